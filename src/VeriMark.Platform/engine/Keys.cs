@@ -1,0 +1,56 @@
+namespace VeriMark.Platform;
+
+/// <summary>The keys the app and the scripts know by name.</summary>
+public enum Key
+{
+    None, VolumeUp, VolumeDown, Space, Escape, Left, Right, Up, Down, Enter, Back,
+    D1, D2, D3, PageUp, PageDown, KeypadPlus, KeypadMinus, F11, Tab,
+}
+
+/// <summary>Key presses queued by the host and delivered in the frame's event phase.</summary>
+public sealed class KeyInput
+{
+    private readonly Queue<(Key key, bool down)> _queue = new();
+
+    /// <summary>Listeners receive (key, down). Called on the main loop.</summary>
+    public event Action<Key, bool> KeyChanged;
+
+    public void Queue(Key key, bool down) { lock (_queue) _queue.Enqueue((key, down)); }
+
+    internal void Dispatch()
+    {
+        lock (_queue)
+        {
+            while (_queue.Count > 0)
+            {
+                var (k, d) = _queue.Dequeue();
+                KeyChanged?.Invoke(k, d);
+            }
+        }
+    }
+
+    /// <summary>Parses a script key name ("volume-up", "space", "1").</summary>
+    public static Key Parse(string name) => name.ToLowerInvariant() switch
+    {
+        "volume-up" => Key.VolumeUp,
+        "volume-down" => Key.VolumeDown,
+        "space" => Key.Space,
+        "escape" => Key.Escape,
+        "left" => Key.Left,
+        "right" => Key.Right,
+        "up" => Key.Up,
+        "down" => Key.Down,
+        "enter" or "return" => Key.Enter,
+        "back" => Key.Back,
+        "1" => Key.D1,
+        "2" => Key.D2,
+        "3" => Key.D3,
+        "page-up" => Key.PageUp,
+        "page-down" => Key.PageDown,
+        "keypad-plus" => Key.KeypadPlus,
+        "keypad-minus" => Key.KeypadMinus,
+        "f11" => Key.F11,
+        "tab" => Key.Tab,
+        _ => Key.None,
+    };
+}

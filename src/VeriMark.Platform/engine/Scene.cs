@@ -1,0 +1,330 @@
+using System.Numerics;
+using System.Reflection;
+using Microsoft.Extensions.Logging;
+
+namespace VeriMark.Platform;
+
+public enum FramePhase { Idle, Events, Start, Update, Sequences, Flush, Draw, EndOfFrame, Cleanup }
+
+/// <summary>
+/// The single scene: its root objects, its clock, its services and the frame loop.
+/// </summary>
+public sealed class Scene : IDisposable
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Sequence> _sequences = new();
+    private readonly List<SceneObject> _toDetach = new();
+    private readonly List<(bool focus, bool value)> _appEvents = new();
+    private readonly ILogger _log;
+    private bool _hasStarted;
+
+    public Scene(PlatformServices services, Vector2? canvasSize = null)
+    {
+        Services = services;
+        CanvasSize = canvasSize ?? new Vector2(1080, 1920);
+        Input = new PointerInput(this);
+        Keys = new KeyInput();
+        _log = services.LoggerFactory.CreateLogger("Scene");
+    }
+
+    public PlatformServices Services { get; }
+    public FrameTime Time { get; } = new();
+    public Vector2 CanvasSize { get; }
+    public PointerInput Input { get; }
+    public KeyInput Keys { get; }
+    public FramePhase Phase { get; private set; }
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>The renderer drawing each frame, or null for logic-only runs.</summary>
+    public IRenderer Renderer { get; set; }
+
+    /// <summary>Bumped whenever anything that changes the picture changes; renderers may skip identical frames.</summary>
+    public int VisualVersion { get; private set; }
+    internal void NotifyVisualChange() => VisualVersion++;
+
+    public List<SceneObject> Roots => _roots;
+
+    /// <summary>Adds a root object (the canvas, platform overlays). Later roots draw on top.</summary>
+    public SceneObject AddRoot(SceneObject o)
+    {
+        _roots.Add(o);
+        o.AttachTo(this);
+        o.RefreshActive();
+        return o;
+    }
+
+    public SceneObject CreateRoot(string name) => AddRoot(new SceneObject(name));
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    public List<SceneObject> FindAll(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var result = new List<SceneObject>();
+        PathMatch.Match(_roots, parts, 0, result);
+        return result;
+    }
+
+    public SceneObject Find(string path)
+    {
+        var all = FindAll(path);
+        if (all.Count == 1) return all[0];
+        throw new InvalidOperationException(all.Count == 0 ? $"no object at '{path}'" : $"{all.Count} objects at '{path}'");
+    }
+
+    /// <summary>Every object in draw order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var r in _roots)
+        {
+            yield return r;
+            foreach (var d in r.Descendants()) yield return d;
+        }
+    }
+
+    public T FindComponent<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- components ----
+
+    private static readonly Dictionary<Type, bool> OverridesUpdate = new();
+
+    internal void Register(Component c)
+    {
+        if (_components.Contains(c)) return;
+        _components.Add(c);
+        var t = c.GetType();
+        bool wants;
+        lock (OverridesUpdate)
+        {
+            if (!OverridesUpdate.TryGetValue(t, out wants))
+            {
+                var m = t.GetMethod(nameof(Component.Update), BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+                wants = m != null && m.DeclaringType != typeof(Component);
+                OverridesUpdate[t] = wants;
+            }
+        }
+        c.WantsUpdate = wants;
+        if (wants) _updaters.Add(c);
+        _pendingStart.Add(c);
+    }
+
+    internal void OnBecameActive(SceneObject o) { /* Start is picked up from the pending list */ }
+
+    /// <summary>
+    /// Ends every callback of the object, its children and their components at once; the
+    /// object leaves the tree at the end of the frame.
+    /// </summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o == null || o.IsDestroyed) return;
+        MarkDestroyed(o);
+        o.RefreshActive();
+        _toDetach.Add(o);
+        NotifyVisualChange();
+    }
+
+    private void MarkDestroyed(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            StopSequencesOf(c);
+            try { c.OnDestroy(); } catch (Exception ex) { ReportError(c, "OnDestroy", ex); }
+        }
+        foreach (var ch in o.Children) MarkDestroyed(ch);
+    }
+
+    /// <summary>Destroys one component only.</summary>
+    public void Destroy(Component c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        StopSequencesOf(c);
+        try { c.OnDestroy(); } catch (Exception ex) { ReportError(c, "OnDestroy", ex); }
+        NotifyVisualChange();
+    }
+
+    // ---- sequences ----
+
+    public Sequence StartSequence(Component owner, IEnumerator<Wait> routine)
+    {
+        var s = new Sequence(owner, routine);
+        if (owner.IsDestroyed) { s.Stop(); return s; }
+        _sequences.Add(s);
+        s.Step(this);
+        return s;
+    }
+
+    internal void StopSequencesOf(Component c)
+    {
+        for (int i = 0; i < _sequences.Count; i++)
+            if (_sequences[i].Owner == c) _sequences[i].Stop();
+    }
+
+    public int RunningSequenceCount
+    {
+        get { int n = 0; foreach (var s in _sequences) if (!s.IsFinished) n++; return n; }
+    }
+
+    private void RunSequences(bool endOfFrame)
+    {
+        int count = _sequences.Count; // sequences started now wait for their own next step
+        for (int i = 0; i < count; i++)
+        {
+            var s = _sequences[i];
+            if (s.IsDue(this, endOfFrame)) s.Step(this);
+        }
+    }
+
+    // ---- app events ----
+
+    /// <summary>Queues a focus change for the next frame's event phase.</summary>
+    public void PostFocus(bool hasFocus) { lock (_appEvents) _appEvents.Add((true, hasFocus)); }
+
+    /// <summary>Queues a pause change for the next frame's event phase.</summary>
+    public void PostPause(bool paused) { lock (_appEvents) _appEvents.Add((false, paused)); }
+
+    private void DeliverAppEvents()
+    {
+        lock (_appEvents)
+        {
+            for (int e = 0; e < _appEvents.Count; e++)
+            {
+                var (focus, value) = _appEvents[e];
+                int count = _components.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var c = _components[i];
+                    if (!c.IsActiveAndEnabled) continue;
+                    try
+                    {
+                        if (focus) c.OnApplicationFocus(value); else c.OnApplicationPause(value);
+                    }
+                    catch (Exception ex) { ReportError(c, focus ? "OnApplicationFocus" : "OnApplicationPause", ex); }
+                }
+            }
+            _appEvents.Clear();
+        }
+    }
+
+    /// <summary>Called by input sources during the event phase.</summary>
+    public event Action BeforeFrame;
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame. <paramref name="delta"/> is the time since the previous frame began
+    /// (for the first frame, the nominal frame length).
+    /// </summary>
+    public void Frame(double delta)
+    {
+        if (IsShutDown) return;
+        var t = Time;
+        t.FrameCount++;
+        t.Delta = delta;
+        t.Now = _hasStarted ? t.Now + delta : 0;
+        _hasStarted = true;
+
+        // 1. events: input queued by the host, then focus and pause
+        Phase = FramePhase.Events;
+        BeforeFrame?.Invoke();
+        Input.Dispatch();
+        Keys.Dispatch();
+        DeliverAppEvents();
+
+        // 2. Start, once, on the first frame the component's object is shown
+        Phase = FramePhase.Start;
+        RunStarts();
+
+        // 3. Update
+        Phase = FramePhase.Update;
+        int n = _updaters.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _updaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); } catch (Exception ex) { ReportError(c, "Update", ex); }
+        }
+
+        // 4. timed sequences due this frame
+        Phase = FramePhase.Sequences;
+        RunSequences(false);
+
+        // 5. flush the preference store if this frame changed it
+        Phase = FramePhase.Flush;
+        try { Services.Prefs?.FlushIfChanged(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
+
+        // 6. draw
+        Phase = FramePhase.Draw;
+        Renderer?.Render(this);
+
+        // 7. sequences waiting for the end of the frame
+        Phase = FramePhase.EndOfFrame;
+        RunSequences(true);
+
+        // 8. detach destroyed objects and forget finished sequences; last, so that anything
+        // destroyed during the frame is gone before the next one
+        Phase = FramePhase.Cleanup;
+        Cleanup();
+        Phase = FramePhase.Idle;
+    }
+
+    private void RunStarts()
+    {
+        int n = _pendingStart.Count;
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.IsDestroyed) { any = true; continue; }
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            any = true;
+            try { c.Start(); } catch (Exception ex) { ReportError(c, "Start", ex); }
+        }
+        if (any) _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
+    }
+
+    private void Cleanup()
+    {
+        if (_toDetach.Count > 0)
+        {
+            foreach (var o in _toDetach) o.DetachFromParent();
+            _toDetach.Clear();
+            _components.RemoveAll(c => c.IsDestroyed);
+            _updaters.RemoveAll(c => c.IsDestroyed);
+        }
+        // Finished sequences are dropped in bulk now and then, not every frame.
+        if (_sequences.Count > 64)
+        {
+            int finished = 0;
+            foreach (var s in _sequences) if (s.IsFinished) finished++;
+            if (finished > _sequences.Count / 2) _sequences.RemoveAll(s => s.IsFinished);
+        }
+    }
+
+    internal void ReportError(Component c, string where, Exception ex) =>
+        _log.LogError(ex, "{Component} on {Object} failed in {Where}: {Message}", c?.GetType().Name, c?.Object?.Path, where, ex.Message);
+
+    /// <summary>Ends the run: sequences stop and single-instance objects lose their claim.</summary>
+    public void Dispose()
+    {
+        if (IsShutDown) return;
+        try { Services.Prefs?.FlushIfChanged(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
+        IsShutDown = true;
+        foreach (var s in _sequences) s.Stop();
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace VeriMark.Platform.Headless;
+
+/// <summary>
+/// Drives a scene frame by frame at a fixed step, as a user would: taps go through the same
+/// hit testing as a real pointer.
+/// </summary>
+public sealed class SceneDriver
+{
+    public SceneDriver(Scene scene, int fps = 60)
+    {
+        Scene = scene;
+        Fps = fps;
+    }
+
+    public Scene Scene { get; }
+    public int Fps { get; }
+    public double Step => 1.0 / Fps;
+
+    public void Frame() => Scene.Frame(Step);
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
+    public void Wait(double seconds)
+    {
+        int n = (int)Math.Round(seconds * Fps);
+        if (n < 1 && seconds > 0) n = 1;
+        Frames(n);
+    }
+
+    public SceneObject Find(string path) => Scene.Find(path);
+
+    /// <summary>The centre of the object's rect in canvas units.</summary>
+    public static Vector2 CenterOf(SceneObject o) =>
+        Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
+
+    public void Press(string path) { Scene.Input.QueueDown(CenterOf(Find(path))); Frame(); }
+    public void Release(string path) { Scene.Input.QueueUp(CenterOf(Find(path))); Frame(); }
+
+    public void Tap(string path)
+    {
+        var p = CenterOf(Find(path));
+        Scene.Input.QueueDown(p);
+        Scene.Input.QueueUp(p);
+        Frame();
+    }
+
+    public void Key(Key key) { Scene.Keys.Queue(key, true); Scene.Keys.Queue(key, false); Frame(); }
+    public void KeyDown(Key key) { Scene.Keys.Queue(key, true); Frame(); }
+    public void KeyUp(Key key) { Scene.Keys.Queue(key, false); Frame(); }
+    public void Focus(bool gained) { Scene.PostFocus(gained); Frame(); }
+}

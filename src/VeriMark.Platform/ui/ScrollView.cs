@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace VeriMark.Platform;
+
+/// <summary>
+/// Vertical scrolling of a content child inside this (masked) viewport, by drag and by wheel,
+/// clamped to the content's extent.
+/// </summary>
+public sealed class ScrollView : Component, IDragHandler
+{
+    public SceneObject Content { get; set; }
+    public float WheelStep { get; set; } = 120f;
+    private float _velocity;
+    private bool _dragging;
+
+    public override void Awake()
+    {
+        if (Object.GetComponent<RectMask>() == null) Object.AddComponent<RectMask>();
+    }
+
+    /// <summary>How far the content is scrolled down from its top, canvas units.</summary>
+    public float Offset => Content?.AnchoredPosition.Y ?? 0;
+
+    public float MaxOffset => Content == null ? 0 : MathF.Max(0, Content.Height - Object.Height);
+
+    public void ScrollTo(float offset)
+    {
+        if (Content == null) return;
+        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(offset, 0, MaxOffset));
+    }
+
+    /// <summary>Scrolls just enough for the child to be fully in view.</summary>
+    public void ScrollIntoView(SceneObject child)
+    {
+        if (Content == null || child == null) return;
+        // Content is anchored at the top; children stack downward with negative y.
+        float top = -child.AnchoredPosition.Y;
+        float bottom = top + child.Height;
+        if (top < Offset) ScrollTo(top);
+        else if (bottom > Offset + Object.Height) ScrollTo(bottom - Object.Height);
+    }
+
+    public void BeginDrag(Vector2 p) { _dragging = true; _velocity = 0; }
+    public void Drag(Vector2 delta)
+    {
+        ScrollTo(Offset + delta.Y);
+        var dt = (float)(Time?.Delta ?? 1 / 60.0);
+        _velocity = dt > 0 ? delta.Y / dt : 0;
+    }
+    public void EndDrag() => _dragging = false;
+    public void Scroll(float wheelDelta) { _velocity = 0; ScrollTo(Offset - wheelDelta * WheelStep); }
+
+    public override void Update()
+    {
+        if (_dragging || MathF.Abs(_velocity) < 5f) { if (!_dragging) _velocity = 0; return; }
+        ScrollTo(Offset + _velocity * (float)Time.Delta);
+        _velocity *= MathF.Pow(0.05f, (float)Time.Delta);
+    }
+}

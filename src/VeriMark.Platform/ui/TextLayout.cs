@@ -1,0 +1,142 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace VeriMark.Platform;
+
+/// <summary>
+/// Breaks a text into lines and runs of one typeface each, in canvas units. Pure CPU, so the
+/// headless platform and the size fitter use it without a renderer.
+/// </summary>
+public static class TextLayout
+{
+    public readonly record struct Run(SKTypeface Face, string Text, float X, float Width);
+    public sealed record Line(List<Run> Runs, float Width);
+    public sealed record Result(List<Line> Lines, float FontSize, float LineHeight, float Ascent, Vector2 Size);
+
+    public static Vector2 Measure(Text t, float maxWidth)
+    {
+        var font = t.EffectiveFont;
+        if (font == null || string.IsNullOrEmpty(t.Value)) return Vector2.Zero;
+        return Layout(t.Value, font, t.FontSize, t.Wrap ? maxWidth : float.PositiveInfinity, t.LineSpacing, t.Bold).Size;
+    }
+
+    /// <summary>Lays out with the text's settings in a box, shrinking toward MinFontSize when it overflows.</summary>
+    public static Result LayoutIn(Text t, Vector2 box)
+    {
+        var font = t.EffectiveFont;
+        float size = t.FontSize;
+        float maxW = t.Wrap ? box.X : float.PositiveInfinity;
+        var r = Layout(t.Value ?? "", font, size, maxW, t.LineSpacing, t.Bold);
+        if (t.MinFontSize > 0)
+        {
+            while (size > t.MinFontSize && (r.Size.X > box.X + 0.5f || r.Size.Y > box.Y + 0.5f))
+            {
+                size = MathF.Max(t.MinFontSize, size - MathF.Max(1f, size * 0.05f));
+                r = Layout(t.Value ?? "", font, size, maxW, t.LineSpacing, t.Bold);
+            }
+        }
+        return r;
+    }
+
+    public static Result Layout(string text, FontAsset font, float fontSize, float maxWidth, float lineSpacing = 1f, bool bold = false)
+    {
+        var lines = new List<Line>();
+        var primary = font?.Faces.Count > 0 ? font.Faces[0] : SKTypeface.Default;
+        using var pf = new SKFont(primary, fontSize) { Embolden = bold };
+        var m = pf.Metrics;
+        float ascent = -m.Ascent, descent = m.Descent;
+        float lineHeight = (ascent + descent + m.Leading) * lineSpacing;
+        if (lineHeight <= 0) lineHeight = fontSize * 1.2f;
+
+        foreach (var paragraph in (text ?? "").Replace("\r\n", "\n").Split('\n'))
+            BreakParagraph(paragraph, font, primary, fontSize, bold, maxWidth, lines);
+        if (lines.Count == 0) lines.Add(new Line(new List<Run>(), 0));
+
+        float w = 0;
+        foreach (var l in lines) w = MathF.Max(w, l.Width);
+        float h = lines.Count * lineHeight;
+        return new Result(lines, fontSize, lineHeight, ascent, new Vector2(w, h));
+    }
+
+    private static void BreakParagraph(string p, FontAsset font, SKTypeface primary, float size, bool bold, float maxWidth, List<Line> lines)
+    {
+        // Break opportunities: after spaces, and between CJK characters.
+        var tokens = Tokenize(p);
+        var current = new System.Text.StringBuilder();
+        float currentW = 0;
+        foreach (var tok in tokens)
+        {
+            float tw = MeasureString(tok, font, primary, size, bold);
+            if (current.Length > 0 && currentW + tw > maxWidth && tok.Trim().Length > 0)
+            {
+                lines.Add(MakeLine(current.ToString().TrimEnd(), font, primary, size, bold));
+                current.Clear();
+                currentW = 0;
+                var t2 = tok.TrimStart();
+                current.Append(t2);
+                currentW = MeasureString(t2, font, primary, size, bold);
+                continue;
+            }
+            current.Append(tok);
+            currentW += tw;
+        }
+        lines.Add(MakeLine(current.ToString().TrimEnd(), font, primary, size, bold));
+    }
+
+    private static List<string> Tokenize(string p)
+    {
+        var list = new List<string>();
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < p.Length; i++)
+        {
+            char c = p[i];
+            if (IsCjk(c))
+            {
+                if (sb.Length > 0) { list.Add(sb.ToString()); sb.Clear(); }
+                list.Add(c.ToString());
+                continue;
+            }
+            sb.Append(c);
+            if (c == ' ') { list.Add(sb.ToString()); sb.Clear(); }
+        }
+        if (sb.Length > 0) list.Add(sb.ToString());
+        return list;
+    }
+
+    private static bool IsCjk(char c) =>
+        (c >= 0x3040 && c <= 0x30FF) || (c >= 0x3400 && c <= 0x9FFF) || (c >= 0xAC00 && c <= 0xD7AF) || (c >= 0xFF00 && c <= 0xFFEF) || (c >= 0x3000 && c <= 0x303F);
+
+    private static Line MakeLine(string s, FontAsset font, SKTypeface primary, float size, bool bold)
+    {
+        var runs = new List<Run>();
+        float x = 0;
+        int i = 0;
+        while (i < s.Length)
+        {
+            int cp = char.ConvertToUtf32(s, i);
+            var face = font?.FaceFor(cp) ?? primary;
+            int start = i;
+            i += char.IsSurrogatePair(s, i) ? 2 : 1;
+            while (i < s.Length)
+            {
+                int cp2 = char.ConvertToUtf32(s, i);
+                var f2 = font?.FaceFor(cp2) ?? primary;
+                if (f2 != face && !(cp2 == ' ')) break;
+                i += char.IsSurrogatePair(s, i) ? 2 : 1;
+            }
+            var part = s.Substring(start, i - start);
+            using var f = new SKFont(face, size) { Embolden = bold };
+            float w = f.MeasureText(part);
+            runs.Add(new Run(face, part, x, w));
+            x += w;
+        }
+        return new Line(runs, x);
+    }
+
+    private static float MeasureString(string s, FontAsset font, SKTypeface primary, float size, bool bold)
+    {
+        float w = 0;
+        foreach (var r in MakeLine(s, font, primary, size, bold).Runs) w += r.Width;
+        return w;
+    }
+}

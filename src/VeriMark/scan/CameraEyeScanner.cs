@@ -1,0 +1,10 @@
+using VeriMark.Platform;
+
+namespace VeriMark.Scan;
+
+// Placeholder until the eye scan lands.
+public class CameraEyeScanner : Component
+{
+    public void InitializeEyeScanner() { }
+    public void StopEyeScanner() { }
+}

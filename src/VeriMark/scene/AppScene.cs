@@ -1,0 +1,54 @@
+using VeriMark.Platform;
+
+namespace VeriMark.SceneSetup;
+
+/// <summary>
+/// Builds the app's one scene, whole, before the first frame. Children are added in draw
+/// order: the three screens, the bars, then the panels that cover them.
+/// </summary>
+public static class AppScene
+{
+    public const string CanvasName = "Canvas";
+
+    public static SceneContext Build(Scene scene)
+    {
+        ResetProcessState();
+        var canvas = scene.CreateRoot(CanvasName);
+        canvas.SetRect(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero,
+            System.Numerics.Vector2.Zero, scene.CanvasSize);
+        var ctx = new SceneContext(scene, canvas);
+        ctx.Kit.RegisterFonts();
+
+        // Services with a single instance come first so that every later Awake finds them.
+        ManagersBuilder.Build(ctx);
+
+        // Screens, swiped by the bottom menu.
+        FingerprintScreenBuilder.Build(ctx);
+        VoiceScreenBuilder.Build(ctx);
+        EyeScreenBuilder.Build(ctx);
+
+        // Bars over the screens.
+        ShellBuilder.BuildTopBar(ctx);
+        MenuBuilder.Build(ctx);
+
+        // Panels, lowest first.
+        ShellBuilder.BuildSettingsAndTips(ctx);
+        PromoBuilder.Build(ctx);
+        ShellBuilder.BuildRatePanel(ctx);
+        PermissionBuilder.Build(ctx);
+        LanguageBuilder.Build(ctx);
+        ShellBuilder.BuildInitialLoadingPanel(ctx);
+        AdsBuilder.Build(ctx);
+
+        // Cross-references between the builders' components.
+        ShellBuilder.WireController(ctx);
+        return ctx;
+    }
+
+    /// <summary>Static state starts as at process start for every scene built (tests build many).</summary>
+    private static void ResetProcessState()
+    {
+        Ads.AdsMainScreen.ResetStatics();
+        Scan.VolumeController.ResetStatics();
+    }
+}

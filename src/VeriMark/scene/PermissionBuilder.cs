@@ -1,0 +1,10 @@
+using VeriMark.Platform;
+
+namespace VeriMark.SceneSetup;
+
+internal static class PermissionBuilder
+{
+    public static void Build(SceneContext ctx)
+    {
+    }
+}

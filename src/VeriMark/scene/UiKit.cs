@@ -1,0 +1,119 @@
+using System.Numerics;
+using VeriMark.I18n;
+using VeriMark.Platform;
+
+namespace VeriMark.SceneSetup;
+
+/// <summary>The app's colours.</summary>
+public static class Theme
+{
+    public static readonly Color Background = Color.Hex("#0A0E14");
+    public static readonly Color Surface = Color.Hex("#141B24");
+    public static readonly Color SurfaceRaised = Color.Hex("#1C2632");
+    public static readonly Color Accent = Color.Hex("#22D3EE");
+    public static readonly Color AccentDim = Color.Hex("#0E7490");
+    public static readonly Color TextPrimary = Color.Hex("#E6EDF3");
+    public static readonly Color TextSecondary = Color.Hex("#8B98A5");
+    public static readonly Color Truth = Color.Hex("#22C55E");
+    public static readonly Color Maybe = Color.Hex("#3B82F6");
+    public static readonly Color Lie = Color.Hex("#EF4444");
+    public static readonly Color Scrim = new(0, 0, 0, 0.72f);
+}
+
+/// <summary>
+/// Small makers for the scene's elements, so the builders read as layouts rather than as
+/// component plumbing. Positions are canvas units, y up, relative to the anchor point.
+/// </summary>
+public sealed class UiKit
+{
+    private readonly PlatformServices _services;
+
+    public UiKit(PlatformServices services) => _services = services;
+
+    /// <summary>The font every text starts with; the language's font replaces it when a language is applied.</summary>
+    public FontAsset DefaultFont { get; private set; }
+
+    public void RegisterFonts()
+    {
+        var fonts = _services.Fonts;
+        if (fonts == null) return;
+        DefaultFont = fonts.Register(FontNames.Default, FontNames.DefaultFiles);
+        fonts.Register(FontNames.Russian, FontNames.RussianFiles);
+    }
+
+    public Sprite Sprite(string name) => _services.Sprites?.Load(name);
+
+    /// <summary>An empty object; full-stretch unless placed afterwards.</summary>
+    public SceneObject Node(SceneObject parent, string name)
+    {
+        var o = parent.CreateChild(name);
+        o.Stretch();
+        return o;
+    }
+
+    /// <summary>A full-stretch panel with a solid colour that blocks what lies under it.</summary>
+    public SceneObject Panel(SceneObject parent, string name, Color color)
+    {
+        var o = Node(parent, name);
+        var img = o.AddComponent<Image>();
+        img.Color = color;
+        return o;
+    }
+
+    /// <summary>An image placed at an anchor point.</summary>
+    public Image Image(SceneObject parent, string name, string sprite, float anchorX, float anchorY, float x, float y, float w, float h, Color? color = null)
+    {
+        var o = parent.CreateChild(name);
+        o.Place(anchorX, anchorY, x, y, w, h);
+        var img = o.AddComponent<Image>();
+        if (sprite != null) img.Sprite = Sprite(sprite);
+        img.Color = color ?? Color.White;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A text element carrying a localised text with the given key (null: no localisation).</summary>
+    public Text Label(SceneObject parent, string name, string key, float anchorX, float anchorY, float x, float y, float w, float h,
+        float size = 44, Color? color = null, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+    {
+        var o = parent.CreateChild(name);
+        o.Place(anchorX, anchorY, x, y, w, h);
+        var t = o.AddComponent<Text>();
+        t.Font = DefaultFont;
+        t.FontSize = size;
+        t.MinFontSize = MathF.Max(12, size * 0.55f);
+        t.Color = color ?? Theme.TextPrimary;
+        t.Alignment = align;
+        t.Bold = bold;
+        if (key != null)
+        {
+            var lt = o.AddComponent<LocalizeText>();
+            lt.translationKeys = new[] { key };
+            t.Value = key;
+        }
+        return t;
+    }
+
+    /// <summary>A button with a picture (or a solid colour when sprite is null) that calls <paramref name="onClick"/>.</summary>
+    public Button Button(SceneObject parent, string name, string sprite, float anchorX, float anchorY, float x, float y, float w, float h,
+        Action onClick = null, Color? color = null)
+    {
+        var o = parent.CreateChild(name);
+        o.Place(anchorX, anchorY, x, y, w, h);
+        var img = o.AddComponent<Image>();
+        if (sprite != null) img.Sprite = Sprite(sprite);
+        img.Color = color ?? Color.White;
+        var b = o.AddComponent<Button>();
+        if (onClick != null) b.OnClick.AddListener(onClick);
+        return b;
+    }
+}
+
+/// <summary>Font names and the files behind them (assets-relative), tried in order per character.</summary>
+public static class FontNames
+{
+    public const string Default = "defaultFont";
+    public const string Russian = "russianFont";
+    public static readonly string[] DefaultFiles = { "fonts/VeriMark-Latin.otf", "fonts/VeriMark-CJK.otf" };
+    public static readonly string[] RussianFiles = { "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-Latin.otf" };
+}

@@ -1,0 +1,50 @@
+using VeriMark.Platform;
+using VeriMark.Platform.Headless;
+using VeriMark.SceneSetup;
+
+namespace VeriMark.Tests.Support;
+
+/// <summary>
+/// The real app scene on the headless platform, driven frame by frame. Tests change
+/// <see cref="Services"/> members before <see cref="Start"/> to put in what they need.
+/// </summary>
+public sealed class AppHost : IDisposable
+{
+    public AppHost(string locale = "en-US", int seed = 1)
+    {
+        Services = HeadlessPlatform.Create(out var log, seed: seed, locale: locale);
+        Log = log;
+    }
+
+    public PlatformServices Services { get; }
+    public InMemoryLoggerProvider Log { get; }
+    public Scene Scene { get; private set; }
+    public SceneDriver Driver { get; private set; }
+    public SceneContext Context { get; private set; }
+
+    /// <summary>Builds the scene; no frame has run yet.</summary>
+    public AppHost Build()
+    {
+        Scene = new Scene(Services);
+        Context = AppScene.Build(Scene);
+        Driver = new SceneDriver(Scene);
+        return this;
+    }
+
+    /// <summary>Builds the scene and runs the first frame.</summary>
+    public AppHost Start()
+    {
+        if (Scene == null) Build();
+        Driver.Frame();
+        return this;
+    }
+
+    public SceneObject Find(string path) => Scene.Find(path);
+    public T Get<T>(string path) where T : class => Scene.Find(path).GetComponent<T>();
+
+    public void Dispose()
+    {
+        Scene?.Dispose();
+        try { Directory.Delete(Services.Files.Root, true); } catch (IOException) { }
+    }
+}
