@@ -6,11 +6,20 @@ namespace VeriMark.App;
 public class SoundManager : Component
 {
     public static SoundManager Instance;
-    public bool canSound = true;
+    public bool canSound;
 
     public override void Awake() => SingleInstance.Claim(ref Instance, this);
 
     public void SetCanSound(bool canSou) => canSound = canSou;
-    public void PlayScanningSound() { }
+    public void PlayMaybeAudio() { }
+    public void PlayDecidingAudio() { }
+    public void PlayBlinkingAudio() { }
+    public void PlayLieAudio() { }
+    public void PlayRecordingAudio() { }
+    public void PlayEyeScanInitAudio() { }
+    public void PlayEyeScanAudio() { }
+    public void PlayFingerprintScanAudio() { }
+    public void PlayEyeScanStopAudio() { }
+    public void PlayTruthAudio() { }
     public void StopAudio() { }
 }

@@ -6,7 +6,7 @@ namespace VeriMark.App;
 public class VibrationManager : Component
 {
     public static VibrationManager Instance;
-    public bool canVibrate = true;
+    public bool canVibrate;
 
     public override void Awake() => SingleInstance.Claim(ref Instance, this);
 
