@@ -96,31 +96,18 @@ public sealed class UnreachableWeb : IWebService
 /// <summary>Builds the services of a headless run; tests replace single members as they need.</summary>
 public static class HeadlessPlatform
 {
-    public static PlatformServices Create(out InMemoryLoggerProvider log, string dataDir = null, int seed = 1, string locale = "en-US", string assetsRoot = null)
+    public static PlatformServices Create(out InMemoryLoggerProvider log, string dataDir = null, int seed = 1, string locale = "en-US",
+        string assetsRoot = null, PlatformOptions options = null)
     {
         log = new InMemoryLoggerProvider();
         var provider = log;
         var factory = LoggerFactory.Create(b => { b.SetMinimumLevel(LogLevel.Information); b.AddProvider(provider); });
-        var assets = assetsRoot != null ? new FolderAssets(assetsRoot) : FolderAssets.BesideProgram();
-        dataDir ??= System.IO.Path.Combine(System.IO.Path.GetTempPath(), "verimark-" + Guid.NewGuid().ToString("N"));
-        return new PlatformServices
-        {
-            LoggerFactory = factory,
-            Prefs = new MemoryPreferenceStore(),
-            Assets = assets,
-            Files = new FolderData(dataDir),
-            Random = new RandomSource(seed),
-            Locale = new FixedLocale(locale),
-            Links = new RecordingLinks(),
-            Audio = new RecordingAudioService(assets),
-            Microphone = new NoMicrophone(),
-            Camera = new NoCamera(),
-            Web = new UnreachableWeb(),
-            Permissions = new GrantAllPermissions(),
-            Vibrator = new RecordingVibrator(),
-            Packages = new NoPackages(),
-            Sprites = new SpriteLibrary(assets),
-            Fonts = new FontLibrary(assets),
-        };
+        options ??= new PlatformOptions();
+        options.Headless = true;
+        options.DataDir ??= dataDir;
+        options.Seed ??= seed;
+        options.Locale ??= locale;
+        options.AssetsRoot ??= assetsRoot;
+        return Backends.PlatformFactory.Create(options, factory);
     }
 }

@@ -28,13 +28,16 @@ public sealed class PlatformServices
     public SpriteLibrary Sprites { get; set; }
     public FontLibrary Fonts { get; set; }
 
-    /// <summary>Platform overlays (system dialogs, house ads) that draw above the canvas.</summary>
-    public IOverlayHost Overlays { get; set; }
-}
-
-/// <summary>Lets platform services put their own objects above the app's canvas.</summary>
-public interface IOverlayHost
-{
-    /// <summary>The root object for a named overlay, created on first use, drawn above the canvas.</summary>
-    SceneObject GetOrCreateOverlay(string name);
+    /// <summary>
+    /// Hands the built scene to every service that wants it. Called once after the app's scene
+    /// is built, so overlays a service adds as roots draw above the canvas.
+    /// </summary>
+    public void AttachAll(Scene scene)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var p in typeof(PlatformServices).GetProperties())
+        {
+            if (p.GetValue(this) is ISceneAttached a && seen.Add(a)) a.Attach(scene);
+        }
+    }
 }

@@ -10,9 +10,10 @@ namespace VeriMark.Tests.Support;
 /// </summary>
 public sealed class AppHost : IDisposable
 {
-    public AppHost(string locale = "en-US", int seed = 1)
+    /// <param name="options">Device options as the command line gives them (mic, camera, permissions, ads).</param>
+    public AppHost(string locale = "en-US", int seed = 1, PlatformOptions options = null)
     {
-        Services = HeadlessPlatform.Create(out var log, seed: seed, locale: locale);
+        Services = HeadlessPlatform.Create(out var log, seed: seed, locale: locale, options: options);
         Log = log;
     }
 
@@ -27,6 +28,7 @@ public sealed class AppHost : IDisposable
     {
         Scene = new Scene(Services);
         Context = AppScene.Build(Scene);
+        Services.AttachAll(Scene);
         Driver = new SceneDriver(Scene);
         return this;
     }
