@@ -3,15 +3,16 @@ using VeriMark.Platform;
 namespace VeriMark.App;
 
 // Placeholder until the controller lands.
-public class GameController : Component
+public partial class GameController : Component
 {
     public static GameController Instance;
     public int currentScreen;
+    public HorizontalMenuScript horizontalMenuScript;
+    public PermissionPanel permissionPanelScript;
 
     public override void Awake() => SingleInstance.Claim(ref Instance, this);
 
     public void SetCurrentScreen(int screenIndex) => currentScreen = screenIndex;
     public void SetLanguage(string langCode) { }
-    public bool CheckForPermission(string permissionType) => true;
     public void RoundComplete() { }
 }
