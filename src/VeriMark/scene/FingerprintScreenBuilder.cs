@@ -44,6 +44,7 @@ internal static class FingerprintScreenBuilder
         var line = kit.Image(scanner, "ScanLine", "Fingerprint/scan_line", 0.5f, 0.5f, 0, 0, 440, 60);
         line.Object.AddComponent<ScanSweep>().amplitude = 180;
         scanner.Hide();
+        fe.scanner = scanner;
 
         kit.Label(screen, "PadHint", "fingerprint_pad_hint", 0, 0, ScanLayout.CenterX, 500, 900, 80, 36, Theme.TextSecondary);
 
