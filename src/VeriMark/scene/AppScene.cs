@@ -50,5 +50,7 @@ public static class AppScene
     {
         Ads.AdsMainScreen.ResetStatics();
         Scan.VolumeController.ResetStatics();
+        App.SoundManager.ResetStatics();
+        App.VibrationManager.ResetStatics();
     }
 }
