@@ -15,6 +15,7 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
     private readonly ILogger _log;
     private readonly SdlAudioPlayer _player;
     private bool _subsystem;
+    private readonly bool _hintsSet;
 
     /// <param name="driver">SDL audio driver to force ("disk", "dummy"); null lets SDL choose.</param>
     /// <param name="diskOutputFile">Output file of the disk driver.</param>
@@ -25,6 +26,7 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
         // An explicit choice must win over the environment, which normal-priority hints do not.
         if (driver != null) SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, driver, SDL_HintPriority.SDL_HINT_OVERRIDE);
         if (diskOutputFile != null) SDL_SetHintWithPriority(SDL_HINT_AUDIO_DISK_OUTPUT_FILE, diskOutputFile, SDL_HintPriority.SDL_HINT_OVERRIDE);
+        _hintsSet = driver != null || diskOutputFile != null;
 
         SDL_AudioStream* stream = null;
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
@@ -92,5 +94,11 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
         _player.Close();
         if (_subsystem) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         _subsystem = false;
+        // Hints are process-wide: leave the next user of SDL audio the environment's choice.
+        if (_hintsSet)
+        {
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+            SDL_ResetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE);
+        }
     }
 }
