@@ -57,14 +57,14 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            _log.LogWarning("Sound clip could not be read: {Path} ({Reason})", assetPath, ex.Message);
+            _log.LogWarning(ex, "Sound clip could not be read: {Path}", assetPath);
             return null;
         }
         if (!_player.HasDevice) return new AudioClip(name, pcm.Samples, pcm.Channels, pcm.SampleRate);
         var converted = Convert(pcm, _player.Spec);
         if (converted == null)
         {
-            _log.LogWarning("Sound clip could not be converted: {Path} ({Reason})", assetPath, SDL_GetError());
+            _log.LogWarning("Sound clip could not be converted: {Path}", assetPath);
             return null;
         }
         return new AudioClip(name, converted, _player.Spec.channels, _player.Spec.freq);
