@@ -196,3 +196,55 @@ public sealed class SdlAudioDiskTests : IDisposable
         Assert.True(_log.Has(LogLevel.Warning, "Sound clip could not be read: sounds/missing.wav"));
     }
 }
+
+public sealed class AudioFallbackTests
+{
+    [Fact]
+    public void WithoutADeviceTheAppRunsSilentButThePlayerKeepsItsState()
+    {
+        var log = new InMemoryLoggerProvider();
+        using var factory = LoggerFactory.Create(b => b.AddProvider(log));
+        using var audio = new SdlAudioService(FolderAssets.BesideProgram(), factory, "no-such-driver");
+        Assert.Null(audio.DeviceSpec);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("running silent"));
+
+        // Clips still load, at their own format, so the clip table is complete.
+        var clip = audio.LoadClip("sounds/scan_loop.wav");
+        Assert.Equal((44100, 1), (clip.SampleRate, clip.Channels));
+
+        var player = audio.Player;
+        player.Clip = clip;
+        player.Loop = true;
+        player.Play();
+        Assert.True(player.IsPlaying);
+        player.Stop();
+        Assert.False(player.IsPlaying);
+        Assert.True(player.Loop);
+
+        player.Clip = null;
+        player.Play();
+        Assert.False(player.IsPlaying);
+    }
+
+    public static TheoryData<bool, string, Type> Choices => new()
+    {
+        { true, null, typeof(RecordingAudioService) },
+        { true, "disk", typeof(SdlAudioService) },
+        { false, "none", typeof(RecordingAudioService) },
+    };
+
+    [Theory, MemberData(nameof(Choices))]
+    public void TheBackendFollowsTheRunAndTheAudioOption(bool headless, string audioOption, Type expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("verimark-audio-").FullName;
+        var options = new PlatformOptions { Headless = headless, DataDir = dir };
+        if (audioOption != null) options.Devices["audio"] = audioOption;
+        var service = VeriMark.Platform.Backends.AudioBackends.Create(options, FolderAssets.BesideProgram(), Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        try { Assert.IsType(expected, service); }
+        finally
+        {
+            (service as IDisposable)?.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+}
