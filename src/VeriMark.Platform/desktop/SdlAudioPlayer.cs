@@ -8,13 +8,14 @@ namespace VeriMark.Platform.Desktop;
 /// <summary>
 /// The one player. SDL's audio thread asks for samples through the stream's callback; the
 /// player copies them from the current clip, wrapping round for a loop, so the seam is exact.
-/// The main thread only changes the clip, the position and the flags under a lock.
+/// The main thread changes the clip, the position and the flags under the stream's own lock,
+/// which SDL also holds while it runs the callback, so a change and the clearing of what was
+/// queued for the old clip happen as one step.
 /// </summary>
 public sealed unsafe class SdlAudioPlayer : IAudioPlayer
 {
     private const int BufferFrames = 4096;
 
-    private readonly object _gate = new();
     private SDL_AudioStream* _stream;
     private GCHandle _self;
     private readonly float[] _buffer;
@@ -64,15 +65,14 @@ public sealed unsafe class SdlAudioPlayer : IAudioPlayer
         get => _clip;
         set
         {
-            lock (_gate)
-            {
-                if (ReferenceEquals(_clip, value)) return;
-                // A new clip stops the old one, as on the phone's player.
-                _clip = value;
-                _playing = false;
-                _position = 0;
-            }
-            Flush();
+            if (ReferenceEquals(_clip, value)) return;
+            Lock();
+            // A new clip stops the old one, as on the phone's player.
+            _clip = value;
+            _playing = false;
+            _position = 0;
+            Clear();
+            Unlock();
         }
     }
 
@@ -93,26 +93,26 @@ public sealed unsafe class SdlAudioPlayer : IAudioPlayer
 
     public void Play()
     {
-        lock (_gate)
-        {
-            _position = 0;
-            _playing = _clip is { Samples.Length: > 0 };
-            _silentClock.Restart();
-        }
+        Lock();
+        _position = 0;
+        _playing = _clip is { Samples.Length: > 0 };
+        _silentClock.Restart();
         // Whatever is queued belongs to the clip being replaced.
-        Flush();
+        Clear();
+        Unlock();
     }
 
     public void Stop()
     {
-        lock (_gate) _playing = false;
-        Flush();
+        Lock();
+        _playing = false;
+        Clear();
+        Unlock();
     }
 
-    private void Flush()
-    {
-        if (_stream != null) SDL_ClearAudioStream(_stream);
-    }
+    private void Lock() { if (_stream != null) SDL_LockAudioStream(_stream); }
+    private void Unlock() { if (_stream != null) SDL_UnlockAudioStream(_stream); }
+    private void Clear() { if (_stream != null) SDL_ClearAudioStream(_stream); }
 
     internal void Close()
     {
@@ -130,34 +130,31 @@ public sealed unsafe class SdlAudioPlayer : IAudioPlayer
         if (GCHandle.FromIntPtr(userdata).Target is SdlAudioPlayer p) p.Fill(stream, additionalAmount);
     }
 
-    // Runs on SDL's audio thread; allocates nothing.
+    // Runs on SDL's audio thread with the stream locked; allocates nothing.
     private void Fill(SDL_AudioStream* stream, int bytesWanted)
     {
         int wanted = bytesWanted / sizeof(float);
         while (wanted > 0)
         {
             int n = 0;
-            lock (_gate)
+            var clip = _clip;
+            if (!_playing || clip == null) return; // an empty stream plays silence
+            var src = clip.Samples;
+            int room = Math.Min(wanted, _buffer.Length);
+            while (n < room)
             {
-                var clip = _clip;
-                if (!_playing || clip == null) return; // an empty stream plays silence
-                var src = clip.Samples;
-                int room = Math.Min(wanted, _buffer.Length);
-                while (n < room)
+                if (_position >= src.Length)
                 {
-                    if (_position >= src.Length)
-                    {
-                        if (!_loop) { _playing = false; break; }
-                        _position = 0;
-                    }
-                    int take = (int)Math.Min(room - n, src.Length - _position);
-                    Array.Copy(src, _position, _buffer, n, take);
-                    _position += take;
-                    n += take;
+                    if (!_loop) { _playing = false; break; }
+                    _position = 0;
                 }
-                // A one-shot that reached its end stops now rather than a callback later.
-                if (!_loop && _position >= src.Length) _playing = false;
+                int take = (int)Math.Min(room - n, src.Length - _position);
+                Array.Copy(src, _position, _buffer, n, take);
+                _position += take;
+                n += take;
             }
+            // A one-shot that reached its end stops now rather than a callback later.
+            if (!_loop && _position >= src.Length) _playing = false;
             if (n == 0) return;
             fixed (float* b = _buffer) SDL_PutAudioStreamData(stream, (IntPtr)b, n * sizeof(float));
             wanted -= n;
