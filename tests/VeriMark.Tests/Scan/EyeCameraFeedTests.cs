@@ -240,6 +240,7 @@ public class EyeCameraFeedTests
         int sequences = app.Scene.RunningSequenceCount;
 
         eye.InitializeEyeScanner();
+        // Nothing started: the count changes only when a sequence starts inside the call.
         Assert.Equal(sequences, app.Scene.RunningSequenceCount);
         Assert.Equal(text, eye.descriptorText.Value);
         app.Driver.Wait(3);

@@ -52,16 +52,20 @@ public class EyeScanSequenceTests
         eye.eyeGridImage.Color = new Color(1, 1, 1, 0);
         app.Scene.Frame(0.6);
 
-        eye.StartSequence(eye.CollapseImage(eye.eyeBorderImage, false));
-        eye.StartSequence(eye.CollapseImage(eye.eyeCircleImage, true));
-        eye.StartSequence(eye.FadeOut(eye.eyeGridImage, true));
+        var effects = new[]
+        {
+            eye.StartSequence(eye.CollapseImage(eye.eyeBorderImage, false)),
+            eye.StartSequence(eye.CollapseImage(eye.eyeCircleImage, true)),
+            eye.StartSequence(eye.FadeOut(eye.eyeGridImage, true)),
+        };
         Assert.Equal(0f, eye.eyeBorderImage.Object.LocalScale.Y);
         Assert.Equal(1f, eye.eyeCircleImage.Object.LocalScale.Y);
         Assert.Equal(new Color(1, 1, 1, 1), eye.eyeGridImage.Color);
 
-        int before = app.Scene.RunningSequenceCount;
         app.Driver.Frame();
-        Assert.Equal(before - 3, app.Scene.RunningSequenceCount);
+        Assert.All(effects, e => Assert.True(e.IsFinished));
+        Assert.Equal(0f, eye.eyeBorderImage.Object.LocalScale.Y);
+        Assert.Equal(1f, eye.eyeCircleImage.Object.LocalScale.Y);
     }
 
     [Theory]
