@@ -45,10 +45,11 @@ public partial class CameraEyeScanner : Component
 
     private static readonly Color PreviewDark = new(0.16f, 0.16f, 0.16f, 1f);
 
+    // Fenced on both sides, as a flag shared by overlapping sequences should be.
     private bool LoadCamera
     {
-        get => Volatile.Read(ref loadCamera);
-        set => Volatile.Write(ref loadCamera, value);
+        get { Interlocked.MemoryBarrier(); bool v = loadCamera; Interlocked.MemoryBarrier(); return v; }
+        set { Interlocked.MemoryBarrier(); loadCamera = value; Interlocked.MemoryBarrier(); }
     }
 
     public override void Start()

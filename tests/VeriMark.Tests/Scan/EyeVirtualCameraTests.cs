@@ -109,3 +109,28 @@ public class EyeVirtualCameraTests
         texture.Stop();
     }
 }
+
+public class EyeSteadyStateTests
+{
+    [Fact]
+    public void ScanningFramesAllocateNoMoreThanIdleOnes()
+    {
+        using var app = EyeCameraFeedTests.WithController(new AppHost()).Start();
+        var eye = app.Context.Get<CameraEyeScanner>();
+        app.Driver.Wait(3);
+        long idleStart = GC.GetAllocatedBytesForCurrentThread();
+        app.Driver.Wait(1.5);
+        long idle = GC.GetAllocatedBytesForCurrentThread() - idleStart;
+        eye.InitializeEyeScanner();
+        app.Driver.Wait(2.6);
+        eye.OnScanButtonPress();
+        app.Driver.Wait(0.5);
+
+        // Between the lead-in's waits: rings turning, scan line sweeping, camera drawing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        app.Driver.Wait(1.5);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        // Other parts of the scene may have their own cost; the eye scan adds none.
+        Assert.Equal(idle, after - before);
+    }
+}
