@@ -104,7 +104,7 @@ public sealed unsafe class SdlCameraTexture : ICameraTexture
     private readonly SdlCameraService _owner;
     private readonly SDL_CameraID _id;
     private SDL_Camera* _camera;
-    private bool _hasFrame, _deniedLogged;
+    private bool _hasFrame, _deniedLogged, _convertLogged;
     private int _specWidth, _specHeight;
 
     internal SdlCameraTexture(SdlCameraService owner, SDL_CameraID id, string name)
@@ -194,7 +194,14 @@ public sealed unsafe class SdlCameraTexture : ICameraTexture
             {
                 if (!SDL_ConvertPixels(w, h, frame->format, frame->pixels, frame->pitch,
                         SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (IntPtr)dst, w * 4))
+                {
+                    if (!_convertLogged)
+                    {
+                        _convertLogged = true;
+                        _owner.Log.LogWarning("Camera frame could not be converted: {Error}", SDL_GetError());
+                    }
                     return;
+                }
             }
             _hasFrame = true;
             Texture.MarkChanged();
