@@ -50,5 +50,7 @@ public static class AppScene
     {
         Ads.AdsMainScreen.ResetStatics();
         Scan.VolumeController.ResetStatics();
+        I18n.TranslationManager.ResetStatics();
+        I18n.LocalizeText.ResetStatics();
     }
 }
