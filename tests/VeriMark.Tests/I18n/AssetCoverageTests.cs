@@ -125,3 +125,30 @@ public class AssetCoverageTests
         Assert.False(defaultFont.Faces[0].ContainsGlyph('Ж'));
     }
 }
+
+public class TextFitTests
+{
+    /// <summary>Every localised text fits its box in every language, at its smallest allowed size.</summary>
+    [Fact]
+    public void EveryTextFitsItsBoxInEveryLanguage()
+    {
+        using var app = new AppHost().Start();
+        app.Driver.Frames(2);
+        var chooser = app.Context.Get<LanguageManager>();
+        var problems = new List<string>();
+        foreach (var code in TranslationManager.LanguageCodes)
+        {
+            TranslationManager.Instance.SetLanguage(code, code == "ru" ? chooser.russianFont : chooser.defaultFont);
+            foreach (var lt in LocalizeText.InstancesIn(app.Scene))
+            {
+                var t = lt.GetComponent<Text>();
+                if (t == null || string.IsNullOrEmpty(t.Value) || lt.GetComponent<SizeFitter>() != null) continue;
+                var box = new System.Numerics.Vector2(t.Object.Width, t.Object.Height);
+                var r = TextLayout.LayoutIn(t, box);
+                if (r.Size.X > box.X + 1 || r.Size.Y > box.Y + 1)
+                    problems.Add($"{code} {t.Object.Path}: '{t.Value}' needs {r.Size.X:0}x{r.Size.Y:0} in {box.X:0}x{box.Y:0}");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}
