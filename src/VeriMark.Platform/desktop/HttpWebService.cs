@@ -1,81 +1,77 @@
 using System.Net;
-using System.Net.Http.Headers;
+using System.Net.Sockets;
 
 namespace VeriMark.Platform.Desktop;
 
 /// <summary>
-/// GET requests over HTTP(S) with HttpClient: a time-out over the whole exchange, a cap on the
-/// body's size, a few redirects at most, and no scheme but http and https. The task never
-/// faults: every failure comes back as an unsuccessful response with an error text.
+/// GET over HTTPS (plain HTTP only to loopback hosts) with a time-out and a size cap. The
+/// body is read in the background; callers wait on the task from the main loop.
 /// </summary>
 public sealed class HttpWebService : IWebService, IDisposable
 {
-    public const int MaxRedirects = 5;
     private readonly HttpClient _client;
+    private readonly bool _loopbackOnly;
 
-    public HttpWebService(string userAgent = "VeriMark/1.0")
+    /// <param name="loopbackOnly">Refuse every host but this machine (headless runs and tests never leave it).</param>
+    public HttpWebService(bool loopbackOnly = false)
     {
+        _loopbackOnly = loopbackOnly;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
-            MaxAutomaticRedirections = MaxRedirects,
+            MaxAutomaticRedirections = 5,
+            ConnectTimeout = TimeSpan.FromSeconds(10),
             AutomaticDecompression = DecompressionMethods.All,
-            ConnectTimeout = TimeSpan.FromSeconds(15),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
+        _client.DefaultRequestHeaders.UserAgent.ParseAdd("VeriMark/1.0");
     }
 
-    public Task<WebResponse> Get(string url, TimeSpan timeout, long maxBytes) => Task.Run(() => Fetch(url, timeout, maxBytes));
-
-    private async Task<WebResponse> Fetch(string url, TimeSpan timeout, long maxBytes)
+    /// <summary>True for https, and for http to a loopback address or "localhost"; only loopback when so set.</summary>
+    public bool IsAllowed(Uri uri)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return new WebResponse(false, 0, null, "Cannot connect to destination host: unsupported address " + url);
+        bool loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+        if (_loopbackOnly && !loopback) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        return uri.Scheme == Uri.UriSchemeHttp && loopback;
+    }
+
+    public async Task<WebResponse> Get(string url, TimeSpan timeout, long maxBytes)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowed(uri))
+            return new WebResponse(false, 0, null, $"refused: {url}");
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            int status = (int)response.StatusCode;
-            if (response.Content.Headers.ContentLength is long declared && declared > maxBytes)
-                return new WebResponse(false, status, null, $"Response too large: {declared} bytes (limit {maxBytes})");
-            var body = await ReadCapped(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
-            if (body == null)
-                return new WebResponse(false, status, null, $"Response too large: over {maxBytes} bytes");
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            // A redirect must not lead off https either.
+            var final = response.RequestMessage?.RequestUri;
+            if (final != null && !IsAllowed(final))
+                return new WebResponse(false, (int)response.StatusCode, null, $"refused: redirected to {final}");
             if (!response.IsSuccessStatusCode)
-                return new WebResponse(false, status, body, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
-            return new WebResponse(true, status, body, null);
+                return new WebResponse(false, (int)response.StatusCode, null, $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength is long len && len > maxBytes)
+                return new WebResponse(false, (int)response.StatusCode, null, $"response too large: {len} bytes");
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > maxBytes)
+                    return new WebResponse(false, (int)response.StatusCode, null, $"response too large: over {maxBytes} bytes");
+                buffer.Write(chunk, 0, n);
+            }
+            return new WebResponse(true, (int)response.StatusCode, buffer.ToArray(), null);
         }
         catch (OperationCanceledException)
         {
-            return new WebResponse(false, 0, null, "Request timeout");
+            return new WebResponse(false, 0, null, $"timed out after {timeout.TotalSeconds:0.#} s");
         }
-        catch (HttpRequestException ex)
+        catch (Exception ex) when (ex is HttpRequestException or SocketException or IOException)
         {
-            return new WebResponse(false, 0, null, "Cannot connect to destination host: " + ex.Message);
+            return new WebResponse(false, 0, null, ex.Message);
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException)
-        {
-            return new WebResponse(false, 0, null, "Request failed: " + ex.Message);
-        }
-    }
-
-    /// <summary>The whole body, or null when it grows past the cap.</summary>
-    private static async Task<byte[]> ReadCapped(HttpContent content, long maxBytes, CancellationToken token)
-    {
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (true)
-        {
-            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (n == 0) break;
-            if (buffer.Length + n > maxBytes) return null;
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
     }
 
     public void Dispose() => _client.Dispose();

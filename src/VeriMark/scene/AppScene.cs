@@ -52,5 +52,6 @@ public static class AppScene
         Scan.VolumeController.ResetStatics();
         I18n.TranslationManager.ResetStatics();
         I18n.LocalizeText.ResetStatics();
+        Promo.SimilarGamesDataStore.ResetStatics();
     }
 }

@@ -189,19 +189,20 @@ public class HttpWebServiceTests
         using var web = new HttpWebService();
         var r = await web.Get(server.BaseUrl + "slow", TimeSpan.FromMilliseconds(200), 100);
         Assert.False(r.Success);
-        Assert.Equal("Request timeout", r.Error);
+        Assert.StartsWith("timed out", r.Error);
     }
 
     [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("not a url")]
-    public async Task RefusesOtherSchemes(string url)
+    [InlineData("http://example.invalid/x")]
+    public async Task RefusesOtherSchemesAndPlainHttpOffThisMachine(string url)
     {
         using var web = new HttpWebService();
         var r = await web.Get(url, TimeSpan.FromSeconds(1), 100);
         Assert.False(r.Success);
-        Assert.NotNull(r.Error);
+        Assert.StartsWith("refused", r.Error);
     }
 
     [Fact]
@@ -226,6 +227,6 @@ public class HttpWebServiceTests
         using var web = new HttpWebService();
         var r = await web.Get($"http://127.0.0.1:{port}/", TimeSpan.FromSeconds(5), 100);
         Assert.False(r.Success);
-        Assert.StartsWith("Cannot connect to destination host", r.Error);
+        Assert.False(string.IsNullOrEmpty(r.Error));
     }
 }
