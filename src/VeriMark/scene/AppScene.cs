@@ -53,5 +53,7 @@ public static class AppScene
         I18n.TranslationManager.ResetStatics();
         I18n.LocalizeText.ResetStatics();
         Promo.SimilarGamesDataStore.ResetStatics();
+        App.SoundManager.ResetStatics();
+        App.VibrationManager.ResetStatics();
     }
 }
