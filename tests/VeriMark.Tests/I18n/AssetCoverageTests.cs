@@ -42,6 +42,7 @@ public class AssetCoverageTests
         var patterns = new[]
         {
             new Regex(@"\.Label\(\s*[^,()]+(?:\([^()]*\))?,\s*""[^""]*"",\s*""([^""]+)"""),
+            new Regex(@"\.TextButton\(\s*[^,()]+(?:\([^()]*\))?,\s*""[^""]*"",\s*""([^""]+)"""),
             new Regex(@"SetTranslationKey\(\s*""([^""]+)"""),
             new Regex(@"""((?:fingerprint|voice|eye)_instruction_[a-z_]+)"""),
         };
@@ -50,7 +51,8 @@ public class AssetCoverageTests
             var text = File.ReadAllText(file);
             foreach (var p in patterns)
                 foreach (Match m in p.Matches(text))
-                    yield return m.Groups[1].Value;
+                    // a literal that is only the start of a computed key ("tips_" + n) is checked through the scene
+                    if (!m.Groups[1].Value.EndsWith('_')) yield return m.Groups[1].Value;
         }
     }
 

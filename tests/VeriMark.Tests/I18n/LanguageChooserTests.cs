@@ -85,8 +85,9 @@ public class LanguageChooserTests
     public void MarksFollowTheLastPressedButtonAndNothingIsAppliedBeforeApply()
     {
         using var app = Start("en-US");
-        app.Find(Panel).Show();
-        app.Driver.Frame();
+        // the first run's loading panel lies over the chooser for four seconds
+        app.Driver.Wait(4.1);
+        Assert.True(app.Find(Panel).ActiveSelf);
         var title = app.Find(Panel + "/TitleText").GetComponent<Text>();
         var before = title.Value;
 
@@ -108,8 +109,8 @@ public class LanguageChooserTests
     {
         using var app = Start("en-US");
         var panel = app.Find(Panel);
-        panel.Show();
-        app.Driver.Frame();
+        app.Driver.Wait(4.1);
+        Assert.True(panel.ActiveSelf);
         var hiddenText = LocalizeText.InstancesIn(app.Scene).FirstOrDefault(t => !t.Object.ActiveInHierarchy);
 
         app.Driver.Tap(Panel + "/**/LanguageButton-de");
