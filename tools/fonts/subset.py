@@ -120,7 +120,9 @@ def make(source, face, chars, out_name, family):
     finally:
         os.unlink(text_file)
     # A modified version carries its own name (the licence asks for it).
-    font = TTFont(os.path.join(OUT, out_name))
+    font = TTFont(os.path.join(OUT, out_name), recalcTimestamp=False)
+    # The source's own dates, so that a re-run with the same texts gives the same bytes.
+    font["head"].modified = font["head"].created
     name = font["name"]
     ps = family.replace(" ", "") + "-Regular"
     for nid, value in ((1, family), (2, "Regular"), (3, f"{ps};subset"), (4, f"{family} Regular"), (6, ps)):
