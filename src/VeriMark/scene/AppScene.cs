@@ -50,5 +50,6 @@ public static class AppScene
     {
         Ads.AdsMainScreen.ResetStatics();
         Scan.VolumeController.ResetStatics();
+        Promo.SimilarGamesDataStore.ResetStatics();
     }
 }
