@@ -51,5 +51,7 @@ public static class AppScene
         Ads.AdsMainScreen.ResetStatics();
         Scan.VolumeController.ResetStatics();
         Promo.SimilarGamesDataStore.ResetStatics();
+        App.SoundManager.ResetStatics();
+        App.VibrationManager.ResetStatics();
     }
 }

@@ -32,6 +32,8 @@ internal sealed class PromoFixture : IDisposable
         var options = new PlatformOptions();
         options.Devices["promo-host"] = host ?? Host.Url;
         App = new AppHost(options: options).Build();
+        // Not a first run: the language chooser and tips would cover the panels.
+        App.Services.Prefs.SetString("PreferredLanguage", "en");
         prefs?.Invoke(App.Services.Prefs);
         App.Driver.Frame();
         return this;
