@@ -102,3 +102,61 @@ public class FingerprintSoundTests
         Assert.Equal(new long[] { -1 }, ((RecordingVibrator)second.Services.Vibrator).Calls);
     }
 }
+
+/// <summary>The app scene on the real SDL player (disk driver): the shipped clips load and the pad drives the device.</summary>
+public class FingerprintOnSdlAudioTests
+{
+    [Fact]
+    public void TheShippedClipsLoadAndThePadStartsAndStopsTheLoopOnTheDevice()
+    {
+        var dir = Directory.CreateTempSubdirectory("verimark-audio-").FullName;
+        var outFile = Path.Combine(dir, "out.raw");
+        var options = new PlatformOptions();
+        options.Devices["audio"] = "disk";
+        options.Devices["audio-out"] = outFile;
+        var app = new AppHost(options: options);
+        var audio = (VeriMark.Platform.Desktop.SdlAudioService)app.Services.Audio;
+        try
+        {
+            app.Services.Prefs.SetString("PreferredLanguage", "en");
+            app.Services.Prefs.SetInt("SoundOn", 1);
+            app.Services.Prefs.SetInt("VibrationOn", 1);
+            app.Start();
+            Assert.NotNull(audio.DeviceSpec);
+            Assert.All(SoundManager.Instance.audioClips, c => Assert.True(c is { Samples.Length: > 1000 }));
+            Assert.False(app.Log.Contains("Sound clip could not"));
+
+            var player = app.Services.Audio.Player;
+            long before = File.Exists(outFile) ? new FileInfo(outFile).Length : 0;
+            app.Driver.Press("Canvas/FingerprintScreen/**/buttonRefInGame");
+            Assert.Equal("scan_loop", player.Clip.Name);
+            Assert.True(player.IsPlaying && player.Loop);
+            // Real time passes on the device while the scene's clock is stepped by hand.
+            var limit = DateTime.UtcNow.AddSeconds(20);
+            long halfSecond = audio.DeviceSpec.Value.freq * audio.DeviceSpec.Value.channels * sizeof(float) / 2;
+            while (!File.Exists(outFile) || new FileInfo(outFile).Length < before + halfSecond)
+            {
+                Assert.True(DateTime.UtcNow < limit, "no output from the device");
+                Thread.Sleep(10);
+            }
+            Assert.True(player.IsPlaying);
+            app.Driver.Release("Canvas/FingerprintScreen/**/buttonRefInGame");
+            Assert.False(player.IsPlaying);
+            Assert.False(player.Loop);
+            var spec = audio.DeviceSpec.Value;
+            audio.Dispose();
+            // The hum reached the output: a good tenth of a second of it at least.
+            Assert.Equal(SDL.SDL_AudioFormat.SDL_AUDIO_F32LE, spec.format);
+            var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(File.ReadAllBytes(outFile));
+            int loud = 0;
+            foreach (var x in samples) if (Math.Abs(x) > 0.01f) loud++;
+            Assert.True(loud > spec.freq * spec.channels / 10, $"{loud} of {samples.Length} samples sound");
+        }
+        finally
+        {
+            app.Dispose();
+            audio.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+}
