@@ -161,4 +161,31 @@ public class VoiceBarsTests : IDisposable
         Assert.True(s.Lengths().Any(x => x > 0.01f));
         Assert.Equal(0, after - before);
     }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("not-riff")]
+    [InlineData("no-data")]
+    [InlineData("adpcm")]
+    public void ADamagedMicrophoneFileIsLoggedAndActsAsNoDevice(string damage)
+    {
+        var path = Path.Combine(_dir, damage + ".wav");
+        var good = File.ReadAllBytes(WriteWav(_dir, "good.wav", 1000, _ => 0.5f));
+        switch (damage)
+        {
+            case "empty": File.WriteAllBytes(path, Array.Empty<byte>()); break;
+            case "not-riff": File.WriteAllText(path, "this is not a sound file at all"); break;
+            case "no-data": File.WriteAllBytes(path, good[..36]); break;
+            case "adpcm": good[20] = 2; File.WriteAllBytes(path, good); break;
+        }
+        var log = new InMemoryLoggerProvider();
+        var mic = new WavFileMicrophone(path, LoggerFactory.Create(b => b.AddProvider(log)));
+        Assert.Empty(mic.Devices);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Could not read the microphone file " + path + ": "));
+
+        using var s = new BarScene(mic);
+        s.Visualizer.StartRecording();
+        Assert.True(s.Log.Has(LogLevel.Error, "No microphone devices found."));
+    }
 }
