@@ -12,9 +12,7 @@ namespace VeriMark.Scan;
 public class VoiceEvents : Component
 {
     /// <summary>Shortest hold that counts as an answer.</summary>
-    public const float MinHoldSeconds = 2.0f;
-    // Times are floats; a hold of exactly 2 s of frame time must not fall short by rounding.
-    private const float HoldTolerance = 1e-4f;
+    public const double MinHoldSeconds = 2.0;
 
     private static readonly Color RecordingBarColor = new(1, 1, 1, 1);
     private static readonly Color RevealPanelColor = new(1, 1, 1, 0.5f);
@@ -34,6 +32,10 @@ public class VoiceEvents : Component
 
     public float buttonPressEvent;
     public float buttonReleaseEvent;
+
+    // The hold is measured on the frame clock's doubles with its tolerance, so that a release
+    // exactly 2 s after the press counts; the float fields keep the public record.
+    private double _pressTime, _releaseTime;
 
     public Color blackLine = VerdictColors.blackLine;
     public Color greenLine = VerdictColors.greenLine;
@@ -68,7 +70,8 @@ public class VoiceEvents : Component
         ColorLines(greenLine, blueLine, redLine);
         ColorTexts(greenText, blueText, redText);
         SoundManager.Instance?.PlayRecordingAudio();
-        buttonPressEvent = (float)Time.Now;
+        _pressTime = Time.Now;
+        buttonPressEvent = (float)_pressTime;
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonDown;
         scanner?.Show();
         Key(descriptorText)?.SetTranslationKey("fingerprint_instruction_ask_question");
@@ -86,11 +89,12 @@ public class VoiceEvents : Component
         SetHighlights(false);
         ColorLines(blackLine, blackLine, blackLine);
         ColorTexts(grayText, grayText, grayText);
-        buttonReleaseEvent = (float)Time.Now;
+        _releaseTime = Time.Now;
+        buttonReleaseEvent = (float)_releaseTime;
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonUp;
         audioVisualizerScript?.StopRecording(true);
         scanner?.Hide();
-        if (buttonReleaseEvent - buttonPressEvent < MinHoldSeconds - HoldTolerance)
+        if (_releaseTime - _pressTime < MinHoldSeconds - FrameTime.Epsilon)
         {
             Key(descriptorText)?.SetTranslationKey("fingerprint_instruction_released_quickly");
             WriteResult("???");
@@ -103,17 +107,16 @@ public class VoiceEvents : Component
         }
     }
 
-    public int getVolumePressed() => VolumeController.volumeButton == 1 ? 1 : VolumeController.volumeButton == 0 ? 0 : -1;
+    public int getVolumePressed() => VolumeController.ReadOverride();
 
-    public void resetVolumeButton() => VolumeController.volumeButton = -1;
+    public void resetVolumeButton() => VolumeController.ClearOverride();
 
     /// <summary>The reveal: the draw at once, then the shared highlight cycle and the voice finish.</summary>
     public IEnumerator<Wait> decideResult()
     {
         var reveal = new VerdictReveal(Services?.Random);
         LastReveal = reveal;
-        reveal.Draw(getVolumePressed());
-        resetVolumeButton();
+        reveal.Draw();
         if (graphPanelImage != null) graphPanelImage.Color = RevealPanelColor;
         var switches = new[] { truthOn, maybeOn, lieOn };
         yield return Wait.Run(reveal.Cycle(switches, () => Finish(reveal)));
@@ -174,87 +177,3 @@ public class VoiceEvents : Component
     private static LocalizeText Key(Text t) => t?.GetComponent<LocalizeText>();
 }
 
-// Stand-ins for the shared verdict pieces until they are on this branch; same members.
-file static class VerdictColors
-{
-    public static readonly Color blackLine = new(0.074f, 0.074f, 0.074f, 0.823f);
-    public static readonly Color greenLine = new(0.047f, 0.227f, 0.063f, 0.823f);
-    public static readonly Color blueLine = new(0.165f, 0.188f, 0.376f, 0.823f);
-    public static readonly Color redLine = new(0.302f, 0.082f, 0.165f, 0.823f);
-    public static readonly Color whiteText = new(0.74f, 0.74f, 0.74f, 1f);
-    public static readonly Color grayText = new(0.074f, 0.074f, 0.074f, 1f);
-    public static readonly Color greenText = new(0.106f, 0.427f, 0.129f, 1f);
-    public static readonly Color blueText = new(0.11f, 0.235f, 0.557f, 1f);
-    public static readonly Color redText = new(0.545f, 0.024f, 0.278f, 1f);
-}
-
-file static class VerdictInfo
-{
-    public static void PlayFinalSound(string key)
-    {
-        var sound = SoundManager.Instance;
-        if (sound == null) return;
-        if (key == "truth") sound.PlayTruthAudio();
-        else if (key == "lie") sound.PlayLieAudio();
-        else if (key == "maybe") sound.PlayMaybeAudio();
-    }
-}
-
-public sealed class VerdictReveal
-{
-    private static readonly string[] Keys = { "truth", "maybe", "lie" };
-    private static readonly string[] Formats = { "{0}!{1}", "{0}..{1}", "{0}!{1}" };
-    private readonly IRandom _random;
-    public VerdictReveal(IRandom random) => _random = random ?? new RandomSource();
-    public string[] resultTranslationKeys = new string[2];
-    public string resultFormat = "";
-    public int maxCount, count, current;
-    public bool fakeBlink;
-    public int verdict;
-
-    public void Draw(int c)
-    {
-        int d = _random.Range(1, 10);
-        verdict = c == 0 ? 2 : c == 1 ? 0 : d <= 5 ? 0 : d == 6 ? 1 : 2;
-        resultTranslationKeys[0] = Keys[verdict];
-        resultFormat = Formats[verdict];
-        maxCount = verdict + 4;
-    }
-
-    public IEnumerator<Wait> Cycle(SceneObject[] switches, Action finish)
-    {
-        count = 0; current = 0; fakeBlink = false;
-        while (true)
-        {
-            current = count % 3;
-            switches[(count + 2) % 3]?.Hide();
-            switches[current]?.Show();
-            SoundManager.Instance?.PlayDecidingAudio();
-            if (!fakeBlink) yield return Wait.Seconds(0.5);
-            if (count == maxCount - 2 && _random.Range(1, 9) == 1)
-            {
-                yield return Wait.Run(Blink(switches[current]));
-                fakeBlink = true;
-            }
-            count++;
-            if (count >= maxCount) break;
-        }
-        if (!fakeBlink) yield return Wait.Seconds(1.0);
-        yield return Wait.Run(Blink(switches[current]));
-        finish?.Invoke();
-        yield return Wait.Seconds(0.75);
-        GameController.Instance?.RoundComplete();
-    }
-
-    private static IEnumerator<Wait> Blink(SceneObject target)
-    {
-        SoundManager.Instance?.PlayBlinkingAudio();
-        target?.Hide();
-        yield return Wait.Seconds(0.2);
-        target?.Show();
-        yield return Wait.Seconds(0.2);
-        target?.Hide();
-        yield return Wait.Seconds(0.2);
-        target?.Show();
-    }
-}

@@ -15,11 +15,11 @@ internal static class VoiceScreenBuilder
     public const int BarCount = 12;
 
     // Canvas units, y up.
-    private const float PanelX = 540, PanelY = 1080, PanelW = 960, PanelH = 520;
-    private const float LabelY = 1450, LabelW = 300, LabelH = 150;
-    private const float ButtonX = 540, ButtonY = 500, ButtonSize = 280;
+    private const float PanelY = 1075, PanelW = 960, PanelH = 470;
+    private const float ResultY = 740;
+    private const float ButtonY = 520, ButtonSize = 280;
     // A bar at scale 1 is BarLength long; the level's 9.0 cap then fills most of the panel.
-    private const float BarLength = 50, BarThickness = 28, BarSpacing = 72;
+    private const float BarLength = 48, BarThickness = 28, BarSpacing = 72;
 
     public static void Build(SceneContext ctx)
     {
@@ -28,28 +28,23 @@ internal static class VoiceScreenBuilder
         var voice = screen.AddComponent<VoiceEvents>();
         ctx.Objects[ScreenName] = screen;
 
-        voice.descriptorText = kit.Label(screen, "descriptorText", "voice_instruction_press_speak", 0, 0, 540, 1610, 960, 150,
-            size: 52, color: Theme.TextPrimary);
+        voice.descriptorText = kit.Label(screen, "descriptorText", "voice_instruction_press_speak", 0, 0,
+            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, size: 52, color: Theme.TextPrimary);
         voice.descriptorText.Wrap = true;
 
-        // Verdict labels: a dim plate, its lit highlight, the text, and two underlines.
-        (SceneObject on, Image line, Image line2, Text text) Label(string name, string key, float x, Color lit)
+        // The verdict row shared with the other scan screens, plus the voice's second underlines.
+        var row = ScanLayout.VerdictRow(kit, screen, voice.whiteText, voice.blackLine);
+        (voice.truthOn, voice.maybeOn, voice.lieOn) = (row.On[0], row.On[1], row.On[2]);
+        (voice.truthText, voice.maybeText, voice.lieText) = (row.Texts[0], row.Texts[1], row.Texts[2]);
+        (voice.truthLine, voice.maybeLine, voice.lieLine) = (row.Lines[0], row.Lines[1], row.Lines[2]);
+        var lines2 = new Image[3];
+        for (int i = 0; i < 3; i++)
         {
-            var plate = kit.Image(screen, name, null, 0, 0, x, LabelY, LabelW, LabelH, Theme.SurfaceRaised);
-            plate.CornerRadius = 22;
-            var on = kit.Image(plate.Object, name + "On", null, 0.5f, 0.5f, 0, 0, LabelW, LabelH, lit);
-            on.CornerRadius = 22;
-            on.Object.Hide();
-            var t = kit.Label(plate.Object, name + "Text", key, 0.5f, 0.5f, 0, 18, LabelW - 30, 84, size: 50, color: voice.whiteText, bold: true);
-            var line = kit.Image(plate.Object, name + "Line", null, 0.5f, 0.5f, 0, -40, 210, 10, voice.blackLine);
-            line.CornerRadius = 5;
-            var line2 = kit.Image(plate.Object, name + "Line2", null, 0.5f, 0.5f, 0, -58, 130, 6, voice.blackLine);
-            line2.CornerRadius = 3;
-            return (on.Object, line, line2, t);
+            var label = row.Labels[i];
+            lines2[i] = kit.Image(label, label.Name + "Line2", null, 0.5f, 0.5f, 0, -84, 120, 6, voice.blackLine);
+            lines2[i].CornerRadius = 3;
         }
-        (voice.truthOn, voice.truthLine, voice.truthLine2, voice.truthText) = Label("truth", "truth", 200, LightTint(Theme.Truth));
-        (voice.maybeOn, voice.maybeLine, voice.maybeLine2, voice.maybeText) = Label("maybe", "maybe", 540, LightTint(Theme.Maybe));
-        (voice.lieOn, voice.lieLine, voice.lieLine2, voice.lieText) = Label("lie", "lie", 880, LightTint(Theme.Lie));
+        (voice.truthLine2, voice.maybeLine2, voice.lieLine2) = (lines2[0], lines2[1], lines2[2]);
 
         // Graph panel and its bars. Each bar is turned a quarter so that its first axis, which
         // the level scales, points up; it grows both ways from the panel's centre line.
@@ -57,7 +52,7 @@ internal static class VoiceScreenBuilder
         voice.graphPanelGreen = kit.Sprite("Voice/graphPanelGreen");
         voice.graphPanelBlue = kit.Sprite("Voice/graphPanelBlue");
         voice.graphPanelRed = kit.Sprite("Voice/graphPanelRed");
-        voice.graphPanelImage = kit.Image(screen, "graphPanelImage", "Voice/graphPanelBlack", 0, 0, PanelX, PanelY, PanelW, PanelH);
+        voice.graphPanelImage = kit.Image(screen, "graphPanelImage", "Voice/graphPanelBlack", 0, 0, ScanLayout.CenterX, PanelY, PanelW, PanelH);
 
         var barsRoot = kit.Node(voice.graphPanelImage.Object, "audioVisualizerScript");
         var visualizer = barsRoot.AddComponent<AudioVisualizer>();
@@ -73,24 +68,22 @@ internal static class VoiceScreenBuilder
         }
         voice.audioVisualizerScript = visualizer;
 
-        voice.voiceResultText = kit.Label(screen, "voiceResultText", "empty", 0, 0, 540, 730, 960, 130,
+        voice.voiceResultText = kit.Label(screen, "voiceResultText", "empty", 0, 0, ScanLayout.CenterX, ResultY, 960, 130,
             size: 84, color: Theme.TextPrimary, bold: true);
 
         // Speak button: held while speaking, so it listens to press and release, not to clicks.
         voice.buttonDown = kit.Sprite("Voice/buttonDown");
         voice.buttonUp = kit.Sprite("Voice/buttonUp");
-        var button = kit.Button(screen, "buttonRefInGame", "Voice/buttonUp", 0, 0, ButtonX, ButtonY, ButtonSize, ButtonSize);
+        var button = kit.Button(screen, "buttonRefInGame", "Voice/buttonUp", 0, 0, ScanLayout.CenterX, ButtonY, ButtonSize, ButtonSize);
         button.PressedTint = Color.White;
         button.OnDown.AddListener(voice.onButtonDown);
         button.OnUp.AddListener(voice.onButtonUp);
         voice.buttonRefInGame = button.GetComponent<Image>();
 
-        var scanner = kit.Image(screen, "scanner", "Voice/scanner", 0, 0, ButtonX, ButtonY, 400, 400);
+        var scanner = kit.Image(screen, "scanner", "Voice/scanner", 0, 0, ScanLayout.CenterX, ButtonY, 400, 400);
         voice.scanner = scanner.Object;
         voice.scanner.Hide();
 
         ctx.Register(voice);
     }
-
-    private static Color LightTint(Color c) => Color.Lerp(c, Color.White, 0.55f);
 }

@@ -19,13 +19,20 @@ public class VoiceScanTests
     {
         var options = new PlatformOptions();
         if (micFile != null) options.Devices["mic-file"] = micFile;
-        var app = new AppHost(options: options).Start();
+        var app = new AppHost(options: options);
+        app.Services.Prefs.SetString("PreferredLanguage", "en"); // past the first-run screens
+        app.Start();
         app.Driver.Wait(1);
-        // Bring the voice screen into view when the menu exists; the handlers do not depend on it.
         if (app.Scene.FindAll("Canvas/**/VoiceMenuItem").Count == 1)
         {
             app.Driver.Tap("Canvas/**/VoiceMenuItem");
             app.Driver.Wait(1.5);
+        }
+        else
+        {
+            // No menu to swipe the screens: take the other scan screens out of the way.
+            app.Find("Canvas/FingerprintScreen").Hide();
+            app.Find("Canvas/EyeScreen").Hide();
         }
         return app;
     }
