@@ -215,4 +215,42 @@ public class VoiceScanTests
         Assert.Equal("", voice.voiceResultText.Value);
         app.Driver.Release(Button);
     }
+
+    [Fact]
+    public void TheScreenNamesItsObjectsAfterTheFieldsThatReferenceThem()
+    {
+        using var app = new AppHost().Build();
+        var screen = app.Find(Screen);
+        Assert.Same(app.Find("Canvas"), screen.Parent);
+        Assert.Equal(new RectF(0, 0, 1080, 1920), Bounds(screen));
+        var voice = screen.GetComponent<VoiceEvents>();
+        Assert.Same(voice, app.Context.Get<VoiceEvents>());
+        var named = new (string name, SceneObject obj)[]
+        {
+            ("audioVisualizerScript", voice.audioVisualizerScript.Object), ("graphPanelImage", voice.graphPanelImage.Object),
+            ("scanner", voice.scanner), ("buttonRefInGame", voice.buttonRefInGame.Object),
+            ("descriptorText", voice.descriptorText.Object), ("voiceResultText", voice.voiceResultText.Object),
+            ("truthOn", voice.truthOn), ("maybeOn", voice.maybeOn), ("lieOn", voice.lieOn),
+            ("truthLine", voice.truthLine.Object), ("maybeLine", voice.maybeLine.Object), ("lieLine", voice.lieLine.Object),
+            ("truthLine2", voice.truthLine2.Object), ("maybeLine2", voice.maybeLine2.Object), ("lieLine2", voice.lieLine2.Object),
+            ("truthText", voice.truthText.Object), ("maybeText", voice.maybeText.Object), ("lieText", voice.lieText.Object),
+        };
+        foreach (var (name, obj) in named)
+        {
+            Assert.Equal(name, obj.Name);
+            Assert.Same(obj, app.Find(Screen + "/**/" + name));
+        }
+        foreach (var sprite in new[] { voice.graphPanelBlack, voice.graphPanelGreen, voice.graphPanelBlue, voice.graphPanelRed, voice.buttonDown, voice.buttonUp })
+            Assert.NotNull(sprite);
+        Assert.Equal(voice.graphPanelBlack, voice.graphPanelImage.Sprite);
+        Assert.InRange(voice.audioVisualizerScript.bars.Length, 1, voice.audioVisualizerScript.numSamples);
+        Assert.Equal(new RectF(60, 1535, 960, 150), Bounds(voice.descriptorText.Object));
+    }
+
+    private static RectF Bounds(SceneObject o)
+    {
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        o.GetWorldCorners(c);
+        return new RectF(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
 }
