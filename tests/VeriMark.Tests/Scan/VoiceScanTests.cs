@@ -30,7 +30,8 @@ public class VoiceScanTests
         }
         else
         {
-            // No menu to swipe the screens: take the other scan screens out of the way.
+            // No menu to swipe the screens: put the voice screen in view, the others out of the way.
+            app.Find(Screen).AnchoredPosition = System.Numerics.Vector2.Zero;
             app.Find("Canvas/FingerprintScreen").Hide();
             app.Find("Canvas/EyeScreen").Hide();
         }
@@ -222,7 +223,9 @@ public class VoiceScanTests
         using var app = new AppHost().Build();
         var screen = app.Find(Screen);
         Assert.Same(app.Find("Canvas"), screen.Parent);
-        Assert.Equal(new RectF(0, 0, 1080, 1920), Bounds(screen));
+        // full canvas in size; where it sits is the menu's business
+        var sb = Bounds(screen);
+        Assert.Equal((1080f, 1920f, 0f), (sb.Width, sb.Height, sb.Y));
         var voice = screen.GetComponent<VoiceEvents>();
         Assert.Same(voice, app.Context.Get<VoiceEvents>());
         var named = new (string name, SceneObject obj)[]
@@ -244,7 +247,8 @@ public class VoiceScanTests
             Assert.NotNull(sprite);
         Assert.Equal(voice.graphPanelBlack, voice.graphPanelImage.Sprite);
         Assert.InRange(voice.audioVisualizerScript.bars.Length, 1, voice.audioVisualizerScript.numSamples);
-        Assert.Equal(new RectF(60, 1535, 960, 150), Bounds(voice.descriptorText.Object));
+        var db = Bounds(voice.descriptorText.Object);
+        Assert.Equal(new RectF(60, 1535, 960, 150), db with { X = db.X - sb.X });
     }
 
     private static RectF Bounds(SceneObject o)
