@@ -50,5 +50,8 @@ public static class AppScene
     {
         Ads.AdsMainScreen.ResetStatics();
         Scan.VolumeController.ResetStatics();
+        Promo.SimilarGamesDataStore.ResetStatics();
+        App.SoundManager.ResetStatics();
+        App.VibrationManager.ResetStatics();
     }
 }
