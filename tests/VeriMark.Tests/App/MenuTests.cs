@@ -18,13 +18,16 @@ public class MenuTests
         using var app = MenuFixture.Start();
         var menu = app.Menu();
         GameController.Instance.currentScreen = 7; // would be overwritten by any call
-        int sequences = app.Scene.RunningSequenceCount;
         var pill = menu.background.WorldPosition;
+        var icon = menu.Icon(0).AnchoredPosition;
+        var group = menu.Caption(0).GetComponent<AlphaGroup>();
+        group.Alpha = 0.5f; // an animation would drive it to 1
 
         menu.OnMenuItemSelected(0);
         app.Settle();
 
-        Assert.Equal(sequences, app.Scene.RunningSequenceCount);
+        Assert.Equal(0.5f, group.Alpha);
+        Assert.Equal(icon, menu.Icon(0).AnchoredPosition);
         Assert.Equal(7, GameController.Instance.currentScreen);
         Assert.Equal(pill, menu.background.WorldPosition);
         Assert.Equal(Vector2.Zero, menu.screens[0].AnchoredPosition);
@@ -134,10 +137,9 @@ public class MenuTests
         app.Driver.Frames(5);
 
         // The swipe has not ended, so the old index still counts as shown: ignored.
-        int sequences = app.Scene.RunningSequenceCount;
         menu.OnMenuItemSelected(0);
         Assert.Equal(2, GameController.Instance.currentScreen);
-        Assert.Equal(sequences, app.Scene.RunningSequenceCount);
+        Assert.Same(menu.menuItems[2], menu.previouslySelectedItem);
 
         // A third index starts a second swipe whose outgoing screen is the one from before the first.
         var screen0 = menu.screens[0].AnchoredPosition;
