@@ -136,6 +136,21 @@ public class PermissionTests
     }
 
     [Fact]
+    public void AllowingTheCameraRestartsTheEyeScreen()
+    {
+        using var app = MenuFixture.Start(permissions: "ask");
+        Enter(app, 2);
+        var eye = app.Scene.FindComponent<VeriMark.Scan.CameraEyeScanner>();
+        Assert.False(eye.loadCamera);
+        app.Driver.Tap("Canvas/PermissionPanel/RequestPermissionButton");
+        app.Driver.Tap("SystemPermissionDialog/Card/AllowButton");
+        Assert.True(eye.loadCamera);
+        Assert.Equal(2, GameController.Instance.currentScreen);
+        Assert.False(Shown(app, "Canvas/PermissionPanel"));
+        Assert.False(app.Services.Prefs.HasKey(CamKey));
+    }
+
+    [Fact]
     public void CameraAndMicrophoneCountersAreIndependent()
     {
         using var app = MenuFixture.Start(permissions: "ask");
