@@ -13,6 +13,10 @@ public static class TextLayout
     public sealed record Line(List<Run> Runs, float Width);
     public sealed record Result(List<Line> Lines, float FontSize, float LineHeight, float Ascent, Vector2 Size);
 
+    /// <summary>The font used for measuring and drawing a run, so both agree.</summary>
+    public static SKFont MakeFont(SKTypeface face, float size, bool bold) =>
+        new(face, size) { Embolden = bold, Subpixel = true, Edging = SKFontEdging.Antialias };
+
     public static Vector2 Measure(Text t, float maxWidth)
     {
         var font = t.EffectiveFont;
@@ -42,7 +46,7 @@ public static class TextLayout
     {
         var lines = new List<Line>();
         var primary = font?.Faces.Count > 0 ? font.Faces[0] : SKTypeface.Default;
-        using var pf = new SKFont(primary, fontSize) { Embolden = bold };
+        using var pf = MakeFont(primary, fontSize, bold);
         var m = pf.Metrics;
         float ascent = -m.Ascent, descent = m.Descent;
         float lineHeight = (ascent + descent + m.Leading) * lineSpacing;
@@ -93,9 +97,13 @@ public static class TextLayout
             if (IsCjk(c))
             {
                 if (sb.Length > 0) { list.Add(sb.ToString()); sb.Clear(); }
+                // Closing marks stay with the character before them; opening marks with the one after.
+                if (NoLineStart(c) && list.Count > 0) { list[^1] += c; continue; }
+                if (list.Count > 0 && list[^1].Length == 1 && NoLineEnd(list[^1][0])) { list[^1] += c; continue; }
                 list.Add(c.ToString());
                 continue;
             }
+            if (NoLineStart(c) && sb.Length == 0 && list.Count > 0 && c != ' ') { list[^1] += c; continue; }
             sb.Append(c);
             if (c == ' ') { list.Add(sb.ToString()); sb.Clear(); }
         }
@@ -103,8 +111,12 @@ public static class TextLayout
         return list;
     }
 
+    // Han, kana and full-width forms break between any two characters; Hangul, like Latin, at spaces.
     private static bool IsCjk(char c) =>
-        (c >= 0x3040 && c <= 0x30FF) || (c >= 0x3400 && c <= 0x9FFF) || (c >= 0xAC00 && c <= 0xD7AF) || (c >= 0xFF00 && c <= 0xFFEF) || (c >= 0x3000 && c <= 0x303F);
+        (c >= 0x3040 && c <= 0x30FF) || (c >= 0x3400 && c <= 0x9FFF) || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFF00 && c <= 0xFFEF) || (c >= 0x3000 && c <= 0x303F);
+
+    private static bool NoLineStart(char c) => "、。，．・：；？！）」』】〕〉》ー～ぁぃぅぇぉっゃゅょァィゥェォッャュョ,.!?:;)]}%".IndexOf(c) >= 0;
+    private static bool NoLineEnd(char c) => "（「『【〔〈《".IndexOf(c) >= 0;
 
     private static Line MakeLine(string s, FontAsset font, SKTypeface primary, float size, bool bold)
     {
@@ -125,7 +137,7 @@ public static class TextLayout
                 i += char.IsSurrogatePair(s, i) ? 2 : 1;
             }
             var part = s.Substring(start, i - start);
-            using var f = new SKFont(face, size) { Embolden = bold };
+            using var f = MakeFont(face, size, bold);
             float w = f.MeasureText(part);
             runs.Add(new Run(face, part, x, w));
             x += w;

@@ -1,0 +1,289 @@
+using System.Numerics;
+using SDL;
+using SkiaSharp;
+using Svg.Skia;
+using static SDL.SDL3;
+
+namespace VeriMark.Platform.Rendering;
+
+// Texture caches: one texture per text element and per vector image (rasterised again only
+// when what it shows or its pixel size changes), one per pixel source (uploaded again only
+// when its version moves on).
+public sealed unsafe partial class SdlRenderer
+{
+    internal abstract class CacheEntry
+    {
+        public SDL_Texture* Texture;
+        public int W, H;
+        public int LastUsed;
+        public bool Tracked;
+        public void Release()
+        {
+            if (Texture != null) SDL_DestroyTexture(Texture);
+            Texture = null;
+            W = H = 0;
+        }
+    }
+
+    private sealed class SvgEntry : CacheEntry
+    {
+        public Sprite Sprite;
+        public float PixelScale;
+    }
+
+    private sealed class TextEntry : CacheEntry
+    {
+        public int ContentVersion = -1;
+        public Vector2 Box;
+        public float PixelScale;
+        public bool Empty;
+        // The bitmap's place in the text's box: left and top offsets and size, canvas units.
+        public float Left, Top, Width, Height;
+    }
+
+    internal sealed class PixelsEntry : CacheEntry
+    {
+        public int Version = int.MinValue;
+    }
+
+    private readonly Dictionary<string, SKSvg> _svgs = new();
+    private SDL_Texture* _roundCorner;
+
+    /// <summary>Re-rasterise vector art when its pixel size drifts by more than this share.</summary>
+    private const float SvgTolerance = 0.10f;
+    private const int MaxTextureSide = 4096;
+
+    private void Track(CacheEntry e)
+    {
+        e.LastUsed = _frame;
+        if (!e.Tracked) { e.Tracked = true; _entries.Add(e); }
+    }
+
+    /// <summary>Frees textures not drawn for a while (hidden screens, destroyed objects).</summary>
+    private void SweepUnused()
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (_frame - e.LastUsed < 300) continue;
+            e.Release();
+            e.Tracked = false;
+            if (e is TextEntry te) te.ContentVersion = -1;
+            _entries[i] = _entries[^1];
+            _entries.RemoveAt(_entries.Count - 1);
+        }
+    }
+
+    // ---- textures from pixels ----
+
+    private SDL_Texture* PixelsTexture(TextureSource src)
+    {
+        if (!_pixels.TryGetValue(src, out var e))
+        {
+            e = new PixelsEntry();
+            _pixels[src] = e;
+        }
+        if (e.Texture != null && e.Version == src.Version && e.W == src.Width && e.H == src.Height) return e.Texture;
+        if (e.Texture == null || e.W != src.Width || e.H != src.Height)
+        {
+            e.Release();
+            e.Texture = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, src.Width, src.Height);
+            if (e.Texture == null) return null;
+            e.W = src.Width; e.H = src.Height;
+            SDL_SetTextureBlendMode(e.Texture, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            SDL_SetTextureScaleMode(e.Texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        }
+        var px = src.Pixels;
+        if (px != null && px.Length >= src.Width * src.Height * 4)
+            fixed (byte* p = px) SDL_UpdateTexture(e.Texture, null, (IntPtr)p, src.Width * 4);
+        e.Version = src.Version;
+        PixelUploads++;
+        return e.Texture;
+    }
+
+    /// <summary>A white disk drawn as nine slices: the corners of rounded rectangles.</summary>
+    private SDL_Texture* RoundCorner()
+    {
+        if (_roundCorner != null) return _roundCorner;
+        const int size = 256;
+        using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bmp))
+        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawCircle(size / 2f, size / 2f, size / 2f, paint);
+        }
+        _roundCorner = Upload(bmp, null);
+        return _roundCorner;
+    }
+
+    // ---- vector art ----
+
+    private SDL_Texture* SvgTexture(Image img, Sprite sprite, Vector2 pixelSize)
+    {
+        var e = img.RenderCache as SvgEntry;
+        if (e == null) { e = new SvgEntry(); img.RenderCache = e; }
+        Track(e);
+        int w = Math.Clamp((int)MathF.Ceiling(pixelSize.X), 1, MaxTextureSide);
+        int h = Math.Clamp((int)MathF.Ceiling(pixelSize.Y), 1, MaxTextureSide);
+        if (e.Texture != null && e.Sprite == sprite && e.PixelScale == _scale
+            && MathF.Abs(w - e.W) <= e.W * SvgTolerance && MathF.Abs(h - e.H) <= e.H * SvgTolerance)
+            return e.Texture;
+
+        var pic = SvgPicture(sprite.SvgPath);
+        if (pic == null) return null;
+        var bounds = pic.CullRect;
+        var natural = sprite.Size;
+        if (natural.X <= 0 || natural.Y <= 0) natural = new Vector2(bounds.Width, bounds.Height);
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(w / natural.X, h / natural.Y);
+            canvas.DrawPicture(pic);
+        }
+        var tex = Upload(bmp, e.W == w && e.H == h ? e.Texture : null);
+        if (tex != e.Texture) e.Release();
+        e.Texture = tex;
+        e.W = w; e.H = h;
+        e.Sprite = sprite;
+        e.PixelScale = _scale;
+        SvgRasterizations++;
+        return tex;
+    }
+
+    private SKPicture SvgPicture(string path)
+    {
+        if (path == null) return null;
+        if (!_svgs.TryGetValue(path, out var svg))
+        {
+            svg = new SKSvg();
+            try { svg.Load(path); }
+            catch (Exception) { svg.Dispose(); svg = null; }
+            _svgs[path] = svg;
+        }
+        return svg?.Picture;
+    }
+
+    // ---- text ----
+
+    private void DrawText(Text t, Color color)
+    {
+        var o = t.Object;
+        var rect = o.LocalRect;
+        if (string.IsNullOrEmpty(t.Value) || rect.Width <= 0 || rect.Height <= 0) return;
+        var e = t.RenderCache as TextEntry;
+        if (e == null) { e = new TextEntry(); t.RenderCache = e; }
+        Track(e);
+        var box = rect.Size;
+        if (e.ContentVersion != t.ContentVersion || e.PixelScale != _scale
+            || MathF.Abs(e.Box.X - box.X) > 0.01f || MathF.Abs(e.Box.Y - box.Y) > 0.01f || (e.Texture == null && !e.Empty))
+            RasterizeText(t, e, box);
+        if (e.Empty || e.Texture == null) return;
+        float x0 = rect.X + e.Left, yTop = rect.YMax - e.Top;
+        DrawQuadUv(e.Texture, x0, yTop - e.Height, x0 + e.Width, yTop, 0, 0, 1, 1, o.WorldMatrix, color, 0);
+        Submit(e.Texture, 1);
+    }
+
+    private void RasterizeText(Text t, TextEntry e, Vector2 box)
+    {
+        TextRasterizations++;
+        e.ContentVersion = t.ContentVersion;
+        e.Box = box;
+        e.PixelScale = _scale;
+        var layout = TextLayout.LayoutIn(t, box);
+        int a = (int)t.Alignment;
+        float hAlign = (a % 3) * 0.5f, vAlign = (a / 3) * 0.5f;
+        float blockTop = (box.Y - layout.Size.Y) * vAlign;
+        float blockLeft = (box.X - layout.Size.X) * hAlign;
+        // Text that overflows its box still shows; the bitmap covers the box and the text.
+        float left = MathF.Min(0, blockLeft), top = MathF.Min(0, blockTop);
+        float right = MathF.Max(box.X, blockLeft + layout.Size.X), bottom = MathF.Max(box.Y, blockTop + layout.Size.Y);
+        // Glyphs reach a little past their advance (italics, overhangs): a small margin.
+        float pad = layout.FontSize * 0.15f;
+        left -= pad; right += pad;
+        int w = Math.Clamp((int)MathF.Ceiling((right - left) * _scale), 1, MaxTextureSide);
+        int h = Math.Clamp((int)MathF.Ceiling((bottom - top) * _scale), 1, MaxTextureSide);
+        e.Left = left; e.Top = top; e.Width = w / _scale; e.Height = h / _scale;
+
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        bool any = false;
+        using (var canvas = new SKCanvas(bmp))
+        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(_scale);
+            canvas.Translate(-left, -top);
+            for (int li = 0; li < layout.Lines.Count; li++)
+            {
+                var line = layout.Lines[li];
+                float lx = (box.X - line.Width) * hAlign;
+                float baseline = blockTop + li * layout.LineHeight + layout.Ascent;
+                foreach (var run in line.Runs)
+                {
+                    if (run.Text.Length == 0) continue;
+                    CountMissing(run);
+                    using var font = TextLayout.MakeFont(run.Face, layout.FontSize, t.Bold);
+                    canvas.DrawText(run.Text, lx + run.X, baseline, font, paint);
+                    any = true;
+                }
+            }
+        }
+        e.Empty = !any;
+        if (!any) { e.Release(); return; }
+        var tex = Upload(bmp, e.W == w && e.H == h ? e.Texture : null);
+        if (tex != e.Texture) e.Release();
+        e.Texture = tex;
+        e.W = w; e.H = h;
+    }
+
+    private void CountMissing(in TextLayout.Run run)
+    {
+        var s = run.Text;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s, i) : s[i];
+            if (cp > 0xFFFF) i++;
+            if (cp <= 0x20 || char.IsControl((char)Math.Min(cp, 0xFFFF)) || cp == 0x200B || cp == 0xFEFF) continue;
+            if (!run.Face.ContainsGlyph(cp)) MissingGlyphs++;
+        }
+    }
+
+    // ---- upload ----
+
+    /// <summary>
+    /// Copies a premultiplied Skia bitmap into a texture as straight alpha (the blending the
+    /// tint expects). Reuses <paramref name="reuse"/> when given (same size).
+    /// </summary>
+    private SDL_Texture* Upload(SKBitmap bmp, SDL_Texture* reuse)
+    {
+        int w = bmp.Width, h = bmp.Height;
+        var tex = reuse;
+        if (tex == null)
+        {
+            tex = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
+            if (tex == null) return null;
+            SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        }
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
+        try
+        {
+            fixed (byte* p = buf)
+            {
+                using var pm = bmp.PeekPixels();
+                pm.ReadPixels(info, (IntPtr)p, w * 4, 0, 0);
+                SDL_UpdateTexture(tex, null, (IntPtr)p, w * 4);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
+        return tex;
+    }
+
+    private void DisposeRasterizers()
+    {
+        foreach (var s in _svgs.Values) s?.Dispose();
+        _svgs.Clear();
+    }
+}

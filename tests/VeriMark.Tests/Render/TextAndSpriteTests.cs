@@ -1,0 +1,213 @@
+using System.Numerics;
+using SkiaSharp;
+using VeriMark.Platform;
+using Xunit;
+using Xunit.Abstractions;
+using static VeriMark.Tests.Render.RenderHarness;
+
+namespace VeriMark.Tests.Render;
+
+public class TextAndSpriteTests(ITestOutputHelper output)
+{
+    private static readonly string[] LatinFonts =
+    {
+        "fonts/VeriMark-Latin.otf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    };
+
+    private static int LitPixels(SKBitmap bmp, RectF canvasRect, out int outside)
+    {
+        int inside = 0; outside = 0;
+        for (int y = 0; y < bmp.Height; y += 2)
+        for (int x = 0; x < bmp.Width; x += 2)
+        {
+            var c = bmp.GetPixel(x, y);
+            if (c.Red < 40) continue;
+            var p = new Vector2(x, 1919 - y);
+            if (canvasRect.Contains(p)) inside++; else outside++;
+        }
+        return inside;
+    }
+
+    private Text AddText(RenderHarness h, string value, FontAsset font, RectF box)
+    {
+        var o = h.Canvas.CreateChild("label");
+        o.Place(0, 0, box.X, box.Y, box.Width, box.Height, 0, 0);
+        var t = o.AddComponent<Text>();
+        t.Font = font;
+        t.FontSize = 60;
+        t.Value = value;
+        return t;
+    }
+
+    [Fact]
+    public void TextDrawsInItsBoxAndAColourChangeIsOnlyATint()
+    {
+        var files = FindFonts(LatinFonts);
+        if (files.Length == 0) { output.WriteLine("skipped: no font file on this machine"); return; }
+        using var h = new RenderHarness();
+        var box = new RectF(100, 1000, 800, 200);
+        var t = AddText(h, "Truth or lie", Font("latin", files.Take(1).ToArray()), box);
+        t.Color = new Color(1, 1, 0);
+        using (var shot = h.Shot())
+        {
+            int inside = LitPixels(shot, box, out int outside);
+            Assert.True(inside > 200, $"only {inside} lit pixels in the box");
+            Assert.Equal(0, outside);
+            // yellow text: red and green lit, blue dark
+            var lit = FirstLit(shot, box);
+            Assert.True(lit.Green > 150 && lit.Blue < 60, $"text pixel {lit}");
+        }
+        Assert.Equal(1, h.Renderer.TextRasterizations);
+
+        t.Color = new Color(1, 0, 0);
+        using (var shot = h.Shot())
+        {
+            var lit = FirstLit(shot, box);
+            Assert.True(lit.Green < 40, $"text pixel {lit} after the colour change");
+        }
+        Assert.Equal(1, h.Renderer.TextRasterizations);
+
+        t.Value = "Maybe";
+        h.Frame();
+        Assert.Equal(2, h.Renderer.TextRasterizations);
+        t.Object.SizeDelta = new Vector2(700, 200); // a new box: laid out again
+        h.Frame();
+        Assert.Equal(3, h.Renderer.TextRasterizations);
+        t.Object.AnchoredPosition += new Vector2(10, 0); // moving is not a new picture
+        h.Frame();
+        Assert.Equal(3, h.Renderer.TextRasterizations);
+    }
+
+    private static SKColor FirstLit(SKBitmap bmp, RectF box)
+    {
+        SKColor best = default;
+        for (int y = (int)(1920 - box.YMax); y < 1920 - box.Y; y++)
+        for (int x = (int)box.X; x < box.XMax; x++)
+        {
+            var c = bmp.GetPixel(x, y);
+            if (c.Red + c.Green + c.Blue > best.Red + best.Green + best.Blue) best = c;
+        }
+        return best;
+    }
+
+    [Fact]
+    public void TextShrinksTowardItsMinimumSizeToFit()
+    {
+        var files = FindFonts(LatinFonts);
+        if (files.Length == 0) { output.WriteLine("skipped: no font file on this machine"); return; }
+        using var h = new RenderHarness();
+        var box = new RectF(100, 1000, 300, 80);
+        var t = AddText(h, "a rather long sentence for a small box", Font("latin", files.Take(1).ToArray()), box);
+        t.Wrap = false;
+        t.MinFontSize = 10;
+        var laid = TextLayout.LayoutIn(t, box.Size);
+        Assert.True(laid.FontSize < 60);
+        Assert.True(laid.Size.X <= box.Width + 0.5f);
+        using var shot = h.Shot();
+        LitPixels(shot, box, out int outside);
+        Assert.Equal(0, outside);
+    }
+
+    [Fact]
+    public void TextInEveryScriptHasAllItsGlyphs()
+    {
+        var app = FindFonts("fonts/VeriMark-Latin.otf", "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-CJK.otf");
+        string[] files = app.Length == 3 ? app
+            : FindFonts("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
+        if (files.Length < 2) { output.WriteLine("skipped: neither the app's fonts nor the Noto fonts are installed"); return; }
+        var font = Font("chain", files);
+        using var h = new RenderHarness();
+        string[] samples = { "Vérité àçèñüß Łódź", "Правда или ложь", "真话还是谎言", "本当か嘘か", "진실 혹은 거짓" };
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var box = new RectF(40, 1700 - i * 250, 1000, 200);
+            var t = AddText(h, samples[i], font, box);
+            t.Color = Color.White;
+        }
+        using var shot = h.Shot();
+        Assert.Equal(0, h.Renderer.MissingGlyphs);
+        for (int i = 0; i < samples.Length; i++)
+        {
+            int lit = LitPixels(shot, new RectF(40, 1700 - i * 250, 1000, 200), out _);
+            Assert.True(lit > 100, $"'{samples[i]}' drew {lit} pixels");
+        }
+    }
+
+    [Fact]
+    public void CjkTextWrapsBetweenCharacters()
+    {
+        var files = FindFonts("fonts/VeriMark-CJK.otf", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
+        if (files.Length == 0) { output.WriteLine("skipped: no CJK font on this machine"); return; }
+        var font = Font("cjk", files.Take(1).ToArray());
+        var r = TextLayout.Layout("真话还是谎言真话还是谎言", font, 60, 200);
+        Assert.True(r.Lines.Count >= 3);
+        foreach (var line in r.Lines) Assert.True(line.Width <= 200.5f, $"line {line.Width} wide");
+        // closing punctuation does not start a line
+        var p = TextLayout.Layout("真话还是谎言。真话", font, 60, 6 * 60 + 1);
+        foreach (var line in p.Lines)
+            if (line.Runs.Count > 0) Assert.NotEqual('。', line.Runs[0].Text[0]);
+    }
+
+    private const string DotSvg =
+        "<svg xmlns='http://www.w3.org/2000/svg' width='100' height='100' viewBox='0 0 100 100'>" +
+        "<rect x='0' y='0' width='100' height='50' fill='#00ff00'/><rect x='0' y='50' width='100' height='50' fill='#0000ff'/></svg>";
+
+    [Fact]
+    public void SvgSpritesDrawAndAreRasterisedOncePerPixelSize()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "art"));
+        File.WriteAllText(Path.Combine(dir, "art", "split.svg"), DotSvg);
+        try
+        {
+            using var h = new RenderHarness();
+            var sprite = new SpriteLibrary(new FolderAssets(dir)).Load("split");
+            Assert.NotNull(sprite);
+            var img = h.Rect(h.Canvas, "pic", 100, 100, 400, 400, Color.White);
+            img.Sprite = sprite;
+            using (var shot = h.Shot())
+            {
+                AssertColor(new SKColor(0, 255, 0), At(shot, 300, 450), 4); // the svg's top half is up
+                AssertColor(new SKColor(0, 0, 255), At(shot, 300, 150), 4);
+                AssertColor(new SKColor(0, 0, 0), At(shot, 300, 520), 4);
+            }
+            Assert.Equal(1, h.Renderer.SvgRasterizations);
+
+            img.Color = new Color(1, 1, 1, 0.5f);
+            img.Object.SizeDelta = new Vector2(420, 420); // 5 %: the cached picture stretches
+            h.Frame();
+            Assert.Equal(1, h.Renderer.SvgRasterizations);
+            img.Object.SizeDelta = new Vector2(600, 600); // 50 %: drawn again
+            h.Frame();
+            Assert.Equal(2, h.Renderer.SvgRasterizations);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void SlicedSpritesKeepTheirCorners()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "art"));
+        // red 20-unit frame around a blue middle
+        File.WriteAllText(Path.Combine(dir, "art", "frame.svg"),
+            "<svg xmlns='http://www.w3.org/2000/svg' width='100' height='100'><rect width='100' height='100' fill='#ff0000'/>" +
+            "<rect x='20' y='20' width='60' height='60' fill='#0000ff'/></svg>");
+        File.WriteAllText(Path.Combine(dir, "art", "frame.slice"), "20 20 20 20");
+        try
+        {
+            using var h = new RenderHarness();
+            var img = h.Rect(h.Canvas, "panel", 100, 100, 800, 400, Color.White);
+            img.Sprite = new SpriteLibrary(new FolderAssets(dir)).Load("frame");
+            img.Type = ImageType.Sliced;
+            using var shot = h.Shot();
+            AssertColor(new SKColor(255, 0, 0), At(shot, 110, 300), 4);  // left border stays 20 wide
+            AssertColor(new SKColor(0, 0, 255), At(shot, 130, 300), 4);
+            AssertColor(new SKColor(0, 0, 255), At(shot, 500, 130), 4);
+            AssertColor(new SKColor(255, 0, 0), At(shot, 500, 490), 4);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
