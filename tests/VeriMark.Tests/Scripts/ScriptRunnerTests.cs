@@ -22,10 +22,10 @@ public class ScriptRunnerTests
 
     private static string FixtureText => File.ReadAllText(RepoPaths.Fixture("runner/button.script"));
 
-    private static ScriptResult Run(string text, string shotsDir = null, bool renderer = true)
+    private static ScriptResult Run(string text, string shotsDir = null, bool renderer = true, RunOptions args = null)
     {
         var runner = new ScriptRunner(new ScriptSetup { BuildScene = RunnerTestScene.Build, UseRenderer = renderer });
-        var args = shotsDir != null ? RunOptions.Parse(["--shots-dir", shotsDir]) : null;
+        if (shotsDir != null) args = RunOptions.Parse(["--shots-dir", shotsDir]);
         return runner.Run(text, "button.script", args);
     }
 
@@ -176,5 +176,17 @@ public class ScriptRunnerTests
         o.LocalRotation = new System.Numerics.Vector3(0, 0, 90);
         // A quarter turn about the bottom-left pivot: the box now extends left of x = 100.
         Assert.Equal("Canvas/box shown rect=50,1120,50,600 scale=2,0.5 rot=90", ScriptRunner.Describe(o));
+    }
+
+    [Fact]
+    public void PreferencesWrittenInOneRunAreThereInTheNextWithTheSameDataFolder()
+    {
+        using var data = new TempDir();
+        var args = RunOptions.Parse(["--data-dir", data.Path]);
+        var first = Run("tap Canvas/okButton\nwait 0.5\nexpect-pref taps 1\n", renderer: false, args: args);
+        Assert.True(first.ExitCode == 0, first.Output);
+        var second = Run("expect-pref taps 1\nframes 1\nexpect-text Canvas/greetingText none\n", renderer: false, args: args);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.True(File.Exists(Path.Combine(data.Path, JsonPreferenceStore.FileName)));
     }
 }
