@@ -189,4 +189,31 @@ public class ScriptRunnerTests
         Assert.True(second.ExitCode == 0, second.Output);
         Assert.True(File.Exists(Path.Combine(data.Path, JsonPreferenceStore.FileName)));
     }
+
+    [Fact]
+    public void DrawingOnlyTheFramesShotsShowGivesTheSamePictures()
+    {
+        if (!RendererAvailable()) return;
+        using var shots = new TempDir();
+        const string script = "wait 1.3\nshot a.png\nframes 7\nexpect-shown Canvas\nshot b.png\nshot c.png\n";
+        byte[][] Pixels(bool everyFrame, string dir)
+        {
+            var setup = Program.AppScriptSetup();
+            var runner = new ScriptRunner(new ScriptSetup
+            {
+                BuildScene = setup.BuildScene, DrawEveryFrame = everyFrame,
+            });
+            var r = runner.Run(script, "same.script", RunOptions.Parse(["--shots-dir", dir]));
+            Assert.True(r.ExitCode == 0, r.Output);
+            return new[] { "a.png", "b.png", "c.png" }.Select(f =>
+            {
+                using var bmp = SkiaSharp.SKBitmap.Decode(Path.Combine(dir, f));
+                return bmp.Bytes;
+            }).ToArray();
+        }
+        var sparse = Pixels(false, Directory.CreateDirectory(Path.Combine(shots.Path, "sparse")).FullName);
+        var every = Pixels(true, Directory.CreateDirectory(Path.Combine(shots.Path, "every")).FullName);
+        for (int i = 0; i < sparse.Length; i++) Assert.True(sparse[i].AsSpan().SequenceEqual(every[i]), $"shot {i} differs");
+        Assert.False(sparse[0].AsSpan().SequenceEqual(sparse[1]), "the two moments should look different");
+    }
 }
