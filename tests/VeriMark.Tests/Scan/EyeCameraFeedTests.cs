@@ -181,6 +181,23 @@ public class EyeCameraFeedTests
     }
 
     [Fact]
+    public void ASecondStartWithoutAShutDownStopsTheEarlierCamera()
+    {
+        var camera = new FakeCameraService(new CameraDevice("front", true));
+        var (app, eye) = Open(camera);
+        using var _ = app;
+
+        eye.InitializeEyeScanner();
+        app.Driver.Wait(2.5);
+        eye.InitializeEyeScanner();
+        app.Driver.Wait(2.5);
+
+        Assert.Equal(2, camera.Created.Count);
+        Assert.True(camera.Created[0].WasStopped);
+        Assert.True(camera.Created[1].IsPlaying);
+    }
+
+    [Fact]
     public void ShutDownResetsTheScreenAndKeepsTheStoppedTexture()
     {
         var camera = new FakeCameraService(new CameraDevice("front", true));
