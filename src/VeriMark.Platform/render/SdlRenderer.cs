@@ -58,6 +58,9 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     /// <summary>Colour of the canvas before anything is drawn.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>Sends every quad through SDL_RenderGeometry (tests compare both paths).</summary>
+    internal bool GeometryOnly;
+
     // Counters the tests read to check that caches hold.
     internal int TextRasterizations;
     internal int SvgRasterizations;
@@ -71,7 +74,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         pixelWidth = Math.Max(1, pixelWidth); pixelHeight = Math.Max(1, pixelHeight);
         if (_target != null && pixelWidth == _targetW && pixelHeight == _targetH && canvas == _canvas) return;
         if (_target != null) SDL_DestroyTexture(_target);
-        _target = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, pixelWidth, pixelHeight);
+        _target = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, pixelWidth, pixelHeight);
         if (_target == null) throw new InvalidOperationException("Render target could not be made: " + SDL_GetError());
         SDL_SetTextureBlendMode(_target, SDL_BlendMode.SDL_BLENDMODE_NONE);
         SDL_SetTextureScaleMode(_target, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
@@ -272,16 +275,55 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         // UvRect is y-up like the canvas; texture rows run top-down.
         float u0 = uv.X, u1 = uv.XMax, v0 = 1 - uv.YMax, v1 = 1 - uv.Y;
         if (tv.MirrorX) (u0, u1) = (u1, u0);
-        DrawQuadUv(tex, rect.X, rect.Y, rect.XMax, rect.YMax, u0, v0, u1, v1, tv.Object.WorldMatrix, color, 0);
-        Submit(tex, 1);
+        Quad(tex, rect.X, rect.Y, rect.XMax, rect.YMax, u0, v0, u1, v1, tv.Object.WorldMatrix, color);
     }
 
     // ---- quads ----
 
-    private void DrawQuad(SDL_Texture* tex, RectF r, RectF uv, in Matrix3x2 m, Color color)
+    private void DrawQuad(SDL_Texture* tex, RectF r, RectF uv, in Matrix3x2 m, Color color) =>
+        Quad(tex, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax, m, color);
+
+    /// <summary>
+    /// Draws the local rect (y up) with texture coordinates (v down). Quads that stay upright
+    /// go through SDL's rect calls, which the software renderer blits many times faster than
+    /// it fills triangles; turned ones through SDL_RenderGeometry.
+    /// </summary>
+    private void Quad(SDL_Texture* tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
+        in Matrix3x2 m, Color color)
     {
-        DrawQuadUv(tex, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax, m, color, 0);
-        Submit(tex, 1);
+        if (GeometryOnly || m.M12 != 0 || m.M21 != 0 || m.M11 <= 0 || m.M22 <= 0)
+        {
+            DrawQuadUv(tex, x0, y0, x1, y1, u0, v0, u1, v1, m, color, 0);
+            Submit(tex, 1);
+            return;
+        }
+        float left = (x0 * m.M11 + m.M31) * _scale, right = (x1 * m.M11 + m.M31) * _scale;
+        float top = (_canvas.Y - (y1 * m.M22 + m.M32)) * _scale, bottom = (_canvas.Y - (y0 * m.M22 + m.M32)) * _scale;
+        var dst = new SDL_FRect { x = left, y = top, w = right - left, h = bottom - top };
+        if (dst.w <= 0 || dst.h <= 0) return;
+        if (tex == null)
+        {
+            // Opaque fills need no blending: the software renderer then fills memory directly.
+            SDL_SetRenderDrawBlendMode(_r, color.A >= 1f ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            SDL_SetRenderDrawColorFloat(_r, color.R, color.G, color.B, color.A);
+            SDL_RenderFillRect(_r, &dst);
+            return;
+        }
+        float tw, th;
+        SDL_GetTextureSize(tex, &tw, &th);
+        var flip = SDL_FlipMode.SDL_FLIP_NONE;
+        if (u0 > u1) { (u0, u1) = (u1, u0); flip |= SDL_FlipMode.SDL_FLIP_HORIZONTAL; }
+        if (v0 > v1) { (v0, v1) = (v1, v0); flip |= SDL_FlipMode.SDL_FLIP_VERTICAL; }
+        var src = new SDL_FRect { x = u0 * tw, y = v0 * th, w = (u1 - u0) * tw, h = (v1 - v0) * th };
+        // A stretched middle of zero texels (rounded-corner disks) samples the centre texel.
+        if (src.w < 1) { src.x = Math.Clamp(src.x - 0.5f, 0, tw - 1); src.w = 1; }
+        if (src.h < 1) { src.y = Math.Clamp(src.y - 0.5f, 0, th - 1); src.h = 1; }
+        SDL_SetTextureColorModFloat(tex, color.R, color.G, color.B);
+        SDL_SetTextureAlphaModFloat(tex, color.A);
+        if (flip == SDL_FlipMode.SDL_FLIP_NONE) SDL_RenderTexture(_r, tex, &src, &dst);
+        else SDL_RenderTextureRotated(_r, tex, &src, &dst, 0, null, flip);
+        SDL_SetTextureColorModFloat(tex, 1, 1, 1);
+        SDL_SetTextureAlphaModFloat(tex, 1);
     }
 
     /// <summary>
@@ -298,18 +340,15 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         Span<float> ys = stackalloc float[4] { r.YMax, r.YMax - t, r.Y + b, r.Y }; // top-down
         Span<float> us = stackalloc float[4] { 0, uvBorder.X, 1 - uvBorder.Z, 1 };
         Span<float> vs = stackalloc float[4] { 0, uvBorder.W, 1 - uvBorder.Y, 1 };
-        int q = 0;
         for (int row = 0; row < 3; row++)
         {
             if (ys[row] - ys[row + 1] <= 0) continue;
             for (int col = 0; col < 3; col++)
             {
                 if (xs[col + 1] - xs[col] <= 0) continue;
-                DrawQuadUv(tex, xs[col], ys[row + 1], xs[col + 1], ys[row], us[col], vs[row], us[col + 1], vs[row + 1], m, color, q);
-                q++;
+                Quad(tex, xs[col], ys[row + 1], xs[col + 1], ys[row], us[col], vs[row], us[col + 1], vs[row + 1], m, color);
             }
         }
-        if (q > 0) Submit(tex, q);
     }
 
     /// <summary>Writes quad <paramref name="q"/>: local rect (y up) and texture coordinates (v down).</summary>
@@ -337,6 +376,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 
     private void Submit(SDL_Texture* tex, int quads)
     {
+        if (tex == null) SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         fixed (SDL_Vertex* v = _verts)
         fixed (int* idx = _indices)
             SDL_RenderGeometry(_r, tex, v, quads * 4, idx, quads * 6);

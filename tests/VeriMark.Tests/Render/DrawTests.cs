@@ -198,6 +198,44 @@ public class DrawTests
     }
 
     [Fact]
+    public void UprightQuadsLookTheSameOnTheFastPath()
+    {
+        using var h = new RenderHarness();
+        var round = h.Rect(h.Canvas, "round", 100, 100, 500, 300, new Color(0.2f, 0.6f, 1f, 0.8f));
+        round.CornerRadius = 60;
+        h.Rect(round.Object, "inner", 50, 50, 200, 100, new Color(1, 0.5f, 0, 0.5f));
+        var src = new TextureSource(2, 2);
+        for (int i = 0; i < 16; i += 4) { src.Pixels[i] = (byte)(i * 16); src.Pixels[i + 1] = 200; src.Pixels[i + 3] = 255; }
+        src.MarkChanged();
+        var view = h.Canvas.CreateChild("view");
+        view.Place(0, 0, 600, 600, 300, 300, 0, 0);
+        var tv = view.AddComponent<TextureView>();
+        tv.Texture = src;
+        tv.MirrorX = true;
+        tv.UvRect = new RectF(0.25f, 0, 0.75f, 1);
+        tv.Color = new Color(1, 1, 1, 0.7f);
+
+        using var fast = h.Shot();
+        h.Renderer.GeometryOnly = true;
+        h.Renderer.Invalidate();
+        using var geometry = h.Shot();
+        long diff = 0;
+        int worst = 0;
+        for (int y = 1000; y < 1920; y += 3)
+        for (int x = 0; x < 1080; x += 3)
+        {
+            var a = fast.GetPixel(x, y); var b = geometry.GetPixel(x, y);
+            int d = Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
+            diff += d;
+            worst = Math.Max(worst, d);
+        }
+        // Edges may differ by a pixel's antialiasing; areas must match.
+        Assert.True(diff / (360.0 * 307) < 1.0, $"mean difference {diff / (360.0 * 307):0.00}");
+        AssertColor(geometry.GetPixel(750, 1920 - 750), fast.GetPixel(750, 1920 - 750), 6);
+        AssertColor(geometry.GetPixel(350, 1920 - 250), fast.GetPixel(350, 1920 - 250), 6);
+    }
+
+    [Fact]
     public void ScreenshotIsAPngOfTheCanvas()
     {
         using var h = new RenderHarness();
