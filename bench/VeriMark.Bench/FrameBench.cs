@@ -10,8 +10,9 @@ namespace VeriMark.Bench;
 /// <summary>
 /// One frame of a scene of about 300 elements on the headless window host: update, layout,
 /// draw submission. "Idle" changes nothing (the renderer keeps the last picture), "Animated"
-/// turns one element every frame so the whole canvas is drawn again, "Bare" is the frame loop
-/// of an empty scene for comparison.
+/// turns one element every frame so the whole canvas is drawn again by SDL's software renderer,
+/// "AnimatedWithoutPixels" is the same frame with the SDL draw calls left out, "Bare" is the
+/// frame loop of an empty scene for comparison.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBench
@@ -108,6 +109,15 @@ public class FrameBench
         _angle += 1f;
         _spinner.LocalRotation = new Vector3(0, 0, _angle);
         _scene.Frame(1.0 / 60);
+    }
+
+    /// <summary>The animated frame without SDL's pixel work: what this code itself costs.</summary>
+    [Benchmark]
+    public void AnimatedWithoutPixels()
+    {
+        _host.Renderer.DryRun = true;
+        Animated();
+        _host.Renderer.DryRun = false;
     }
 
     [GlobalCleanup]

@@ -61,6 +61,9 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     /// <summary>Sends every quad through SDL_RenderGeometry (tests compare both paths).</summary>
     internal bool GeometryOnly;
 
+    /// <summary>Walks and prepares everything but sends no drawing to SDL (the benchmark's managed cost).</summary>
+    internal bool DryRun;
+
     // Counters the tests read to check that caches hold.
     internal int TextRasterizations;
     internal int SvgRasterizations;
@@ -103,7 +106,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
         var c = ClearColor;
         SDL_SetRenderDrawColor(_r, ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        SDL_RenderClear(_r);
+        if (!DryRun) SDL_RenderClear(_r);
         SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         _clipDepth = 0;
         _clipStack[0] = new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
@@ -213,7 +216,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         {
             float radius = MathF.Min(img.CornerRadius, MathF.Min(rect.Width, rect.Height) / 2);
             if (radius * _scale * AxisScale(m) >= 0.5f)
-                DrawSliced(RoundCorner(), rect, new Vector4(radius), new Vector4(0.5f), m, color);
+                DrawRounded(rect, radius, m, color);
             else
                 DrawQuad(null, rect, new RectF(0, 0, 1, 1), m, color);
             return;
@@ -246,6 +249,34 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         }
         else DrawQuad(tex, rect, new RectF(0, 0, 1, 1), m, color);
     }
+
+    /// <summary>
+    /// A rounded solid rect: four disk quarters for the corners and three plain strips between
+    /// them when upright (plain fills are cheap), nine slices of the disk when turned.
+    /// </summary>
+    private void DrawRounded(RectF r, float radius, in Matrix3x2 m, Color color)
+    {
+        var disk = RoundCorner();
+        if (GeometryOnly || DryRun || !IsUpright(m))
+        {
+            DrawSliced(disk, r, new Vector4(radius), new Vector4(0.5f), m, color);
+            return;
+        }
+        float x0 = r.X, x1 = r.X + radius, x2 = r.XMax - radius, x3 = r.XMax;
+        float y0 = r.Y, y1 = r.Y + radius, y2 = r.YMax - radius, y3 = r.YMax;
+        Quad(disk, x0, y2, x1, y3, 0, 0, 0.5f, 0.5f, m, color);   // top-left
+        Quad(disk, x2, y2, x3, y3, 0.5f, 0, 1, 0.5f, m, color);   // top-right
+        Quad(disk, x0, y0, x1, y1, 0, 0.5f, 0.5f, 1, m, color);   // bottom-left
+        Quad(disk, x2, y0, x3, y1, 0.5f, 0.5f, 1, 1, m, color);   // bottom-right
+        if (x2 > x1) Quad(null, x1, y0, x2, y3, 0, 0, 1, 1, m, color);
+        if (y2 > y1)
+        {
+            Quad(null, x0, y1, x1, y2, 0, 0, 1, 1, m, color);
+            Quad(null, x2, y1, x3, y2, 0, 0, 1, 1, m, color);
+        }
+    }
+
+    private static bool IsUpright(in Matrix3x2 m) => m.M12 == 0 && m.M21 == 0 && m.M11 > 0 && m.M22 > 0;
 
     private static RectF FitAspect(RectF r, float aspect)
     {
@@ -291,7 +322,8 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     private void Quad(SDL_Texture* tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
         in Matrix3x2 m, Color color)
     {
-        if (GeometryOnly || m.M12 != 0 || m.M21 != 0 || m.M11 <= 0 || m.M22 <= 0)
+        if (DryRun) return;
+        if (GeometryOnly || !IsUpright(m))
         {
             DrawQuadUv(tex, x0, y0, x1, y1, u0, v0, u1, v1, m, color, 0);
             Submit(tex, 1);
@@ -299,6 +331,8 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         }
         float left = (x0 * m.M11 + m.M31) * _scale, right = (x1 * m.M11 + m.M31) * _scale;
         float top = (_canvas.Y - (y1 * m.M22 + m.M32)) * _scale, bottom = (_canvas.Y - (y0 * m.M22 + m.M32)) * _scale;
+        // Whole-pixel edges: neighbouring quads (slices, strips) meet without gaps or overlaps.
+        left = MathF.Round(left); right = MathF.Round(right); top = MathF.Round(top); bottom = MathF.Round(bottom);
         var dst = new SDL_FRect { x = left, y = top, w = right - left, h = bottom - top };
         if (dst.w <= 0 || dst.h <= 0) return;
         if (tex == null)
@@ -318,6 +352,12 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         // A stretched middle of zero texels (rounded-corner disks) samples the centre texel.
         if (src.w < 1) { src.x = Math.Clamp(src.x - 0.5f, 0, tw - 1); src.w = 1; }
         if (src.h < 1) { src.y = Math.Clamp(src.y - 0.5f, 0, th - 1); src.h = 1; }
+        // Drawn at its own size (text): the software renderer then copies instead of scaling.
+        if (MathF.Abs(dst.w - src.w) <= 1f && MathF.Abs(dst.h - src.h) <= 1f && flip == SDL_FlipMode.SDL_FLIP_NONE
+            && src.w == MathF.Floor(src.w) && src.h == MathF.Floor(src.h))
+        {
+            dst.w = src.w; dst.h = src.h;
+        }
         SDL_SetTextureColorModFloat(tex, color.R, color.G, color.B);
         SDL_SetTextureAlphaModFloat(tex, color.A);
         if (flip == SDL_FlipMode.SDL_FLIP_NONE) SDL_RenderTexture(_r, tex, &src, &dst);

@@ -150,6 +150,19 @@ public class DrawTests
     }
 
     [Fact]
+    public void TranslucentRoundedRectsHaveNoSeams()
+    {
+        using var h = new RenderHarness();
+        var img = h.Rect(h.Canvas, "pill", 100.3f, 100.6f, 300.4f, 150.2f, new Color(1, 1, 1, 0.5f));
+        img.CornerRadius = 40.3f;
+        using var shot = h.Shot();
+        var expected = At(shot, 250, 175);
+        for (int x = 102; x < 399; x++) AssertColor(expected, At(shot, x, 175), 2);   // across the strips
+        for (int y = 112; y < 238; y++) AssertColor(expected, At(shot, 120, y), 2);   // down the left strip
+        for (int x = 136; x < 365; x++) AssertColor(expected, At(shot, x, 106), 2);   // along the bottom edge
+    }
+
+    [Fact]
     public void TextureViewUploadsOnlyWhenItsVersionChanges()
     {
         using var h = new RenderHarness();
