@@ -1,1 +1,115 @@
-class P{static void Main(){}}
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using VeriMark.Platform;
+using VeriMark.Platform.Desktop;
+using VeriMark.Platform.Headless;
+using VeriMark.SceneSetup;
+
+namespace VeriMark;
+
+public static class Program
+{
+    public const string Maker = "Tessaline";
+    public const string AppName = "VeriMark";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "--store-torture") return StoreTorture(args[1]);
+
+        RunOptions options;
+        try { options = RunOptions.Parse(args); }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+        return options.Headless ? RunHeadless(options) : RunDesktop(options);
+    }
+
+    /// <summary>The scene factory of the app, for the runner and the tests that run scripts.</summary>
+    public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true) => new()
+    {
+        BuildScene = scene =>
+        {
+            AppScene.Build(scene);
+            scene.Services.AttachAll(scene);
+        },
+        ConfigureLogging = (b, platform) =>
+        {
+            if (consoleLog) DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: true);
+        },
+        UseRenderer = useRenderer,
+        Echo = echo,
+    };
+
+    private static int RunHeadless(RunOptions options)
+    {
+        var runner = new ScriptRunner(AppScriptSetup(Console.Out, consoleLog: true));
+        var result = options.ScriptPath != null
+            ? runner.RunFile(options.ScriptPath, options)
+            : runner.Run("frames 1", "(no script)", options);
+        Console.Out.Flush();
+        return result.ExitCode;
+    }
+
+    private static int RunDesktop(RunOptions commandLine)
+    {
+        var platform = commandLine.ToPlatformOptions();
+        platform.Headless = false;
+        platform.DataDir ??= DesktopDataDir();
+        using var loggerFactory = LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(LogLevel.Information);
+            DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: false);
+        });
+        var log = loggerFactory.CreateLogger("Program");
+        try
+        {
+            var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
+            using var host = WindowHost.Create(new WindowOptions());
+            using var scene = new Scene(services);
+            AppScene.Build(scene);
+            services.AttachAll(scene);
+            host.Attach(scene);
+            log.LogInformation("Started; data folder {DataDir}", platform.DataDir);
+            host.Run(scene);
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            log.LogError(ex, "The app stopped: {Message}", ex.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>SDL's per-user folder for the maker and the app (~/.local/share/Tessaline/VeriMark/ on Linux).</summary>
+    private static string DesktopDataDir()
+    {
+        string path = null;
+        try { path = SDL.SDL3.SDL_GetPrefPath(Maker, AppName); }
+        catch (DllNotFoundException) { }
+        if (string.IsNullOrEmpty(path))
+            path = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Maker, AppName);
+        return path;
+    }
+
+    /// <summary>
+    /// Test helper: writes increasing values to the preference store in DIR, flushing each, and
+    /// prints every value once it is flushed, until killed. The store's kill test reads the file
+    /// back after each kill.
+    /// </summary>
+    private static int StoreTorture(string dir)
+    {
+        var store = new JsonPreferenceStore(dir, null);
+        int start = store.GetInt("counter");
+        var stdout = Console.Out;
+        for (int i = start + 1; ; i++)
+        {
+            store.SetInt("counter", i);
+            store.SetString("text", "value " + i.ToString(CultureInfo.InvariantCulture));
+            store.FlushIfChanged();
+            stdout.WriteLine(i.ToString(CultureInfo.InvariantCulture));
+            stdout.Flush();
+        }
+    }
+}

@@ -1,13 +1,15 @@
 using Microsoft.Extensions.Logging;
-using VeriMark.Platform.Headless;
+using VeriMark.Platform.Desktop;
 
 namespace VeriMark.Platform.Backends;
 
-/// <summary>Chooses the advertising SDK for a run.</summary>
+/// <summary>Chooses the advertising SDK for a run: the house-ads stand-in, filled on the desktop.</summary>
 public static class AdsBackends
 {
     public static IAdsSdk Create(PlatformOptions options, IAssets assets, ILoggerFactory log)
     {
-        return null;
+        // Headless runs default to no fill so that scripts about other screens are never covered by an ad.
+        var mode = options.Device("ads", options.Headless ? "nofill" : "fill");
+        return new HouseAdsSdk(HouseAdsSettings.FromMode(mode));
     }
 }

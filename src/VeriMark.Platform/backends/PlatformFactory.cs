@@ -13,6 +13,7 @@ public static class PlatformFactory
         return new PlatformServices
         {
             LoggerFactory = log,
+            Options = options,
             Assets = assets,
             Files = new FolderData(dataDir),
             Random = new RandomSource(options.Seed),

@@ -1,13 +1,11 @@
 using Microsoft.Extensions.Logging;
-using VeriMark.Platform.Headless;
+using VeriMark.Platform.Desktop;
 
 namespace VeriMark.Platform.Backends;
 
-/// <summary>Chooses the web client for a run.</summary>
+/// <summary>Chooses the web client for a run: headless runs reach only this machine (tests serve on loopback).</summary>
 public static class WebBackends
 {
-    public static IWebService Create(PlatformOptions options, IAssets assets, ILoggerFactory log)
-    {
-        return new UnreachableWeb();
-    }
+    public static IWebService Create(PlatformOptions options, IAssets assets, ILoggerFactory log) =>
+        new HttpWebService(loopbackOnly: options.Headless);
 }

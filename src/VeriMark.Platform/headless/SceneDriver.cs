@@ -39,15 +39,24 @@ public sealed class SceneDriver
     public static Vector2 CenterOf(SceneObject o) =>
         Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
 
-    public void Press(string path) { Scene.Input.QueueDown(CenterOf(Find(path))); Frame(); }
-    public void Release(string path) { Scene.Input.QueueUp(CenterOf(Find(path))); Frame(); }
+    public enum PointerAction { Tap, Press, Release }
 
-    public void Tap(string path)
+    public void Press(string path) => Pointer(Find(path), PointerAction.Press);
+    public void Release(string path) => Pointer(Find(path), PointerAction.Release);
+    public void Tap(string path) => Pointer(Find(path), PointerAction.Tap);
+
+    /// <summary>
+    /// Puts the pointer at the centre of the object's rect and runs one frame; returns what the
+    /// hit test finds there (the object itself, or whatever covers it, or null).
+    /// </summary>
+    public SceneObject Pointer(SceneObject target, PointerAction action)
     {
-        var p = CenterOf(Find(path));
-        Scene.Input.QueueDown(p);
-        Scene.Input.QueueUp(p);
+        var p = CenterOf(target);
+        var hit = Scene.Input.HitTest(p);
+        if (action != PointerAction.Release) Scene.Input.QueueDown(p);
+        if (action != PointerAction.Press) Scene.Input.QueueUp(p);
         Frame();
+        return hit;
     }
 
     public void Key(Key key) { Scene.Keys.Queue(key, true); Scene.Keys.Queue(key, false); Frame(); }

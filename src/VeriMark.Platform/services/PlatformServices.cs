@@ -10,6 +10,8 @@ namespace VeriMark.Platform;
 public sealed class PlatformServices
 {
     public ILoggerFactory LoggerFactory { get; set; } = NullLoggerFactory.Instance;
+    /// <summary>The options the run was started with.</summary>
+    public PlatformOptions Options { get; set; } = new();
     public IPreferenceStore Prefs { get; set; }
     public IAssets Assets { get; set; }
     public IDataFolder Files { get; set; }

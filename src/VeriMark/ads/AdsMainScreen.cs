@@ -1,13 +1,34 @@
+using System.Reflection;
+using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 
 namespace VeriMark.Ads;
 
-// Placeholder until the ads work lands: the flags the controller and scans share.
+/// <summary>
+/// Starts the advertising SDK, keeps one banner at the bottom, and turns the flags the game's
+/// cadence sets into interstitial loads and shows behind a loading panel.
+/// </summary>
 public class AdsMainScreen : Component
 {
+    // Shared with the controller's round cadence and the scan modes.
     public static bool canShowFullscreenAd;
     public static bool isFullScreenLoaded;
     public static bool isAdRequested;
+
+    private IBannerView _bannerView;
+    private IInterstitialAd _interstitialAd;
+    public SceneObject loadPanel;
+
+    private const double ShowDelay = 2.0;
+    private const double ClosePanelDelay = 2.0;
+
+    /// <summary>Ad unit ids are settings of the build (see the app's project file).</summary>
+    public static string BannerAdUnitId => BuildSetting("BannerAdUnitId", "house/verimark-banner");
+    public static string InterstitialAdUnitId => BuildSetting("InterstitialAdUnitId", "house/verimark-interstitial");
+
+    private static string BuildSetting(string key, string fallback) =>
+        typeof(AdsMainScreen).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == key && !string.IsNullOrEmpty(a.Value))?.Value ?? fallback;
 
     /// <summary>Process start: flags back to false.</summary>
     public static void ResetStatics()
@@ -16,4 +37,174 @@ public class AdsMainScreen : Component
         isFullScreenLoaded = false;
         isAdRequested = false;
     }
+
+    private IAdsSdk Sdk => Services?.Ads;
+
+    public override void Awake()
+    {
+        Object.KeepAcrossLoads = true;
+        int live = 0;
+        foreach (var o in Scene.AllObjects())
+            foreach (var c in o.Components)
+                if (c is AdsMainScreen && !c.IsDestroyed) live++;
+        if (live > 1) Scene.Destroy(Object);
+    }
+
+    public override void Start()
+    {
+        var sdk = Sdk;
+        if (sdk == null) return;
+        sdk.RaiseAdEventsOnMainThread = true;
+        sdk.Initialize(_ =>
+        {
+            Log.LogInformation("Mobile ads initiated");
+            CreateBannerView();
+        });
+    }
+
+    public override void Update()
+    {
+        if (!isFullScreenLoaded || !canShowFullscreenAd) return;
+        if (isAdRequested)
+        {
+            Log.LogInformation("Show interstitial");
+            ShowInterstitial();
+        }
+        else
+        {
+            LoadInterstitialAd();
+            isAdRequested = true;
+        }
+    }
+
+    // ---- banner ----
+
+    public void CreateBannerView()
+    {
+        Log.LogInformation("Creating banner view");
+        if (_bannerView != null) DestroyAd();
+        var size = Sdk.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
+        _bannerView = Sdk.CreateBannerView(BannerAdUnitId, size, AdPosition.Bottom);
+        ListenToAdEvents();
+        LoadBanner();
+    }
+
+    public void LoadBanner()
+    {
+        if (_bannerView == null) CreateBannerView();
+        var request = new AdRequest();
+        Log.LogInformation("Loading banner ad.");
+        _bannerView.LoadAd(request);
+    }
+
+    public void DestroyAd()
+    {
+        if (_bannerView == null) return;
+        Log.LogInformation("Destroying banner ad.");
+        _bannerView.Destroy();
+        _bannerView = null;
+    }
+
+    private void ListenToAdEvents()
+    {
+        var banner = _bannerView;
+        banner.OnBannerAdLoaded += () =>
+            Log.LogInformation("Banner view loaded an ad with response : " + banner.GetResponseInfo());
+        banner.OnBannerAdLoadFailed += error =>
+            Log.LogError("Banner view failed to load an ad with error : " + error);
+        banner.OnAdPaid += value =>
+            Log.LogInformation(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Banner view paid {0} {1}.", value.Value, value.CurrencyCode));
+        banner.OnAdImpressionRecorded += () => Log.LogInformation("Banner view recorded an impression.");
+        banner.OnAdClicked += () => Log.LogInformation("Banner view was clicked.");
+        banner.OnAdFullScreenContentOpened += () => Log.LogInformation("Banner view full screen content opened.");
+        banner.OnAdFullScreenContentClosed += () => Log.LogInformation("Banner view full screen content closed.");
+    }
+
+    // ---- interstitial ----
+
+    public void LoadInterstitialAd()
+    {
+        if (_interstitialAd != null) DestroyInterstitialAd();
+        Log.LogInformation("Loading interstitial ad.");
+        var request = new AdRequest();
+        Sdk?.LoadInterstitial(InterstitialAdUnitId, request, OnInterstitialLoaded);
+    }
+
+    private void OnInterstitialLoaded(IInterstitialAd ad, AdError error)
+    {
+        if (error != null)
+        {
+            Log.LogError("Interstitial ad failed to load an ad with error : " + error);
+            return;
+        }
+        if (ad == null)
+        {
+            Log.LogError("Unexpected error: Interstitial load event fired with null ad and null error.");
+            return;
+        }
+        Log.LogInformation("Interstitial ad loaded with response : " + ad.GetResponseInfo());
+        _interstitialAd = ad;
+        RegisterEventHandlers(ad);
+    }
+
+    public void ShowInterstitial()
+    {
+        if (_interstitialAd == null || !_interstitialAd.CanShowAd())
+        {
+            Log.LogError("Interstitial ad is not ready yet.");
+            return;
+        }
+        Log.LogInformation("Showing interstitial ad.");
+        loadPanel?.SetActive(true);
+        canShowFullscreenAd = false;
+        isFullScreenLoaded = false;
+        isAdRequested = false;
+        StartSequence(showAd());
+    }
+
+    private IEnumerator<Wait> showAd()
+    {
+        yield return Wait.Seconds(ShowDelay);
+        _interstitialAd?.Show();
+        StartSequence(closeLoadPanel());
+    }
+
+    private IEnumerator<Wait> closeLoadPanel()
+    {
+        yield return Wait.Seconds(ClosePanelDelay);
+        loadPanel?.SetActive(false);
+    }
+
+    public void DestroyInterstitialAd()
+    {
+        if (_interstitialAd == null) return;
+        Log.LogInformation("Destroying interstitial ad.");
+        _interstitialAd.Destroy();
+        _interstitialAd = null;
+    }
+
+    public void LogResponseInfo()
+    {
+        if (_interstitialAd != null) Log.LogInformation(_interstitialAd.GetResponseInfo()?.ToString() ?? "");
+    }
+
+    private void RegisterEventHandlers(IInterstitialAd ad)
+    {
+        ad.OnAdPaid += value =>
+            Log.LogInformation(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Interstitial ad paid {0} {1}.", value.Value, value.CurrencyCode));
+        ad.OnAdImpressionRecorded += () => Log.LogInformation("Interstitial ad recorded an impression.");
+        ad.OnAdClicked += () => Log.LogInformation("Interstitial ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () =>
+        {
+            Log.LogInformation("Interstitial ad full screen content opened.");
+            loadPanel?.SetActive(false);
+        };
+        ad.OnAdFullScreenContentClosed += () => Log.LogInformation("Interstitial ad full screen content closed.");
+        ad.OnAdFullScreenContentFailed += error =>
+            Log.LogError("Interstitial ad failed to open full screen content with error : " + error);
+    }
+
+    /// <summary>For tests: the banner and interstitial this controller holds.</summary>
+    internal IBannerView BannerView => _bannerView;
+    internal IInterstitialAd InterstitialAd => _interstitialAd;
 }

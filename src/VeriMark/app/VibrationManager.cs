@@ -2,15 +2,35 @@ using VeriMark.Platform;
 
 namespace VeriMark.App;
 
-// Placeholder until the vibration work lands.
+/// <summary>
+/// Runs the vibrator. While <see cref="canVibrate"/> is off new vibrations are kept from
+/// starting; <see cref="Cancel"/> always stops the one running.
+/// </summary>
 public class VibrationManager : Component
 {
-    public static VibrationManager Instance;
     public bool canVibrate;
+    public static VibrationManager Instance;
 
-    public override void Awake() => SingleInstance.Claim(ref Instance, this);
+    // Taken once, as the phone's vibrator service would be.
+    private IVibrator _vibrator;
+
+    public override void Awake()
+    {
+        if (!SingleInstance.Claim(ref Instance, this)) return;
+        _vibrator = Services?.Vibrator;
+    }
 
     public void SetCanVibrate(bool canVib) => canVibrate = canVib;
-    public void Vibrate(long duration) { }
-    public void Cancel() { }
+
+    public void Vibrate(long duration)
+    {
+        if (!canVibrate) return;
+        Vibrator?.Vibrate(duration);
+    }
+
+    public void Cancel() => Vibrator?.Cancel();
+
+    private IVibrator Vibrator => _vibrator ??= Services?.Vibrator;
+
+    public static void ResetStatics() => Instance = null;
 }

@@ -1,9 +1,126 @@
+using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 
 namespace VeriMark.Promo;
 
-// Placeholder until the promotion work lands.
+/// <summary>
+/// The app's own full-screen promotion of one of the maker's other apps, chosen by points
+/// that prefer apps not installed, the first places of the list, and wear off with showings.
+/// </summary>
 public class SimilarGamesInterstitial : Component
 {
-    public void OpenInterstitial() { }
+    public string url;
+    public string currentGameFull = PromoSettings.OwnPackageId;
+    public string currentInterstitialGame = "com.tessaline.ostravel";
+    public List<string> interstitialGamesList;
+    public SceneObject interstitialPanel;
+    public Image interstitialImage;
+    public int initialPoints = 0;
+    public int installedPoints = -1000;
+    public int clickedPoints = 5;
+    public int shownOncePoints = -10;
+    public int firstInOrderPoints = 15;
+    public int secondInOrderPoints = 10;
+    public int thirdInOrderPoints = 5;
+
+    private const double DownloadWait = 5.0;
+    private PictureCache _cache;
+    private PictureCache Cache => _cache ??= new PictureCache(this, "interstitial-", "Interstitial - ");
+    private IPreferenceStore Prefs => Services.Prefs;
+
+    public override void Awake() => url ??= PromoSettings.BaseUrl(Services);
+
+    public void Initialize(List<string> interstitialGames)
+    {
+        interstitialGamesList = interstitialGames;
+        StartSequence(SetupImages(interstitialGames));
+    }
+
+    public void OpenInterstitial() => interstitialPanel?.SetActive(true);
+
+    public void CloseInterstitial()
+    {
+        Log.LogInformation("Closing Interstitial");
+        interstitialPanel?.SetActive(false);
+        var key = "InterstitialShown - " + currentInterstitialGame;
+        Prefs.SetInt(key, Prefs.GetInt(key, 0) + 1);
+        LoadInterstitialIntoScreen(interstitialGamesList);
+    }
+
+    public void ClickInterstitial()
+    {
+        Prefs.SetInt("InterstitialClicked - " + currentInterstitialGame, 1);
+        Services.Links.OpenUrl("market://details?id=" + currentInterstitialGame + "&referrer=utm_source%3D" + currentGameFull);
+        CloseInterstitial();
+    }
+
+    private IEnumerator<Wait> SetupImages(List<string> interstitialGames)
+    {
+        if (interstitialGames != null && interstitialGames.Count > 0)
+        {
+            bool allCached = true;
+            foreach (var g in interstitialGames) allCached &= DoesImageAlreadyExist(g);
+            if (!allCached)
+            {
+                foreach (var g in interstitialGames) DownloadImageIfNew(g);
+                yield return Wait.Seconds(DownloadWait);
+            }
+        }
+        LoadInterstitialIntoScreen(interstitialGames);
+    }
+
+    private void DownloadImageIfNew(string similarGame)
+    {
+        if (PromoSettings.IsApplicationId(similarGame) && !DoesImageAlreadyExist(similarGame))
+            StartSequence(LoadSimilarGameImageFromWeb(similarGame));
+    }
+
+    private IEnumerator<Wait> LoadSimilarGameImageFromWeb(string similarGame) =>
+        Cache.Download(similarGame, url + currentGameFull + "/" + similarGame + ".png", Log);
+
+    private bool DoesImageAlreadyExist(string interstitialGame) => Cache.IsMarkedCached(interstitialGame);
+
+    private RgbaImage LoadTextureFromFile(string similarGame) => Cache.Load(similarGame);
+
+    private bool CheckAppInstallation(string bundleId)
+    {
+        try { return Services.Packages?.IsInstalled(bundleId) ?? false; }
+        catch (Exception) { return false; }
+    }
+
+    private List<int> GeneratePoints(List<string> interstitialGames)
+    {
+        var points = new List<int>(interstitialGames.Count);
+        for (int i = 0; i < interstitialGames.Count; i++)
+        {
+            var game = interstitialGames[i];
+            int p = initialPoints;
+            if (CheckAppInstallation(game)) p += installedPoints;
+            if (Prefs.GetInt("InterstitialClicked - " + game, 0) != 0) p += clickedPoints;
+            p += shownOncePoints * Prefs.GetInt("InterstitialShown - " + game, 0);
+            p += i switch { 0 => firstInOrderPoints, 1 => secondInOrderPoints, 2 => thirdInOrderPoints, _ => 0 };
+            points.Add(p);
+        }
+        return points;
+    }
+
+    private string ChooseInterstitialToDisplay(List<string> interstitialGames)
+    {
+        var points = GeneratePoints(interstitialGames);
+        int best = -1000, chosen = 0;
+        for (int i = 0; i < points.Count; i++)
+            if (points[i] > best) { best = points[i]; chosen = i; }
+        currentInterstitialGame = interstitialGames[chosen];
+        Log.LogInformation("Current Game:" + currentInterstitialGame);
+        return currentInterstitialGame;
+    }
+
+    private void LoadInterstitialIntoScreen(List<string> interstitialGames)
+    {
+        // Without candidates nothing is chosen: the current game and picture stay.
+        if (interstitialGames == null || interstitialGames.Count == 0) return;
+        var game = ChooseInterstitialToDisplay(interstitialGames);
+        var texture = LoadTextureFromFile(game);
+        if (texture != null) PictureCache.LoadIntoImage(interstitialImage, texture, "Promo/" + game);
+    }
 }

@@ -1,10 +1,203 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using VeriMark.App;
+using VeriMark.I18n;
 using VeriMark.Platform;
 
 namespace VeriMark.Scan;
 
-// Placeholder until the eye scan lands.
-public class CameraEyeScanner : Component
+/// <summary>
+/// The eye scan screen: the front camera behind animated eye rings, a scan button, and the
+/// reveal. This file is the camera side: starting, fitting and stopping the live picture.
+/// </summary>
+public partial class CameraEyeScanner : Component
 {
-    public void InitializeEyeScanner() { }
-    public void StopEyeScanner() { }
+    // Overlapping sequences all read this flag after their waits.
+    public bool loadCamera;
+
+    public TextureView cameraPreview;
+    public Button scanButton;
+    public Button retryButton;
+    public Animator eyeBorderAnimator;
+    public SceneObject scanner;
+    public Image eyeBorderImage;
+    public Image eyeCircleImage;
+    public Image eyeGridImage;
+    public SceneObject leftEyeOuter, leftEyeMid, leftEyeInner;
+    public SceneObject rightEyeOuter, rightEyeMid, rightEyeInner;
+    public SceneObject truth, maybe, lie;
+    public SceneObject truthOn, maybeOn, lieOn;
+    public Text truthText, maybeText, lieText;
+    public Text descriptorText;
+    public AlphaGroup loadingPanel;
+
+    public Color grayText = VerdictColors.grayText;
+    public Color whiteText = VerdictColors.eyeWhiteText;
+    public Color greenText = VerdictColors.greenText;
+    public Color blueText = VerdictColors.blueText;
+    public Color redText = VerdictColors.redText;
+    public Color greenBg = VerdictColors.greenBg;
+    public Color blueBg = VerdictColors.blueBg;
+    public Color redBg = VerdictColors.redBg;
+
+    public float cameraImageHeight;
+    public ICameraTexture cameraTexture;
+
+    private static readonly Color PreviewDark = new(0.16f, 0.16f, 0.16f, 1f);
+
+    // Fenced on both sides, as a flag shared by overlapping sequences should be.
+    private bool LoadCamera
+    {
+        get { Interlocked.MemoryBarrier(); bool v = loadCamera; Interlocked.MemoryBarrier(); return v; }
+        set { Interlocked.MemoryBarrier(); loadCamera = value; Interlocked.MemoryBarrier(); }
+    }
+
+    public override void Start()
+    {
+        if (cameraPreview != null) cameraImageHeight = cameraPreview.Object.Height;
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (cameraTexture == null) return;
+        if (paused) cameraTexture.Pause();
+        // A stopped texture stays stopped: the camera comes back only while the eye screen wants it.
+        else if (LoadCamera) cameraTexture.Play();
+    }
+
+    public override void OnDestroy() => StopEyeScanner();
+
+    public void InitializeEyeScanner()
+    {
+        var controller = GameController.Instance;
+        if (controller == null || !controller.CheckForPermission("camera")) return;
+        LoadCamera = true;
+        StartSequence(StartEyeScannerAfterDelay());
+    }
+
+    public IEnumerator<Wait> StartEyeScannerAfterDelay()
+    {
+        descriptorText.Value = "";
+        yield return Wait.Seconds(1);
+        StartEyeScanner();
+    }
+
+    public void StartEyeScanner()
+    {
+        loadingPanel.Object.Show();
+        loadingPanel.Alpha = 1;
+        descriptorText.Value = "";
+        StartCamera();
+        StartSequence(InitializeScannerObjects(0.95f));
+    }
+
+    public void StartCamera()
+    {
+        if (!LoadCamera) return;
+        cameraPreview.Color = PreviewDark;
+
+        var camera = Services?.Camera;
+        string deviceName = null;
+        var devices = camera?.Devices;
+        if (devices != null)
+        {
+            foreach (var d in devices)
+                if (d.IsFrontFacing) { deviceName = d.Name; break; }
+        }
+
+        var texture = camera?.CreateTexture(deviceName);
+        if (texture == null) Log.LogWarning("No camera to show");
+        cameraTexture = texture;
+        cameraPreview.Texture = texture?.Texture;
+        // A front camera shows the subject as a mirror would.
+        cameraPreview.MirrorX = deviceName != null;
+        texture?.Play();
+        StartSequence(AdjustAspectRatio());
+    }
+
+    public IEnumerator<Wait> AdjustAspectRatio()
+    {
+        yield return Wait.EndOfFrame;
+        yield return Wait.Seconds(0.5);
+
+        var preview = cameraPreview.Object;
+        var texture = cameraTexture;
+        if (texture != null)
+        {
+            int angle = texture.VideoRotationAngle;
+            preview.LocalRotation = new Vector3(0, 0, -angle);
+            int w = texture.Width, h = texture.Height;
+            SetSizeWithCurrentAnchors(preview, vertical: true, cameraImageHeight);
+            // Before the camera reports a size, show the common 4:3 picture shape.
+            float width = h > 0 ? (float)w / h * cameraImageHeight : cameraImageHeight * 4f / 3f;
+            SetSizeWithCurrentAnchors(preview, vertical: false, width);
+        }
+        cameraPreview.Color = Color.White;
+
+        if (LoadCamera) StartSequence(FadeOutPanel(loadingPanel, false));
+        else StopEyeScanner();
+    }
+
+    public IEnumerator<Wait> FadeOutPanel(AlphaGroup target, bool reverse)
+    {
+        const float duration = 0.5f;
+        float elapsed = 0;
+        while (true)
+        {
+            if (elapsed >= duration) yield break;
+            elapsed += Time.DeltaF;
+            float x = elapsed / duration;
+            target.Alpha = reverse ? Ease(1 - x) : Ease(x);
+            if (!LoadCamera)
+            {
+                target.Alpha = 1;
+                StopEyeScanner();
+                yield break;
+            }
+            yield return Wait.NextFrame;
+        }
+    }
+
+    public void StopEyeScanner()
+    {
+        cameraTexture?.Stop();
+        if (cameraPreview != null)
+        {
+            cameraPreview.Texture = null;
+            cameraPreview.Color = PreviewDark;
+        }
+        if (eyeGridImage != null) eyeGridImage.Color = new Color(1, 1, 1, 0);
+        if (eyeCircleImage != null) eyeCircleImage.Object.LocalScale = new Vector3(1, 0, 1);
+        if (eyeBorderAnimator != null) eyeBorderAnimator.Enabled = false;
+        if (eyeBorderImage != null) eyeBorderImage.Object.LocalScale = new Vector3(1, 0, 1);
+        scanButton?.Object.Hide();
+        retryButton?.Object.Hide();
+        if (cameraPreview != null)
+        {
+            SetSizeWithCurrentAnchors(cameraPreview.Object, vertical: false, 1);
+            SetSizeWithCurrentAnchors(cameraPreview.Object, vertical: true, 1);
+        }
+        if (loadingPanel != null) loadingPanel.Alpha = 1;
+        LoadCamera = false;
+    }
+
+    /// <summary>
+    /// The open/close curve: 1 at x = 0 falling to 0 at x = 1, flat at both ends and beyond them.
+    /// </summary>
+    public static float Ease(float x)
+    {
+        if (x < 0) return 1;
+        if (x > 1) return 0;
+        return 1 - (3 * x * x - 2 * x * x * x);
+    }
+
+    /// <summary>Sets the rect's size on one axis, keeping its anchors (the anchored span counts).</summary>
+    private static void SetSizeWithCurrentAnchors(SceneObject o, bool vertical, float size)
+    {
+        var parentSize = o.Parent?.LocalRect.Size ?? o.Scene?.CanvasSize ?? Vector2.Zero;
+        var d = o.SizeDelta;
+        if (vertical) d.Y = size - parentSize.Y * (o.AnchorMax.Y - o.AnchorMin.Y);
+        else d.X = size - parentSize.X * (o.AnchorMax.X - o.AnchorMin.X);
+        o.SizeDelta = d;
+    }
 }

@@ -2,10 +2,63 @@ using VeriMark.Platform;
 
 namespace VeriMark.Scan;
 
-// Placeholder until the verdict work lands.
+/// <summary>
+/// Holds the operator's hidden override. On a phone a native component forwards the hardware
+/// volume keys; here the component itself listens to the scene's keys and calls the same entry
+/// points, once per press.
+/// </summary>
 public class VolumeController : Component
 {
+    public static VolumeController Instance;
+
+    /// <summary>-1 no key, 1 volume up, 0 volume down.</summary>
     public static long volumeButton = -1;
+
+    private Scene _listeningTo;
+
+    public override void Awake()
+    {
+        if (!SingleInstance.Claim(ref Instance, this)) return;
+        _listeningTo = Scene;
+        if (_listeningTo != null) _listeningTo.Keys.KeyChanged += OnKeyChanged;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_listeningTo != null) _listeningTo.Keys.KeyChanged -= OnKeyChanged;
+        _listeningTo = null;
+    }
+
+    private void OnKeyChanged(Key key, bool down)
+    {
+        if (!down || IsDestroyed) return;
+        switch (key)
+        {
+            // Desktop keyboards: the media volume keys, plus Page Up / Page Down and keypad + / -.
+            case Key.VolumeUp:
+            case Key.PageUp:
+            case Key.KeypadPlus:
+                OnVolumeUpPressed("up");
+                break;
+            case Key.VolumeDown:
+            case Key.PageDown:
+            case Key.KeypadMinus:
+                OnVolumeDownPressed("down");
+                break;
+        }
+    }
+
+    /// <summary>Native entry point; the argument is ignored.</summary>
+    public void OnVolumeUpPressed(string message) => volumeButton = 1;
+
+    /// <summary>Native entry point; the argument is ignored.</summary>
+    public void OnVolumeDownPressed(string message) => volumeButton = 0;
+
+    /// <summary>1 when volume up is set, 0 when volume down is set, -1 for any other value.</summary>
+    public static int ReadOverride() => volumeButton == 1 ? 1 : volumeButton == 0 ? 0 : -1;
+
+    /// <summary>Forgets any key pressed so far.</summary>
+    public static void ClearOverride() => volumeButton = -1;
 
     public static void ResetStatics() => volumeButton = -1;
 }

@@ -1,10 +1,109 @@
+using System.Numerics;
 using VeriMark.Platform;
+using VeriMark.Scan;
 
 namespace VeriMark.SceneSetup;
 
+/// <summary>
+/// The eye scan screen: the camera preview in a clipped frame with the scan art over it,
+/// the verdict labels and the instruction line above, the scan and retry buttons below.
+/// It starts as the scanner's shut-down leaves it: art flattened, buttons and labels hidden.
+/// </summary>
 internal static class EyeScreenBuilder
 {
+    public const string ScreenName = "EyeScreen";
+
+    // Preview frame, canvas units (y up).
+    private const float FrameX = 540, FrameY = 950, FrameW = 960, FrameH = 780;
+    // Where the drawn eyes sit in the frame, relative to its centre.
+    private const float EyeDx = 170, EyeDy = 36;
+
     public static void Build(SceneContext ctx)
     {
+        var kit = ctx.Kit;
+        var screen = kit.Panel(ctx.Canvas, ScreenName, Theme.Background);
+        var eye = screen.AddComponent<CameraEyeScanner>();
+        ctx.Objects[ScreenName] = screen;
+
+        // Preview, clipped to its frame so a wide picture does not spill over the screen.
+        var frame = screen.CreateChild("previewFrame");
+        frame.Place(0, 0, FrameX, FrameY, FrameW, FrameH);
+        var frameBg = frame.AddComponent<Image>();
+        frameBg.Color = Theme.Surface;
+        frameBg.CornerRadius = 28;
+        frameBg.RaycastTarget = false;
+        frame.AddComponent<RectMask>();
+
+        var previewObj = frame.CreateChild("cameraPreview");
+        previewObj.Place(0.5f, 0.5f, 0, 0, FrameW, FrameH);
+        eye.cameraPreview = previewObj.AddComponent<TextureView>();
+        eye.cameraPreview.Color = new Color(0.16f, 0.16f, 0.16f, 1f);
+        eye.cameraPreview.RaycastTarget = false;
+
+        var cover = kit.Panel(frame, "loadingPanel", Theme.SurfaceRaised);
+        cover.GetComponent<Image>().RaycastTarget = false;
+        eye.loadingPanel = cover.AddComponent<AlphaGroup>();
+        eye.loadingPanel.BlocksRaycasts = false;
+        kit.Image(cover, "loadingIcon", "Eye/scan-button", 0.5f, 0.5f, 0, 0, 160, 160, Theme.AccentDim);
+
+        eye.eyeGridImage = kit.Image(frame, "eyeGridImage", "Eye/grid", 0.5f, 0.5f, 0, 0, FrameW, FrameH, new Color(1, 1, 1, 0));
+        eye.eyeCircleImage = kit.Image(frame, "eyeCircleImage", "Eye/circle", 0.5f, 0.5f, 0, EyeDy, 700, 700);
+        eye.eyeBorderImage = kit.Image(frame, "eyeBorderImage", "Eye/border", 0.5f, 0.5f, 0, EyeDy, 820, 380);
+        eye.eyeCircleImage.Object.LocalScale = new Vector3(1, 0, 1);
+        eye.eyeBorderImage.Object.LocalScale = new Vector3(1, 0, 1);
+
+        // The border breathes: a slight sway and a pulse of light, slowed while scanning.
+        eye.eyeBorderAnimator = eye.eyeBorderImage.Object.AddComponent<Animator>();
+        eye.eyeBorderAnimator.Clip = new AnimationClip("EyeBorderIdle", 3f, true,
+            new AnimationKey(0f, RotationZ: 0f, Alpha: 1f),
+            new AnimationKey(0.75f, RotationZ: 2.5f, Alpha: 0.7f),
+            new AnimationKey(1.5f, RotationZ: 0f, Alpha: 1f),
+            new AnimationKey(2.25f, RotationZ: -2.5f, Alpha: 0.7f),
+            new AnimationKey(3f, RotationZ: 0f, Alpha: 1f));
+        eye.eyeBorderAnimator.Enabled = false;
+
+        SceneObject Ring(string name, string art, float side, float size)
+        {
+            var img = kit.Image(frame, name, art, 0.5f, 0.5f, side * EyeDx, EyeDy, size, size);
+            img.Object.Hide();
+            return img.Object;
+        }
+        eye.leftEyeOuter = Ring("leftEyeOuter", "Eye/ring-outer", -1, 260);
+        eye.leftEyeMid = Ring("leftEyeMid", "Eye/ring-mid", -1, 190);
+        eye.leftEyeInner = Ring("leftEyeInner", "Eye/ring-inner", -1, 110);
+        eye.rightEyeOuter = Ring("rightEyeOuter", "Eye/ring-outer", 1, 260);
+        eye.rightEyeMid = Ring("rightEyeMid", "Eye/ring-mid", 1, 190);
+        eye.rightEyeInner = Ring("rightEyeInner", "Eye/ring-inner", 1, 110);
+
+        eye.scanner = kit.Node(frame, "scanner");
+        var line = kit.Image(eye.scanner, "scanLine", "Eye/scanline", 0.5f, 0.5f, 0, 0, FrameW, 120);
+        line.Object.AddComponent<EyeScanLine>();
+        eye.scanner.Hide();
+
+        // Verdict labels: a light plate, its lit highlight in the verdict's colour, the text.
+        (SceneObject label, SceneObject on, Text text) Label(string name, string key, float x, Color lit)
+        {
+            var plate = kit.Image(screen, name, "Eye/label", 0, 0, x, 1450, 300, 110, new Color(0.78f, 0.81f, 0.85f, 1f));
+            var highlight = kit.Image(plate.Object, name + "On", "Eye/label-on", 0.5f, 0.5f, 0, 0, 300, 110, lit);
+            highlight.Object.Hide();
+            var t = kit.Label(plate.Object, name + "Text", key, 0.5f, 0.5f, 0, 0, 270, 96, size: 46, color: eye.grayText, bold: true);
+            t.Object.Hide();
+            plate.Object.Hide();
+            return (plate.Object, highlight.Object, t);
+        }
+        (eye.truth, eye.truthOn, eye.truthText) = Label("truth", "truth", 200, Theme.Truth);
+        (eye.maybe, eye.maybeOn, eye.maybeText) = Label("maybe", "maybe", 540, Theme.Maybe);
+        (eye.lie, eye.lieOn, eye.lieText) = Label("lie", "lie", 880, Theme.Lie);
+
+        eye.descriptorText = kit.Label(screen, "descriptorText", "eye_instruction_position_eyes", 0, 0, 540, 1610, 960, 150,
+            size: 52, color: Theme.TextPrimary);
+        eye.descriptorText.Wrap = true;
+
+        eye.scanButton = kit.Button(screen, "scanButton", "Eye/scan-button", 0, 0, 540, 445, 170, 170, eye.OnScanButtonPress, Theme.Accent);
+        eye.scanButton.Object.Hide();
+        eye.retryButton = kit.Button(screen, "retryButton", "Eye/retry-button", 0, 0, 540, 445, 170, 170, eye.OnRetry);
+        eye.retryButton.Object.Hide();
+
+        ctx.Register(eye);
     }
 }

@@ -1,10 +1,126 @@
 using VeriMark.Platform;
+using VeriMark.Scan;
 
 namespace VeriMark.SceneSetup;
 
+/// <summary>
+/// The fingerprint screen: instruction line, the row of verdict labels and the pad. The voice
+/// and eye screens follow the same zones (see <see cref="ScanLayout"/>).
+/// </summary>
 internal static class FingerprintScreenBuilder
 {
     public static void Build(SceneContext ctx)
     {
+        var kit = ctx.Kit;
+        var screen = kit.Panel(ctx.Canvas, "FingerprintScreen", Theme.Background);
+        screen.AnchoredPosition = System.Numerics.Vector2.Zero;
+        var fe = screen.AddComponent<FingerprintEvents>();
+
+        kit.Image(screen, "Backdrop", "Fingerprint/backdrop", 0, 0, 540, 1050, 1080, 1400);
+
+        fe.descriptorText = kit.Label(screen, "descriptorText", FingerprintEvents.PressFingerprintKey, 0, 0,
+            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, 52, Theme.TextPrimary);
+
+        var row = ScanLayout.VerdictRow(kit, screen, fe.whiteText, fe.blackLine);
+        (fe.truthOn, fe.maybeOn, fe.lieOn) = (row.On[0], row.On[1], row.On[2]);
+        (fe.truthText, fe.maybeText, fe.lieText) = (row.Texts[0], row.Texts[1], row.Texts[2]);
+        (fe.truthLine, fe.maybeLine, fe.lieLine) = (row.Lines[0], row.Lines[1], row.Lines[2]);
+
+        // The pad: a press starts the hold, the release (wherever the finger leaves) ends it.
+        fe.buttonUp = kit.Sprite("Fingerprint/pad_up");
+        fe.buttonDown = kit.Sprite("Fingerprint/pad_down");
+        var pad = kit.Button(screen, "buttonRefInGame", "Fingerprint/pad_up", 0, 0, ScanLayout.CenterX, ScanLayout.ControlY,
+            ScanLayout.ControlSize, ScanLayout.ControlSize);
+        pad.PressedTint = Color.White;
+        pad.OnDown.AddListener(fe.onButtonDown);
+        pad.OnUp.AddListener(fe.onButtonUp);
+        fe.buttonRefInGame = pad.GetComponent<Image>();
+
+        var scanner = screen.CreateChild("scanner");
+        scanner.Place(0, 0, ScanLayout.CenterX, ScanLayout.ControlY, 600, 600);
+        var ring = kit.Image(scanner, "ScanRing", "Fingerprint/scan_ring", 0.5f, 0.5f, 0, 0, 600, 600, Theme.Accent);
+        ring.Object.AddComponent<Animator>().Clip = new AnimationClip("turn", 6f, true,
+            new AnimationKey(0, RotationZ: 0), new AnimationKey(6f, RotationZ: -360));
+        var line = kit.Image(scanner, "ScanLine", "Fingerprint/scan_line", 0.5f, 0.5f, 0, 0, 440, 60);
+        line.Object.AddComponent<ScanSweep>().amplitude = 180;
+        scanner.Hide();
+        fe.scanner = scanner;
+
+        kit.Label(screen, "PadHint", "fingerprint_pad_hint", 0, 0, ScanLayout.CenterX, 500, 900, 80, 36, Theme.TextSecondary);
+
+        ctx.Register(fe);
+        ctx.Objects["FingerprintScreen"] = screen;
+    }
+}
+
+/// <summary>
+/// Zones shared by the three scan screens (canvas units, y up): the instruction line, the
+/// verdict row and the scan control, so the modes look like one instrument.
+/// </summary>
+internal static class ScanLayout
+{
+    public const float CenterX = 540;
+    public const float DescriptorY = 1610, DescriptorWidth = 960, DescriptorHeight = 150;
+    public const float VerdictRowY = 1450;
+    public static readonly float[] VerdictX = { 200, 540, 880 };
+    public const float ControlY = 900, ControlSize = 520;
+
+    /// <summary>Tints of the lit highlight pill, in verdict order.</summary>
+    public static readonly Color[] HighlightTints =
+    {
+        Color.Hex("#B7F5C9"), Color.Hex("#BFD4FF"), Color.Hex("#FFC2D6"),
+    };
+
+    public static readonly Color PlateColor = Color.Hex("#475466");
+
+    public sealed class Row
+    {
+        public SceneObject[] Labels = new SceneObject[3];
+        public SceneObject[] On = new SceneObject[3];
+        public Text[] Texts = new Text[3];
+        public Image[] Lines = new Image[3];
+    }
+
+    private static readonly string[] Names = { "truth", "maybe", "lie" };
+
+    /// <summary>
+    /// The plate with three labels named truth/maybe/lie, each holding NAMEOn (the lit pill,
+    /// hidden), NAMEText (key "truth"/"maybe"/"lie") and NAMELine (the underline).
+    /// </summary>
+    public static Row VerdictRow(UiKit kit, SceneObject screen, Color textColor, Color lineColor)
+    {
+        var row = new Row();
+        var plate = kit.Image(screen, "VerdictPlate", null, 0, 0, CenterX, VerdictRowY, 1010, 200, PlateColor);
+        plate.CornerRadius = 44;
+        for (int i = 0; i < 3; i++)
+        {
+            var label = screen.CreateChild(Names[i]);
+            label.Place(0, 0, VerdictX[i], VerdictRowY, 320, 190);
+            row.Labels[i] = label;
+            var on = kit.Image(label, Names[i] + "On", "Fingerprint/highlight", 0.5f, 0.5f, 0, 10, 300, 120, HighlightTints[i]);
+            on.Object.Hide();
+            row.On[i] = on.Object;
+            row.Texts[i] = kit.Label(label, Names[i] + "Text", ((Verdict)i).Key(), 0.5f, 0.5f, 0, 10, 270, 100, 56, textColor, bold: true);
+            var line = kit.Image(label, Names[i] + "Line", null, 0.5f, 0.5f, 0, -66, 210, 14, lineColor);
+            line.CornerRadius = 7;
+            row.Lines[i] = line;
+        }
+        return row;
+    }
+}
+
+/// <summary>Sweeps its object up and down across the pad while the scanner is shown.</summary>
+internal sealed class ScanSweep : Component
+{
+    public float amplitude = 180;
+    public float period = 1.6f;
+    private float _phase;
+
+    public override void Update()
+    {
+        _phase = (_phase + Time.DeltaF / period) % 1f;
+        // Triangle wave: up for the first half, down for the second.
+        float tri = _phase < 0.5f ? _phase * 4 - 1 : 3 - _phase * 4;
+        Object.AnchoredPosition = new System.Numerics.Vector2(0, tri * amplitude);
     }
 }

@@ -18,6 +18,9 @@ public static class Theme
     public static readonly Color Maybe = Color.Hex("#3B82F6");
     public static readonly Color Lie = Color.Hex("#EF4444");
     public static readonly Color Scrim = new(0, 0, 0, 0.72f);
+    public static readonly Color Divider = Color.Hex("#243040");
+    public static readonly Color Star = Color.Hex("#FACC15");
+    public static readonly Color OnAccent = Color.Hex("#04141A");
 }
 
 /// <summary>
@@ -109,11 +112,41 @@ public sealed class UiKit
     }
 }
 
-/// <summary>Font names and the files behind them (assets-relative), tried in order per character.</summary>
+public static class UiKitExtensions
+{
+    /// <summary>A pill-shaped button of a solid colour with a centred, localised caption named "Label".</summary>
+    public static Button TextButton(this UiKit kit, SceneObject parent, string name, string key, float anchorX, float anchorY,
+        float x, float y, float w, float h, Action onClick, Color fill, Color textColor, float size = 44)
+    {
+        var b = kit.Button(parent, name, null, anchorX, anchorY, x, y, w, h, onClick, fill);
+        b.GetComponent<Image>().CornerRadius = h / 2;
+        kit.Label(b.Object, "Label", key, 0.5f, 0.5f, 0, 0, w - 48, h - 16, size, textColor, bold: true);
+        return b;
+    }
+
+    /// <summary>A square button showing a tinted icon over a transparent hit area of the same size.</summary>
+    public static Button IconButton(this UiKit kit, SceneObject parent, string name, string icon, float anchorX, float anchorY,
+        float x, float y, float size, Action onClick, Color tint, float iconScale = 0.62f)
+    {
+        var b = kit.Button(parent, name, null, anchorX, anchorY, x, y, size, size, onClick, Color.Clear);
+        kit.Image(b.Object, "Icon", icon, 0.5f, 0.5f, 0, 0, size * iconScale, size * iconScale, tint);
+        return b;
+    }
+}
+
+/// <summary>
+/// Font names and the files behind them (assets-relative), tried in order per character.
+/// The files are subsets made by tools/fonts/subset.sh; Japanese forms come before simplified
+/// Chinese ones, so a character both languages use is drawn the Japanese way.
+/// </summary>
 public static class FontNames
 {
     public const string Default = "defaultFont";
     public const string Russian = "russianFont";
-    public static readonly string[] DefaultFiles = { "fonts/VeriMark-Latin.otf", "fonts/VeriMark-CJK.otf" };
-    public static readonly string[] RussianFiles = { "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-Latin.otf" };
+    public const string LatinFile = "fonts/VeriMark-Latin.otf";
+    public const string CjkFile = "fonts/VeriMark-CJK.otf";
+    public const string CjkSimplifiedFile = "fonts/VeriMark-CJK-SC.otf";
+    public const string CyrillicFile = "fonts/VeriMark-Cyrillic.otf";
+    public static readonly string[] DefaultFiles = { LatinFile, CjkFile, CjkSimplifiedFile };
+    public static readonly string[] RussianFiles = { CyrillicFile, LatinFile };
 }

@@ -1,0 +1,78 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace VeriMark.Platform.Desktop;
+
+/// <summary>
+/// GET over HTTPS (plain HTTP only to loopback hosts) with a time-out and a size cap. The
+/// body is read in the background; callers wait on the task from the main loop.
+/// </summary>
+public sealed class HttpWebService : IWebService, IDisposable
+{
+    private readonly HttpClient _client;
+    private readonly bool _loopbackOnly;
+
+    /// <param name="loopbackOnly">Refuse every host but this machine (headless runs and tests never leave it).</param>
+    public HttpWebService(bool loopbackOnly = false)
+    {
+        _loopbackOnly = loopbackOnly;
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+            AutomaticDecompression = DecompressionMethods.All,
+        };
+        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        _client.DefaultRequestHeaders.UserAgent.ParseAdd("VeriMark/1.0");
+    }
+
+    /// <summary>True for https, and for http to a loopback address or "localhost"; only loopback when so set.</summary>
+    public bool IsAllowed(Uri uri)
+    {
+        bool loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+        if (_loopbackOnly && !loopback) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        return uri.Scheme == Uri.UriSchemeHttp && loopback;
+    }
+
+    public async Task<WebResponse> Get(string url, TimeSpan timeout, long maxBytes)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowed(uri))
+            return new WebResponse(false, 0, null, $"refused: {url}");
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            // A redirect must not lead off https either.
+            var final = response.RequestMessage?.RequestUri;
+            if (final != null && !IsAllowed(final))
+                return new WebResponse(false, (int)response.StatusCode, null, $"refused: redirected to {final}");
+            if (!response.IsSuccessStatusCode)
+                return new WebResponse(false, (int)response.StatusCode, null, $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength is long len && len > maxBytes)
+                return new WebResponse(false, (int)response.StatusCode, null, $"response too large: {len} bytes");
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > maxBytes)
+                    return new WebResponse(false, (int)response.StatusCode, null, $"response too large: over {maxBytes} bytes");
+                buffer.Write(chunk, 0, n);
+            }
+            return new WebResponse(true, (int)response.StatusCode, buffer.ToArray(), null);
+        }
+        catch (OperationCanceledException)
+        {
+            return new WebResponse(false, 0, null, $"timed out after {timeout.TotalSeconds:0.#} s");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or SocketException or IOException)
+        {
+            return new WebResponse(false, 0, null, ex.Message);
+        }
+    }
+
+    public void Dispose() => _client.Dispose();
+}

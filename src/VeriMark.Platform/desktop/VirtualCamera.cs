@@ -1,0 +1,229 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace VeriMark.Platform.Desktop;
+
+/// <summary>
+/// A camera that films a drawn face: a slowly turning gradient behind a stylised face whose
+/// eyes look around and blink. It stands in where the machine has no camera, and in headless
+/// runs, so the eye scan always has a picture. Time is the scene's, so scripted runs repeat.
+/// </summary>
+public sealed class VirtualCameraService : ICameraService, ISceneAttached
+{
+    public const string DeviceName = "VeriMark Virtual Camera";
+
+    private readonly List<VirtualCameraTexture> _playing = new();
+    private Scene _scene;
+
+    public IReadOnlyList<CameraDevice> Devices { get; } = new[] { new CameraDevice(DeviceName, true) };
+
+    public ICameraTexture CreateTexture(string deviceName) => new VirtualCameraTexture(this);
+
+    public void Attach(Scene scene)
+    {
+        if (_scene != null) return;
+        _scene = scene;
+        scene.BeforeFrame += () => Advance(scene.Time.Now);
+    }
+
+    /// <summary>Draws the playing textures that are due a new picture at this scene time.</summary>
+    public void Advance(double now)
+    {
+        for (int i = 0; i < _playing.Count; i++) _playing[i].Advance(now);
+    }
+
+    internal void SetPlaying(VirtualCameraTexture t, bool playing)
+    {
+        if (playing) { if (!_playing.Contains(t)) _playing.Add(t); }
+        else _playing.Remove(t);
+    }
+
+    internal double SceneNow => _scene?.Time.Now ?? 0;
+}
+
+/// <summary>One live picture of the virtual camera, 640 × 480 at about 30 frames a second.</summary>
+public sealed class VirtualCameraTexture : ICameraTexture
+{
+    public const int PictureWidth = 640, PictureHeight = 480;
+    private const double FrameInterval = 1.0 / 30;
+
+    private readonly VirtualCameraService _owner;
+    private readonly TestPicture _picture = new(PictureWidth, PictureHeight);
+    private double _nextFrameAt = double.NegativeInfinity;
+
+    internal VirtualCameraTexture(VirtualCameraService owner)
+    {
+        _owner = owner;
+        Texture = new TextureSource(PictureWidth, PictureHeight);
+    }
+
+    public string DeviceName => VirtualCameraService.DeviceName;
+    public int Width => PictureWidth;
+    public int Height => PictureHeight;
+    public int VideoRotationAngle => 0;
+    public bool IsPlaying { get; private set; }
+    public TextureSource Texture { get; }
+    /// <summary>Pictures drawn so far.</summary>
+    public int FramesDrawn { get; private set; }
+
+    public void Play()
+    {
+        if (IsPlaying) return;
+        IsPlaying = true;
+        _nextFrameAt = double.NegativeInfinity;
+        _owner.SetPlaying(this, true);
+        Advance(_owner.SceneNow);
+    }
+
+    public void Pause()
+    {
+        IsPlaying = false;
+        _owner.SetPlaying(this, false);
+    }
+
+    public void Stop() => Pause();
+
+    internal void Advance(double now)
+    {
+        if (!IsPlaying || now < _nextFrameAt - FrameTime.Epsilon) return;
+        // Keep the cadence on a 30 Hz grid; after a long gap, start the grid again from now.
+        _nextFrameAt = now - _nextFrameAt > FrameInterval * 2 ? now + FrameInterval : _nextFrameAt + FrameInterval;
+        _picture.Draw((float)now, Texture.Pixels);
+        Texture.MarkChanged();
+        FramesDrawn++;
+    }
+}
+
+/// <summary>The drawing itself; every Skia object is made once, so a frame allocates nothing.</summary>
+internal sealed class TestPicture
+{
+    private readonly int _w, _h;
+    private readonly SKBitmap _bitmap;
+    private readonly SKCanvas _canvas;
+    private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
+    private readonly SKShader _background, _glow, _skin, _iris, _sweep;
+    private readonly SKPath _eye = new(), _brow = new(), _smile = new();
+
+    public TestPicture(int w, int h)
+    {
+        _w = w; _h = h;
+        _bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        _canvas = new SKCanvas(_bitmap);
+        float r = MathF.Sqrt(w * w + h * h);
+        // Shaders sit at the origin; the canvas moves them, so they are never rebuilt.
+        _background = SKShader.CreateLinearGradient(new SKPoint(-r, 0), new SKPoint(r, 0),
+            new[] { new SKColor(0x0B, 0x3D, 0x4F), new SKColor(0x1D, 0x2B, 0x6B), new SKColor(0x4A, 0x1F, 0x5C), new SKColor(0x0B, 0x3D, 0x4F) },
+            new[] { 0f, 0.35f, 0.7f, 1f }, SKShaderTileMode.Mirror);
+        _glow = SKShader.CreateRadialGradient(SKPoint.Empty, 260, new[] { new SKColor(0x22, 0xD3, 0xEE, 0x50), new SKColor(0x22, 0xD3, 0xEE, 0) }, SKShaderTileMode.Clamp);
+        _skin = SKShader.CreateRadialGradient(new SKPoint(-40, -70), 300, new[] { new SKColor(0xF2, 0xC9, 0xA6), new SKColor(0xC9, 0x8F, 0x6B) }, SKShaderTileMode.Clamp);
+        _iris = SKShader.CreateRadialGradient(SKPoint.Empty, 24, new[] { new SKColor(0x7D, 0xD8, 0xC8), new SKColor(0x2A, 0x7A, 0x8C), new SKColor(0x15, 0x3A, 0x48) }, new[] { 0f, 0.7f, 1f }, SKShaderTileMode.Clamp);
+        _sweep = SKShader.CreateLinearGradient(new SKPoint(0, -30), new SKPoint(0, 30),
+            new[] { new SKColor(255, 255, 255, 0), new SKColor(255, 255, 255, 0x22), new SKColor(255, 255, 255, 0) }, SKShaderTileMode.Clamp);
+
+        // An almond eye 100 wide, centred on the origin.
+        _eye.MoveTo(-50, 0);
+        _eye.QuadTo(0, -38, 50, 0);
+        _eye.QuadTo(0, 38, -50, 0);
+        _eye.Close();
+        _brow.MoveTo(-48, 0);
+        _brow.QuadTo(0, -16, 48, 4);
+        _smile.MoveTo(-52, 0);
+        _smile.QuadTo(0, 30, 52, 0);
+    }
+
+    public void Draw(float t, byte[] target)
+    {
+        var c = _canvas;
+        float cx = _w / 2f, cy = _h / 2f;
+
+        // Background: a gradient turning slowly about the centre.
+        c.Save();
+        c.Translate(cx, cy);
+        c.RotateDegrees(t * 12f);
+        c.Translate(MathF.Sin(t * 0.4f) * 120f, 0);
+        _fill.Shader = _background;
+        c.DrawRect(-_w * 2, -_h * 2, _w * 4, _h * 4, _fill);
+        c.Restore();
+
+        // A soft glow drifting behind the head.
+        c.Save();
+        c.Translate(cx + MathF.Cos(t * 0.6f) * 140f, cy + MathF.Sin(t * 0.9f) * 80f);
+        _fill.Shader = _glow;
+        c.DrawCircle(0, 0, 260, _fill);
+        c.Restore();
+
+        // The head bobs a little, as a person holding still does.
+        float hx = cx + MathF.Sin(t * 0.8f) * 6f, hy = cy + 30 + MathF.Sin(t * 1.3f) * 4f;
+        c.Save();
+        c.Translate(hx, hy);
+        _fill.Shader = null;
+        _fill.Color = new SKColor(0x2B, 0x1D, 0x16);
+        c.DrawOval(0, -120, 200, 170, _fill); // hair
+        _fill.Shader = _skin;
+        c.DrawOval(0, 0, 185, 235, _fill);
+
+        // Eyes: look around and blink every four seconds.
+        float lookX = MathF.Sin(t * 0.7f) * 14f, lookY = MathF.Cos(t * 0.5f) * 6f;
+        float phase = t % 4f;
+        float open = phase < 0.18f ? MathF.Abs(1f - phase / 0.09f) : 1f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float ex = side * 104f, ey = -52f;
+            c.Save();
+            c.Translate(ex, ey);
+            c.Scale(1, MathF.Max(0.05f, open));
+            _fill.Shader = null;
+            _fill.Color = new SKColor(0xF7, 0xF4, 0xEE);
+            c.DrawPath(_eye, _fill);
+            c.Save();
+            c.ClipPath(_eye, SKClipOperation.Intersect, true);
+            c.Translate(lookX, lookY);
+            _fill.Shader = _iris;
+            c.DrawCircle(0, 0, 24, _fill);
+            _fill.Shader = null;
+            _fill.Color = new SKColor(0x0B, 0x10, 0x14);
+            c.DrawCircle(0, 0, 10, _fill);
+            _fill.Color = new SKColor(255, 255, 255, 0xDD);
+            c.DrawCircle(-7, -8, 4, _fill);
+            c.Restore();
+            _stroke.Shader = null;
+            _stroke.Color = new SKColor(0x5A, 0x3A, 0x2C);
+            _stroke.StrokeWidth = 3;
+            c.DrawPath(_eye, _stroke);
+            c.Restore();
+
+            c.Save();
+            c.Translate(ex, ey - 48 - MathF.Max(0, MathF.Sin(t * 0.9f)) * 4f);
+            if (side > 0) c.Scale(-1, 1);
+            _stroke.Color = new SKColor(0x3A, 0x26, 0x1C);
+            _stroke.StrokeWidth = 9;
+            c.DrawPath(_brow, _stroke);
+            c.Restore();
+        }
+
+        // Nose and mouth.
+        _stroke.Color = new SKColor(0xA8, 0x70, 0x52);
+        _stroke.StrokeWidth = 5;
+        c.DrawLine(0, -20, -8, 40, _stroke);
+        c.DrawLine(-8, 40, 6, 46, _stroke);
+        c.Save();
+        c.Translate(0, 100);
+        _stroke.Color = new SKColor(0x9C, 0x3F, 0x3F);
+        _stroke.StrokeWidth = 7;
+        c.DrawPath(_smile, _stroke);
+        c.Restore();
+        c.Restore();
+
+        // A faint light band rolling down the picture, as on a live feed.
+        c.Save();
+        c.Translate(0, (t * 90f) % (_h + 120) - 60);
+        _fill.Shader = _sweep;
+        c.DrawRect(0, -30, _w, 60, _fill);
+        c.Restore();
+        _fill.Shader = null;
+
+        c.Flush();
+        Marshal.Copy(_bitmap.GetPixels(), target, 0, Math.Min(target.Length, _w * _h * 4));
+    }
+}

@@ -1,0 +1,43 @@
+using System.Reflection;
+using System.Text.RegularExpressions;
+using VeriMark.Platform;
+
+namespace VeriMark.Promo;
+
+/// <summary>Where the maker's other apps are described, and the rules for names taken from there.</summary>
+public static partial class PromoSettings
+{
+    public const string OwnPackageId = "com.tessaline.verimark";
+
+    /// <summary>Time-out and size caps of downloads from the cross-promotion host.</summary>
+    public static readonly TimeSpan CatalogueTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan PictureTimeout = TimeSpan.FromSeconds(20);
+    public const long MaxCatalogueBytes = 256 * 1024;
+    public const long MaxPictureBytes = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// The host's base URL: a setting of the build (property PromoHostUrl), which headless runs
+    /// may replace with --promo-host. Always ends in "/".
+    /// </summary>
+    public static string BaseUrl(PlatformServices services)
+    {
+        var url = services?.Options?.Device("promo-host");
+        if (string.IsNullOrEmpty(url))
+            url = typeof(PromoSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+                .FirstOrDefault(a => a.Key == "PromoHostUrl")?.Value;
+        if (string.IsNullOrEmpty(url)) url = "https://promo.tessaline.example/";
+        return url.EndsWith('/') ? url : url + "/";
+    }
+
+    /// <summary>
+    /// Package ids come from a downloaded catalogue; only the shape of an application id
+    /// (letters, digits, underscores in dot-separated segments) may name a cache file.
+    /// </summary>
+    public static bool IsApplicationId(string id) => id != null && AppId().IsMatch(id);
+
+    [GeneratedRegex(@"^[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)*$")]
+    private static partial Regex AppId();
+
+    public static string StoreLink(string packageId) =>
+        "market://details?id=" + packageId + "&referrer=utm_source%3D" + OwnPackageId;
+}

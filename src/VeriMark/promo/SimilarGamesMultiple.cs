@@ -1,0 +1,88 @@
+using VeriMark.Platform;
+
+namespace VeriMark.Promo;
+
+/// <summary>The more-games panel: four of the maker's other apps by icon and name, each opening its store page.</summary>
+public class SimilarGamesMultiple : Component
+{
+    public string currentGameFull = PromoSettings.OwnPackageId;
+    public SceneObject similarGamesPanel;
+    public List<Image> similarGamesIcons = new();
+    public List<Text> similarGamesText = new();
+    public string url;
+    public string icons = "icons/";
+    public List<string> similarGamesList = new() { "", "", "", "" };
+    public List<string> similarGamesDefault = new() { "", "", "", "" };
+    public bool isLoadingFromWebCompleted;
+
+    private const double DownloadWait = 5.0;
+    private PictureCache _cache;
+    private PictureCache Cache => _cache ??= new PictureCache(this, "", "Similar Game - ");
+
+    public override void Awake() => url ??= PromoSettings.BaseUrl(Services);
+
+    public void Initialize(List<string> similarGames, List<string> similarGamesName, List<string> defaultGames)
+    {
+        similarGamesList = similarGames;
+        similarGamesDefault = defaultGames;
+        StartSequence(SetupImages(similarGames, similarGamesName));
+    }
+
+    public void OpenSimilarGamesPanel() => similarGamesPanel?.SetActive(true);
+
+    public void CloseSimilarGamesPanel() => similarGamesPanel?.SetActive(false);
+
+    public void ClickSimilarGames(int position)
+    {
+        var list = isLoadingFromWebCompleted ? similarGamesList : similarGamesDefault;
+        // Before the catalogue arrives there is no package id for the slot: the tap does nothing.
+        if (list == null || position < 0 || position >= list.Count || string.IsNullOrEmpty(list[position])) return;
+        Services.Links.OpenUrl("market://details?id=" + list[position] + "&referrer=utm_source%3D" + currentGameFull);
+    }
+
+    private IEnumerator<Wait> SetupImages(List<string> similarGames, List<string> similarGamesName)
+    {
+        bool allCached = true;
+        for (int i = 0; i < 4; i++) allCached &= DoesIconAlreadyExist(similarGames[i]);
+        if (!allCached)
+        {
+            for (int i = 0; i < 4; i++) DownloadImageIfNew(similarGames[i]);
+            yield return Wait.Seconds(DownloadWait);
+        }
+        LoadSimilarGamesIntoScreen(similarGames, similarGamesName);
+        isLoadingFromWebCompleted = true;
+    }
+
+    private void DownloadImageIfNew(string similarGame)
+    {
+        if (PromoSettings.IsApplicationId(similarGame) && !DoesIconAlreadyExist(similarGame))
+            StartSequence(LoadSimilarGameImageFromWeb(similarGame));
+    }
+
+    private IEnumerator<Wait> LoadSimilarGameImageFromWeb(string similarGame) =>
+        Cache.Download(similarGame, url + icons + similarGame + ".png", Log);
+
+    private bool DoesIconAlreadyExist(string similarGame) => Cache.IsMarkedCached(similarGame);
+
+    private RgbaImage LoadTextureFromFile(string similarGame) => Cache.Load(similarGame);
+
+    private Image getImage(int position) => position < similarGamesIcons.Count ? similarGamesIcons[position] : null;
+
+    private Text getText(int position) => position < similarGamesText.Count ? similarGamesText[position] : null;
+
+    private static void LoadIntoText(Text textToDisplay, string name)
+    {
+        if (textToDisplay != null) textToDisplay.Value = name;
+    }
+
+    private void LoadSimilarGamesIntoScreen(List<string> similarGames, List<string> similarGamesName)
+    {
+        for (int slot = 0; slot < 4; slot++)
+        {
+            var texture = LoadTextureFromFile(similarGames[slot]);
+            if (texture == null) continue;
+            PictureCache.LoadIntoImage(getImage(slot), texture, "Promo/icon-" + similarGames[slot]);
+            LoadIntoText(getText(slot), similarGamesName[slot]);
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using VeriMark.App;
+using VeriMark.I18n;
+using VeriMark.Platform;
+
+namespace VeriMark.Scan;
+
+// The scan itself: set-up, the two buttons, and the ring and open/close animations.
+public partial class CameraEyeScanner
+{
+    private LocalizeText _descriptor;
+    private LocalizeText Descriptor => _descriptor ??= descriptorText.GetComponent<LocalizeText>();
+
+    public IEnumerator<Wait> InitializeScannerObjects(float delay)
+    {
+        if (delay > 0) yield return Wait.Seconds(delay);
+
+        SoundManager.Instance?.PlayEyeScanInitAudio();
+        Descriptor?.SetTranslationKey("eye_instruction_position_eyes");
+
+        truth.Hide(); maybe.Hide(); lie.Hide();
+        truthOn.Hide(); maybeOn.Hide(); lieOn.Hide();
+        truthText.Object.Hide(); maybeText.Object.Hide(); lieText.Object.Hide();
+        truthText.Color = grayText; maybeText.Color = grayText; lieText.Color = grayText;
+
+        eyeBorderImage.Object.Show();
+        eyeCircleImage.Object.Show();
+        eyeGridImage.Object.Show();
+        // Enabling the player starts its clip again from the top.
+        eyeBorderAnimator.Play();
+        eyeBorderAnimator.Speed = 1;
+
+        eyeBorderImage.Object.LocalScale = new Vector3(1, 0, 1);
+        eyeCircleImage.Object.LocalScale = new Vector3(1, 0, 1);
+        eyeGridImage.Color = new Color(1, 1, 1, 0);
+
+        StartSequence(CollapseImage(eyeBorderImage, true));
+        StartSequence(CollapseImage(eyeCircleImage, true));
+        StartSequence(FadeOut(eyeGridImage, true));
+
+        cameraPreview.Color = Color.White;
+        scanButton.Object.Show();
+    }
+
+    public void OnScanButtonPress()
+    {
+        scanButton.Object.Hide();
+        Descriptor?.SetTranslationKey("eye_instruction_scanning_eyes");
+        resetVolumeButton();
+        SoundManager.Instance?.PlayEyeScanAudio();
+        StartSequence(decideResult());
+    }
+
+    public void OnRetry()
+    {
+        StartSequence(InitializeScannerObjects(0));
+        retryButton.Object.Hide();
+        scanButton.Object.Show();
+    }
+
+    public IEnumerator<Wait> rotateEyeCircles(float duration)
+    {
+        eyeCircleImage.Object.Hide();
+        StartSequence(blinkObject(leftEyeInner, 2));
+        StartSequence(blinkObject(rightEyeInner, 2));
+
+        var random = Services.Random;
+        StartSequence(rotateCircle(leftEyeMid, random.Range(50f, 60f), true, duration));
+        StartSequence(rotateCircle(rightEyeMid, random.Range(50f, 60f), false, duration));
+        StartSequence(rotateCircle(leftEyeOuter, random.Range(20f, 30f), true, duration));
+        StartSequence(rotateCircle(rightEyeOuter, random.Range(20f, 30f), false, duration));
+
+        yield return Wait.Seconds(duration);
+        leftEyeInner.Hide();
+        rightEyeInner.Hide();
+    }
+
+    public IEnumerator<Wait> rotateCircle(SceneObject image, float speed, bool clockwise, float duration)
+    {
+        image.Show();
+        float elapsed = 0;
+        while (true)
+        {
+            if (elapsed >= duration)
+            {
+                image.Hide();
+                yield break;
+            }
+            float dt = Time.DeltaF;
+            float turn = speed * dt;
+            var r = image.LocalRotation;
+            image.LocalRotation = new Vector3(r.X, r.Y, r.Z + (clockwise ? -turn : turn));
+            elapsed += dt;
+            yield return Wait.NextFrame;
+        }
+    }
+
+    public IEnumerator<Wait> blinkObject(SceneObject obj, int numTimes)
+    {
+        obj.Show();
+        int i = 0;
+        while (i < numTimes)
+        {
+            yield return Wait.Seconds(0.1);
+            obj.Hide();
+            yield return Wait.Seconds(0.1);
+            i++;
+            obj.Show();
+        }
+    }
+
+    public IEnumerator<Wait> CollapseImage(Image targetImage, bool reverse)
+    {
+        const float duration = 0.5f;
+        float elapsed = 0;
+        var rect = targetImage.Object;
+        var full = rect.LocalScale.Y > 0 ? rect.LocalScale : Vector3.One;
+        while (true)
+        {
+            if (elapsed < duration)
+            {
+                elapsed += Time.DeltaF;
+                float x = elapsed / duration;
+                float s = reverse ? Ease(1 - x) : Ease(x);
+                rect.LocalScale = new Vector3(full.X, s * full.Y, full.Z);
+                yield return Wait.NextFrame;
+            }
+            else
+            {
+                rect.LocalScale = new Vector3(full.X, reverse ? full.Y : 0, full.Z);
+                yield break;
+            }
+        }
+    }
+
+    public IEnumerator<Wait> FadeOut(Image targetImage, bool reverse)
+    {
+        const float duration = 0.5f;
+        float elapsed = 0;
+        while (true)
+        {
+            if (elapsed >= duration) yield break;
+            elapsed += Time.DeltaF;
+            float x = elapsed / duration;
+            float a = reverse ? Ease(1 - x) : Ease(x);
+            targetImage.Color = new Color(1, 1, 1, a);
+            yield return Wait.NextFrame;
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using VeriMark.Ads;
+using VeriMark.App;
+using VeriMark.I18n;
+using VeriMark.Platform;
+
+namespace VeriMark.Scan;
+
+/// <summary>
+/// The fingerprint screen: press and hold the pad, and a hold of at least 2 s starts the
+/// verdict reveal on release.
+/// </summary>
+public class FingerprintEvents : Component
+{
+    public const double MinHoldSeconds = 2.0;
+    public const double AskQuestionDelaySeconds = 1.0;
+    public const double ReleasedQuicklySeconds = 1.0;
+    public const long HoldVibrationMs = 50000;
+    public const long ResultVibrationMs = 200;
+
+    public const string PressFingerprintKey = "fingerprint_instruction_press_fingerprint";
+    public const string KeepPressingKey = "fingerprint_instruction_keep_pressing";
+    public const string AskQuestionKey = "fingerprint_instruction_ask_question";
+    public const string ReleasedQuicklyKey = "fingerprint_instruction_released_quickly";
+    public const string AnalyzingKey = "fingerprint_instruction_analyzing";
+    public const string PlayAgainKey = "fingerprint_instruction_play_again";
+
+    public SceneObject scanner;
+    public Image buttonRefInGame;
+    public Sprite buttonDown, buttonUp;
+    public Text descriptorText;
+    public SceneObject truthOn, maybeOn, lieOn;
+    public Image truthLine, maybeLine, lieLine;
+    public Text truthText, maybeText, lieText;
+
+    public bool releasedTooQuickly;
+    public float buttonPressEvent, buttonReleaseEvent;
+
+    public Color blackLine = VerdictColors.blackLine;
+    public Color greenLine = VerdictColors.greenLine;
+    public Color blueLine = VerdictColors.blueLine;
+    public Color redLine = VerdictColors.redLine;
+    public Color whiteText = VerdictColors.whiteText;
+    public Color grayText = VerdictColors.grayText;
+    public Color greenText = VerdictColors.greenText;
+    public Color blueText = VerdictColors.blueText;
+    public Color redText = VerdictColors.redText;
+
+    // The hold is measured on the frame clock's doubles, with its tolerance, so that a release
+    // exactly 2 s after the press counts as long enough; the float fields keep the public record.
+    private double _pressTime, _releaseTime;
+
+    private void SetDescriptorKey(string key) => descriptorText?.GetComponent<LocalizeText>()?.SetTranslationKey(key);
+
+    public void Reset()
+    {
+        truthOn?.Hide(); maybeOn?.Hide(); lieOn?.Hide();
+        SetColor(truthLine, blackLine); SetColor(maybeLine, blackLine); SetColor(lieLine, blackLine);
+        SetColor(truthText, whiteText); SetColor(maybeText, whiteText); SetColor(lieText, whiteText);
+        SetDescriptorKey(PressFingerprintKey);
+    }
+
+    public void onButtonDown()
+    {
+        resetVolumeButton();
+        AdsMainScreen.isFullScreenLoaded = false;
+        truthOn?.Show(); maybeOn?.Show(); lieOn?.Show();
+        SetColor(truthLine, greenLine); SetColor(maybeLine, blueLine); SetColor(lieLine, redLine);
+        SetColor(truthText, greenText); SetColor(maybeText, blueText); SetColor(lieText, redText);
+        VibrationManager.Instance?.Vibrate(HoldVibrationMs);
+        SoundManager.Instance?.PlayFingerprintScanAudio();
+        _pressTime = Time.Now;
+        buttonPressEvent = (float)_pressTime;
+        if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonDown;
+        scanner?.Show();
+        SetDescriptorKey(KeepPressingKey);
+        StartSequence(changeText());
+    }
+
+    public void onButtonUp()
+    {
+        truthOn?.Hide(); maybeOn?.Hide(); lieOn?.Hide();
+        SetColor(truthLine, blackLine); SetColor(maybeLine, blackLine); SetColor(lieLine, blackLine);
+        SetColor(truthText, grayText); SetColor(maybeText, grayText); SetColor(lieText, grayText);
+        _releaseTime = Time.Now;
+        buttonReleaseEvent = (float)_releaseTime;
+        VibrationManager.Instance?.Cancel();
+        SoundManager.Instance?.StopAudio();
+        if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonUp;
+        scanner?.Hide();
+        if (_releaseTime - _pressTime < MinHoldSeconds - FrameTime.Epsilon)
+        {
+            SetDescriptorKey(ReleasedQuicklyKey);
+            releasedTooQuickly = true;
+            StartSequence(resetVariable());
+        }
+        else
+        {
+            SetDescriptorKey(AnalyzingKey);
+            StartSequence(decideResult());
+        }
+    }
+
+    public IEnumerator<Wait> changeText()
+    {
+        yield return Wait.Seconds(AskQuestionDelaySeconds);
+        if (!releasedTooQuickly) SetDescriptorKey(AskQuestionKey);
+    }
+
+    public IEnumerator<Wait> resetVariable()
+    {
+        yield return Wait.Seconds(ReleasedQuicklySeconds);
+        releasedTooQuickly = false;
+    }
+
+    public int getVolumePressed() => VolumeController.ReadOverride();
+
+    public void resetVolumeButton() => VolumeController.ClearOverride();
+
+    /// <summary>The reveal; its first step (the draw) runs inside the call that starts it.</summary>
+    public IEnumerator<Wait> decideResult()
+    {
+        var reveal = new VerdictReveal(Services?.Random);
+        reveal.Draw();
+        var switches = new[] { truthOn, maybeOn, lieOn };
+        var texts = new[] { truthText, maybeText, lieText };
+        var textColors = new[] { greenText, blueText, redText };
+        var lines = new[] { truthLine, maybeLine, lieLine };
+        var lineColors = new[] { greenLine, blueLine, redLine };
+        yield return Wait.Run(reveal.Cycle(switches, () =>
+        {
+            int current = reveal.current;
+            SetColor(texts[current], textColors[current]);
+            SetColor(lines[current], lineColors[current]);
+            reveal.resultTranslationKeys[1] = PlayAgainKey;
+            descriptorText?.GetComponent<LocalizeText>()?.SetTranslationKeys(reveal.resultTranslationKeys, reveal.resultFormat);
+            VerdictInfo.PlayFinalSound(reveal.resultTranslationKeys[0]);
+            VibrationManager.Instance?.Vibrate(ResultVibrationMs);
+        }));
+    }
+
+    private static void SetColor(Graphic g, Color c)
+    {
+        if (g != null) g.Color = c;
+    }
+}

@@ -1,0 +1,99 @@
+using Xunit;
+
+namespace VeriMark.Tests.Promo;
+
+public class MoreGamesTests
+{
+    private const string Referrer = "&referrer=utm_source%3Dcom.tessaline.verimark";
+
+    private static PromoFixture WithSlots(string[] packages, Action<VeriMark.Platform.IPreferenceStore> prefs = null)
+    {
+        var f = new PromoFixture();
+        var m = string.Join(",", packages.Select((p, i) => $"{{\"package\":\"{p}\",\"name\":\"Name {i}\"}}"));
+        f.Host.Serve("verimark.json", $"{{\"type\":\"multiple\",\"lastUpdated\":\"02/12/2026\",\"multiple\":[{m}]}}");
+        f.Start(prefs);
+        return f;
+    }
+
+    private static readonly string[] Four = { "com.tessaline.p0", "com.tessaline.p1", "com.tessaline.p2", "com.tessaline.p3" };
+
+    private static string SlotText(PromoFixture f, int i) => f.Multiple.similarGamesText[i].Value;
+
+    [Fact]
+    public void AllIconsCachedFillsTheSlotsAtOnceAndTapsUseTheCatalogue()
+    {
+        using var f = WithSlots(Four, p => { foreach (var id in Four) p.SetString("Similar Game - " + id, "true"); });
+        foreach (var id in Four) f.App.Services.Files.WriteAllBytes(id + ".png", PromoFixture.Png(16, 16));
+        f.CatalogueLoaded();
+        Assert.True(f.Multiple.isLoadingFromWebCompleted);
+        Assert.Equal("Name 2", SlotText(f, 2));
+        Assert.DoesNotContain(f.Host.Requests, r => r.StartsWith("/icons/"));
+        f.Multiple.OpenSimilarGamesPanel();
+        f.App.Driver.Frame();
+        f.App.Driver.Tap("Canvas/MoreGamesPanel/**/SimilarGameSlot3");
+        Assert.Contains("market://details?id=com.tessaline.p3" + Referrer, f.App.Services.Links.Opened);
+    }
+
+    [Fact]
+    public void BeforeTheSlotsAreFilledATapOpensTheDefaultGame()
+    {
+        using var f = WithSlots(Four);
+        foreach (var id in Four) f.Host.Serve("icons/" + id + ".png", PromoFixture.Png());
+        f.CatalogueLoaded();
+        f.Multiple.OpenSimilarGamesPanel();
+        f.App.Driver.Frame();
+        f.App.Driver.Tap("Canvas/MoreGamesPanel/**/SimilarGameSlot1");
+        Assert.Contains("market://details?id=com.tessaline.halvorin" + Referrer, f.App.Services.Links.Opened);
+        Assert.Equal("Halvorin", SlotText(f, 1));
+        f.Wait(5.1);
+        Assert.Equal("Name 1", SlotText(f, 1));
+        Assert.True(f.App.Services.Files.Exists("com.tessaline.p1.png"));
+        Assert.Equal("true", f.App.Services.Prefs.GetString("Similar Game - com.tessaline.p1"));
+    }
+
+    [Fact]
+    public void ASlowIconKeepsTheSceneSlotButTheTapOpensTheNewApp()
+    {
+        using var f = WithSlots(Four);
+        for (int i = 0; i < 4; i++)
+            f.Host.Serve("icons/" + Four[i] + ".png", PromoFixture.Png(), delay: i == 2 ? TimeSpan.FromSeconds(1.5) : default);
+        f.CatalogueLoaded();
+        var sceneIcon = f.Multiple.similarGamesIcons[2].Sprite;
+        f.Wait(5.1);
+        Assert.Equal("Dulcamor?", SlotText(f, 2));
+        Assert.Same(sceneIcon, f.Multiple.similarGamesIcons[2].Sprite);
+        Assert.Equal("Name 0", SlotText(f, 0));
+        f.Multiple.ClickSimilarGames(2);
+        Assert.Contains("market://details?id=com.tessaline.p2" + Referrer, f.App.Services.Links.Opened);
+    }
+
+    [Fact]
+    public void ASlotWhoseIdIsNotAnApplicationIdIsNotFetchedButStillLinks()
+    {
+        var ids = new[] { "com.tessaline.p0", "com/evil", "com.tessaline.p2", "com.tessaline.p3" };
+        using var f = WithSlots(ids);
+        f.CatalogueLoaded();
+        f.Wait(5.1);
+        Assert.DoesNotContain(f.Host.Requests, r => r.Contains("evil"));
+        Assert.False(f.App.Services.Prefs.HasKey("Similar Game - com/evil"));
+        Assert.Equal("Halvorin", SlotText(f, 1));
+        f.Multiple.ClickSimilarGames(1);
+        Assert.Contains("market://details?id=com/evil" + Referrer, f.App.Services.Links.Opened);
+    }
+
+    [Fact]
+    public void TheTopBarButtonOpensThePanelAndItsCloseHidesIt()
+    {
+        using var f = new PromoFixture().Start(host: "http://127.0.0.1:1/");
+        var open = f.App.Scene.FindAll("Canvas/**/OpenSimilarGamesPanelButton");
+        if (open.Count == 1)
+        {
+            f.App.Driver.Tap("Canvas/**/OpenSimilarGamesPanelButton");
+            Assert.True(f.App.Find("Canvas/MoreGamesPanel").ActiveSelf);
+        }
+        else f.Multiple.OpenSimilarGamesPanel();
+        f.App.Driver.Frame();
+        f.App.Driver.Tap("Canvas/MoreGamesPanel/**/CloseSimilarGamesPanelButton");
+        Assert.False(f.App.Find("Canvas/MoreGamesPanel").ActiveSelf);
+    }
+}

@@ -1,0 +1,136 @@
+using VeriMark.Platform;
+using VeriMark.Platform.Desktop;
+using VeriMark.Platform.Headless;
+using VeriMark.Scan;
+using VeriMark.Tests.Support;
+using Xunit;
+
+namespace VeriMark.Tests.Scan;
+
+public class EyeVirtualCameraTests
+{
+    [Fact]
+    public void DrawsAMovingPictureAtAboutThirtyFramesInSceneTime()
+    {
+        var service = new VirtualCameraService();
+        Assert.Equal(new[] { new CameraDevice(VirtualCameraService.DeviceName, true) }, service.Devices);
+        var texture = (VirtualCameraTexture)service.CreateTexture(null);
+        Assert.Equal((640, 480, 0), (texture.Width, texture.Height, texture.VideoRotationAngle));
+        Assert.Equal(0, texture.Texture.Version);
+
+        texture.Play();
+        Assert.Equal(1, texture.Texture.Version);
+        var first = (byte[])texture.Texture.Pixels.Clone();
+        // Not a flat fill: many distinct colours.
+        var colours = new HashSet<int>();
+        for (int i = 0; i < first.Length; i += 4 * 97) colours.Add(BitConverter.ToInt32(first, i));
+        Assert.True(colours.Count > 50);
+        Assert.All(Enumerable.Range(0, 200), i => Assert.Equal(255, first[i * 4 * 1531 % first.Length / 4 * 4 + 3]));
+
+        for (int f = 1; f <= 60; f++) service.Advance(f / 60.0);
+        Assert.InRange(texture.Texture.Version, 30, 32);
+        Assert.NotEqual(first, texture.Texture.Pixels);
+
+        texture.Pause();
+        int v = texture.Texture.Version;
+        for (int f = 61; f <= 120; f++) service.Advance(f / 60.0);
+        Assert.Equal(v, texture.Texture.Version);
+    }
+
+    [Fact]
+    public void AFrameOfThePictureAllocatesNothing()
+    {
+        var service = new VirtualCameraService();
+        var texture = service.CreateTexture(null);
+        texture.Play();
+        for (int f = 1; f <= 30; f++) service.Advance(f / 30.0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 31; f <= 130; f++) service.Advance(f / 30.0);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Equal(0, after - before);
+        Assert.True(texture.Texture.Version > 100);
+    }
+
+    [Theory]
+    [InlineData(null, typeof(VirtualCameraService))]
+    [InlineData("virtual", typeof(VirtualCameraService))]
+    [InlineData("none", typeof(NoCamera))]
+    public void HeadlessRunsChooseTheCameraByOption(string option, Type expected)
+    {
+        var options = new PlatformOptions();
+        if (option != null) options.Devices["camera"] = option;
+        using var app = new AppHost(options: options);
+        Assert.IsType(expected, app.Services.Camera);
+    }
+
+    [Fact]
+    public void TheEyeScreenShowsTheVirtualCameraLive()
+    {
+        using var app = EyeCameraFeedTests.WithController(new AppHost()).Start();
+        var eye = app.Context.Get<CameraEyeScanner>();
+        eye.InitializeEyeScanner();
+        app.Driver.Wait(2.2);
+
+        var preview = eye.cameraPreview;
+        Assert.NotNull(preview.Texture);
+        Assert.Equal(640f / 480f * eye.cameraImageHeight, preview.Object.Width, 2);
+        Assert.True(preview.MirrorX);
+        int v = preview.Texture.Version;
+        app.Driver.Wait(1);
+        Assert.InRange(preview.Texture.Version - v, 28, 32);
+    }
+
+    [Fact]
+    public void WithoutACameraTheEyeScreenStillSetsUp()
+    {
+        var options = new PlatformOptions();
+        options.Devices["camera"] = "none";
+        using var app = EyeCameraFeedTests.WithController(new AppHost(options: options)).Start();
+        var eye = app.Context.Get<CameraEyeScanner>();
+        eye.InitializeEyeScanner();
+        app.Driver.Wait(2.5);
+
+        Assert.Null(eye.cameraPreview.Texture);
+        Assert.True(eye.scanButton.Object.ActiveSelf);
+        Assert.True(app.Log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "No camera to show"));
+    }
+
+    [Fact]
+    public void SdlWithoutCamerasListsTheVirtualOne()
+    {
+        SDL.SDL3.SDL_SetHint(SDL.SDL3.SDL_HINT_CAMERA_DRIVER, "dummy");
+        var service = new SdlCameraService(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        Assert.Equal(new[] { new CameraDevice(VirtualCameraService.DeviceName, true) }, service.Devices);
+        var texture = service.CreateTexture(VirtualCameraService.DeviceName);
+        texture.Play();
+        Assert.Equal(1, texture.Texture.Version);
+        texture.Stop();
+    }
+}
+
+public class EyeSteadyStateTests
+{
+    [Fact]
+    public void ScanningFramesAllocateNoMoreThanIdleOnes()
+    {
+        using var app = EyeCameraFeedTests.WithController(new AppHost()).Start();
+        var eye = app.Context.Get<CameraEyeScanner>();
+        app.Driver.Wait(3);
+        long idleStart = GC.GetAllocatedBytesForCurrentThread();
+        app.Driver.Wait(1.5);
+        long idle = GC.GetAllocatedBytesForCurrentThread() - idleStart;
+        eye.InitializeEyeScanner();
+        app.Driver.Wait(2.6);
+        eye.OnScanButtonPress();
+        app.Driver.Wait(0.5);
+
+        // Between the lead-in's waits: rings turning, scan line sweeping, camera drawing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        app.Driver.Wait(1.5);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        // Other parts of the scene may have their own cost; the eye scan adds none.
+        Assert.Equal(idle, after - before);
+    }
+}

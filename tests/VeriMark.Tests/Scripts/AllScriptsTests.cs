@@ -1,0 +1,27 @@
+using VeriMark.Platform.Headless;
+using VeriMark.Tests.Support;
+using Xunit;
+
+namespace VeriMark.Tests.Scripts;
+
+/// <summary>Every committed script in scripts/ runs against the real app and must pass.</summary>
+public class AllScriptsTests
+{
+    public static TheoryData<string> Scripts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(RepoPaths.Scripts, "*.script").OrderBy(f => f, StringComparer.Ordinal))
+            data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void ScriptPasses(string script)
+    {
+        using var shots = new TempDir("verimark-shots");
+        var runner = new ScriptRunner(Program.AppScriptSetup());
+        var result = runner.RunFile(Path.Combine(RepoPaths.Scripts, script), RunOptions.Parse(["--shots-dir", shots.Path]));
+        Assert.True(result.ExitCode == 0, $"{script} exited {result.ExitCode}:\n{result.Output}");
+    }
+}

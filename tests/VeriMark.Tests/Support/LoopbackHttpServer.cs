@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace VeriMark.Tests.Support;
+
+/// <summary>
+/// A small HTTP/1.1 server on 127.0.0.1 for tests: fixed answers per path, optional delays,
+/// and a log of every path asked for.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<string, Route> _routes = new();
+
+    public sealed record Route(int Status, byte[] Body, TimeSpan Delay, string ContentType);
+
+    public LoopbackHttpServer()
+    {
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+    public string Url => $"http://127.0.0.1:{Port}/";
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    public void Serve(string path, byte[] body, int status = 200, TimeSpan delay = default, string contentType = "application/octet-stream") =>
+        _routes["/" + path.TrimStart('/')] = new Route(status, body, delay, contentType);
+
+    public void Serve(string path, string text, int status = 200) =>
+        Serve(path, Encoding.UTF8.GetBytes(text), status, default, "application/json");
+
+    public int CountRequests(string path) => Requests.Count(r => r == "/" + path.TrimStart('/'));
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Handle(client));
+        }
+    }
+
+    private async Task Handle(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var reader = new StreamReader(stream, Encoding.ASCII, false, 4096, leaveOpen: true);
+                var requestLine = await reader.ReadLineAsync();
+                if (requestLine == null) return;
+                string line;
+                while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync())) { }
+                var path = Uri.UnescapeDataString(requestLine.Split(' ')[1]);
+                Requests.Enqueue(path);
+                var route = _routes.TryGetValue(path, out var r) ? r : new Route(404, Encoding.UTF8.GetBytes("not found"), default, "text/plain");
+                if (route.Delay > TimeSpan.Zero) await Task.Delay(route.Delay, _stop.Token);
+                var head = $"HTTP/1.1 {route.Status} {(route.Status == 200 ? "OK" : "Error")}\r\nContent-Type: {route.ContentType}\r\nContent-Length: {route.Body.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+                await stream.WriteAsync(route.Body);
+                await stream.FlushAsync();
+            }
+            catch (Exception) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
