@@ -165,9 +165,18 @@ public sealed unsafe partial class SdlRenderer
         if (!_svgs.TryGetValue(path, out var svg))
         {
             svg = new SKSvg();
-            try { svg.Load(path); }
-            catch (Exception) { svg.Dispose(); svg = null; }
-            _svgs[path] = svg;
+            try
+            {
+                svg.Load(path);
+                if (svg.Picture == null) throw new InvalidDataException("no picture");
+            }
+            catch (Exception ex)
+            {
+                svg.Dispose();
+                svg = null;
+                if (_log != null) Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_log, "SVG picture could not be read: {Path} ({Message})", path, ex.Message);
+            }
+            _svgs[path] = svg; // a bad file is tried once, not every frame
         }
         return svg?.Picture;
     }
@@ -237,7 +246,7 @@ public sealed unsafe partial class SdlRenderer
                     if (run.Text.Length == 0) continue;
                     CountMissing(run);
                     using var font = TextLayout.MakeFont(run.Face, layout.FontSize, t.Bold);
-                    canvas.DrawText(run.Text, lx + run.X, baseline, font, paint);
+                    canvas.DrawText(run.Text, lx + run.X, baseline, SKTextAlign.Left, font, paint);
                     any = true;
                 }
             }

@@ -12,6 +12,7 @@ namespace VeriMark.Platform.Rendering;
 public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 {
     private readonly SDL_Renderer* _r;
+    private Microsoft.Extensions.Logging.ILogger _log;
     private SDL_Texture* _target;
     private int _targetW, _targetH;
     private float _scale = 1f;
@@ -92,6 +93,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 
     public void Render(Scene scene)
     {
+        _log ??= scene.Services?.LoggerFactory?.CreateLogger("Renderer");
         if (_target == null) SetOutputSize((int)scene.CanvasSize.X, (int)scene.CanvasSize.Y, scene.CanvasSize);
         if (!_forceRedraw && scene.VisualVersion == _lastVisualVersion && !SourcesChanged()) return;
         _forceRedraw = false;
@@ -235,7 +237,9 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         {
             // Vector art: a simple picture is rasterised at its on-screen size; a sliced one at
             // its natural size, so the borders stay crisp and the middle stretches.
-            float s = _scale * AxisScale(m);
+            // Shrinking (pop-in animations) reuses the full-size picture; growing beyond it
+            // rasterises anew in steps.
+            float s = _scale * MathF.Max(1f, AxisScale(m));
             Vector2 px = sliced ? sprite.Size * (s * img.BorderScale) : rect.Size * s;
             tex = SvgTexture(img, sprite, px);
         }

@@ -217,6 +217,49 @@ public class TextAndSpriteTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void PopInAnimationsReuseTheFullSizePicture()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "art"));
+        File.WriteAllText(Path.Combine(dir, "art", "split.svg"), DotSvg);
+        try
+        {
+            using var h = new RenderHarness();
+            var img = h.Rect(h.Canvas, "pic", 100, 100, 400, 400, Color.White);
+            img.Sprite = new SpriteLibrary(new FolderAssets(dir)).Load("split");
+            for (int i = 1; i <= 20; i++)
+            {
+                img.Object.LocalScale = new Vector3(i / 20f, i / 20f, 1);
+                h.Frame();
+            }
+            Assert.Equal(1, h.Renderer.SvgRasterizations);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void ADamagedSvgIsLoggedOnceAndDrawsNothing()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "art"));
+        File.WriteAllText(Path.Combine(dir, "art", "broken.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect");
+        try
+        {
+            using var h = new RenderHarness();
+            var img = h.Rect(h.Canvas, "pic", 100, 100, 400, 400, Color.White);
+            img.Sprite = new SpriteLibrary(new FolderAssets(dir)).Load("broken");
+            h.Rect(h.Canvas, "after", 600, 100, 100, 100, new Color(1, 0, 0)); // drawing goes on
+            using var shot = h.Shot();
+            img.Color = new Color(1, 1, 1, 0.9f);
+            h.Frame();
+            AssertColor(new SKColor(0, 0, 0), At(shot, 300, 300));
+            AssertColor(new SKColor(255, 0, 0), At(shot, 650, 150));
+            Assert.Single(h.Log.Lines, e => e.Message.StartsWith("SVG picture could not be read: "));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void SlicedSpritesKeepTheirCorners()
     {
         var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
