@@ -150,6 +150,12 @@ public sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     UpdateViewport();
                     break;
+                case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+                    _renderer.Invalidate();
+                    break;
+                case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                    _renderer.RecreateTextures();
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
                     _scene?.PostFocus(true);
                     break;

@@ -80,6 +80,27 @@ public sealed unsafe partial class SdlRenderer
         }
     }
 
+    /// <summary>After the graphics device was reset every texture is gone: make them all again on demand.</summary>
+    public void RecreateTextures()
+    {
+        foreach (var e in _entries)
+        {
+            e.Release(); // the handles stay valid, their contents do not
+            e.Tracked = false;
+            if (e is TextEntry te) te.ContentVersion = -1;
+        }
+        _entries.Clear();
+        foreach (var p in _pixels.Values) p.Release();
+        _pixels.Clear();
+        if (_roundCorner != null) SDL_DestroyTexture(_roundCorner);
+        _roundCorner = null;
+        if (_target != null) SDL_DestroyTexture(_target);
+        _target = null;
+        int w = _targetW, h = _targetH;
+        _targetW = _targetH = 0;
+        SetOutputSize(w, h, _canvas);
+    }
+
     // ---- textures from pixels ----
 
     private SDL_Texture* PixelsTexture(TextureSource src)

@@ -249,6 +249,19 @@ public class DrawTests
     }
 
     [Fact]
+    public void TexturesComeBackAfterADeviceReset()
+    {
+        using var h = new RenderHarness();
+        var img = h.Rect(h.Canvas, "pill", 100, 100, 400, 200, new Color(1, 0, 0));
+        img.CornerRadius = 50;
+        h.Frame();
+        h.Renderer.RecreateTextures();
+        using var shot = h.Shot();
+        AssertColor(Red, At(shot, 300, 200));
+        AssertColor(Red, At(shot, 125, 125)); // a corner from the remade disk
+    }
+
+    [Fact]
     public void ScreenshotIsAPngOfTheCanvas()
     {
         using var h = new RenderHarness();
