@@ -168,9 +168,10 @@ public class TextAndSpriteTests(ITestOutputHelper output)
     [Fact]
     public void CjkTextWrapsBetweenCharacters()
     {
-        var files = FindFonts("fonts/VeriMark-CJK.otf", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
+        var files = FindFonts("fonts/VeriMark-CJK.otf", "fonts/VeriMark-CJK-SC.otf");
+        if (files.Length == 0) files = FindFonts("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
         if (files.Length == 0) { output.WriteLine("skipped: no CJK font on this machine"); return; }
-        var font = Font("cjk", files.Take(1).ToArray());
+        var font = Font("cjk", files);
         var r = TextLayout.Layout("真话还是谎言真话还是谎言", font, 60, 200);
         Assert.True(r.Lines.Count >= 3);
         foreach (var line in r.Lines) Assert.True(line.Width <= 200.5f, $"line {line.Width} wide");
