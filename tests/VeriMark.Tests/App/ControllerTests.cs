@@ -272,4 +272,30 @@ public class ControllerTests
         gc.SetCurrentScreen(0);
         Assert.Equal(new[] { "fingerprint_instruction_press_fingerprint" }, descriptor.translationKeys);
     }
+
+    [Fact]
+    public void LeavingTheEyeScreenStopsTheScannerAtOnceAndOneSecondLater()
+    {
+        using var app = new AppHost();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Start();
+        var gc = Controller(app);
+        var eye = app.Scene.FindComponent<VeriMark.Scan.CameraEyeScanner>();
+        var marker = eye.retryButton.Object; // every stop hides it
+        gc.SetCurrentScreen(2);
+        app.Driver.Wait(0.5);
+        marker.Show();
+        gc.SetCurrentScreen(1);
+        Assert.False(marker.ActiveSelf);
+
+        // Back on the eye screen within the second: the delayed stop still comes.
+        app.Driver.Wait(0.5);
+        gc.SetCurrentScreen(2);
+        marker.Show();
+        app.Driver.Frames(28);
+        Assert.True(marker.ActiveSelf);
+        app.Driver.Frames(3);
+        Assert.False(marker.ActiveSelf);
+        Assert.Equal(2, gc.currentScreen);
+    }
 }
