@@ -61,7 +61,7 @@ internal static class VoiceScreenBuilder
         for (int i = 0; i < BarCount; i++)
         {
             var bar = kit.Image(barsRoot, "bars" + i, null, 0.5f, 0.5f, firstX + i * BarSpacing, 0, BarLength, BarThickness, Color.White);
-            bar.CornerRadius = BarThickness / 2;
+            bar.CornerRadius = 4;
             bar.Object.LocalRotation = new Vector3(0, 0, 90);
             bar.Object.LocalScale = new Vector3(0, 1.5f, 1.5f);
             visualizer.bars[i] = bar.Object;
