@@ -15,10 +15,11 @@ public class VoiceScanTests
     private const string Button = Screen + "/**/buttonRefInGame";
     private static readonly string Speech = Path.Combine(AppContext.BaseDirectory, "fixtures", "voice", "speech.wav");
 
-    private static AppHost StartApp(string micFile = null)
+    private static AppHost StartApp(string micFile = null, string permissions = null)
     {
         var options = new PlatformOptions();
         if (micFile != null) options.Devices["mic-file"] = micFile;
+        if (permissions != null) options.Devices["permissions"] = permissions;
         var app = new AppHost(options: options);
         app.Services.Prefs.SetString("PreferredLanguage", "en"); // past the first-run screens
         app.Start();
@@ -151,7 +152,8 @@ public class VoiceScanTests
         Assert.True(app.Services.Microphone.IsRecording(bars.microphoneDevice));
         Assert.Contains(bars.bars, b => b.LocalScale.X > 0.01f);
 
-        voice.Reset();
+        // the controller resets the screen when it is shown again
+        VeriMark.App.GameController.Instance.SetCurrentScreen(1);
         Assert.False(bars.isActive);
         Assert.False(bars.isWave);
         Assert.False(app.Services.Microphone.IsRecording(bars.microphoneDevice));
@@ -166,6 +168,19 @@ public class VoiceScanTests
         app.Driver.Wait(0.5);
         Assert.All(bars.bars, b => Assert.Equal(0f, b.LocalScale.X));
         Assert.All(bars.bars, b => Assert.Equal(new Color(0, 0, 0, 0.5f), b.GetComponent<Image>().Color));
+    }
+
+    [Fact]
+    public void WithoutThePermissionTheResetOpensThePanelAndSetsTheScreenUpAllTheSame()
+    {
+        using var app = StartApp(Speech, permissions: "denied");
+        var voice = Voice(app);
+        Assert.True(app.Find("Canvas/PermissionPanel").ActiveSelf);
+        Assert.Equal("voice_instruction_press_speak", KeyOf(voice.descriptorText));
+        Assert.Equal("empty", KeyOf(voice.voiceResultText));
+        Assert.Equal(voice.graphPanelBlack, voice.graphPanelImage.Sprite);
+        Assert.All(new[] { voice.truthOn, voice.maybeOn, voice.lieOn }, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(voice.whiteText, voice.lieText.Color);
     }
 
     [Theory]
