@@ -191,7 +191,11 @@ public class VoiceScanTests
     {
         using var app = StartApp(Speech);
         var voice = Voice(app);
+        var played = ((RecordingAudioPlayer)app.Services.Audio.Player).Played;
+        var vibrations = ((RecordingVibrator)app.Services.Vibrator).Calls;
+        vibrations.Clear();
         app.Driver.Press(Button);
+        Assert.Equal("recording", played[^1]);
         app.Driver.Wait(1);
         VolumeController.volumeButton = key;
         app.Driver.Wait(1.5);
@@ -209,6 +213,8 @@ public class VoiceScanTests
         var lines = new[] { voice.truthLine, voice.maybeLine, voice.lieLine };
         var lines2 = new[] { voice.truthLine2, voice.maybeLine2, voice.lieLine2 };
 
+        Assert.Equal(keys[verdict], played[^1]);
+        Assert.Equal(new long[] { 200 }, vibrations); // none while held, one pulse at the finish
         Assert.Equal(panels[verdict], voice.graphPanelImage.Sprite);
         Assert.Equal(new Color(1, 1, 1, 0.5f), voice.graphPanelImage.Color);
         Assert.Equal(keys[verdict], KeyOf(voice.voiceResultText));
