@@ -85,7 +85,7 @@ public class FingerprintSoundTests
             first.Driver.Tap("Canvas/**/ToggleVibrateButton");
             Assert.False(SoundManager.Instance.canSound);
             Assert.False(VibrationManager.Instance.canVibrate);
-            stored = ((MemoryPreferenceStore)first.Services.Prefs).Snapshot();
+            stored = first.Services.Prefs.Snapshot();
         }
 
         // The next run starts from what the first one stored.
