@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging;
-using VeriMark.Platform.Headless;
+using VeriMark.Platform.Desktop;
 
 namespace VeriMark.Platform.Backends;
 
@@ -8,6 +8,10 @@ public static class PermissionBackends
 {
     public static IPermissionService Create(PlatformOptions options, IAssets assets, ILoggerFactory log)
     {
-        return new GrantAllPermissions();
+        // --permissions ask|granted|denied sets the start; without it the stored answers count,
+        // and a first run asks on the desktop and grants in headless runs.
+        var start = options.Device("permissions");
+        var files = options.DataDir != null ? new FolderData(options.DataDir) : null;
+        return new PermissionSystem(files, log, start, options.Headless ? "granted" : "ask");
     }
 }

@@ -1,10 +1,115 @@
+using Microsoft.Extensions.Logging;
+using VeriMark.I18n;
 using VeriMark.Platform;
 
 namespace VeriMark.App;
 
-// Placeholder until the permission flow lands.
+/// <summary>
+/// Asks for the camera or the microphone. A request is decided by what the system reports:
+/// a grant seen on any frame, or a denial when the app gets its focus back without one.
+/// </summary>
 public class PermissionPanel : Component
 {
-    public void SetupMicrophonePermission() { }
-    public void SetupCameraPermission() { }
+    public const string RecordAudio = "android.permission.RECORD_AUDIO";
+    public const string Camera = "android.permission.CAMERA";
+
+    public Text description;
+    public Text allowAccess;
+    public Image iconBig, iconSmall;
+    public Sprite cameraIcon, voiceIcon;
+    public bool hasRequestedPermission;
+    public string currentPermission = "";
+
+    public static string DenialKey(string permission) => "num-" + permission + "-denied";
+
+    public override void Start() => hasRequestedPermission = false;
+
+    public void SetupMicrophonePermission()
+    {
+        iconBig.Sprite = voiceIcon;
+        iconSmall.Sprite = voiceIcon;
+        description.GetComponent<LocalizeText>().SetTranslationKey("voice_permission_description");
+        allowAccess.GetComponent<LocalizeText>().SetTranslationKey("allow_voice");
+        currentPermission = RecordAudio;
+    }
+
+    public void SetupCameraPermission()
+    {
+        iconBig.Sprite = cameraIcon;
+        iconSmall.Sprite = cameraIcon;
+        description.GetComponent<LocalizeText>().SetTranslationKey("camera_permission_description");
+        allowAccess.GetComponent<LocalizeText>().SetTranslationKey("allow_camera");
+        currentPermission = Camera;
+    }
+
+    public void RequestPermission()
+    {
+        hasRequestedPermission = true;
+        var prefs = Services.Prefs;
+        var key = DenialKey(currentPermission);
+        if (prefs.HasKey(key) && prefs.GetInt(key) >= 2)
+        {
+            OpenSettingsPage();
+            return;
+        }
+        Services.Permissions.RequestPermission(currentPermission);
+    }
+
+    public void PermissionDenied()
+    {
+        hasRequestedPermission = false;
+        GameController.Instance.BackToFirstScreen();
+    }
+
+    public override void Update()
+    {
+        if (hasRequestedPermission) CheckIfPermissionGranted(currentPermission);
+    }
+
+    private bool CheckIfPermissionGranted(string permission)
+    {
+        if (!Services.Permissions.HasPermission(permission)) return false;
+        hasRequestedPermission = false;
+        OnPermissionGranted(permission);
+        return true;
+    }
+
+    public override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasRequestedPermission && hasFocus)
+        {
+            if (!CheckIfPermissionGranted(currentPermission)) OnPermissionDenied(currentPermission);
+        }
+    }
+
+    private void OnPermissionGranted(string permission)
+    {
+        if (permission == RecordAudio) GameController.Instance.OnPermissionGranted("microphone");
+        else if (permission == Camera) GameController.Instance.OnPermissionGranted("camera");
+    }
+
+    private void OnPermissionDenied(string permission)
+    {
+        var prefs = Services.Prefs;
+        var key = DenialKey(permission);
+        if (prefs.HasKey(key)) prefs.SetInt(key, prefs.GetInt(key) + 1);
+        else prefs.SetInt(key, 1);
+        PermissionDenied();
+    }
+
+    private void OpenSettingsPage()
+    {
+        try
+        {
+            // The current activity, its package, and the app-details intent.
+            var activity = Services.Permissions;
+            var data = "package:" + activity.PackageName;
+            activity.StartActivity("android.settings.APPLICATION_DETAILS_SETTINGS", data);
+            Log.LogInformation("Opened app settings");
+        }
+        catch (Exception ex)
+        {
+            Log.LogError("Failed to open settings page: " + ex.Message);
+        }
+    }
 }

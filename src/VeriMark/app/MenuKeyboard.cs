@@ -1,0 +1,70 @@
+using VeriMark.Platform;
+
+namespace VeriMark.App;
+
+/// <summary>
+/// Desktop keys for the bottom menu: 1, 2, 3 pick an item, Left and Right step from the item
+/// the user picked last. A key acts as a tap on the item would, so it does nothing while
+/// something covers the menu.
+/// </summary>
+public class MenuKeyboard : Component
+{
+    public HorizontalMenuScript menu;
+
+    /// <summary>The item the user picked last, by tap or key.</summary>
+    public int lastUserIndex;
+
+    private Action<Key, bool> _onKey;
+    private KeyInput _keys;
+
+    public override void Start()
+    {
+        _keys = Scene.Keys;
+        _onKey = OnKey;
+        _keys.KeyChanged += _onKey;
+        for (int i = 0; i < menu.menuItems.Length; i++)
+        {
+            int index = i;
+            menu.menuItems[i].GetComponent<Button>()?.OnClick.AddListener(() => lastUserIndex = index);
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (_keys != null) _keys.KeyChanged -= _onKey;
+    }
+
+    private void OnKey(Key key, bool down)
+    {
+        if (!down || !IsActiveAndEnabled || menu == null) return;
+        int count = menu.menuItems.Length;
+        int index = key switch
+        {
+            Key.D1 => 0,
+            Key.D2 => 1,
+            Key.D3 => 2,
+            Key.Left => lastUserIndex - 1,
+            Key.Right => lastUserIndex + 1,
+            _ => -1,
+        };
+        if (index < 0 || index >= count) return;
+        var item = menu.menuItems[index];
+        if (!ReachableByTap(item)) return;
+        lastUserIndex = index;
+        menu.OnMenuItemSelected(index);
+    }
+
+    /// <summary>True when a tap on the item's centre would land on the item's own button.</summary>
+    private bool ReachableByTap(SceneObject item)
+    {
+        var button = item.GetComponent<Button>();
+        if (button == null || !button.AcceptsPointer) return false;
+        var centre = System.Numerics.Vector2.Transform(item.LocalRect.Center, item.WorldMatrix);
+        for (var o = Scene.Input.HitTest(centre); o != null; o = o.Parent)
+        {
+            var handler = o.GetComponent<IPointerHandler>();
+            if (handler != null) return ReferenceEquals(handler, button);
+        }
+        return false;
+    }
+}
