@@ -14,7 +14,7 @@ internal static class PermissionBuilder
     public static void Build(SceneContext ctx)
     {
         var kit = ctx.Kit;
-        var panel = kit.Panel(ctx.Canvas, Name, Theme.Background.WithAlpha(0.97f));
+        var panel = kit.Panel(ctx.Canvas, Name, Theme.Background);
 
         var halo = kit.Image(panel, "IconHalo", null, 0.5f, 0.5f, 0, 330, 520, 520, Theme.SurfaceRaised);
         halo.CornerRadius = 260;
