@@ -1,13 +1,48 @@
 using Microsoft.Extensions.Logging;
+using SDL;
 using VeriMark.Platform.Headless;
 
 namespace VeriMark.Platform.Backends;
 
-/// <summary>Chooses the device language source for a run.</summary>
+/// <summary>
+/// Chooses the device language source for a run: "--locale" when given (always so in
+/// headless runs), otherwise SDL's preferred locales of the desktop session.
+/// </summary>
 public static class LocaleBackends
 {
     public static ILocaleService Create(PlatformOptions options, IAssets assets, ILoggerFactory log)
     {
-        return new FixedLocale(options.Locale ?? "en-US");
+        if (options.Locale != null) return new FixedLocale(options.Locale);
+        if (options.Headless) return new FixedLocale("en-US");
+        var tags = SdlLocales.Read(log?.CreateLogger("Locale"));
+        return new FixedLocale(tags.Count > 0 ? tags.ToArray() : new[] { "en-US" });
+    }
+}
+
+/// <summary>The user's preferred locales as SDL reports them, as "language-COUNTRY" tags.</summary>
+public static class SdlLocales
+{
+    public static unsafe List<string> Read(ILogger log)
+    {
+        var result = new List<string>();
+        int count = 0;
+        SDL_Locale** list = SDL3.SDL_GetPreferredLocales(&count);
+        if (list == null)
+        {
+            log?.LogWarning("Device language not available: " + SDL3.SDL_GetError());
+            return result;
+        }
+        try
+        {
+            for (int i = 0; i < count && list[i] != null; i++)
+            {
+                var language = SDL3.PtrToStringUTF8(list[i]->language, false);
+                var country = SDL3.PtrToStringUTF8(list[i]->country, false);
+                if (string.IsNullOrEmpty(language)) continue;
+                result.Add(string.IsNullOrEmpty(country) ? language : language + "-" + country);
+            }
+        }
+        finally { SDL3.SDL_free(list); }
+        return result;
     }
 }

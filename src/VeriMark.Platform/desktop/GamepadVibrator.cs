@@ -31,7 +31,8 @@ public sealed unsafe class GamepadVibrator : IVibrator, IDisposable
 
     public void Vibrate(long milliseconds)
     {
-        if (!Refresh()) return;
+        // SDL reads a zero duration as "until changed"; a phone vibrates not at all.
+        if (milliseconds <= 0 || !Refresh()) return;
         uint ms = (uint)Math.Clamp(milliseconds, 0, uint.MaxValue);
         foreach (var p in _pads.Values) SDL_RumbleGamepad((SDL_Gamepad*)p, LowMotor, HighMotor, ms);
     }

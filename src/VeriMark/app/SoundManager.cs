@@ -8,6 +8,11 @@ namespace VeriMark.App;
 /// </summary>
 public class SoundManager : Component
 {
+    public static SoundManager Instance;
+    public bool canSound;
+    public AudioClip[] audioClips;
+    public IAudioPlayer audioSource;
+
     /// <summary>File names under assets/sounds/, in clip-table order.</summary>
     public static readonly string[] ClipNames =
     {
@@ -21,11 +26,6 @@ public class SoundManager : Component
         "eye_scan_stop",  // 7 PlayEyeScanStopAudio
         "truth",          // 8 PlayTruthAudio
     };
-
-    public static SoundManager Instance;
-    public bool canSound;
-    public AudioClip[] audioClips;
-    public IAudioPlayer audioSource;
 
     /// <summary>Loads the clip table from the assets, once; a clip that cannot be read stays null.</summary>
     public static AudioClip[] LoadDefaultClips(IAudioService audio)

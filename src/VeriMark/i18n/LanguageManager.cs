@@ -1,16 +1,136 @@
+using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 
 namespace VeriMark.I18n;
 
-// Placeholder until the language chooser lands.
+/// <summary>
+/// The language chooser: a list of the eleven languages with their native names and flags,
+/// the preferred one first and marked; Apply switches every text to the marked language.
+/// </summary>
 public class LanguageManager : Component
 {
-    public static readonly string[] Supported = { "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" };
+    public const string PreferredLanguageKey = "PreferredLanguage";
+
+    public OrderedDictionary<string, string> languages = new()
+    {
+        ["en"] = "English",
+        ["es"] = "Español",
+        ["fr"] = "Français",
+        ["de"] = "Deutsch",
+        ["it"] = "Italiano",
+        ["pt"] = "Português",
+        ["ru"] = "Русский",
+        ["cn"] = "中文",
+        ["jp"] = "日本語",
+        ["kr"] = "한국어",
+        ["pl"] = "Polski",
+    };
+
+    public SceneObject languageButtonTemplate;
+    public SceneObject contentParent;
+    public List<SceneObject> instantiatedButtons = new();
+    public FontAsset defaultFont;
+    public FontAsset russianFont;
+    public SceneObject selectedButton;
+    public string selectedLanguage = "en";
+
+    public override void Start() => PopulateLanguageList(GetPreferredLanguage());
+
+    public string GetPreferredLanguage()
+    {
+        var prefs = Services?.Prefs;
+        if (prefs != null && prefs.HasKey(PreferredLanguageKey))
+        {
+            var stored = prefs.GetString(PreferredLanguageKey, "");
+            if (ApplyLanguage(stored)) return stored;
+        }
+        var device = Services?.Locale?.PreferredLanguages;
+        return MapDeviceLanguage(device is { Count: > 0 } ? device[0] : null);
+    }
+
+    /// <summary>The app's code for a device language tag ("pt-BR", "zh-Hant-TW", "ja_JP"); "en" for anything else.</summary>
+    public static string MapDeviceLanguage(string tag)
+    {
+        if (string.IsNullOrEmpty(tag)) return "en";
+        int cut = tag.IndexOfAny(new[] { '-', '_', '.', '@' });
+        var primary = (cut < 0 ? tag : tag[..cut]).ToLowerInvariant();
+        return primary switch
+        {
+            "zh" => "cn",
+            "fr" => "fr",
+            "de" => "de",
+            "it" => "it",
+            "ja" => "jp",
+            "ko" => "kr",
+            "pl" => "pl",
+            "pt" => "pt",
+            "ru" => "ru",
+            "es" => "es",
+            _ => "en",
+        };
+    }
+
+    public void PopulateLanguageList(string preferredLanguage)
+    {
+        foreach (var b in instantiatedButtons) Scene?.Destroy(b);
+        instantiatedButtons.Clear();
+        if (languageButtonTemplate == null || contentParent == null) return;
+
+        var codes = new List<string>(languages.Keys);
+        if (preferredLanguage != null && codes.Remove(preferredLanguage)) codes.Insert(0, preferredLanguage);
+
+        foreach (var code in codes)
+        {
+            var button = SceneObject.Instantiate(languageButtonTemplate, contentParent);
+            button.Name = "LanguageButton-" + code;
+            button.Show();
+
+            var label = button.Child("LanguageText")?.GetComponent<Text>();
+            if (label != null) label.Value = languages[code];
+
+            var flag = Services?.Sprites?.Load("Flags/" + code);
+            var flagImage = button.Child("FlagImage")?.GetComponent<Image>();
+            if (flag != null) { if (flagImage != null) flagImage.Sprite = flag; }
+            else Log.LogWarning("Flag not found for: " + code);
+
+            if (label != null) label.Font = code == "ru" ? russianFont : defaultFont;
+
+            var clicked = button;
+            var langCode = code;
+            button.GetComponent<Button>()?.OnClick.AddListener(() => OnLanguageSelected(clicked, langCode));
+            instantiatedButtons.Add(button);
+        }
+        LayoutRebuilder.ForceRebuildLayoutImmediate(contentParent);
+
+        if (instantiatedButtons.Count > 0) OnLanguageSelected(instantiatedButtons[0], codes[0]);
+    }
+
+    public void OnLanguageSelected(SceneObject clickedButton, string languageCode)
+    {
+        if (selectedButton != null) SetMarks(selectedButton, false);
+        SetMarks(clickedButton, true);
+        selectedButton = clickedButton;
+        selectedLanguage = languageCode;
+        Log.LogInformation("Selected language: " + languageCode);
+    }
+
+    private static void SetMarks(SceneObject button, bool shown)
+    {
+        button?.Child("SelectedBorder")?.SetActive(shown);
+        button?.Child("SelectedRadioRing")?.SetActive(shown);
+    }
+
+    public void OnApply()
+    {
+        TranslationManager.Instance?.SetLanguage(selectedLanguage, selectedLanguage == "ru" ? russianFont : defaultFont);
+        App.GameController.Instance?.SetLanguage(selectedLanguage);
+    }
 
     public bool ApplyLanguage(string languageCode)
     {
-        if (Array.IndexOf(Supported, languageCode) < 0) return false;
-        App.GameController.Instance?.SetLanguage(languageCode);
+        if (languageCode == null || !languages.ContainsKey(languageCode)) return false;
+        selectedLanguage = languageCode;
+        OnApply();
         return true;
     }
 }

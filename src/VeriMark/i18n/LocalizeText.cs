@@ -1,13 +1,37 @@
+using System.Text;
+using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 
 namespace VeriMark.I18n;
 
-// Placeholder until the localisation work lands: shows the keys through the format.
+/// <summary>
+/// Puts translated text into the text element on its own object: the format filled with the
+/// translations of the keys in the current language.
+/// </summary>
 public class LocalizeText : Component
 {
     public string[] translationKeys = Array.Empty<string>();
     public string format = "{0}";
     public Text uiText;
+
+    // Every live instance, shown or hidden, so a language change reaches them all.
+    private static readonly List<LocalizeText> All = new();
+
+    public static void ResetStatics() { lock (All) All.Clear(); }
+
+    /// <summary>The live instances that belong to <paramref name="scene"/>, in creation order.</summary>
+    public static List<LocalizeText> InstancesIn(Scene scene)
+    {
+        var result = new List<LocalizeText>();
+        lock (All)
+            foreach (var lt in All)
+                if (!lt.IsDestroyed && lt.Scene == scene) result.Add(lt);
+        return result;
+    }
+
+    public override void Awake() { lock (All) All.Add(this); }
+
+    public override void OnDestroy() { lock (All) All.Remove(this); }
 
     public override void Start()
     {
@@ -24,18 +48,78 @@ public class LocalizeText : Component
 
     public void SetTranslationKeys(string[] newTranslationKeys, string newFormat)
     {
-        translationKeys = (string[])newTranslationKeys.Clone();
+        translationKeys = newTranslationKeys == null ? Array.Empty<string>() : (string[])newTranslationKeys.Clone();
         format = newFormat;
         UpdateTranslation(null);
     }
 
     public void UpdateTranslation(FontAsset fontToSet)
     {
+        if (fontToSet != null)
+        {
+            uiText ??= GetComponent<Text>();
+            if (uiText != null) uiText.Font = fontToSet;
+        }
+
+        var manager = TranslationManager.Instance;
+        var parts = new string[translationKeys.Length];
+        for (int i = 0; i < parts.Length; i++)
+            parts[i] = manager != null ? manager.GetTranslation(translationKeys[i]) : translationKeys[i];
+
+        if (!TryFill(format, parts, out var result, out var error))
+        {
+            Log.LogError($"Cannot render format \"{format}\" on {Object?.Path}: {error}");
+            return;
+        }
         uiText ??= GetComponent<Text>();
-        if (fontToSet != null && uiText != null) uiText.Font = fontToSet;
-        var parts = new object[translationKeys.Length];
-        for (int i = 0; i < parts.Length; i++) parts[i] = TranslationManager.Instance?.GetTranslation(translationKeys[i]) ?? translationKeys[i];
-        try { if (uiText != null) uiText.Value = string.Format(format, parts); }
-        catch (FormatException) { }
+        if (uiText == null) return;
+        uiText.Value = result;
+
+        var own = uiText.Object;
+        if (own.GetComponent<SizeFitter>() != null)
+        {
+            LayoutRebuilder.ForceRebuildLayoutImmediate(own);
+            if (own.Parent?.GetComponent<SizeFitter>() != null) LayoutRebuilder.ForceRebuildLayoutImmediate(own.Parent);
+        }
+    }
+
+    /// <summary>
+    /// Fills a composite format: "{N}" takes the text at position N, "{{" and "}}" write one
+    /// brace, anything else is copied. A missing position or an unpaired brace fails.
+    /// </summary>
+    public static bool TryFill(string format, string[] parts, out string result, out string error)
+    {
+        result = null;
+        error = null;
+        if (format == null) { error = "no format"; return false; }
+        var sb = new StringBuilder(format.Length + 16);
+        for (int i = 0; i < format.Length; i++)
+        {
+            char c = format[i];
+            if (c == '{')
+            {
+                if (i + 1 < format.Length && format[i + 1] == '{') { sb.Append('{'); i++; continue; }
+                int j = i + 1;
+                long index = 0;
+                while (j < format.Length && format[j] >= '0' && format[j] <= '9' && index <= int.MaxValue)
+                {
+                    index = index * 10 + (format[j] - '0');
+                    j++;
+                }
+                if (j == i + 1 || j >= format.Length || format[j] != '}') { error = $"unpaired '{{' at {i}"; return false; }
+                if (index >= parts.Length) { error = $"no key for position {index}"; return false; }
+                sb.Append(parts[index]);
+                i = j;
+            }
+            else if (c == '}')
+            {
+                if (i + 1 < format.Length && format[i + 1] == '}') { sb.Append('}'); i++; continue; }
+                error = $"unpaired '}}' at {i}";
+                return false;
+            }
+            else sb.Append(c);
+        }
+        result = sb.ToString();
+        return true;
     }
 }

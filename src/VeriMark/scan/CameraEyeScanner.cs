@@ -31,14 +31,14 @@ public partial class CameraEyeScanner : Component
     public Text descriptorText;
     public AlphaGroup loadingPanel;
 
-    public Color grayText = new(0.074f, 0.074f, 0.074f, 1f);
-    public Color whiteText = new(0.85f, 0.85f, 0.85f, 1f);
-    public Color greenText = new(0.106f, 0.427f, 0.129f, 1f);
-    public Color blueText = new(0.11f, 0.235f, 0.557f, 1f);
-    public Color redText = new(0.545f, 0.024f, 0.278f, 1f);
-    public Color greenBg = new(0.097f, 0.76f, 0.14f, 1f);
-    public Color blueBg = new(0.19f, 0.32f, 0.92f, 1f);
-    public Color redBg = new(0.82f, 0.14f, 0.47f, 1f);
+    public Color grayText = VerdictColors.grayText;
+    public Color whiteText = VerdictColors.eyeWhiteText;
+    public Color greenText = VerdictColors.greenText;
+    public Color blueText = VerdictColors.blueText;
+    public Color redText = VerdictColors.redText;
+    public Color greenBg = VerdictColors.greenBg;
+    public Color blueBg = VerdictColors.blueBg;
+    public Color redBg = VerdictColors.redBg;
 
     public float cameraImageHeight;
     public ICameraTexture cameraTexture;

@@ -50,6 +50,8 @@ public static class AppScene
     {
         Ads.AdsMainScreen.ResetStatics();
         Scan.VolumeController.ResetStatics();
+        I18n.TranslationManager.ResetStatics();
+        I18n.LocalizeText.ResetStatics();
         Promo.SimilarGamesDataStore.ResetStatics();
         App.SoundManager.ResetStatics();
         App.VibrationManager.ResetStatics();

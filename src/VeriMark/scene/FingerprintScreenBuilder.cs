@@ -71,7 +71,7 @@ internal static class ScanLayout
         Color.Hex("#B7F5C9"), Color.Hex("#BFD4FF"), Color.Hex("#FFC2D6"),
     };
 
-    public static readonly Color PlateColor = Color.Hex("#3B4756");
+    public static readonly Color PlateColor = Color.Hex("#475466");
 
     public sealed class Row
     {
@@ -101,8 +101,8 @@ internal static class ScanLayout
             on.Object.Hide();
             row.On[i] = on.Object;
             row.Texts[i] = kit.Label(label, Names[i] + "Text", ((Verdict)i).Key(), 0.5f, 0.5f, 0, 10, 270, 100, 56, textColor, bold: true);
-            var line = kit.Image(label, Names[i] + "Line", null, 0.5f, 0.5f, 0, -66, 200, 12, lineColor);
-            line.CornerRadius = 6;
+            var line = kit.Image(label, Names[i] + "Line", null, 0.5f, 0.5f, 0, -66, 210, 14, lineColor);
+            line.CornerRadius = 7;
             row.Lines[i] = line;
         }
         return row;

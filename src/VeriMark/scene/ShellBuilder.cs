@@ -98,7 +98,6 @@ internal static class ShellBuilder
         var kit = ctx.Kit;
         var gc = ctx.Get<GameController>();
         var panel = kit.Panel(ctx.Canvas, "TipsPanel", Theme.Background);
-        kit.Image(panel, "Glow", "Fingerprint/backdrop", 0, 0, 540, 1050, 1080, 1400);
         kit.Image(panel, "Logo", "Shell/logo", 0.5f, 1, 0, -230, 150, 150, Theme.Accent);
         kit.Label(panel, "Title", "tips_title", 0.5f, 1, 0, -390, 960, 120, 68, Theme.TextPrimary, bold: true);
 

@@ -134,11 +134,19 @@ public static class UiKitExtensions
     }
 }
 
-/// <summary>Font names and the files behind them (assets-relative), tried in order per character.</summary>
+/// <summary>
+/// Font names and the files behind them (assets-relative), tried in order per character.
+/// The files are subsets made by tools/fonts/subset.sh; Japanese forms come before simplified
+/// Chinese ones, so a character both languages use is drawn the Japanese way.
+/// </summary>
 public static class FontNames
 {
     public const string Default = "defaultFont";
     public const string Russian = "russianFont";
-    public static readonly string[] DefaultFiles = { "fonts/VeriMark-Latin.otf", "fonts/VeriMark-CJK.otf" };
-    public static readonly string[] RussianFiles = { "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-Latin.otf" };
+    public const string LatinFile = "fonts/VeriMark-Latin.otf";
+    public const string CjkFile = "fonts/VeriMark-CJK.otf";
+    public const string CjkSimplifiedFile = "fonts/VeriMark-CJK-SC.otf";
+    public const string CyrillicFile = "fonts/VeriMark-Cyrillic.otf";
+    public static readonly string[] DefaultFiles = { LatinFile, CjkFile, CjkSimplifiedFile };
+    public static readonly string[] RussianFiles = { CyrillicFile, LatinFile };
 }

@@ -1,10 +1,89 @@
+using System.Numerics;
 using VeriMark.Platform;
+using VeriMark.Scan;
 
 namespace VeriMark.SceneSetup;
 
+/// <summary>
+/// The voice screen: instruction line and verdict labels on top, the graph panel with its
+/// level bars in the middle, the result line, and the speak button at the bottom. It starts as
+/// its reset leaves it: labels unlit, black panel, flat bars.
+/// </summary>
 internal static class VoiceScreenBuilder
 {
+    public const string ScreenName = "VoiceScreen";
+    public const int BarCount = 12;
+
+    // Canvas units, y up.
+    private const float PanelY = 1075, PanelW = 960, PanelH = 470;
+    private const float ResultY = 740;
+    private const float ButtonY = 520, ButtonSize = 280;
+    // A bar at scale 1 is BarLength long; the level's 9.0 cap then fills most of the panel.
+    private const float BarLength = 48, BarThickness = 28, BarSpacing = 72;
+
     public static void Build(SceneContext ctx)
     {
+        var kit = ctx.Kit;
+        var screen = kit.Panel(ctx.Canvas, ScreenName, Theme.Background);
+        var voice = screen.AddComponent<VoiceEvents>();
+        ctx.Objects[ScreenName] = screen;
+
+        voice.descriptorText = kit.Label(screen, "descriptorText", "voice_instruction_press_speak", 0, 0,
+            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, size: 52, color: Theme.TextPrimary);
+        voice.descriptorText.Wrap = true;
+
+        // The verdict row shared with the other scan screens, plus the voice's second underlines.
+        var row = ScanLayout.VerdictRow(kit, screen, voice.whiteText, voice.blackLine);
+        (voice.truthOn, voice.maybeOn, voice.lieOn) = (row.On[0], row.On[1], row.On[2]);
+        (voice.truthText, voice.maybeText, voice.lieText) = (row.Texts[0], row.Texts[1], row.Texts[2]);
+        (voice.truthLine, voice.maybeLine, voice.lieLine) = (row.Lines[0], row.Lines[1], row.Lines[2]);
+        var lines2 = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var label = row.Labels[i];
+            lines2[i] = kit.Image(label, label.Name + "Line2", null, 0.5f, 0.5f, 0, -84, 120, 6, voice.blackLine);
+            lines2[i].CornerRadius = 3;
+        }
+        (voice.truthLine2, voice.maybeLine2, voice.lieLine2) = (lines2[0], lines2[1], lines2[2]);
+
+        // Graph panel and its bars. Each bar is turned a quarter so that its first axis, which
+        // the level scales, points up; it grows both ways from the panel's centre line.
+        voice.graphPanelBlack = kit.Sprite("Voice/graphPanelBlack");
+        voice.graphPanelGreen = kit.Sprite("Voice/graphPanelGreen");
+        voice.graphPanelBlue = kit.Sprite("Voice/graphPanelBlue");
+        voice.graphPanelRed = kit.Sprite("Voice/graphPanelRed");
+        voice.graphPanelImage = kit.Image(screen, "graphPanelImage", "Voice/graphPanelBlack", 0, 0, ScanLayout.CenterX, PanelY, PanelW, PanelH);
+
+        var barsRoot = kit.Node(voice.graphPanelImage.Object, "audioVisualizerScript");
+        var visualizer = barsRoot.AddComponent<AudioVisualizer>();
+        visualizer.bars = new SceneObject[BarCount];
+        float firstX = -(BarCount - 1) * BarSpacing / 2;
+        for (int i = 0; i < BarCount; i++)
+        {
+            var bar = kit.Image(barsRoot, "bars" + i, null, 0.5f, 0.5f, firstX + i * BarSpacing, 0, BarLength, BarThickness, Color.White);
+            bar.CornerRadius = BarThickness / 2;
+            bar.Object.LocalRotation = new Vector3(0, 0, 90);
+            bar.Object.LocalScale = new Vector3(0, 1.5f, 1.5f);
+            visualizer.bars[i] = bar.Object;
+        }
+        voice.audioVisualizerScript = visualizer;
+
+        voice.voiceResultText = kit.Label(screen, "voiceResultText", "empty", 0, 0, ScanLayout.CenterX, ResultY, 960, 130,
+            size: 84, color: Theme.TextPrimary, bold: true);
+
+        // Speak button: held while speaking, so it listens to press and release, not to clicks.
+        voice.buttonDown = kit.Sprite("Voice/buttonDown");
+        voice.buttonUp = kit.Sprite("Voice/buttonUp");
+        var button = kit.Button(screen, "buttonRefInGame", "Voice/buttonUp", 0, 0, ScanLayout.CenterX, ButtonY, ButtonSize, ButtonSize);
+        button.PressedTint = Color.White;
+        button.OnDown.AddListener(voice.onButtonDown);
+        button.OnUp.AddListener(voice.onButtonUp);
+        voice.buttonRefInGame = button.GetComponent<Image>();
+
+        var scanner = kit.Image(screen, "scanner", "Voice/scanner", 0, 0, ScanLayout.CenterX, ButtonY, 400, 400);
+        voice.scanner = scanner.Object;
+        voice.scanner.Hide();
+
+        ctx.Register(voice);
     }
 }

@@ -111,8 +111,9 @@ public class ControllerTests
     {
         using var app = new AppHost().Start();
         app.Driver.Wait(4.1);
-        app.Driver.Tap("Canvas/TipsPanel/HideTipsScreenButton");
+        // The chooser lies over the tips on a first run.
         foreach (var chooser in app.Scene.FindAll("Canvas/ChooseLanguagePanel")) chooser.Hide();
+        app.Driver.Tap("Canvas/TipsPanel/HideTipsScreenButton");
         app.Driver.Tap("Canvas/TopBar/ShowSettingsScreenButton");
         Assert.True(app.Find("Canvas/SettingsPanel").ActiveSelf);
 

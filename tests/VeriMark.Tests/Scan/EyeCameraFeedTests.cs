@@ -25,6 +25,8 @@ public class EyeCameraFeedTests
     internal static AppHost WithController(AppHost app)
     {
         app.Build();
+        // An empty table: texts show the keys the code set, which is what these tests read.
+        VeriMark.I18n.TranslationManager.Instance?.LoadTranslations("{}");
         if (!SingleInstance.IsLive(GameController.Instance))
             app.Scene.CreateRoot("TestController").AddComponent<GameController>();
         return app;

@@ -222,4 +222,21 @@ public class VerdictTests
         rig.App.Driver.Wait(7);
         Assert.Equal(before + 2, rig.Rate);
     }
+
+    [Fact]
+    public void OneVolumeControllerListensAndStopsWhenDestroyed()
+    {
+        using var rig = new FingerprintRig();
+        var first = VolumeController.Instance;
+        var dup = rig.App.Scene.Roots[0].CreateChild("SecondVolumeController");
+        dup.AddComponent<VolumeController>();
+        Assert.True(dup.IsDestroyed);
+        Assert.Same(first, VolumeController.Instance);
+
+        rig.App.Driver.Key(Key.VolumeDown);
+        Assert.Equal(0L, VolumeController.volumeButton);
+        rig.App.Scene.Destroy(first.Object);
+        rig.App.Driver.Key(Key.VolumeUp);
+        Assert.Equal(0L, VolumeController.volumeButton);
+    }
 }

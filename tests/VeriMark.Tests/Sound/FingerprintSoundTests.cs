@@ -1,3 +1,4 @@
+using VeriMark.App;
 using VeriMark.Platform;
 using VeriMark.Platform.Headless;
 using VeriMark.Tests.Support;
@@ -10,35 +11,152 @@ public class FingerprintSoundTests
 {
     private const string Pad = "Canvas/FingerprintScreen/**/buttonRefInGame";
 
-    [Fact(Skip = "needs the fingerprint screen, the controller's start-up and the managers in the scene")]
-    public void AScanPlaysTheLoopTheTicksTheBlinksAndTheVerdictWithItsVibrations()
+    private static AppHost StartReturningUser(int soundOn, int vibrationOn)
     {
-        using var app = new AppHost();
-        // A returning user: no first-run panels over the pad, sound and vibration on.
+        var app = new AppHost();
+        // No first-run panels over the pad; the switches as stored by an earlier run.
         app.Services.Prefs.SetString("PreferredLanguage", "en");
-        app.Services.Prefs.SetInt("SoundOn", 1);
-        app.Services.Prefs.SetInt("VibrationOn", 1);
+        app.Services.Prefs.SetInt("SoundOn", soundOn);
+        app.Services.Prefs.SetInt("VibrationOn", vibrationOn);
         app.Start();
         app.Driver.Wait(0.5);
-        var player = (RecordingAudioPlayer)app.Services.Audio.Player;
-        var vibrator = (RecordingVibrator)app.Services.Vibrator;
+        return app;
+    }
 
+    /// <summary>Holds the pad 2.2 s with volume up pressed meanwhile (Truth), then lets the reveal run out.</summary>
+    private static void Scan(AppHost app)
+    {
         app.Driver.Press(Pad);
-        Assert.Equal(new[] { "scan_loop" }, player.Played);
-        Assert.True(player.Loop);
         app.Driver.Wait(1.0);
-        app.Driver.Key(Key.VolumeUp); // forces Truth: four highlight steps
+        app.Driver.Key(Key.VolumeUp);
         app.Driver.Wait(1.2);
         app.Driver.Release(Pad);
         app.Driver.Wait(5);
+    }
 
-        // 50 s on press, cancelled on release, a 200 ms pulse at the verdict.
-        Assert.Equal(new long[] { 50_000, -1, 200 }, vibrator.Calls);
+    [Theory]
+    [InlineData(1, 1, true, new long[] { 50_000, -1, 200 })]
+    [InlineData(0, 1, false, new long[] { 50_000, -1, 200 })]
+    [InlineData(1, 0, true, new long[] { -1 })]   // off: nothing starts, the release still cancels
+    [InlineData(7, 0, false, new long[] { -1 })]  // a stored value other than 1 counts as off
+    public void AScanPlaysTheLoopTheTicksTheBlinksAndTheVerdictWithItsVibrations(int soundOn, int vibrationOn, bool sounds, long[] vibrations)
+    {
+        using var app = StartReturningUser(soundOn, vibrationOn);
+        var player = (RecordingAudioPlayer)app.Services.Audio.Player;
+        var vibrator = (RecordingVibrator)app.Services.Vibrator;
+
+        Scan(app);
+
+        Assert.Equal(vibrations, vibrator.Calls);
+        var played = string.Join(" ", player.Played);
+        if (!sounds) { Assert.Equal("", played); return; }
         // The loop, a tick a step, the blink(s), the verdict; a fake blink (1 in 9) comes
         // before the last tick.
-        var played = string.Join(" ", player.Played);
         Assert.True(played is "scan_loop deciding deciding deciding deciding blinking truth"
                            or "scan_loop deciding deciding deciding blinking deciding blinking truth", played);
         Assert.False(player.Loop);
+    }
+
+    [Fact]
+    public void SwitchingSoundOffMidScanLetsTheLoopRunAndSilencesTheReveal()
+    {
+        using var app = StartReturningUser(1, 1);
+        var player = (RecordingAudioPlayer)app.Services.Audio.Player;
+        app.Driver.Press(Pad);
+        Assert.True(player.IsPlaying && player.Loop);
+
+        SoundManager.Instance.SetCanSound(false); // what the settings switch tells the service
+        app.Driver.Wait(2.2);
+        Assert.True(player.IsPlaying); // not stopped by the switch
+        app.Driver.Release(Pad);
+        Assert.False(player.IsPlaying); // the release stops it all the same
+        app.Driver.Wait(5);
+        Assert.Equal(new[] { "scan_loop" }, player.Played);
+    }
+
+    [Fact]
+    public void TheSwitchesTurnedOffInSettingsSilenceTheNextRun()
+    {
+        IReadOnlyDictionary<string, object> stored;
+        using (var first = StartReturningUser(1, 1))
+        {
+            first.Driver.Tap("Canvas/**/ShowSettingsScreenButton");
+            first.Driver.Tap("Canvas/**/ToggleVolumeButton");
+            first.Driver.Tap("Canvas/**/ToggleVibrateButton");
+            Assert.False(SoundManager.Instance.canSound);
+            Assert.False(VibrationManager.Instance.canVibrate);
+            stored = ((MemoryPreferenceStore)first.Services.Prefs).Snapshot();
+        }
+
+        // The next run starts from what the first one stored.
+        using var second = new AppHost();
+        foreach (var (key, value) in stored)
+        {
+            if (value is int i) second.Services.Prefs.SetInt(key, i);
+            else second.Services.Prefs.SetString(key, (string)value);
+        }
+        second.Start();
+        second.Driver.Wait(0.5);
+        Scan(second);
+        Assert.Empty(((RecordingAudioPlayer)second.Services.Audio.Player).Played);
+        Assert.Equal(new long[] { -1 }, ((RecordingVibrator)second.Services.Vibrator).Calls);
+    }
+}
+
+/// <summary>The app scene on the real SDL player (disk driver): the shipped clips load and the pad drives the device.</summary>
+public class FingerprintOnSdlAudioTests
+{
+    [Fact]
+    public void TheShippedClipsLoadAndThePadStartsAndStopsTheLoopOnTheDevice()
+    {
+        var dir = Directory.CreateTempSubdirectory("verimark-audio-").FullName;
+        var outFile = Path.Combine(dir, "out.raw");
+        var options = new PlatformOptions();
+        options.Devices["audio"] = "disk";
+        options.Devices["audio-out"] = outFile;
+        var app = new AppHost(options: options);
+        var audio = (VeriMark.Platform.Desktop.SdlAudioService)app.Services.Audio;
+        try
+        {
+            app.Services.Prefs.SetString("PreferredLanguage", "en");
+            app.Services.Prefs.SetInt("SoundOn", 1);
+            app.Services.Prefs.SetInt("VibrationOn", 1);
+            app.Start();
+            Assert.NotNull(audio.DeviceSpec);
+            Assert.All(SoundManager.Instance.audioClips, c => Assert.True(c is { Samples.Length: > 1000 }));
+            Assert.False(app.Log.Contains("Sound clip could not"));
+
+            var player = app.Services.Audio.Player;
+            long before = File.Exists(outFile) ? new FileInfo(outFile).Length : 0;
+            app.Driver.Press("Canvas/FingerprintScreen/**/buttonRefInGame");
+            Assert.Equal("scan_loop", player.Clip.Name);
+            Assert.True(player.IsPlaying && player.Loop);
+            // Real time passes on the device while the scene's clock is stepped by hand.
+            var limit = DateTime.UtcNow.AddSeconds(20);
+            long halfSecond = audio.DeviceSpec.Value.freq * audio.DeviceSpec.Value.channels * sizeof(float) / 2;
+            while (!File.Exists(outFile) || new FileInfo(outFile).Length < before + halfSecond)
+            {
+                Assert.True(DateTime.UtcNow < limit, "no output from the device");
+                Thread.Sleep(10);
+            }
+            Assert.True(player.IsPlaying);
+            app.Driver.Release("Canvas/FingerprintScreen/**/buttonRefInGame");
+            Assert.False(player.IsPlaying);
+            Assert.False(player.Loop);
+            var spec = audio.DeviceSpec.Value;
+            audio.Dispose();
+            // The hum reached the output: a good tenth of a second of it at least.
+            Assert.Equal(SDL.SDL_AudioFormat.SDL_AUDIO_F32LE, spec.format);
+            var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(File.ReadAllBytes(outFile));
+            int loud = 0;
+            foreach (var x in samples) if (Math.Abs(x) > 0.01f) loud++;
+            Assert.True(loud > spec.freq * spec.channels / 10, $"{loud} of {samples.Length} samples sound");
+        }
+        finally
+        {
+            app.Dispose();
+            audio.Dispose();
+            Directory.Delete(dir, true);
+        }
     }
 }

@@ -89,6 +89,14 @@ public sealed unsafe class GamepadVibratorTests : IDisposable
     }
 
     [Fact]
+    public void AZeroLengthVibrationDoesNotRumbleForever()
+    {
+        Plug(1);
+        _vibrator.Vibrate(0);
+        Assert.Empty(Taken());
+    }
+
+    [Fact]
     public void AnUnpluggedPadIsLetGo()
     {
         var id = Plug(1);

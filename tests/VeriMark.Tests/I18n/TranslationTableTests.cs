@@ -1,0 +1,135 @@
+using Microsoft.Extensions.Logging;
+using VeriMark.I18n;
+using Xunit;
+
+namespace VeriMark.Tests.I18n;
+
+public class TranslationTableTests
+{
+    [Theory]
+    // the later of two rows with one key wins
+    [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":\"first\"},{\"key\":\"k\",\"en\":\"second\"}]}", "en", "k", "second")]
+    // a row missing a language: empty text, not English and not the key
+    [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":\"Hello\",\"es\":\"Hola\"}]}", "fr", "k", "")]
+    // an empty translation is still a translation
+    [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":\"\",\"fr\":\"x\"}]}", "en", "k", "")]
+    // a language outside the eleven: the key
+    [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":\"Hello\"}]}", "nl", "k", "k")]
+    [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":\"Hello\"}]}", "EN", "k", "k")]
+    // a key no row holds: the key
+    [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":\"Hello\"}]}", "en", "other", "other")]
+    // members are matched by exact name and in any order; others are ignored
+    [InlineData("{\"extra\":1,\"translations\":[{\"pl\":\"Cześć\",\"EN\":\"no\",\"key\":\"k\",\"note\":\"x\"}]}", "pl", "k", "Cześć")]
+    [InlineData("{\"translations\":[{\"pl\":\"Cześć\",\"EN\":\"no\",\"key\":\"k\"}]}", "en", "k", "")]
+    // no translations member: an empty table
+    [InlineData("{\"rows\":[{\"key\":\"k\",\"en\":\"Hello\"}]}", "en", "k", "k")]
+    public void Lookup(string json, string language, string key, string expected)
+    {
+        using var s = new I18nScene();
+        s.Manager.LoadTranslations(json);
+        s.Manager.currentLanguage = language;
+        Assert.Equal(expected, s.Manager.GetTranslation(key));
+    }
+
+    [Fact]
+    public void EveryRowHoldsTheElevenCodesInOrder()
+    {
+        using var s = new I18nScene();
+        s.Manager.LoadTranslations("{\"translations\":[{\"key\":\"k\",\"pl\":\"a\",\"en\":\"b\"}]}");
+        Assert.Equal(TranslationManager.LanguageCodes, s.Manager.translationDict["k"].Keys);
+    }
+
+    [Theory]
+    [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":\"broken\"")]
+    [InlineData("not json")]
+    [InlineData("")]
+    [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":5}]}")]
+    public void InvalidJsonKeepsTheEarlierTableAndLogsAnError(string json)
+    {
+        using var s = new I18nScene();
+        s.Manager.LoadTranslations("{\"translations\":[{\"key\":\"k\",\"en\":\"kept\"}]}");
+        var before = s.Manager.translationDict;
+        s.Log.Clear();
+
+        s.Manager.LoadTranslations(json);
+
+        Assert.Same(before, s.Manager.translationDict);
+        Assert.Equal("kept", s.Manager.GetTranslation("k"));
+        Assert.True(s.LoggedError());
+    }
+
+    [Fact]
+    public void ANewParseReplacesTheTableWhole()
+    {
+        using var s = new I18nScene();
+        s.Manager.LoadTranslations("{\"translations\":[{\"key\":\"a\",\"en\":\"A\"}]}");
+        s.Manager.LoadTranslations("{\"translations\":[{\"key\":\"b\",\"en\":\"B\"}]}");
+        Assert.Equal("a", s.Manager.GetTranslation("a"));
+        Assert.Equal("B", s.Manager.GetTranslation("b"));
+    }
+
+    [Fact]
+    public void LoadsTheShippedFileAtCreation()
+    {
+        using var s = new I18nScene();
+        Assert.NotNull(s.Manager.translationDict);
+        Assert.Equal("Truth", s.Manager.GetTranslation("truth"));
+        Assert.Equal("en", s.Manager.currentLanguage);
+    }
+
+    [Fact]
+    public void LoadingRendersNothingAndLeavesTheLanguage()
+    {
+        using var s = new I18nScene();
+        var text = s.AddText("t", "k");
+        s.Driver.Frame();
+        Assert.Equal("k", text.uiText.Value);
+        s.Manager.currentLanguage = "fr";
+
+        s.Manager.LoadTranslations(I18nScene.Table(("k", "Hello", "Bonjour")));
+
+        Assert.Equal("k", text.uiText.Value);
+        Assert.Equal("fr", s.Manager.currentLanguage);
+        text.UpdateTranslation(null);
+        Assert.Equal("Bonjour", text.uiText.Value);
+    }
+
+    [Fact]
+    public void ASecondManagerDestroysItselfAndTheFirstKeepsItsState()
+    {
+        using var s = new I18nScene();
+        s.Manager.currentLanguage = "de";
+        var second = s.Canvas.CreateChild("Second").AddComponent<TranslationManager>();
+        Assert.Same(s.Manager, TranslationManager.Instance);
+        Assert.True(second.Object.IsDestroyed);
+        Assert.Equal("de", s.Manager.currentLanguage);
+        Assert.Equal("Wahrheit", s.Manager.GetTranslation("truth"));
+    }
+
+    [Fact]
+    public void SetLanguageRerendersHiddenTextsWithTheFont()
+    {
+        using var s = new I18nScene();
+        s.Manager.LoadTranslations(I18nScene.Table(("k", "Hello", "Bonjour")));
+        var panel = s.Canvas.CreateChild("Panel");
+        var shown = s.AddText("shown", "k");
+        var hidden = s.AddText(panel, "hidden", "k");
+        panel.Hide();
+        s.Driver.Frame();
+        var font = s.Services.Fonts.Register("test-font");
+
+        s.Manager.SetLanguage("fr", font);
+
+        Assert.Equal("Bonjour", shown.uiText.Value);
+        Assert.Equal("Bonjour", hidden.GetComponent<VeriMark.Platform.Text>().Value);
+        Assert.Same(font, hidden.GetComponent<VeriMark.Platform.Text>().Font);
+        panel.Show();
+        s.Driver.Frame();
+        Assert.Equal("Bonjour", hidden.uiText.Value);
+
+        // a code outside the eleven renders every text with its keys
+        s.Manager.SetLanguage("xx", null);
+        Assert.Equal("k", shown.uiText.Value);
+        Assert.Same(font, shown.uiText.Font);
+    }
+}
