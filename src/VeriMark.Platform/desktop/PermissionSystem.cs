@@ -191,6 +191,15 @@ public sealed class PermissionSystem : IPermissionService, ISceneAttached
         var font = SystemFont(scene.Services);
         BuildDialog(scene, font);
         BuildSettings(scene, font);
+        scene.Keys.KeyChanged += OnKey;
+    }
+
+    // Escape is the phone's back gesture: it refuses an open dialog and leaves the settings page.
+    private void OnKey(Key key, bool down)
+    {
+        if (!down || key != Key.Escape) return;
+        if (_asking != null) Answer(false);
+        else if (SettingsOpen) CloseSettings();
     }
 
     /// <summary>

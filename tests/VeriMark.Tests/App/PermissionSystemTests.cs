@@ -84,6 +84,23 @@ public class PermissionSystemTests : IDisposable
     }
 
     [Fact]
+    public void EscapeRefusesTheDialogAndLeavesTheSettingsPage()
+    {
+        using var app = MenuFixture.Start(permissions: "ask");
+        app.Services.Permissions.RequestPermission(PermissionNames.Camera);
+        app.Driver.Frame();
+        app.Driver.Key(Key.Escape);
+        Assert.Null(app.System().Asking);
+        Assert.False(app.Services.Permissions.HasPermission(PermissionNames.Camera));
+        Assert.False(app.Find("SystemPermissionDialog").ActiveSelf);
+
+        app.Services.Permissions.OpenAppSettings();
+        app.Driver.Frame();
+        app.Driver.Key(Key.Escape);
+        Assert.False(app.System().SettingsOpen);
+    }
+
+    [Fact]
     public void OnlyTheAppDetailsIntentOpensAPage()
     {
         using var app = MenuFixture.Start(permissions: "ask");
