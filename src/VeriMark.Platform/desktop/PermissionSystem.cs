@@ -192,6 +192,7 @@ public sealed class PermissionSystem : IPermissionService, ISceneAttached
         BuildDialog(scene, font);
         BuildSettings(scene, font);
         scene.Keys.KeyChanged += OnKey;
+        scene.HoldsFocus = () => _asking != null || SettingsOpen;
     }
 
     // Escape is the phone's back gesture: it refuses an open dialog and leaves the settings page.

@@ -1,3 +1,4 @@
+using VeriMark.App;
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Platform.Desktop;
@@ -98,6 +99,23 @@ public class PermissionSystemTests : IDisposable
         app.Driver.Frame();
         app.Driver.Key(Key.Escape);
         Assert.False(app.System().SettingsOpen);
+    }
+
+    [Fact]
+    public void TheOsGivingFocusBackWhileTheDialogIsOpenIsNotADenial()
+    {
+        using var app = MenuFixture.Start(permissions: "ask");
+        GameController.Instance.CheckForPermission("camera");
+        app.Driver.Frame();
+        app.Driver.Tap("Canvas/PermissionPanel/RequestPermissionButton");
+        // The user switches to another program and back while the dialog waits.
+        app.Driver.Focus(false);
+        app.Driver.Focus(true);
+        Assert.True(app.Panel().hasRequestedPermission);
+        Assert.False(app.Services.Prefs.HasKey("num-android.permission.CAMERA-denied"));
+        app.Driver.Tap("SystemPermissionDialog/Card/AllowButton");
+        Assert.False(app.Panel().hasRequestedPermission);
+        Assert.False(app.Find("Canvas/PermissionPanel").ActiveSelf);
     }
 
     [Fact]
