@@ -119,7 +119,7 @@ public class TextAndSpriteTests(ITestOutputHelper output)
         if (files.Length < 2) { output.WriteLine("skipped: neither the app's fonts nor the Noto fonts are installed"); return; }
         var font = Font("chain", files);
         using var h = new RenderHarness();
-        string[] samples = { "Vérité àçèñüß Łódź", "Правда или ложь", "真话还是谎言", "本当か嘘か", "진실 혹은 거짓" };
+        string[] samples = { "Vérité àçèñüß Łódź", "Правда или ложь", "真话还是谎言", "真実か嘘か", "진실인가 거짓인가" };
         for (int i = 0; i < samples.Length; i++)
         {
             var box = new RectF(40, 1700 - i * 250, 1000, 200);
