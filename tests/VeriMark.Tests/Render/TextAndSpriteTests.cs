@@ -113,8 +113,8 @@ public class TextAndSpriteTests(ITestOutputHelper output)
     [Fact]
     public void TextInEveryScriptHasAllItsGlyphs()
     {
-        var app = FindFonts("fonts/VeriMark-Latin.otf", "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-CJK.otf");
-        string[] files = app.Length == 3 ? app
+        var app = FindFonts("fonts/VeriMark-Latin.otf", "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-CJK.otf", "fonts/VeriMark-CJK-SC.otf");
+        string[] files = app.Length == 4 ? app
             : FindFonts("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
         if (files.Length < 2) { output.WriteLine("skipped: neither the app's fonts nor the Noto fonts are installed"); return; }
         var font = Font("chain", files);
