@@ -7,5 +7,5 @@ namespace VeriMark.Platform.Backends;
 public static class WebBackends
 {
     public static IWebService Create(PlatformOptions options, IAssets assets, ILoggerFactory log) =>
-        new HttpWebService(loopbackOnly: options.Headless);
+        options.Headless ? new Headless.PacedWebService(new HttpWebService(loopbackOnly: true)) : new HttpWebService();
 }

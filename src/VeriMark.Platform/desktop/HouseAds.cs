@@ -169,7 +169,9 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         InterstitialRoot.AddComponent<Image>().Color = Color.Hex("#0B1026");
         var panel = InterstitialRoot.CreateChild("HouseAdInterstitialContent");
         panel.Place(0.5f, 0.5f, 0, 0, 900, 1300);
-        panel.AddComponent<Image>().Color = Color.Hex("#1E2452");
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.Color = Color.Hex("#1E2452");
+        panelImage.CornerRadius = 48;
         var clickArea = panel.AddComponent<Button>();
         clickArea.OnClick.AddListener(() => _shownInterstitial?.Click());
         var art = panel.CreateChild("Art");
@@ -180,6 +182,13 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         artImage.RaycastTarget = false;
         Label(panel, "Headline", "Tessaline Games", -140, 72, Color.White, true);
         Label(panel, "Subline", "Party games for every night in.", -240, 40, Color.Hex("#C7D2FE"));
+        var install = panel.CreateChild("InstallButton");
+        install.Place(0.5f, 0, 0, 110, 560, 130, 0.5f, 0);
+        var installImage = install.AddComponent<Image>();
+        installImage.Color = Color.Hex("#22D3EE");
+        installImage.CornerRadius = 65;
+        installImage.RaycastTarget = false;
+        Label(install, "Text", "INSTALL", 0, 52, Color.Hex("#0A0E14"), true).Object.Stretch();
         var badge2 = panel.CreateChild("AdBadge");
         badge2.Place(0, 1, 24, -24, 80, 44, 0, 1);
         badge2.AddComponent<Image>().Color = Color.Hex("#FACC15");
@@ -187,10 +196,10 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         var close = InterstitialRoot.CreateChild("AdCloseButton");
         close.Place(1, 1, -40, -40, 110, 110, 1, 1);
         var closeImg = close.AddComponent<Image>();
-        closeImg.Color = new Color(1, 1, 1, 0.18f);
+        closeImg.Sprite = scene.Services.Sprites?.Load("Ads/close");
+        closeImg.Color = closeImg.Sprite == null ? new Color(1, 1, 1, 0.3f) : Color.White;
         closeImg.CornerRadius = 55;
         close.AddComponent<Button>().OnClick.AddListener(() => _shownInterstitial?.Close());
-        Label(close, "Text", "✕", 0, 56, Color.White, true).Object.Stretch();
         InterstitialRoot.SetActive(false);
     }
 

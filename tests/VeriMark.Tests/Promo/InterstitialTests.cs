@@ -132,7 +132,7 @@ public class InterstitialTests
     public void ADownloadSlowerThanTheWaitIsMissingNowAndCachedForLater()
     {
         using var f = WithCandidates(new[] { "com.tessaline.slow" });
-        f.Host.Serve(Picture("com.tessaline.slow"), PromoFixture.Png(), delay: TimeSpan.FromSeconds(1.5));
+        f.Host.Serve(Picture("com.tessaline.slow"), PromoFixture.Png(), delay: TimeSpan.FromSeconds(5.6));
         var before = f.Interstitial.interstitialImage.Sprite;
         f.CatalogueLoaded();
         f.Wait(5.1);

@@ -56,7 +56,7 @@ public class MoreGamesTests
     {
         using var f = WithSlots(Four);
         for (int i = 0; i < 4; i++)
-            f.Host.Serve("icons/" + Four[i] + ".png", PromoFixture.Png(), delay: i == 2 ? TimeSpan.FromSeconds(1.5) : default);
+            f.Host.Serve("icons/" + Four[i] + ".png", PromoFixture.Png(), delay: i == 2 ? TimeSpan.FromSeconds(5.6) : default);
         f.CatalogueLoaded();
         var sceneIcon = f.Multiple.similarGamesIcons[2].Sprite;
         f.Wait(5.1);

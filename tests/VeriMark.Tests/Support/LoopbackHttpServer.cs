@@ -35,6 +35,16 @@ public sealed class LoopbackHttpServer : IDisposable
     public void Serve(string path, string text, int status = 200) =>
         Serve(path, Encoding.UTF8.GetBytes(text), status, default, "application/json");
 
+    /// <summary>Serves every file below a folder at its relative path.</summary>
+    public void ServeDirectory(string root)
+    {
+        foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+            Serve(rel, File.ReadAllBytes(file), 200, default, rel.EndsWith(".json") ? "application/json" : "image/png");
+        }
+    }
+
     public int CountRequests(string path) => Requests.Count(r => r == "/" + path.TrimStart('/'));
 
     private async Task AcceptLoop()
