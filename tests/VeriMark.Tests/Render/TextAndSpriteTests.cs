@@ -119,7 +119,8 @@ public class TextAndSpriteTests(ITestOutputHelper output)
         if (files.Length < 2) { output.WriteLine("skipped: neither the app's fonts nor the Noto fonts are installed"); return; }
         var font = Font("chain", files);
         using var h = new RenderHarness();
-        string[] samples = { "Vérité àçèñüß Łódź", "Правда или ложь", "真话还是谎言", "真実か嘘か", "진실인가 거짓인가" };
+        // The app's fonts are subset to its own texts: the samples are its verdict words.
+        string[] samples = { "Vérité àçèñüß Łódź", "Правда или ложь", "真话、也许、谎言", "真実、たぶん、嘘", "진실, 아마도, 거짓" };
         for (int i = 0; i < samples.Length; i++)
         {
             var box = new RectF(40, 1700 - i * 250, 1000, 200);
