@@ -1,1 +1,9 @@
-class P{static void Main(){}}
+using BenchmarkDotNet.Running;
+
+namespace VeriMark.Bench;
+
+public static class Program
+{
+    public static void Main(string[] args) =>
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

@@ -188,10 +188,66 @@ public sealed class PermissionSystem : IPermissionService, ISceneAttached
     public void Attach(Scene scene)
     {
         _scene = scene;
-        var fonts = scene.Services.Fonts;
-        var font = fonts?.Register("systemFont", "fonts/VeriMark-Latin.otf", "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-CJK.otf");
+        var font = SystemFont(scene.Services);
         BuildDialog(scene, font);
         BuildSettings(scene, font);
+        scene.Keys.KeyChanged += OnKey;
+        scene.HoldsFocus = () => _asking != null || SettingsOpen;
+    }
+
+    // Escape is the phone's back gesture: it refuses an open dialog and leaves the settings page.
+    private void OnKey(Key key, bool down)
+    {
+        if (!down || key != Key.Escape) return;
+        if (_asking != null) Answer(false);
+        else if (SettingsOpen) CloseSettings();
+    }
+
+    /// <summary>
+    /// The app's font files, then whatever the machine has for Chinese, Japanese and Korean:
+    /// the app's fonts hold only the app's own characters, and a system window speaks for the system.
+    /// </summary>
+    private static FontAsset SystemFont(PlatformServices services)
+    {
+        var faces = new List<SkiaSharp.SKTypeface>();
+        var assets = services.Assets;
+        foreach (var file in new[] { "fonts/VeriMark-Latin.otf", "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-CJK.otf", "fonts/VeriMark-CJK-SC.otf" })
+            if (assets != null && assets.Exists(file)) faces.Add(SkiaSharp.SKTypeface.FromFile(assets.FullPath(file)));
+        foreach (var (probe, language) in new[] { ('录', "zh-Hans"), ('録', "ja"), ('녹', "ko") })
+        {
+            var face = SkiaSharp.SKFontManager.Default.MatchCharacter(null, SkiaSharp.SKFontStyle.Normal, new[] { language }, probe);
+            face ??= KnownSystemFace(probe);
+            if (face != null) faces.Add(face);
+        }
+        if (faces.Count == 0) return services.Fonts?.Default;
+        var font = new FontAsset("systemFont", faces);
+        services.Fonts?.Add(font);
+        return font;
+    }
+
+    // Where desktops keep CJK fonts, with the face of a collection for each script; used when
+    // the font manager cannot search the system (builds of Skia without fontconfig).
+    private static readonly (string path, int sc, int jp, int kr)[] CjkFiles =
+    {
+        ("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 2, 0, 1),
+        ("/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc", 2, 0, 1),
+        ("/usr/share/fonts/google-noto-cjk/NotoSansCJK-Regular.ttc", 2, 0, 1),
+        ("/System/Library/Fonts/PingFang.ttc", 0, 0, 0),
+        (@"C:\Windows\Fonts\msyh.ttc", 0, 0, 0),
+        (@"C:\Windows\Fonts\YuGothM.ttc", 0, 0, 0),
+        (@"C:\Windows\Fonts\malgun.ttf", 0, 0, 0),
+    };
+
+    private static SkiaSharp.SKTypeface KnownSystemFace(char probe)
+    {
+        foreach (var (path, sc, jp, kr) in CjkFiles)
+        {
+            if (!File.Exists(path)) continue;
+            int index = probe == '録' ? jp : probe == '녹' ? kr : sc;
+            var face = SkiaSharp.SKTypeface.FromFile(path, index);
+            if (face != null && face.ContainsGlyph(probe)) return face;
+        }
+        return null;
     }
 
     private static Text Label(SceneObject parent, string name, string value, FontAsset font, float size, Color color,
@@ -260,7 +316,12 @@ public sealed class PermissionSystem : IPermissionService, ISceneAttached
         back.Place(0, 0.5f, 40, 0, 120, 120, 0, 0.5f);
         Solid(back, new Color(1, 1, 1, 0.08f), 60);
         back.AddComponent<Button>().OnClick.AddListener(CloseSettings);
-        Label(back, "Arrow", "←", font, 64, Color.Hex("#E3E3E3")).Object.Stretch();
+        var arrow = back.CreateChild("Arrow");
+        arrow.Place(0.5f, 0.5f, 0, 0, 64, 64);
+        var arrowImage = arrow.AddComponent<Image>();
+        arrowImage.Sprite = scene.Services.Sprites?.Load("Permission/system-back");
+        arrowImage.Color = arrowImage.Sprite == null ? Color.Clear : Color.Hex("#E3E3E3");
+        arrowImage.RaycastTarget = false;
         var title = Label(header, "Title", "App info", font, 56, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
         title.Object.Place(0, 0.5f, 200, 0, 700, 100, 0, 0.5f);
 

@@ -33,6 +33,7 @@ public sealed unsafe class WindowHost : IDisposable
     private bool _disposed;
     private SDL_FingerID _finger;
     private bool _fingerDown;
+    private volatile bool _quitRequested;
 
     // Where the canvas sits in the window, in window pixels.
     private float _viewX, _viewY, _viewScale = 1f;
@@ -103,13 +104,23 @@ public sealed unsafe class WindowHost : IDisposable
         SDL_GetWindowSizeInPixels(_window, &pw, &ph);
         if (pw <= 0 || ph <= 0) return;
         _pixelW = pw; _pixelH = ph;
-        _viewScale = MathF.Min(pw / Canvas.X, ph / Canvas.Y);
-        int cw = Math.Max(1, (int)MathF.Round(Canvas.X * _viewScale));
-        int ch = Math.Max(1, (int)MathF.Round(Canvas.Y * _viewScale));
-        _viewX = (pw - cw) / 2f; _viewY = (ph - ch) / 2f;
-        _viewX = MathF.Floor(_viewX); _viewY = MathF.Floor(_viewY);
-        _renderer.SetOutputSize(cw, ch, Canvas);
+        var fit = FitCanvas(pw, ph);
+        _viewX = fit.X; _viewY = fit.Y; _viewScale = fit.Scale;
+        _renderer.SetOutputSize(fit.Width, fit.Height, Canvas);
     }
+
+    /// <summary>The canvas scaled uniformly into a window of pw × ph pixels, centred on whole pixels.</summary>
+    internal static (float X, float Y, float Scale, int Width, int Height) FitCanvas(int pw, int ph)
+    {
+        float scale = MathF.Min(pw / Canvas.X, ph / Canvas.Y);
+        int cw = Math.Max(1, (int)MathF.Round(Canvas.X * scale));
+        int ch = Math.Max(1, (int)MathF.Round(Canvas.Y * scale));
+        return (MathF.Floor((pw - cw) / 2f), MathF.Floor((ph - ch) / 2f), scale, cw, ch);
+    }
+
+    /// <summary>A window pixel (y down) to canvas units (y up), for a canvas fitted by <see cref="FitCanvas"/>.</summary>
+    internal static Vector2 PixelToCanvas(float px, float py, float viewX, float viewY, float scale) =>
+        new((px - viewX) / scale, Canvas.Y - (py - viewY) / scale);
 
     /// <summary>Window coordinates (logical points) to canvas units, y up.</summary>
     private Vector2 ToCanvas(float windowX, float windowY)
@@ -119,13 +130,12 @@ public sealed unsafe class WindowHost : IDisposable
         return PixelToCanvas(windowX * density, windowY * density);
     }
 
-    private Vector2 PixelToCanvas(float px, float py) =>
-        new((px - _viewX) / _viewScale, Canvas.Y - (py - _viewY) / _viewScale);
+    private Vector2 PixelToCanvas(float px, float py) => PixelToCanvas(px, py, _viewX, _viewY, _viewScale);
 
     /// <summary>Reads pending OS events into the scene's queues; false once the user asked to quit.</summary>
     public bool PumpEvents()
     {
-        bool keepRunning = true;
+        bool keepRunning = !_quitRequested;
         SDL_Event ev;
         while (SDL_PollEvent(&ev))
         {
@@ -139,6 +149,12 @@ public sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     UpdateViewport();
+                    break;
+                case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+                    _renderer.Invalidate();
+                    break;
+                case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                    _renderer.RecreateTextures();
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
                     _scene?.PostFocus(true);
@@ -284,6 +300,11 @@ public sealed unsafe class WindowHost : IDisposable
     public void Run(Scene scene)
     {
         if (_scene != scene) Attach(scene);
+        // Ctrl+C or a polite kill ends the loop like closing the window: the store is flushed.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _quitRequested = true; });
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _quitRequested = true; });
         ulong freq = SDL_GetPerformanceFrequency();
         ulong last = SDL_GetPerformanceCounter();
         double delta = 1.0 / 60;

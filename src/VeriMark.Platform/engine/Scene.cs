@@ -191,8 +191,18 @@ public sealed class Scene : IDisposable
 
     // ---- app events ----
 
+    /// <summary>
+    /// True while a platform window (a system dialog) covers the app: the app does not get its
+    /// focus back from the OS then, as on a phone; the window gives it back when it closes.
+    /// </summary>
+    public Func<bool> HoldsFocus { get; set; }
+
     /// <summary>Queues a focus change for the next frame's event phase.</summary>
-    public void PostFocus(bool hasFocus) { lock (_appEvents) _appEvents.Add((true, hasFocus)); }
+    public void PostFocus(bool hasFocus)
+    {
+        if (hasFocus && HoldsFocus != null && HoldsFocus()) return;
+        lock (_appEvents) _appEvents.Add((true, hasFocus));
+    }
 
     /// <summary>Queues a pause change for the next frame's event phase.</summary>
     public void PostPause(bool paused) { lock (_appEvents) _appEvents.Add((false, paused)); }

@@ -18,11 +18,22 @@ public sealed class SceneDriver
     public int Fps { get; }
     public double Step => 1.0 / Fps;
 
-    public void Frame() => Scene.Frame(Step);
+    /// <summary>Called before each frame with the number of frames the current command still runs, this one included.</summary>
+    public Action<int> BeforeFrame { get; set; }
+
+    public void Frame()
+    {
+        BeforeFrame?.Invoke(1);
+        Scene.Frame(Step);
+    }
 
     public void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Frame();
+        for (int i = 0; i < n; i++)
+        {
+            BeforeFrame?.Invoke(n - i);
+            Scene.Frame(Step);
+        }
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of frame time have passed.</summary>

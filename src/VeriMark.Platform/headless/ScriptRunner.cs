@@ -24,6 +24,9 @@ public sealed class ScriptSetup
     /// <summary>Draw with the real renderer (SDL dummy video driver) so that "shot" works.</summary>
     public bool UseRenderer { get; init; } = true;
 
+    /// <summary>Draw every frame rather than only those a shot shows (to check that both give the same picture).</summary>
+    public bool DrawEveryFrame { get; init; }
+
     /// <summary>Receives the output as it is written (the console), besides the returned copy.</summary>
     public TextWriter Echo { get; init; }
 }
@@ -152,6 +155,11 @@ public sealed class ScriptRunner
         ["expect-link"] = new(1, 1, (r, a) => r.ExpectLink(a[0])),
     };
 
+    private static readonly HashSet<string> AdvancesTime = new(StringComparer.Ordinal)
+    {
+        "wait", "frames", "tap", "press", "release", "key", "keydown", "keyup", "focus",
+    };
+
     private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
     private static string Number(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? null : $"'{s}' is not a number";
@@ -216,6 +224,8 @@ public sealed class ScriptRunner
         private readonly string _name;
         private string _shotsDir;
         private WindowHost _host;
+        private IRenderer _drawer;
+        private bool _renderLast, _lastFrameDrawn;
         private string _noRenderer;
         private int _shots, _commands;
 
@@ -313,11 +323,23 @@ public sealed class ScriptRunner
                     return 2;
                 }
 
-                var context = new ScriptContext(this);
-                foreach (var l in lines)
+                // Drawing a frame costs far more than running it, so only the frames a shot shows
+                // are drawn: the last frame of the command that advances time before each shot.
+                var drawLast = new bool[lines.Count];
+                for (int i = 0; i < lines.Count; i++)
                 {
+                    if (lines[i].Command != "shot") continue;
+                    for (int j = i - 1; j >= 0; j--)
+                        if (AdvancesTime.Contains(lines[j].Command)) { drawLast[j] = true; break; }
+                }
+
+                var context = new ScriptContext(this);
+                for (int i = 0; i < lines.Count; i++)
+                {
+                    var l = lines[i];
                     Current = l;
                     _commands++;
+                    _renderLast = drawLast[i];
                     try
                     {
                         if (Builtins.TryGetValue(l.Command, out var b)) b.Execute(this, l.Args);
@@ -388,6 +410,13 @@ public sealed class ScriptRunner
             {
                 _host = WindowHost.Create(new WindowOptions(Headless: true));
                 _host.Attach(Scene);
+                _drawer = Scene.Renderer;
+                Scene.Renderer = null;
+                Driver.BeforeFrame = remaining =>
+                {
+                    _lastFrameDrawn = _runner._setup.DrawEveryFrame || (_renderLast && remaining == 1);
+                    Scene.Renderer = _lastFrameDrawn ? _drawer : null;
+                };
             }
             catch (Exception ex)
             {
@@ -428,7 +457,9 @@ public sealed class ScriptRunner
             if (_host == null)
                 throw new ScriptStop(2, $"cannot take a shot without the renderer ({_noRenderer ?? "switched off"})");
             // A shot before any frame shows the first frame.
-            if (Scene.Time.FrameCount < 0) Driver.Frame();
+            if (Scene.Time.FrameCount < 0) { _renderLast = true; Driver.Frame(); }
+            // After a command the runner could not foresee (an extension), draw the state as it is.
+            if (!_lastFrameDrawn) { _drawer.Render(Scene); _lastFrameDrawn = true; }
             var path = Path.IsPathRooted(file) ? file : Path.Combine(_shotsDir, file);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

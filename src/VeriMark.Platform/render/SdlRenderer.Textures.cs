@@ -72,6 +72,33 @@ public sealed unsafe partial class SdlRenderer
             _entries[i] = _entries[^1];
             _entries.RemoveAt(_entries.Count - 1);
         }
+        foreach (var (src, e) in _pixels)
+        {
+            if (_frame - e.LastUsed < 300) continue;
+            e.Release();
+            _pixels.Remove(src); // removing while enumerating is allowed for Dictionary
+        }
+    }
+
+    /// <summary>After the graphics device was reset every texture is gone: make them all again on demand.</summary>
+    public void RecreateTextures()
+    {
+        foreach (var e in _entries)
+        {
+            e.Release(); // the handles stay valid, their contents do not
+            e.Tracked = false;
+            if (e is TextEntry te) te.ContentVersion = -1;
+        }
+        _entries.Clear();
+        foreach (var p in _pixels.Values) p.Release();
+        _pixels.Clear();
+        if (_roundCorner != null) SDL_DestroyTexture(_roundCorner);
+        _roundCorner = null;
+        if (_target != null) SDL_DestroyTexture(_target);
+        _target = null;
+        int w = _targetW, h = _targetH;
+        _targetW = _targetH = 0;
+        SetOutputSize(w, h, _canvas);
     }
 
     // ---- textures from pixels ----
@@ -83,6 +110,7 @@ public sealed unsafe partial class SdlRenderer
             e = new PixelsEntry();
             _pixels[src] = e;
         }
+        e.LastUsed = _frame;
         if (e.Texture != null && e.Version == src.Version && e.W == src.Width && e.H == src.Height) return e.Texture;
         if (e.Texture == null || e.W != src.Width || e.H != src.Height)
         {
@@ -158,9 +186,18 @@ public sealed unsafe partial class SdlRenderer
         if (!_svgs.TryGetValue(path, out var svg))
         {
             svg = new SKSvg();
-            try { svg.Load(path); }
-            catch (Exception) { svg.Dispose(); svg = null; }
-            _svgs[path] = svg;
+            try
+            {
+                svg.Load(path);
+                if (svg.Picture == null) throw new InvalidDataException("no picture");
+            }
+            catch (Exception ex)
+            {
+                svg.Dispose();
+                svg = null;
+                if (_log != null) Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_log, "SVG picture could not be read: {Path} ({Message})", path, ex.Message);
+            }
+            _svgs[path] = svg; // a bad file is tried once, not every frame
         }
         return svg?.Picture;
     }
@@ -181,8 +218,7 @@ public sealed unsafe partial class SdlRenderer
             RasterizeText(t, e, box);
         if (e.Empty || e.Texture == null) return;
         float x0 = rect.X + e.Left, yTop = rect.YMax - e.Top;
-        DrawQuadUv(e.Texture, x0, yTop - e.Height, x0 + e.Width, yTop, 0, 0, 1, 1, o.WorldMatrix, color, 0);
-        Submit(e.Texture, 1);
+        Quad(e.Texture, x0, yTop - e.Height, x0 + e.Width, yTop, 0, 0, 1, 1, o.WorldMatrix, color);
     }
 
     private void RasterizeText(Text t, TextEntry e, Vector2 box)
@@ -195,13 +231,20 @@ public sealed unsafe partial class SdlRenderer
         int a = (int)t.Alignment;
         float hAlign = (a % 3) * 0.5f, vAlign = (a / 3) * 0.5f;
         float blockTop = (box.Y - layout.Size.Y) * vAlign;
-        float blockLeft = (box.X - layout.Size.X) * hAlign;
-        // Text that overflows its box still shows; the bitmap covers the box and the text.
-        float left = MathF.Min(0, blockLeft), top = MathF.Min(0, blockTop);
-        float right = MathF.Max(box.X, blockLeft + layout.Size.X), bottom = MathF.Max(box.Y, blockTop + layout.Size.Y);
-        // Glyphs reach a little past their advance (italics, overhangs): a small margin.
-        float pad = layout.FontSize * 0.15f;
+        // The bitmap covers the glyphs only (text may overflow its box, and a short label in a
+        // wide box needs few pixels), with a margin for overhangs and antialiasing.
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var line in layout.Lines)
+        {
+            if (line.Width <= 0) continue;
+            float lx = (box.X - line.Width) * hAlign;
+            left = MathF.Min(left, lx);
+            right = MathF.Max(right, lx + line.Width);
+        }
+        if (left > right) { e.Empty = true; e.Release(); return; }
+        float pad = layout.FontSize * 0.15f + 1f / _scale;
         left -= pad; right += pad;
+        float top = blockTop - pad * 0.5f, bottom = blockTop + layout.Size.Y + pad * 0.5f;
         int w = Math.Clamp((int)MathF.Ceiling((right - left) * _scale), 1, MaxTextureSide);
         int h = Math.Clamp((int)MathF.Ceiling((bottom - top) * _scale), 1, MaxTextureSide);
         e.Left = left; e.Top = top; e.Width = w / _scale; e.Height = h / _scale;
@@ -224,7 +267,7 @@ public sealed unsafe partial class SdlRenderer
                     if (run.Text.Length == 0) continue;
                     CountMissing(run);
                     using var font = TextLayout.MakeFont(run.Face, layout.FontSize, t.Bold);
-                    canvas.DrawText(run.Text, lx + run.X, baseline, font, paint);
+                    canvas.DrawText(run.Text, lx + run.X, baseline, SKTextAlign.Left, font, paint);
                     any = true;
                 }
             }
@@ -261,12 +304,12 @@ public sealed unsafe partial class SdlRenderer
         var tex = reuse;
         if (tex == null)
         {
-            tex = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
+            tex = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
             if (tex == null) return null;
             SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
             SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         }
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var info = new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Unpremul);
         var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
         try
         {

@@ -12,6 +12,7 @@ namespace VeriMark.Platform.Rendering;
 public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 {
     private readonly SDL_Renderer* _r;
+    private Microsoft.Extensions.Logging.ILogger _log;
     private SDL_Texture* _target;
     private int _targetW, _targetH;
     private float _scale = 1f;
@@ -58,6 +59,12 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     /// <summary>Colour of the canvas before anything is drawn.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>Sends every quad through SDL_RenderGeometry (tests compare both paths).</summary>
+    internal bool GeometryOnly;
+
+    /// <summary>Walks and prepares everything but sends no drawing to SDL (the benchmark's managed cost).</summary>
+    internal bool DryRun;
+
     // Counters the tests read to check that caches hold.
     internal int TextRasterizations;
     internal int SvgRasterizations;
@@ -71,7 +78,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         pixelWidth = Math.Max(1, pixelWidth); pixelHeight = Math.Max(1, pixelHeight);
         if (_target != null && pixelWidth == _targetW && pixelHeight == _targetH && canvas == _canvas) return;
         if (_target != null) SDL_DestroyTexture(_target);
-        _target = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, pixelWidth, pixelHeight);
+        _target = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, pixelWidth, pixelHeight);
         if (_target == null) throw new InvalidOperationException("Render target could not be made: " + SDL_GetError());
         SDL_SetTextureBlendMode(_target, SDL_BlendMode.SDL_BLENDMODE_NONE);
         SDL_SetTextureScaleMode(_target, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
@@ -86,6 +93,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 
     public void Render(Scene scene)
     {
+        _log ??= scene.Services?.LoggerFactory?.CreateLogger("Renderer");
         if (_target == null) SetOutputSize((int)scene.CanvasSize.X, (int)scene.CanvasSize.Y, scene.CanvasSize);
         if (!_forceRedraw && scene.VisualVersion == _lastVisualVersion && !SourcesChanged()) return;
         _forceRedraw = false;
@@ -100,7 +108,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
         var c = ClearColor;
         SDL_SetRenderDrawColor(_r, ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        SDL_RenderClear(_r);
+        if (!DryRun) SDL_RenderClear(_r);
         SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         _clipDepth = 0;
         _clipStack[0] = new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
@@ -210,7 +218,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         {
             float radius = MathF.Min(img.CornerRadius, MathF.Min(rect.Width, rect.Height) / 2);
             if (radius * _scale * AxisScale(m) >= 0.5f)
-                DrawSliced(RoundCorner(), rect, new Vector4(radius), new Vector4(0.5f), m, color);
+                DrawRounded(rect, radius, m, color);
             else
                 DrawQuad(null, rect, new RectF(0, 0, 1, 1), m, color);
             return;
@@ -229,7 +237,9 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         {
             // Vector art: a simple picture is rasterised at its on-screen size; a sliced one at
             // its natural size, so the borders stay crisp and the middle stretches.
-            float s = _scale * AxisScale(m);
+            // Shrinking (pop-in animations) reuses the full-size picture; growing beyond it
+            // rasterises anew in steps.
+            float s = _scale * MathF.Max(1f, AxisScale(m));
             Vector2 px = sliced ? sprite.Size * (s * img.BorderScale) : rect.Size * s;
             tex = SvgTexture(img, sprite, px);
         }
@@ -243,6 +253,34 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         }
         else DrawQuad(tex, rect, new RectF(0, 0, 1, 1), m, color);
     }
+
+    /// <summary>
+    /// A rounded solid rect: four disk quarters for the corners and three plain strips between
+    /// them when upright (plain fills are cheap), nine slices of the disk when turned.
+    /// </summary>
+    private void DrawRounded(RectF r, float radius, in Matrix3x2 m, Color color)
+    {
+        var disk = RoundCorner();
+        if (GeometryOnly || DryRun || !IsUpright(m))
+        {
+            DrawSliced(disk, r, new Vector4(radius), new Vector4(0.5f), m, color);
+            return;
+        }
+        float x0 = r.X, x1 = r.X + radius, x2 = r.XMax - radius, x3 = r.XMax;
+        float y0 = r.Y, y1 = r.Y + radius, y2 = r.YMax - radius, y3 = r.YMax;
+        Quad(disk, x0, y2, x1, y3, 0, 0, 0.5f, 0.5f, m, color);   // top-left
+        Quad(disk, x2, y2, x3, y3, 0.5f, 0, 1, 0.5f, m, color);   // top-right
+        Quad(disk, x0, y0, x1, y1, 0, 0.5f, 0.5f, 1, m, color);   // bottom-left
+        Quad(disk, x2, y0, x3, y1, 0.5f, 0.5f, 1, 1, m, color);   // bottom-right
+        if (x2 > x1) Quad(null, x1, y0, x2, y3, 0, 0, 1, 1, m, color);
+        if (y2 > y1)
+        {
+            Quad(null, x0, y1, x1, y2, 0, 0, 1, 1, m, color);
+            Quad(null, x2, y1, x3, y2, 0, 0, 1, 1, m, color);
+        }
+    }
+
+    private static bool IsUpright(in Matrix3x2 m) => m.M12 == 0 && m.M21 == 0 && m.M11 > 0 && m.M22 > 0;
 
     private static RectF FitAspect(RectF r, float aspect)
     {
@@ -272,16 +310,64 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         // UvRect is y-up like the canvas; texture rows run top-down.
         float u0 = uv.X, u1 = uv.XMax, v0 = 1 - uv.YMax, v1 = 1 - uv.Y;
         if (tv.MirrorX) (u0, u1) = (u1, u0);
-        DrawQuadUv(tex, rect.X, rect.Y, rect.XMax, rect.YMax, u0, v0, u1, v1, tv.Object.WorldMatrix, color, 0);
-        Submit(tex, 1);
+        Quad(tex, rect.X, rect.Y, rect.XMax, rect.YMax, u0, v0, u1, v1, tv.Object.WorldMatrix, color);
     }
 
     // ---- quads ----
 
-    private void DrawQuad(SDL_Texture* tex, RectF r, RectF uv, in Matrix3x2 m, Color color)
+    private void DrawQuad(SDL_Texture* tex, RectF r, RectF uv, in Matrix3x2 m, Color color) =>
+        Quad(tex, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax, m, color);
+
+    /// <summary>
+    /// Draws the local rect (y up) with texture coordinates (v down). Quads that stay upright
+    /// go through SDL's rect calls, which the software renderer blits many times faster than
+    /// it fills triangles; turned ones through SDL_RenderGeometry.
+    /// </summary>
+    private void Quad(SDL_Texture* tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
+        in Matrix3x2 m, Color color)
     {
-        DrawQuadUv(tex, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax, m, color, 0);
-        Submit(tex, 1);
+        if (DryRun) return;
+        if (GeometryOnly || !IsUpright(m))
+        {
+            DrawQuadUv(tex, x0, y0, x1, y1, u0, v0, u1, v1, m, color, 0);
+            Submit(tex, 1);
+            return;
+        }
+        float left = (x0 * m.M11 + m.M31) * _scale, right = (x1 * m.M11 + m.M31) * _scale;
+        float top = (_canvas.Y - (y1 * m.M22 + m.M32)) * _scale, bottom = (_canvas.Y - (y0 * m.M22 + m.M32)) * _scale;
+        // Whole-pixel edges: neighbouring quads (slices, strips) meet without gaps or overlaps.
+        left = MathF.Round(left); right = MathF.Round(right); top = MathF.Round(top); bottom = MathF.Round(bottom);
+        var dst = new SDL_FRect { x = left, y = top, w = right - left, h = bottom - top };
+        if (dst.w <= 0 || dst.h <= 0) return;
+        if (tex == null)
+        {
+            // Opaque fills need no blending: the software renderer then fills memory directly.
+            SDL_SetRenderDrawBlendMode(_r, color.A >= 1f ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            SDL_SetRenderDrawColorFloat(_r, color.R, color.G, color.B, color.A);
+            SDL_RenderFillRect(_r, &dst);
+            return;
+        }
+        float tw, th;
+        SDL_GetTextureSize(tex, &tw, &th);
+        var flip = SDL_FlipMode.SDL_FLIP_NONE;
+        if (u0 > u1) { (u0, u1) = (u1, u0); flip |= SDL_FlipMode.SDL_FLIP_HORIZONTAL; }
+        if (v0 > v1) { (v0, v1) = (v1, v0); flip |= SDL_FlipMode.SDL_FLIP_VERTICAL; }
+        var src = new SDL_FRect { x = u0 * tw, y = v0 * th, w = (u1 - u0) * tw, h = (v1 - v0) * th };
+        // A stretched middle of zero texels (rounded-corner disks) samples the centre texel.
+        if (src.w < 1) { src.x = Math.Clamp(src.x - 0.5f, 0, tw - 1); src.w = 1; }
+        if (src.h < 1) { src.y = Math.Clamp(src.y - 0.5f, 0, th - 1); src.h = 1; }
+        // Drawn at its own size (text): the software renderer then copies instead of scaling.
+        if (MathF.Abs(dst.w - src.w) <= 1f && MathF.Abs(dst.h - src.h) <= 1f && flip == SDL_FlipMode.SDL_FLIP_NONE
+            && src.w == MathF.Floor(src.w) && src.h == MathF.Floor(src.h))
+        {
+            dst.w = src.w; dst.h = src.h;
+        }
+        SDL_SetTextureColorModFloat(tex, color.R, color.G, color.B);
+        SDL_SetTextureAlphaModFloat(tex, color.A);
+        if (flip == SDL_FlipMode.SDL_FLIP_NONE) SDL_RenderTexture(_r, tex, &src, &dst);
+        else SDL_RenderTextureRotated(_r, tex, &src, &dst, 0, null, flip);
+        SDL_SetTextureColorModFloat(tex, 1, 1, 1);
+        SDL_SetTextureAlphaModFloat(tex, 1);
     }
 
     /// <summary>
@@ -298,18 +384,15 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         Span<float> ys = stackalloc float[4] { r.YMax, r.YMax - t, r.Y + b, r.Y }; // top-down
         Span<float> us = stackalloc float[4] { 0, uvBorder.X, 1 - uvBorder.Z, 1 };
         Span<float> vs = stackalloc float[4] { 0, uvBorder.W, 1 - uvBorder.Y, 1 };
-        int q = 0;
         for (int row = 0; row < 3; row++)
         {
             if (ys[row] - ys[row + 1] <= 0) continue;
             for (int col = 0; col < 3; col++)
             {
                 if (xs[col + 1] - xs[col] <= 0) continue;
-                DrawQuadUv(tex, xs[col], ys[row + 1], xs[col + 1], ys[row], us[col], vs[row], us[col + 1], vs[row + 1], m, color, q);
-                q++;
+                Quad(tex, xs[col], ys[row + 1], xs[col + 1], ys[row], us[col], vs[row], us[col + 1], vs[row + 1], m, color);
             }
         }
-        if (q > 0) Submit(tex, q);
     }
 
     /// <summary>Writes quad <paramref name="q"/>: local rect (y up) and texture coordinates (v down).</summary>
@@ -337,6 +420,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 
     private void Submit(SDL_Texture* tex, int quads)
     {
+        if (tex == null) SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         fixed (SDL_Vertex* v = _verts)
         fixed (int* idx = _indices)
             SDL_RenderGeometry(_r, tex, v, quads * 4, idx, quads * 6);

@@ -105,6 +105,9 @@ public partial class CameraEyeScanner : Component
                 if (d.IsFrontFacing) { deviceName = d.Name; break; }
         }
 
+        // A second start without a shut-down in between would leave the earlier camera
+        // running unseen and, on a desktop, holding the device; stop it first.
+        if (cameraTexture is { IsPlaying: true }) cameraTexture.Stop();
         var texture = camera?.CreateTexture(deviceName);
         if (texture == null) Log.LogWarning("No camera to show");
         cameraTexture = texture;

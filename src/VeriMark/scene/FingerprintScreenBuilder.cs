@@ -18,13 +18,14 @@ internal static class FingerprintScreenBuilder
 
         kit.Image(screen, "Backdrop", "Fingerprint/backdrop", 0, 0, 540, 1050, 1080, 1400);
 
-        fe.descriptorText = kit.Label(screen, "descriptorText", FingerprintEvents.PressFingerprintKey, 0, 0,
-            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, 52, Theme.TextPrimary);
-
         var row = ScanLayout.VerdictRow(kit, screen, fe.whiteText, fe.blackLine);
         (fe.truthOn, fe.maybeOn, fe.lieOn) = (row.On[0], row.On[1], row.On[2]);
         (fe.truthText, fe.maybeText, fe.lieText) = (row.Texts[0], row.Texts[1], row.Texts[2]);
         (fe.truthLine, fe.maybeLine, fe.lieLine) = (row.Lines[0], row.Lines[1], row.Lines[2]);
+
+        // After the row, so a two-line result is drawn over the plate's edge rather than under it.
+        fe.descriptorText = kit.Label(screen, "descriptorText", FingerprintEvents.PressFingerprintKey, 0, 0,
+            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, 48, Theme.TextPrimary);
 
         // The pad: a press starts the hold, the release (wherever the finger leaves) ends it.
         fe.buttonUp = kit.Sprite("Fingerprint/pad_up");
@@ -90,18 +91,18 @@ internal static class ScanLayout
     public static Row VerdictRow(UiKit kit, SceneObject screen, Color textColor, Color lineColor)
     {
         var row = new Row();
-        var plate = kit.Image(screen, "VerdictPlate", null, 0, 0, CenterX, VerdictRowY, 1010, 200, PlateColor);
-        plate.CornerRadius = 44;
+        var plate = kit.Image(screen, "VerdictPlate", null, 0, 0, CenterX, VerdictRowY, 1010, 180, PlateColor);
+        plate.CornerRadius = 40;
         for (int i = 0; i < 3; i++)
         {
             var label = screen.CreateChild(Names[i]);
-            label.Place(0, 0, VerdictX[i], VerdictRowY, 320, 190);
+            label.Place(0, 0, VerdictX[i], VerdictRowY, 320, 170);
             row.Labels[i] = label;
-            var on = kit.Image(label, Names[i] + "On", "Fingerprint/highlight", 0.5f, 0.5f, 0, 10, 300, 120, HighlightTints[i]);
+            var on = kit.Image(label, Names[i] + "On", "Fingerprint/highlight", 0.5f, 0.5f, 0, 8, 300, 120, HighlightTints[i]);
             on.Object.Hide();
             row.On[i] = on.Object;
-            row.Texts[i] = kit.Label(label, Names[i] + "Text", ((Verdict)i).Key(), 0.5f, 0.5f, 0, 10, 270, 100, 56, textColor, bold: true);
-            var line = kit.Image(label, Names[i] + "Line", null, 0.5f, 0.5f, 0, -66, 210, 14, lineColor);
+            row.Texts[i] = kit.Label(label, Names[i] + "Text", ((Verdict)i).Key(), 0.5f, 0.5f, 0, 8, 270, 100, 56, textColor, bold: true);
+            var line = kit.Image(label, Names[i] + "Line", null, 0.5f, 0.5f, 0, -62, 210, 14, lineColor);
             line.CornerRadius = 7;
             row.Lines[i] = line;
         }

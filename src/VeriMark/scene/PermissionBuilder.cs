@@ -14,9 +14,9 @@ internal static class PermissionBuilder
     public static void Build(SceneContext ctx)
     {
         var kit = ctx.Kit;
-        var panel = kit.Panel(ctx.Canvas, Name, Theme.Background.WithAlpha(0.97f));
+        var panel = kit.Panel(ctx.Canvas, Name, Theme.Background);
 
-        var halo = kit.Image(panel, "IconHalo", null, 0.5f, 0.5f, 0, 330, 520, 520, Theme.SurfaceRaised);
+        var halo = kit.Image(panel, "IconHalo", null, 0.5f, 0.5f, 0, 390, 520, 520, Theme.SurfaceRaised);
         halo.CornerRadius = 260;
         var ring = kit.Image(halo.Object, "IconRing", null, 0.5f, 0.5f, 0, 0, 440, 440, Theme.Surface);
         ring.CornerRadius = 220;
@@ -26,8 +26,9 @@ internal static class PermissionBuilder
         badge.CornerRadius = 75;
         var iconSmall = kit.Image(badge.Object, "iconSmall", "Permission/voiceIcon", 0.5f, 0.5f, 0, 0, 84, 84, Theme.Background);
 
-        var description = kit.Label(panel, "description", "voice_permission_description", 0.5f, 0.5f, 0, -110, 900, 280, 46,
-            Theme.TextPrimary);
+        kit.Label(panel, "TitleText", "permission_title", 0.5f, 0.5f, 0, 50, 900, 90, 60, Theme.TextPrimary, bold: true);
+        var description = kit.Label(panel, "description", "voice_permission_description", 0.5f, 0.5f, 0, -130, 900, 240, 44,
+            Theme.TextSecondary);
         description.LineSpacing = 1.15f;
 
         var allow = kit.Button(panel, "RequestPermissionButton", null, 0.5f, 0.5f, 0, -420, 760, 150, null, Theme.Accent);

@@ -16,8 +16,8 @@ internal static class VoiceScreenBuilder
 
     // Canvas units, y up.
     private const float PanelY = 1075, PanelW = 960, PanelH = 470;
-    private const float ResultY = 740;
-    private const float ButtonY = 520, ButtonSize = 280;
+    private const float ResultY = 760;
+    private const float ButtonY = 540, ButtonSize = 270;
     // A bar at scale 1 is BarLength long; the level's 9.0 cap then fills most of the panel.
     private const float BarLength = 48, BarThickness = 28, BarSpacing = 72;
 
@@ -61,7 +61,7 @@ internal static class VoiceScreenBuilder
         for (int i = 0; i < BarCount; i++)
         {
             var bar = kit.Image(barsRoot, "bars" + i, null, 0.5f, 0.5f, firstX + i * BarSpacing, 0, BarLength, BarThickness, Color.White);
-            bar.CornerRadius = BarThickness / 2;
+            bar.CornerRadius = 4;
             bar.Object.LocalRotation = new Vector3(0, 0, 90);
             bar.Object.LocalScale = new Vector3(0, 1.5f, 1.5f);
             visualizer.bars[i] = bar.Object;
@@ -80,7 +80,7 @@ internal static class VoiceScreenBuilder
         button.OnUp.AddListener(voice.onButtonUp);
         voice.buttonRefInGame = button.GetComponent<Image>();
 
-        var scanner = kit.Image(screen, "scanner", "Voice/scanner", 0, 0, ScanLayout.CenterX, ButtonY, 400, 400);
+        var scanner = kit.Image(screen, "scanner", "Voice/scanner", 0, 0, ScanLayout.CenterX, ButtonY, 370, 370);
         voice.scanner = scanner.Object;
         voice.scanner.Hide();
 

@@ -163,48 +163,29 @@ public class ControllerTests
         var gc = Controller(app);
         var prefs = app.Services.Prefs;
         var ratePanel = app.Find("Canvas/RatePanel");
+        var promoPanel = app.Find("Canvas/PromoInterstitialPanel");
         var expected = new Dictionary<int, (int rate, string outcome)>();
         foreach (var row in Rounds) expected[(int)row[0]] = ((int)row[1], (string)row[2]);
 
         for (int round = 0; round <= 17; round++)
         {
             Assert.Equal(round, gc.gameNumber);
-            // An interstitial owed from an earlier round would mask the promotion rounds; the
-            // example has every armed one shown, so each round starts with the flags clear.
-            AdsMainScreen.canShowFullscreenAd = false;
-            AdsMainScreen.isFullScreenLoaded = false;
             int before = prefs.GetInt("Rate");
             gc.RoundComplete();
             Assert.Equal(before + 1, prefs.GetInt("Rate"));
-            string outcome = ratePanel.ActiveSelf ? "rate" : AdsMainScreen.canShowFullscreenAd ? "ad" : OutcomeWithDebt(gc, round);
+            string outcome = ratePanel.ActiveSelf ? "rate" : promoPanel.ActiveSelf ? "promo" : AdsMainScreen.canShowFullscreenAd ? "ad" : "nothing";
             if (expected.TryGetValue(round, out var e))
             {
                 Assert.Equal(e.rate, prefs.GetInt("Rate"));
                 Assert.Equal(e.outcome, outcome);
             }
-            if (outcome == "ad") Assert.True(AdsMainScreen.isFullScreenLoaded);
+            Assert.Equal(outcome == "ad", AdsMainScreen.isFullScreenLoaded);
+            // Every prompt answered later and every armed interstitial shown before the next round.
             ratePanel.Hide();
+            promoPanel.Hide();
+            AdsMainScreen.canShowFullscreenAd = false;
+            AdsMainScreen.isFullScreenLoaded = false;
         }
-    }
-
-    // Tells a promotion round from an empty one: replays the round on a twin controller state
-    // with an interstitial owed; a promotion round leaves it unloaded, an empty round loads it.
-    private static string OutcomeWithDebt(GameController gc, int round)
-    {
-        int savedGame = gc.gameNumber;
-        var prefs = gc.Services.Prefs;
-        int savedRate = prefs.GetInt("Rate");
-        gc.gameNumber = round;
-        prefs.SetInt("Rate", -1); // keep the rating test out of the replay
-        AdsMainScreen.canShowFullscreenAd = true;
-        AdsMainScreen.isFullScreenLoaded = false;
-        gc.RoundComplete();
-        string outcome = AdsMainScreen.isFullScreenLoaded ? "nothing" : "promo";
-        gc.gameNumber = savedGame;
-        prefs.SetInt("Rate", savedRate);
-        AdsMainScreen.canShowFullscreenAd = false;
-        AdsMainScreen.isFullScreenLoaded = false;
-        return outcome;
     }
 
     [Fact]
@@ -271,5 +252,31 @@ public class ControllerTests
         Assert.Equal(new[] { "marker" }, descriptor.translationKeys);
         gc.SetCurrentScreen(0);
         Assert.Equal(new[] { "fingerprint_instruction_press_fingerprint" }, descriptor.translationKeys);
+    }
+
+    [Fact]
+    public void LeavingTheEyeScreenStopsTheScannerAtOnceAndOneSecondLater()
+    {
+        using var app = new AppHost();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Start();
+        var gc = Controller(app);
+        var eye = app.Scene.FindComponent<VeriMark.Scan.CameraEyeScanner>();
+        var marker = eye.retryButton.Object; // every stop hides it
+        gc.SetCurrentScreen(2);
+        app.Driver.Wait(0.5);
+        marker.Show();
+        gc.SetCurrentScreen(1);
+        Assert.False(marker.ActiveSelf);
+
+        // Back on the eye screen within the second: the delayed stop still comes.
+        app.Driver.Wait(0.5);
+        gc.SetCurrentScreen(2);
+        marker.Show();
+        app.Driver.Frames(28);
+        Assert.True(marker.ActiveSelf);
+        app.Driver.Frames(3);
+        Assert.False(marker.ActiveSelf);
+        Assert.Equal(2, gc.currentScreen);
     }
 }

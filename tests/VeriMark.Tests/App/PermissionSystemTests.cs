@@ -1,3 +1,4 @@
+using VeriMark.App;
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Platform.Desktop;
@@ -81,6 +82,40 @@ public class PermissionSystemTests : IDisposable
         app.Driver.Tap("AppSettingsPage/Header/BackButton");
 
         Assert.Equal(new[] { false, true, false, true }, seen);
+    }
+
+    [Fact]
+    public void EscapeRefusesTheDialogAndLeavesTheSettingsPage()
+    {
+        using var app = MenuFixture.Start(permissions: "ask");
+        app.Services.Permissions.RequestPermission(PermissionNames.Camera);
+        app.Driver.Frame();
+        app.Driver.Key(Key.Escape);
+        Assert.Null(app.System().Asking);
+        Assert.False(app.Services.Permissions.HasPermission(PermissionNames.Camera));
+        Assert.False(app.Find("SystemPermissionDialog").ActiveSelf);
+
+        app.Services.Permissions.OpenAppSettings();
+        app.Driver.Frame();
+        app.Driver.Key(Key.Escape);
+        Assert.False(app.System().SettingsOpen);
+    }
+
+    [Fact]
+    public void TheOsGivingFocusBackWhileTheDialogIsOpenIsNotADenial()
+    {
+        using var app = MenuFixture.Start(permissions: "ask");
+        GameController.Instance.CheckForPermission("camera");
+        app.Driver.Frame();
+        app.Driver.Tap("Canvas/PermissionPanel/RequestPermissionButton");
+        // The user switches to another program and back while the dialog waits.
+        app.Driver.Focus(false);
+        app.Driver.Focus(true);
+        Assert.True(app.Panel().hasRequestedPermission);
+        Assert.False(app.Services.Prefs.HasKey("num-android.permission.CAMERA-denied"));
+        app.Driver.Tap("SystemPermissionDialog/Card/AllowButton");
+        Assert.False(app.Panel().hasRequestedPermission);
+        Assert.False(app.Find("Canvas/PermissionPanel").ActiveSelf);
     }
 
     [Fact]

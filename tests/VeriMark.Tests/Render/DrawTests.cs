@@ -150,6 +150,19 @@ public class DrawTests
     }
 
     [Fact]
+    public void TranslucentRoundedRectsHaveNoSeams()
+    {
+        using var h = new RenderHarness();
+        var img = h.Rect(h.Canvas, "pill", 100.3f, 100.6f, 300.4f, 150.2f, new Color(1, 1, 1, 0.5f));
+        img.CornerRadius = 40.3f;
+        using var shot = h.Shot();
+        var expected = At(shot, 250, 175);
+        for (int x = 102; x < 399; x++) AssertColor(expected, At(shot, x, 175), 2);   // across the strips
+        for (int y = 112; y < 238; y++) AssertColor(expected, At(shot, 120, y), 2);   // down the left strip
+        for (int x = 136; x < 365; x++) AssertColor(expected, At(shot, x, 106), 2);   // along the bottom edge
+    }
+
+    [Fact]
     public void TextureViewUploadsOnlyWhenItsVersionChanges()
     {
         using var h = new RenderHarness();
@@ -195,6 +208,57 @@ public class DrawTests
         using var shot = h.Shot();
         Assert.Equal(drawn + 1, h.Renderer.FramesDrawn);
         AssertColor(Red, At(shot, 50, 50));
+    }
+
+    [Fact]
+    public void UprightQuadsLookTheSameOnTheFastPath()
+    {
+        using var h = new RenderHarness();
+        var round = h.Rect(h.Canvas, "round", 100, 100, 500, 300, new Color(0.2f, 0.6f, 1f, 0.8f));
+        round.CornerRadius = 60;
+        h.Rect(round.Object, "inner", 50, 50, 200, 100, new Color(1, 0.5f, 0, 0.5f));
+        var src = new TextureSource(2, 2);
+        for (int i = 0; i < 16; i += 4) { src.Pixels[i] = (byte)(i * 16); src.Pixels[i + 1] = 200; src.Pixels[i + 3] = 255; }
+        src.MarkChanged();
+        var view = h.Canvas.CreateChild("view");
+        view.Place(0, 0, 600, 600, 300, 300, 0, 0);
+        var tv = view.AddComponent<TextureView>();
+        tv.Texture = src;
+        tv.MirrorX = true;
+        tv.UvRect = new RectF(0.25f, 0, 0.75f, 1);
+        tv.Color = new Color(1, 1, 1, 0.7f);
+
+        using var fast = h.Shot();
+        h.Renderer.GeometryOnly = true;
+        h.Renderer.Invalidate();
+        using var geometry = h.Shot();
+        long diff = 0;
+        int worst = 0;
+        for (int y = 1000; y < 1920; y += 3)
+        for (int x = 0; x < 1080; x += 3)
+        {
+            var a = fast.GetPixel(x, y); var b = geometry.GetPixel(x, y);
+            int d = Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
+            diff += d;
+            worst = Math.Max(worst, d);
+        }
+        // Edges may differ by a pixel's antialiasing; areas must match.
+        Assert.True(diff / (360.0 * 307) < 1.0, $"mean difference {diff / (360.0 * 307):0.00}");
+        AssertColor(geometry.GetPixel(750, 1920 - 750), fast.GetPixel(750, 1920 - 750), 6);
+        AssertColor(geometry.GetPixel(350, 1920 - 250), fast.GetPixel(350, 1920 - 250), 6);
+    }
+
+    [Fact]
+    public void TexturesComeBackAfterADeviceReset()
+    {
+        using var h = new RenderHarness();
+        var img = h.Rect(h.Canvas, "pill", 100, 100, 400, 200, new Color(1, 0, 0));
+        img.CornerRadius = 50;
+        h.Frame();
+        h.Renderer.RecreateTextures();
+        using var shot = h.Shot();
+        AssertColor(Red, At(shot, 300, 200));
+        AssertColor(Red, At(shot, 125, 125)); // a corner from the remade disk
     }
 
     [Fact]

@@ -13,7 +13,8 @@ internal sealed class RenderHarness : IDisposable
 {
     public RenderHarness()
     {
-        Services = HeadlessPlatform.Create(out _);
+        Services = HeadlessPlatform.Create(out var log);
+        Log = log;
         Scene = new Scene(Services);
         Canvas = Scene.CreateRoot("Canvas");
         Host = WindowHost.Create(new WindowOptions(Headless: true));
@@ -21,6 +22,7 @@ internal sealed class RenderHarness : IDisposable
     }
 
     public PlatformServices Services { get; }
+    public InMemoryLoggerProvider Log { get; }
     public Scene Scene { get; }
     public SceneObject Canvas { get; }
     public WindowHost Host { get; }

@@ -110,38 +110,68 @@ public class TextAndSpriteTests(ITestOutputHelper output)
         Assert.Equal(0, outside);
     }
 
+    /// <summary>The app's words for truth, maybe, lie and "sound on" in every language, with the font chain the app uses for it.</summary>
+    private static List<(string text, string[] files)> AppSamples()
+    {
+        var list = new List<(string, string[])>();
+        var json = Path.Combine(AppContext.BaseDirectory, "assets", "translations.json");
+        string[] latin = FindFonts("fonts/VeriMark-Latin.otf", "fonts/VeriMark-CJK.otf", "fonts/VeriMark-CJK-SC.otf");
+        string[] russian = FindFonts("fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-Latin.otf");
+        if (!File.Exists(json) || latin.Length < 3 || russian.Length < 2) return list;
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
+        foreach (var entry in doc.RootElement.GetProperty("translations").EnumerateArray())
+        {
+            var key = entry.GetProperty("key").GetString();
+            if (key is not ("truth" or "maybe" or "lie" or "sound_on")) continue;
+            foreach (var p in entry.EnumerateObject())
+                if (p.Name != "key" && p.Value.GetString() is { Length: > 0 } text)
+                    list.Add((text, p.Name == "ru" ? russian : latin));
+        }
+        return list;
+    }
+
     [Fact]
     public void TextInEveryScriptHasAllItsGlyphs()
     {
-        var app = FindFonts("fonts/VeriMark-Latin.otf", "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-CJK.otf", "fonts/VeriMark-CJK-SC.otf");
-        string[] files = app.Length == 4 ? app
-            : FindFonts("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
-        if (files.Length < 2) { output.WriteLine("skipped: neither the app's fonts nor the Noto fonts are installed"); return; }
-        var font = Font("chain", files);
-        using var h = new RenderHarness();
-        // The app's fonts are subset to its own texts: the samples are its verdict words.
-        string[] samples = { "Vérité àçèñüß Łódź", "Правда или ложь", "真话、也许、谎言", "真実、たぶん、嘘", "진실, 아마도, 거짓" };
-        for (int i = 0; i < samples.Length; i++)
+        var samples = AppSamples();
+        if (samples.Count == 0)
         {
-            var box = new RectF(40, 1700 - i * 250, 1000, 200);
-            var t = AddText(h, samples[i], font, box);
+            // Without the app's fonts, the system's Noto fonts with words in each script.
+            var noto = FindFonts("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
+            if (noto.Length < 2) { output.WriteLine("skipped: neither the app's fonts nor the Noto fonts are installed"); return; }
+            foreach (var t in new[] { "Vérité àçèñüß Łódź", "Правда или ложь", "真话还是谎言", "本当か嘘か", "진실 혹은 거짓" })
+                samples.Add((t, noto));
+        }
+        var fonts = new Dictionary<string, FontAsset>();
+        using var h = new RenderHarness();
+        int perColumn = 12;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            var (text, files) = samples[i];
+            var key = string.Join("|", files);
+            if (!fonts.TryGetValue(key, out var font)) fonts[key] = font = Font(key, files);
+            var box = new RectF(20 + (i / perColumn) * 265, 1780 - (i % perColumn) * 150, 250, 120);
+            var t = AddText(h, text, font, box);
+            t.FontSize = 36;
             t.Color = Color.White;
         }
         using var shot = h.Shot();
         Assert.Equal(0, h.Renderer.MissingGlyphs);
-        for (int i = 0; i < samples.Length; i++)
+        for (int i = 0; i < samples.Count; i++)
         {
-            int lit = LitPixels(shot, new RectF(40, 1700 - i * 250, 1000, 200), out _);
-            Assert.True(lit > 100, $"'{samples[i]}' drew {lit} pixels");
+            var box = new RectF(20 + (i / perColumn) * 265, 1780 - (i % perColumn) * 150, 250, 120);
+            int lit = LitPixels(shot, box, out _);
+            Assert.True(lit > 20, $"'{samples[i].text}' drew {lit} pixels");
         }
     }
 
     [Fact]
     public void CjkTextWrapsBetweenCharacters()
     {
-        var files = FindFonts("fonts/VeriMark-CJK.otf", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
+        var files = FindFonts("fonts/VeriMark-CJK.otf", "fonts/VeriMark-CJK-SC.otf");
+        if (files.Length == 0) files = FindFonts("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc");
         if (files.Length == 0) { output.WriteLine("skipped: no CJK font on this machine"); return; }
-        var font = Font("cjk", files.Take(1).ToArray());
+        var font = Font("cjk", files);
         var r = TextLayout.Layout("真话还是谎言真话还是谎言", font, 60, 200);
         Assert.True(r.Lines.Count >= 3);
         foreach (var line in r.Lines) Assert.True(line.Width <= 200.5f, $"line {line.Width} wide");
@@ -183,6 +213,49 @@ public class TextAndSpriteTests(ITestOutputHelper output)
             img.Object.SizeDelta = new Vector2(600, 600); // 50 %: drawn again
             h.Frame();
             Assert.Equal(2, h.Renderer.SvgRasterizations);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void PopInAnimationsReuseTheFullSizePicture()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "art"));
+        File.WriteAllText(Path.Combine(dir, "art", "split.svg"), DotSvg);
+        try
+        {
+            using var h = new RenderHarness();
+            var img = h.Rect(h.Canvas, "pic", 100, 100, 400, 400, Color.White);
+            img.Sprite = new SpriteLibrary(new FolderAssets(dir)).Load("split");
+            for (int i = 1; i <= 20; i++)
+            {
+                img.Object.LocalScale = new Vector3(i / 20f, i / 20f, 1);
+                h.Frame();
+            }
+            Assert.Equal(1, h.Renderer.SvgRasterizations);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void ADamagedSvgIsLoggedOnceAndDrawsNothing()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "art"));
+        File.WriteAllText(Path.Combine(dir, "art", "broken.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect");
+        try
+        {
+            using var h = new RenderHarness();
+            var img = h.Rect(h.Canvas, "pic", 100, 100, 400, 400, Color.White);
+            img.Sprite = new SpriteLibrary(new FolderAssets(dir)).Load("broken");
+            h.Rect(h.Canvas, "after", 600, 100, 100, 100, new Color(1, 0, 0)); // drawing goes on
+            using var shot = h.Shot();
+            img.Color = new Color(1, 1, 1, 0.9f);
+            h.Frame();
+            AssertColor(new SKColor(0, 0, 0), At(shot, 300, 300));
+            AssertColor(new SKColor(255, 0, 0), At(shot, 650, 150));
+            Assert.Single(h.Log.Lines, e => e.Message.StartsWith("SVG picture could not be read: "));
         }
         finally { Directory.Delete(dir, true); }
     }

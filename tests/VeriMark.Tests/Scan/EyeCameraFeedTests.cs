@@ -1,5 +1,4 @@
 using System.Numerics;
-using VeriMark.App;
 using VeriMark.Platform;
 using VeriMark.Scan;
 using VeriMark.Tests.Support;
@@ -18,17 +17,14 @@ public class EyeCameraFeedTests
         if (camera != null) app.Services.Camera = camera;
         if (random != null) app.Services.Random = random;
         if (permissions != null) app.Services.Permissions = permissions;
-        return (WithController(app).Start(), app.Context.Get<CameraEyeScanner>());
+        return (WithKeysAsTexts(app).Start(), app.Context.Get<CameraEyeScanner>());
     }
 
-    /// <summary>Builds the scene and makes sure a game controller answers the permission question.</summary>
-    internal static AppHost WithController(AppHost app)
+    /// <summary>Builds the scene with an empty translation table: texts show the keys the code set.</summary>
+    internal static AppHost WithKeysAsTexts(AppHost app)
     {
         app.Build();
-        // An empty table: texts show the keys the code set, which is what these tests read.
         VeriMark.I18n.TranslationManager.Instance?.LoadTranslations("{}");
-        if (!SingleInstance.IsLive(GameController.Instance))
-            app.Scene.CreateRoot("TestController").AddComponent<GameController>();
         return app;
     }
 
@@ -185,6 +181,23 @@ public class EyeCameraFeedTests
     }
 
     [Fact]
+    public void ASecondStartWithoutAShutDownStopsTheEarlierCamera()
+    {
+        var camera = new FakeCameraService(new CameraDevice("front", true));
+        var (app, eye) = Open(camera);
+        using var _ = app;
+
+        eye.InitializeEyeScanner();
+        app.Driver.Wait(2.5);
+        eye.InitializeEyeScanner();
+        app.Driver.Wait(2.5);
+
+        Assert.Equal(2, camera.Created.Count);
+        Assert.True(camera.Created[0].WasStopped);
+        Assert.True(camera.Created[1].IsPlaying);
+    }
+
+    [Fact]
     public void ShutDownResetsTheScreenAndKeepsTheStoppedTexture()
     {
         var camera = new FakeCameraService(new CameraDevice("front", true));
@@ -253,5 +266,28 @@ public class EyeCameraFeedTests
         Assert.Equal(Dark, eye.cameraPreview.Color);
         Assert.False(eye.scanButton.Object.ActiveSelf);
         Assert.True(app.Find("Canvas/PermissionPanel").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheMenuStartsTheCameraAndLeavingStopsIt()
+    {
+        var camera = new FakeCameraService(new CameraDevice("front", true));
+        using var app = new AppHost();
+        app.Services.Camera = camera;
+        // A returning user: no first-run screens over the menu.
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Start();
+        var eye = app.Context.Get<CameraEyeScanner>();
+        app.Driver.Wait(2.5);
+
+        app.Driver.Tap("Canvas/**/EyeMenuItem");
+        app.Driver.Wait(2.6);
+        Assert.True(camera.Created.Single().IsPlaying);
+        Assert.True(eye.scanButton.Object.ActiveSelf);
+
+        app.Driver.Tap("Canvas/**/FingerprintMenuItem");
+        Assert.False(eye.loadCamera);
+        Assert.True(camera.Created[0].WasStopped);
+        Assert.False(eye.scanButton.Object.ActiveSelf);
     }
 }

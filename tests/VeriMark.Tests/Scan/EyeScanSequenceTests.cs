@@ -1,5 +1,6 @@
 using System.Numerics;
 using VeriMark.Platform;
+using VeriMark.Platform.Headless;
 using VeriMark.Scan;
 using Xunit;
 using static VeriMark.Tests.Scan.EyeCameraFeedTests;
@@ -202,6 +203,11 @@ public class EyeScanSequenceTests
         var lit = new[] { eye.truthOn, eye.maybeOn, eye.lieOn };
 
         Assert.Equal(line, eye.descriptorText.Value);
+        // The scan's sounds in order, ending on the verdict's own.
+        var played = ((RecordingAudioPlayer)app.Services.Audio.Player).Played;
+        var scan = played.Skip(played.LastIndexOf("scan_loop")).Where(c => c is not ("deciding" or "blinking")).ToArray();
+        Assert.Equal(new[] { "scan_loop", "eye_scan_stop", verdict }, scan);
+        Assert.Equal(200, ((RecordingVibrator)app.Services.Vibrator).Calls.Last());
         Assert.Equal(bg, eye.cameraPreview.Color);
         Assert.True(eye.retryButton.Object.ActiveSelf);
         Assert.Equal(bg, eye.retryButton.GetComponent<Image>().Color);
@@ -225,8 +231,12 @@ public class EyeScanSequenceTests
         app.Driver.Wait(12);
         Assert.True(eye.retryButton.Object.ActiveSelf);
 
+        var played = ((RecordingAudioPlayer)app.Services.Audio.Player).Played;
+        int before = played.Count;
+
         eye.OnRetry();
 
+        Assert.Equal(new[] { "eye_scan_init" }, played.Skip(before));
         Assert.False(eye.retryButton.Object.ActiveSelf);
         Assert.True(eye.scanButton.Object.ActiveSelf);
         Assert.Equal("eye_instruction_position_eyes", eye.descriptorText.Value);

@@ -68,7 +68,7 @@ public class EyeVirtualCameraTests
     [Fact]
     public void TheEyeScreenShowsTheVirtualCameraLive()
     {
-        using var app = EyeCameraFeedTests.WithController(new AppHost()).Start();
+        using var app = EyeCameraFeedTests.WithKeysAsTexts(new AppHost()).Start();
         var eye = app.Context.Get<CameraEyeScanner>();
         eye.InitializeEyeScanner();
         app.Driver.Wait(2.2);
@@ -87,7 +87,7 @@ public class EyeVirtualCameraTests
     {
         var options = new PlatformOptions();
         options.Devices["camera"] = "none";
-        using var app = EyeCameraFeedTests.WithController(new AppHost(options: options)).Start();
+        using var app = EyeCameraFeedTests.WithKeysAsTexts(new AppHost(options: options)).Start();
         var eye = app.Context.Get<CameraEyeScanner>();
         eye.InitializeEyeScanner();
         app.Driver.Wait(2.5);
@@ -115,7 +115,7 @@ public class EyeSteadyStateTests
     [Fact]
     public void ScanningFramesAllocateNoMoreThanIdleOnes()
     {
-        using var app = EyeCameraFeedTests.WithController(new AppHost()).Start();
+        using var app = EyeCameraFeedTests.WithKeysAsTexts(new AppHost()).Start();
         var eye = app.Context.Get<CameraEyeScanner>();
         app.Driver.Wait(3);
         long idleStart = GC.GetAllocatedBytesForCurrentThread();

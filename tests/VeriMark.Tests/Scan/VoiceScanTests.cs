@@ -15,10 +15,11 @@ public class VoiceScanTests
     private const string Button = Screen + "/**/buttonRefInGame";
     private static readonly string Speech = Path.Combine(AppContext.BaseDirectory, "fixtures", "voice", "speech.wav");
 
-    private static AppHost StartApp(string micFile = null)
+    private static AppHost StartApp(string micFile = null, string permissions = null)
     {
         var options = new PlatformOptions();
         if (micFile != null) options.Devices["mic-file"] = micFile;
+        if (permissions != null) options.Devices["permissions"] = permissions;
         var app = new AppHost(options: options);
         app.Services.Prefs.SetString("PreferredLanguage", "en"); // past the first-run screens
         app.Start();
@@ -151,7 +152,8 @@ public class VoiceScanTests
         Assert.True(app.Services.Microphone.IsRecording(bars.microphoneDevice));
         Assert.Contains(bars.bars, b => b.LocalScale.X > 0.01f);
 
-        voice.Reset();
+        // the controller resets the screen when it is shown again
+        VeriMark.App.GameController.Instance.SetCurrentScreen(1);
         Assert.False(bars.isActive);
         Assert.False(bars.isWave);
         Assert.False(app.Services.Microphone.IsRecording(bars.microphoneDevice));
@@ -168,6 +170,19 @@ public class VoiceScanTests
         Assert.All(bars.bars, b => Assert.Equal(new Color(0, 0, 0, 0.5f), b.GetComponent<Image>().Color));
     }
 
+    [Fact]
+    public void WithoutThePermissionTheResetOpensThePanelAndSetsTheScreenUpAllTheSame()
+    {
+        using var app = StartApp(Speech, permissions: "denied");
+        var voice = Voice(app);
+        Assert.True(app.Find("Canvas/PermissionPanel").ActiveSelf);
+        Assert.Equal("voice_instruction_press_speak", KeyOf(voice.descriptorText));
+        Assert.Equal("empty", KeyOf(voice.voiceResultText));
+        Assert.Equal(voice.graphPanelBlack, voice.graphPanelImage.Sprite);
+        Assert.All(new[] { voice.truthOn, voice.maybeOn, voice.lieOn }, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(voice.whiteText, voice.lieText.Color);
+    }
+
     [Theory]
     // override during the hold → verdict index
     [InlineData(1L, 0)]
@@ -176,7 +191,11 @@ public class VoiceScanTests
     {
         using var app = StartApp(Speech);
         var voice = Voice(app);
+        var played = ((RecordingAudioPlayer)app.Services.Audio.Player).Played;
+        var vibrations = ((RecordingVibrator)app.Services.Vibrator).Calls;
+        vibrations.Clear();
         app.Driver.Press(Button);
+        Assert.Equal("recording", played[^1]);
         app.Driver.Wait(1);
         VolumeController.volumeButton = key;
         app.Driver.Wait(1.5);
@@ -194,6 +213,8 @@ public class VoiceScanTests
         var lines = new[] { voice.truthLine, voice.maybeLine, voice.lieLine };
         var lines2 = new[] { voice.truthLine2, voice.maybeLine2, voice.lieLine2 };
 
+        Assert.Equal(keys[verdict], played[^1]);
+        Assert.Equal(new long[] { 200 }, vibrations); // none while held, one pulse at the finish
         Assert.Equal(panels[verdict], voice.graphPanelImage.Sprite);
         Assert.Equal(new Color(1, 1, 1, 0.5f), voice.graphPanelImage.Color);
         Assert.Equal(keys[verdict], KeyOf(voice.voiceResultText));

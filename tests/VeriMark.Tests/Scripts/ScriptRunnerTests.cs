@@ -22,10 +22,10 @@ public class ScriptRunnerTests
 
     private static string FixtureText => File.ReadAllText(RepoPaths.Fixture("runner/button.script"));
 
-    private static ScriptResult Run(string text, string shotsDir = null, bool renderer = true)
+    private static ScriptResult Run(string text, string shotsDir = null, bool renderer = true, RunOptions args = null)
     {
         var runner = new ScriptRunner(new ScriptSetup { BuildScene = RunnerTestScene.Build, UseRenderer = renderer });
-        var args = shotsDir != null ? RunOptions.Parse(["--shots-dir", shotsDir]) : null;
+        if (shotsDir != null) args = RunOptions.Parse(["--shots-dir", shotsDir]);
         return runner.Run(text, "button.script", args);
     }
 
@@ -176,5 +176,44 @@ public class ScriptRunnerTests
         o.LocalRotation = new System.Numerics.Vector3(0, 0, 90);
         // A quarter turn about the bottom-left pivot: the box now extends left of x = 100.
         Assert.Equal("Canvas/box shown rect=50,1120,50,600 scale=2,0.5 rot=90", ScriptRunner.Describe(o));
+    }
+
+    [Fact]
+    public void PreferencesWrittenInOneRunAreThereInTheNextWithTheSameDataFolder()
+    {
+        using var data = new TempDir();
+        var args = RunOptions.Parse(["--data-dir", data.Path]);
+        var first = Run("tap Canvas/okButton\nwait 0.5\nexpect-pref taps 1\n", renderer: false, args: args);
+        Assert.True(first.ExitCode == 0, first.Output);
+        var second = Run("expect-pref taps 1\nframes 1\nexpect-text Canvas/greetingText none\n", renderer: false, args: args);
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.True(File.Exists(Path.Combine(data.Path, JsonPreferenceStore.FileName)));
+    }
+
+    [Fact]
+    public void DrawingOnlyTheFramesShotsShowGivesTheSamePictures()
+    {
+        if (!RendererAvailable()) return;
+        using var shots = new TempDir();
+        const string script = "wait 1.3\nshot a.png\nframes 7\nexpect-shown Canvas\nshot b.png\nshot c.png\n";
+        byte[][] Pixels(bool everyFrame, string dir)
+        {
+            var setup = Program.AppScriptSetup();
+            var runner = new ScriptRunner(new ScriptSetup
+            {
+                BuildScene = setup.BuildScene, DrawEveryFrame = everyFrame,
+            });
+            var r = runner.Run(script, "same.script", RunOptions.Parse(["--shots-dir", dir]));
+            Assert.True(r.ExitCode == 0, r.Output);
+            return new[] { "a.png", "b.png", "c.png" }.Select(f =>
+            {
+                using var bmp = SkiaSharp.SKBitmap.Decode(Path.Combine(dir, f));
+                return bmp.Bytes;
+            }).ToArray();
+        }
+        var sparse = Pixels(false, Directory.CreateDirectory(Path.Combine(shots.Path, "sparse")).FullName);
+        var every = Pixels(true, Directory.CreateDirectory(Path.Combine(shots.Path, "every")).FullName);
+        for (int i = 0; i < sparse.Length; i++) Assert.True(sparse[i].AsSpan().SequenceEqual(every[i]), $"shot {i} differs");
+        Assert.False(sparse[0].AsSpan().SequenceEqual(sparse[1]), "the two moments should look different");
     }
 }

@@ -11,9 +11,9 @@ public class FingerprintSoundTests
 {
     private const string Pad = "Canvas/FingerprintScreen/**/buttonRefInGame";
 
-    private static AppHost StartReturningUser(int soundOn, int vibrationOn)
+    private static AppHost StartReturningUser(int soundOn, int vibrationOn, string dataDir = null)
     {
-        var app = new AppHost();
+        var app = new AppHost(options: new PlatformOptions { DataDir = dataDir });
         // No first-run panels over the pad; the switches as stored by an earlier run.
         app.Services.Prefs.SetString("PreferredLanguage", "en");
         app.Services.Prefs.SetInt("SoundOn", soundOn);
@@ -77,26 +77,20 @@ public class FingerprintSoundTests
     [Fact]
     public void TheSwitchesTurnedOffInSettingsSilenceTheNextRun()
     {
-        IReadOnlyDictionary<string, object> stored;
-        using (var first = StartReturningUser(1, 1))
-        {
-            first.Driver.Tap("Canvas/**/ShowSettingsScreenButton");
-            first.Driver.Tap("Canvas/**/ToggleVolumeButton");
-            first.Driver.Tap("Canvas/**/ToggleVibrateButton");
-            Assert.False(SoundManager.Instance.canSound);
-            Assert.False(VibrationManager.Instance.canVibrate);
-            stored = ((MemoryPreferenceStore)first.Services.Prefs).Snapshot();
-        }
+        var dir = Directory.CreateTempSubdirectory("verimark-restart-").FullName;
+        var first = StartReturningUser(1, 1, dir);
+        first.Driver.Tap("Canvas/**/ShowSettingsScreenButton");
+        first.Driver.Tap("Canvas/**/ToggleVolumeButton");
+        first.Driver.Tap("Canvas/**/ToggleVibrateButton");
+        Assert.False(SoundManager.Instance.canSound);
+        Assert.False(VibrationManager.Instance.canVibrate);
+        first.Scene.Dispose(); // the run ends; its data folder stays for the next one
 
-        // The next run starts from what the first one stored.
-        using var second = new AppHost();
-        foreach (var (key, value) in stored)
-        {
-            if (value is int i) second.Services.Prefs.SetInt(key, i);
-            else second.Services.Prefs.SetString(key, (string)value);
-        }
+        // The next run starts from the store the first one left, nothing set by hand.
+        using var second = new AppHost(options: new PlatformOptions { DataDir = dir });
         second.Start();
         second.Driver.Wait(0.5);
+        Assert.False(SoundManager.Instance.canSound);
         Scan(second);
         Assert.Empty(((RecordingAudioPlayer)second.Services.Audio.Player).Played);
         Assert.Equal(new long[] { -1 }, ((RecordingVibrator)second.Services.Vibrator).Calls);
