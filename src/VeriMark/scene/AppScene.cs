@@ -42,7 +42,21 @@ public static class AppScene
 
         // Cross-references between the builders' components.
         ShellBuilder.WireController(ctx);
+        AddSpaceKey(ctx);
         return ctx;
+    }
+
+    private static void AddSpaceKey(SceneContext ctx)
+    {
+        SceneObject[] At(params string[] paths) =>
+            paths.Select(p => ctx.Canvas.FindAll(p)).Where(l => l.Count == 1).Select(l => l[0]).ToArray();
+        var hold = ctx.Canvas.CreateChild("SpaceKeyHold").AddComponent<App.SpaceKeyHold>();
+        hold.controls = new[]
+        {
+            At("FingerprintScreen/buttonRefInGame"),
+            At("VoiceScreen/buttonRefInGame"),
+            At("EyeScreen/scanButton", "EyeScreen/retryButton"),
+        };
     }
 
     /// <summary>Static state starts as at process start for every scene built (tests build many).</summary>

@@ -1,0 +1,60 @@
+using System.Numerics;
+using VeriMark.Platform;
+
+namespace VeriMark.App;
+
+/// <summary>
+/// Space on the desktop is a finger held on the shown screen's main control: the pad, the
+/// speak button, or the eye scan and retry buttons. It goes through the real pointer path, so
+/// nothing happens while a panel covers the control.
+/// </summary>
+public class SpaceKeyHold : Component
+{
+    /// <summary>Per screen index, the controls Space may hold, first shown one wins.</summary>
+    public SceneObject[][] controls;
+
+    private Action<Key, bool> _onKey;
+    private KeyInput _keys;
+    private bool _holding;
+    private Vector2 _point;
+
+    public override void Start()
+    {
+        _keys = Scene.Keys;
+        _onKey = OnKey;
+        _keys.KeyChanged += _onKey;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_keys != null) _keys.KeyChanged -= _onKey;
+    }
+
+    private void OnKey(Key key, bool down)
+    {
+        if (key != Key.Space || !IsActiveAndEnabled) return;
+        if (!down)
+        {
+            if (_holding) Scene.Input.QueueUp(_point);
+            _holding = false;
+            return;
+        }
+        if (_holding || Scene.Input.IsDown) return;
+        var target = Current();
+        if (target == null) return;
+        _point = Vector2.Transform(target.LocalRect.Center, target.WorldMatrix);
+        var hit = Scene.Input.HitTest(_point);
+        if (hit == null || !hit.IsDescendantOf(target)) return;
+        _holding = true;
+        Scene.Input.QueueDown(_point);
+    }
+
+    private SceneObject Current()
+    {
+        int screen = GameController.Instance?.currentScreen ?? 0;
+        if (controls == null || screen < 0 || screen >= controls.Length) return null;
+        foreach (var c in controls[screen])
+            if (c is { ActiveInHierarchy: true }) return c;
+        return null;
+    }
+}
