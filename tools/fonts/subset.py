@@ -81,8 +81,11 @@ def main():
     everything = set().union(*per_lang.values())
     latin = {ch for ch in everything if not is_cyrillic(ch) and not is_cjk(ch)}
     cyrillic = per_lang["ru"] | ALWAYS
-    cjk_jp = {ch for ch in per_lang["jp"] | per_lang["kr"] if is_cjk(ch)}
-    cjk_sc = {ch for ch in per_lang["cn"] if is_cjk(ch)}
+    # ASCII too: the text layout keeps a space (or digit) inside the run of the face before it,
+    # so each face needs its own, or the gap is drawn with the missing glyph's full width.
+    ascii_ = set(chr(c) for c in range(0x20, 0x7F))
+    cjk_jp = {ch for ch in per_lang["jp"] | per_lang["kr"] if is_cjk(ch)} | ascii_
+    cjk_sc = {ch for ch in per_lang["cn"] if is_cjk(ch)} | ascii_
 
     os.makedirs(OUT, exist_ok=True)
     make(NOTO_SANS, None, latin, LATIN, "VeriMark Latin")
@@ -94,7 +97,7 @@ def main():
     for f in set(DEFAULT_CHAIN + RUSSIAN_CHAIN):
         cmaps[f] = set(TTFont(os.path.join(OUT, f)).getBestCmap().keys())
 
-    failures = []
+    failures = [f"{f}: no space" for f in sorted(cmaps) if 0x20 not in cmaps[f]]
     for c in CODES:
         chain = RUSSIAN_CHAIN if c == "ru" else DEFAULT_CHAIN
         for ch in sorted(per_lang[c]):

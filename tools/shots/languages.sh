@@ -1,29 +1,34 @@
 #!/usr/bin/env bash
 # Headless shots of the fingerprint screen, the settings panel and the language chooser in
-# each of the eleven languages, written to docs/languages/CODE-*.png. Each run is a first
-# run: the language is picked in the chooser and applied, as a user would.
+# each of the eleven languages, written to docs/languages/CODE-{fingerprint,settings,chooser}.png.
+# Each run starts with the language stored, as on any start after the first.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-out=docs/languages
+out=$PWD/docs/languages
 mkdir -p "$out"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 dotnet build src/VeriMark -v q -nologo >/dev/null
+export SDL_VIDEO_DRIVER=${SDL_VIDEO_DRIVER:-dummy}
+pids=()
 for code in en es fr it de ru cn pt jp kr pl; do
   cat > "$work/$code.script" <<SCRIPT
-wait 0.5
-shot $PWD/$out/chooser-$code.png
-tap Canvas/ChooseLanguagePanel/**/LanguageButton-$code
-tap Canvas/ChooseLanguagePanel/OnApplyButton
-tap Canvas/**/HideTipsScreenButton
-wait 4.5
-shot $PWD/$out/$code-fingerprint.png
-tap Canvas/**/ShowSettingsScreenButton
+set-pref-string PreferredLanguage $code
 wait 1
-shot $PWD/$out/$code-settings.png
+shot $out/$code-fingerprint.png
+tap Canvas/TopBar/ShowSettingsScreenButton
+wait 0.5
+shot $out/$code-settings.png
+tap Canvas/**/ShowChooseLanguagePanelButton
+wait 0.5
+shot $out/$code-chooser.png
 SCRIPT
-  rm -rf "$work/data-$code"
   dotnet run --no-build --project src/VeriMark -- --headless --script "$work/$code.script" \
-    --data-dir "$work/data-$code" --seed 1 --locale en-US
-  echo "$code done"
+    --data-dir "$work/data-$code" --seed 1 --locale en-US >"$work/$code.log" 2>&1 &
+  pids+=("$!:$code")
 done
+status=0
+for p in "${pids[@]}"; do
+  if wait "${p%%:*}"; then echo "${p#*:} done"; else echo "${p#*:} FAILED"; cat "$work/${p#*:}.log"; status=1; fi
+done
+exit $status
