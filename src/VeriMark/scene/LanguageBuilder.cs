@@ -32,7 +32,7 @@ internal static class LanguageBuilder
 
         // The scrolling list between the title and the Apply button.
         var viewport = panel.CreateChild("LanguageScroll");
-        viewport.Stretch(0, 300, 0, 440);
+        viewport.Stretch(0, 370, 0, 440);
         var scroll = viewport.AddComponent<ScrollView>();
         var hitArea = viewport.AddComponent<Image>();
         hitArea.Color = new Color(0, 0, 0, 0);
@@ -52,7 +52,7 @@ internal static class LanguageBuilder
         kit.Image(panel, "ListFadeTop", "Language/fade-top", 0.5f, 1, 0, -440, 1080, 40, Theme.Background).Object.SetRect(
             new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -440), new Vector2(0, 40));
         kit.Image(panel, "ListFadeBottom", "Language/fade-bottom", 0.5f, 0, 0, 300, 1080, 60, Theme.Background).Object.SetRect(
-            new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(0, 60));
+            new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 370), new Vector2(0, 60));
 
         var manager = kit.Node(canvas, "LanguageManager").AddComponent<LanguageManager>();
         manager.languageButtonTemplate = template;
@@ -61,7 +61,7 @@ internal static class LanguageBuilder
         manager.russianFont = fonts?.Get(FontNames.Russian);
         ctx.Register(manager);
 
-        var apply = kit.Button(panel, "OnApplyButton", null, 0.5f, 0, 0, 160, 760, 150, manager.OnApply, Theme.Accent);
+        var apply = kit.Button(panel, "OnApplyButton", null, 0.5f, 0, 0, 265, 760, 150, manager.OnApply, Theme.Accent);
         apply.GetComponent<Image>().CornerRadius = 75;
         kit.Label(apply.Object, "ApplyText", "language_apply", 0.5f, 0.5f, 0, 0, 680, 120, size: 56, color: Theme.Background, bold: true);
 
