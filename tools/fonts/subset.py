@@ -48,6 +48,19 @@ def native_names():
     return names
 
 
+def dialog_texts():
+    """The platform's permission dialog carries its own wording per language; its characters go in too."""
+    path = os.path.join(ROOT, "src", "VeriMark.Platform", "desktop", "PermissionTexts.cs")
+    text = open(path, encoding="utf-8").read()
+    rows = {}
+    for code, args in re.findall(r'\["(\w\w)"\]\s*=\s*new\((.*)\),\s*$', text, re.M):
+        rows[code] = "".join(re.findall(r'"((?:[^"\\]|\\.)*)"', args))
+    missing = [c for c in CODES if c not in rows]
+    if missing:
+        sys.exit(f"dialog texts not found in {path}: {missing}")
+    return rows
+
+
 def is_cyrillic(ch):
     return 0x400 <= ord(ch) <= 0x52F
 
@@ -75,6 +88,8 @@ def main():
     # The chooser draws each name in its own language's font.
     for c, n in names.items():
         per_lang[c] |= visible(n)
+    for c, t in dialog_texts().items():
+        per_lang[c] |= visible(t)
     for c in CODES:
         per_lang[c] |= ALWAYS
 

@@ -116,6 +116,13 @@ public class AssetCoverageTests
             Check(code == "ru" ? russianFont : defaultFont, "name." + code, name);
         foreach (var font in new[] { defaultFont, russianFont })
             Check(font, font.Name, "VeriMark ??? … 0123456789 !\"#%&'()*+,-./:;<=>?@[]_{}");
+        // The platform's permission dialog speaks every language with the app's own fonts too.
+        foreach (var code in TranslationManager.LanguageCodes)
+        {
+            var row = VeriMark.Platform.Desktop.PermissionTexts.For(new[] { code == "cn" ? "zh-CN" : code == "jp" ? "ja" : code == "kr" ? "ko" : code });
+            var font = code == "ru" ? russianFont : defaultFont;
+            foreach (var t in new[] { row.RecordAudio, row.Camera, row.Allow, row.DontAllow }) Check(font, "dialog." + code, t);
+        }
         Assert.True(missing.Count == 0, string.Join("\n", missing));
     }
 
