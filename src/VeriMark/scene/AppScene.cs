@@ -43,6 +43,7 @@ public static class AppScene
         // Cross-references between the builders' components.
         ShellBuilder.WireController(ctx);
         AddSpaceKey(ctx);
+        ctx.Canvas.CreateChild("BackKey").AddComponent<App.BackKey>().canvas = ctx.Canvas;
         return ctx;
     }
 

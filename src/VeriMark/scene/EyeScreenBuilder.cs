@@ -95,8 +95,8 @@ internal static class EyeScreenBuilder
         (eye.maybe, eye.maybeOn, eye.maybeText) = Label("maybe", "maybe", 540, Theme.Maybe);
         (eye.lie, eye.lieOn, eye.lieText) = Label("lie", "lie", 880, Theme.Lie);
 
-        eye.descriptorText = kit.Label(screen, "descriptorText", "eye_instruction_position_eyes", 0, 0, 540, 1610, 960, 150,
-            size: 52, color: Theme.TextPrimary);
+        eye.descriptorText = kit.Label(screen, "descriptorText", "eye_instruction_position_eyes", 0, 0,
+            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, size: ScanLayout.DescriptorFontSize, color: Theme.TextPrimary);
         eye.descriptorText.Wrap = true;
 
         eye.scanButton = kit.Button(screen, "scanButton", "Eye/scan-button", 0, 0, 540, 445, 170, 170, eye.OnScanButtonPress, Theme.Accent);

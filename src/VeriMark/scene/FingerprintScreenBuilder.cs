@@ -25,7 +25,7 @@ internal static class FingerprintScreenBuilder
 
         // After the row, so a two-line result is drawn over the plate's edge rather than under it.
         fe.descriptorText = kit.Label(screen, "descriptorText", FingerprintEvents.PressFingerprintKey, 0, 0,
-            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, 48, Theme.TextPrimary);
+            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, ScanLayout.DescriptorFontSize, Theme.TextPrimary);
 
         // The pad: a press starts the hold, the release (wherever the finger leaves) ends it.
         fe.buttonUp = kit.Sprite("Fingerprint/pad_up");
@@ -61,7 +61,8 @@ internal static class FingerprintScreenBuilder
 internal static class ScanLayout
 {
     public const float CenterX = 540;
-    public const float DescriptorY = 1610, DescriptorWidth = 960, DescriptorHeight = 150;
+    public const float DescriptorY = 1638, DescriptorWidth = 960, DescriptorHeight = 132;
+    public const float DescriptorFontSize = 48;
     public const float VerdictRowY = 1450;
     public static readonly float[] VerdictX = { 200, 540, 880 };
     public const float ControlY = 900, ControlSize = 520;

@@ -29,7 +29,7 @@ internal static class VoiceScreenBuilder
         ctx.Objects[ScreenName] = screen;
 
         voice.descriptorText = kit.Label(screen, "descriptorText", "voice_instruction_press_speak", 0, 0,
-            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, size: 52, color: Theme.TextPrimary);
+            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, size: ScanLayout.DescriptorFontSize, color: Theme.TextPrimary);
         voice.descriptorText.Wrap = true;
 
         // The verdict row shared with the other scan screens, plus the voice's second underlines.

@@ -269,7 +269,10 @@ public class VoiceScanTests
         Assert.Equal(voice.graphPanelBlack, voice.graphPanelImage.Sprite);
         Assert.InRange(voice.audioVisualizerScript.bars.Length, 1, voice.audioVisualizerScript.numSamples);
         var db = Bounds(voice.descriptorText.Object);
-        Assert.Equal(new RectF(60, 1535, 960, 150), db with { X = db.X - sb.X });
+        // The same box as the fingerprint screen's instruction line.
+        const float w = VeriMark.SceneSetup.ScanLayout.DescriptorWidth, h = VeriMark.SceneSetup.ScanLayout.DescriptorHeight;
+        Assert.Equal(new RectF(VeriMark.SceneSetup.ScanLayout.CenterX - w / 2, VeriMark.SceneSetup.ScanLayout.DescriptorY - h / 2, w, h),
+            db with { X = db.X - sb.X });
     }
 
     private static RectF Bounds(SceneObject o)
