@@ -18,12 +18,12 @@ internal static class MenuBuilder
 
     // The menu sits above the banner zone.
     private const float Bottom = 150, Height = 200;
-    private const float IconSize = 64, Gap = 12;
+    private const float IconSize = 68, Gap = 14;
     // Caption width: the icon moves by exactly this much when its caption appears.
-    private const float CaptionWidth = 150;
+    private const float CaptionWidth = 180;
     // How far right of its slot's centre a lone icon sits; the rest of the shift goes left.
-    private const float LoneIconOffset = 30;
-    private const float PillWidth = 270, PillHeight = 116;
+    private const float LoneIconOffset = 62;
+    private const float PillWidth = 310, PillHeight = 120;
 
     public static void Build(SceneContext ctx)
     {
@@ -68,11 +68,11 @@ internal static class MenuBuilder
             icon.Object.AnchoredPosition = new Vector2(selected ? 25.5f - CaptionWidth / 2 : 25.5f + CaptionWidth / 2, 0);
 
             float captionLeft = LoneIconOffset - CaptionWidth + IconSize / 2 + Gap;
-            var caption = kit.Label(item, "caption", Keys[i], 0.5f, 0.5f, captionLeft, 0, CaptionWidth, 60, 34,
+            var caption = kit.Label(item, "caption", Keys[i], 0.5f, 0.5f, captionLeft, 0, CaptionWidth, 70, 40,
                 Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
             caption.Object.Pivot = new Vector2(0, 0.5f);
             caption.Wrap = false;
-            caption.MinFontSize = 18;
+            caption.MinFontSize = 26;
             var group = caption.Object.AddComponent<AlphaGroup>();
             group.Alpha = selected ? 1 : 0;
             caption.Object.SetActive(selected);
