@@ -65,6 +65,13 @@ internal static class LanguageBuilder
         apply.GetComponent<Image>().CornerRadius = 75;
         kit.Label(apply.Object, "ApplyText", "language_apply", 0.5f, 0.5f, 0, 0, 680, 120, size: 56, color: Theme.Background, bold: true);
 
+        // Arrow keys and Enter on the desktop.
+        var keyboard = manager.Object.AddComponent<LanguageKeyboard>();
+        keyboard.manager = manager;
+        keyboard.panel = panel;
+        keyboard.scroll = scroll;
+        keyboard.applyButton = apply;
+
         // The chooser opens on the first run or from the settings; the controller shows it.
         panel.Hide();
     }

@@ -1,0 +1,69 @@
+using System.Numerics;
+using VeriMark.Platform;
+
+namespace VeriMark.I18n;
+
+/// <summary>
+/// Desktop keys for the language chooser: Up and Down mark the previous or next language,
+/// scrolling it into view, and Enter applies. Each key does what a tap on the matching button
+/// would, so nothing happens while the chooser is hidden or something covers it.
+/// </summary>
+public class LanguageKeyboard : Component
+{
+    public LanguageManager manager;
+    public SceneObject panel;
+    public ScrollView scroll;
+    public Button applyButton;
+
+    private Action<Key, bool> _onKey;
+    private KeyInput _keys;
+
+    public override void Start()
+    {
+        _keys = Scene.Keys;
+        _onKey = OnKey;
+        _keys.KeyChanged += _onKey;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_keys != null) _keys.KeyChanged -= _onKey;
+    }
+
+    private void OnKey(Key key, bool down)
+    {
+        if (!down || !IsActiveAndEnabled || manager == null || panel == null || !panel.ActiveInHierarchy) return;
+        if (key != Key.Up && key != Key.Down && key != Key.Enter) return;
+        // The Apply button is always in view, so it tells whether anything covers the chooser.
+        if (!ReachableByTap(applyButton)) return;
+
+        if (key == Key.Enter)
+        {
+            applyButton.PointerClick();
+            return;
+        }
+
+        var buttons = manager.instantiatedButtons;
+        int index = buttons.IndexOf(manager.selectedButton) + (key == Key.Down ? 1 : -1);
+        if (index < 0 || index >= buttons.Count) return;
+        var target = buttons[index];
+        scroll?.ScrollIntoView(target);
+        var button = target.GetComponent<Button>();
+        if (!ReachableByTap(button)) return;
+        button.PointerClick();
+    }
+
+    /// <summary>True when a tap on the button's centre would land on the button itself.</summary>
+    private bool ReachableByTap(Button button)
+    {
+        if (button == null || !button.AcceptsPointer) return false;
+        var o = button.Object;
+        var centre = Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
+        for (var hit = Scene.Input.HitTest(centre); hit != null; hit = hit.Parent)
+        {
+            var handler = hit.GetComponent<IPointerHandler>();
+            if (handler != null) return ReferenceEquals(handler, button);
+        }
+        return false;
+    }
+}
