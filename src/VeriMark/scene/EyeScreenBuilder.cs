@@ -18,6 +18,9 @@ internal static class EyeScreenBuilder
     // Where the drawn eyes sit in the frame, relative to its centre.
     private const float EyeDx = 170, EyeDy = 36;
 
+    private static readonly Color EyePlateColor = Color.Hex("#CBD5E1");
+    private static readonly Color[] EyePillTints = { Color.Hex("#15803D"), Color.Hex("#1D4ED8"), Color.Hex("#BE123C") };
+
     public static void Build(SceneContext ctx)
     {
         var kit = ctx.Kit;
@@ -80,20 +83,25 @@ internal static class EyeScreenBuilder
         line.Object.AddComponent<EyeScanLine>();
         eye.scanner.Hide();
 
-        // Verdict labels: a light plate, its lit highlight in the verdict's colour, the text.
-        (SceneObject label, SceneObject on, Text text) Label(string name, string key, float x, Color lit)
+        // The verdict row shared with the other scan screens. The eye shows it only for the
+        // reveal, so the plate rides on the first label and hides with the row.
+        var row = ScanLayout.VerdictRow(kit, screen, eye.grayText, VerdictColors.blackLine);
+        (eye.truth, eye.maybe, eye.lie) = (row.Labels[0], row.Labels[1], row.Labels[2]);
+        (eye.truthOn, eye.maybeOn, eye.lieOn) = (row.On[0], row.On[1], row.On[2]);
+        (eye.truthText, eye.maybeText, eye.lieText) = (row.Texts[0], row.Texts[1], row.Texts[2]);
+        var plate = screen.Child("VerdictPlate");
+        plate.SetParent(eye.truth, 0);
+        plate.Place(0.5f, 0.5f, ScanLayout.CenterX - ScanLayout.VerdictX[0], 0, plate.Width, plate.Height);
+        // The eye's scanner writes light text on the lit pill and dark verdict-coloured text on
+        // the rest, the reverse of the other screens, so the same plate and pills take a light
+        // plate and deep pills here to keep every label readable.
+        plate.GetComponent<Image>().Color = EyePlateColor;
+        for (int i = 0; i < 3; i++)
         {
-            var plate = kit.Image(screen, name, "Eye/label", 0, 0, x, 1450, 300, 110, new Color(0.78f, 0.81f, 0.85f, 1f));
-            var highlight = kit.Image(plate.Object, name + "On", "Eye/label-on", 0.5f, 0.5f, 0, 0, 300, 110, lit);
-            highlight.Object.Hide();
-            var t = kit.Label(plate.Object, name + "Text", key, 0.5f, 0.5f, 0, 0, 270, 96, size: 46, color: eye.grayText, bold: true);
-            t.Object.Hide();
-            plate.Object.Hide();
-            return (plate.Object, highlight.Object, t);
+            row.On[i].GetComponent<Image>().Color = EyePillTints[i];
+            row.Texts[i].Object.Hide();
+            row.Labels[i].Hide();
         }
-        (eye.truth, eye.truthOn, eye.truthText) = Label("truth", "truth", 200, Theme.Truth);
-        (eye.maybe, eye.maybeOn, eye.maybeText) = Label("maybe", "maybe", 540, Theme.Maybe);
-        (eye.lie, eye.lieOn, eye.lieText) = Label("lie", "lie", 880, Theme.Lie);
 
         eye.descriptorText = kit.Label(screen, "descriptorText", "eye_instruction_position_eyes", 0, 0,
             ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, size: ScanLayout.DescriptorFontSize, color: Theme.TextPrimary);
