@@ -54,3 +54,25 @@ public sealed class KeyInput
         _ => Key.None,
     };
 }
+
+/// <summary>A component that hears key presses from its first frame until it is destroyed.</summary>
+public abstract class KeyListener : Component
+{
+    private Action<Key, bool> _onKey;
+    private KeyInput _keys;
+
+    public override void Start()
+    {
+        _keys = Scene.Keys;
+        _onKey = OnKey;
+        _keys.KeyChanged += _onKey;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_keys != null) _keys.KeyChanged -= _onKey;
+    }
+
+    /// <summary>A key went down or up; called on the main loop in the frame's event phase.</summary>
+    protected abstract void OnKey(Key key, bool down);
+}

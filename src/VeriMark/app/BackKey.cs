@@ -6,7 +6,7 @@ namespace VeriMark.App;
 /// Escape on the desktop is the phone's back gesture: it closes the topmost open panel the
 /// way its own close control would. System windows of the platform handle it themselves.
 /// </summary>
-public class BackKey : Component
+public class BackKey : KeyListener
 {
     /// <summary>The canvas whose panels are closed, topmost first.</summary>
     public SceneObject canvas;
@@ -25,22 +25,7 @@ public class BackKey : Component
     // Panels that cover the screen but have nothing to go back to.
     private static readonly string[] Blocking = { "AdLoadPanel", "InitialLoadingPanel" };
 
-    private Action<Key, bool> _onKey;
-    private KeyInput _keys;
-
-    public override void Start()
-    {
-        _keys = Scene.Keys;
-        _onKey = OnKey;
-        _keys.KeyChanged += _onKey;
-    }
-
-    public override void OnDestroy()
-    {
-        if (_keys != null) _keys.KeyChanged -= _onKey;
-    }
-
-    private void OnKey(Key key, bool down)
+    protected override void OnKey(Key key, bool down)
     {
         if (!down || key != Key.Escape || !IsActiveAndEnabled || canvas == null) return;
         if (PlatformWindowOpen()) return;

@@ -7,21 +7,16 @@ namespace VeriMark.App;
 /// the user picked last. A key acts as a tap on the item would, so it does nothing while
 /// something covers the menu.
 /// </summary>
-public class MenuKeyboard : Component
+public class MenuKeyboard : KeyListener
 {
     public HorizontalMenuScript menu;
 
     /// <summary>The item the user picked last, by tap or key.</summary>
     public int lastUserIndex;
 
-    private Action<Key, bool> _onKey;
-    private KeyInput _keys;
-
     public override void Start()
     {
-        _keys = Scene.Keys;
-        _onKey = OnKey;
-        _keys.KeyChanged += _onKey;
+        base.Start();
         for (int i = 0; i < menu.menuItems.Length; i++)
         {
             int index = i;
@@ -29,12 +24,7 @@ public class MenuKeyboard : Component
         }
     }
 
-    public override void OnDestroy()
-    {
-        if (_keys != null) _keys.KeyChanged -= _onKey;
-    }
-
-    private void OnKey(Key key, bool down)
+    protected override void OnKey(Key key, bool down)
     {
         if (!down || !IsActiveAndEnabled || menu == null) return;
         int count = menu.menuItems.Length;

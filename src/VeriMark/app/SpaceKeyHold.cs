@@ -8,29 +8,15 @@ namespace VeriMark.App;
 /// speak button, or the eye scan and retry buttons. It goes through the real pointer path, so
 /// nothing happens while a panel covers the control.
 /// </summary>
-public class SpaceKeyHold : Component
+public class SpaceKeyHold : KeyListener
 {
     /// <summary>Per screen index, the controls Space may hold, first shown one wins.</summary>
     public SceneObject[][] controls;
 
-    private Action<Key, bool> _onKey;
-    private KeyInput _keys;
     private bool _holding;
     private Vector2 _point;
 
-    public override void Start()
-    {
-        _keys = Scene.Keys;
-        _onKey = OnKey;
-        _keys.KeyChanged += _onKey;
-    }
-
-    public override void OnDestroy()
-    {
-        if (_keys != null) _keys.KeyChanged -= _onKey;
-    }
-
-    private void OnKey(Key key, bool down)
+    protected override void OnKey(Key key, bool down)
     {
         if (key != Key.Space || !IsActiveAndEnabled) return;
         if (!down)

@@ -6,19 +6,10 @@ namespace VeriMark.Tests.App;
 
 public class BackKeyTests
 {
-    private static AppHost Returning()
-    {
-        var app = new AppHost().Build();
-        app.Services.Prefs.SetString("PreferredLanguage", "en");
-        app.Driver.Frame();
-        app.Driver.Wait(0.5);
-        return app;
-    }
-
     [Fact]
     public void EscapeClosesTheTopmostPanelFirst()
     {
-        using var app = Returning();
+        using var app = AppHost.Returning();
         app.Driver.Tap("Canvas/**/ShowSettingsScreenButton");
         app.Driver.Tap("Canvas/**/ShowChooseLanguagePanelButton");
         Assert.True(app.Find("Canvas/ChooseLanguagePanel").ActiveSelf);
@@ -36,7 +27,7 @@ public class BackKeyTests
     [InlineData("Canvas/TipsPanel")]
     public void EscapeClosesAPanelAsItsCloseControlWould(string panel)
     {
-        using var app = Returning();
+        using var app = AppHost.Returning();
         app.Find(panel).SetActive(true);
         app.Driver.Frame();
         app.Driver.Key(Key.Escape);

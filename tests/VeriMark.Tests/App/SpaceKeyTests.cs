@@ -6,19 +6,10 @@ namespace VeriMark.Tests.App;
 
 public class SpaceKeyTests
 {
-    private static AppHost Returning()
-    {
-        var app = new AppHost().Build();
-        app.Services.Prefs.SetString("PreferredLanguage", "en");
-        app.Driver.Frame();
-        app.Driver.Wait(0.5);
-        return app;
-    }
-
     [Fact]
     public void HoldingSpaceHoldsThePadAndReleasingItEndsTheScan()
     {
-        using var app = Returning();
+        using var app = AppHost.Returning();
         var pad = app.Get<Button>("Canvas/FingerprintScreen/buttonRefInGame");
         app.Driver.KeyDown(Key.Space);
         app.Driver.Frame();
@@ -35,7 +26,7 @@ public class SpaceKeyTests
     [Fact]
     public void SpaceDoesNothingWhileAPanelCoversThePad()
     {
-        using var app = Returning();
+        using var app = AppHost.Returning();
         app.Driver.Tap("Canvas/**/ShowSettingsScreenButton");
         app.Driver.KeyDown(Key.Space);
         app.Driver.Frame();

@@ -33,6 +33,16 @@ public sealed class AppHost : IDisposable
         return this;
     }
 
+    /// <summary>A user who has run the app before (a language stored): started, past the first frames.</summary>
+    public static AppHost Returning(PlatformOptions options = null)
+    {
+        var app = new AppHost(options: options).Build();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Driver.Frame();
+        app.Driver.Wait(0.5);
+        return app;
+    }
+
     /// <summary>Builds the scene and runs the first frame.</summary>
     public AppHost Start()
     {
