@@ -8,29 +8,14 @@ namespace VeriMark.I18n;
 /// scrolling it into view, and Enter applies. Each key does what a tap on the matching button
 /// would, so nothing happens while the chooser is hidden or something covers it.
 /// </summary>
-public class LanguageKeyboard : Component
+public class LanguageKeyboard : KeyListener
 {
     public LanguageManager manager;
     public SceneObject panel;
     public ScrollView scroll;
     public Button applyButton;
 
-    private Action<Key, bool> _onKey;
-    private KeyInput _keys;
-
-    public override void Start()
-    {
-        _keys = Scene.Keys;
-        _onKey = OnKey;
-        _keys.KeyChanged += _onKey;
-    }
-
-    public override void OnDestroy()
-    {
-        if (_keys != null) _keys.KeyChanged -= _onKey;
-    }
-
-    private void OnKey(Key key, bool down)
+    protected override void OnKey(Key key, bool down)
     {
         if (!down || !IsActiveAndEnabled || manager == null || panel == null || !panel.ActiveInHierarchy) return;
         if (key != Key.Up && key != Key.Down && key != Key.Enter) return;
