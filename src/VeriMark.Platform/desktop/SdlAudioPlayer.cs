@@ -31,18 +31,18 @@ public sealed unsafe class SdlAudioPlayer : IAudioPlayer
         if (stream != null)
         {
             var dev = SDL_GetAudioStreamDevice(stream);
-            SDL_AudioSpec spec;
+            SDL_AudioSpec format;
             int frames;
-            if (SDL_GetAudioDeviceFormat(dev, &spec, &frames))
+            if (SDL_GetAudioDeviceFormat(dev, &format, &frames))
             {
                 // Feed the stream in the device's own layout; the clips are converted to it on load.
-                spec.format = SDL_AudioFormat.SDL_AUDIO_F32LE;
-                SDL_SetAudioStreamFormat(stream, &spec, null);
+                format.format = SDL_AudioFormat.SDL_AUDIO_F32LE;
+                SDL_SetAudioStreamFormat(stream, &format, null);
             }
-            else SDL_GetAudioStreamFormat(stream, &spec, null);
-            Spec = spec;
+            else SDL_GetAudioStreamFormat(stream, &format, null);
+            DeviceFormat = format;
             _stream = stream;
-            _buffer = new float[BufferFrames * Math.Max(1, spec.channels)];
+            _buffer = new float[BufferFrames * Math.Max(1, format.channels)];
             _self = GCHandle.Alloc(this);
             SDL_SetAudioStreamGetCallback(stream, &OnNeedData, GCHandle.ToIntPtr(_self));
             SDL_ResumeAudioStreamDevice(stream);
@@ -51,14 +51,14 @@ public sealed unsafe class SdlAudioPlayer : IAudioPlayer
 
     internal static SDL_AudioStream* Open(out string error)
     {
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = 44100 };
-        var s = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = 44100 };
+        var s = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, null, IntPtr.Zero);
         error = s == null ? SDL_GetError() : null;
         return s;
     }
 
     public bool HasDevice => _stream != null;
-    public SDL_AudioSpec Spec { get; }
+    public SDL_AudioSpec DeviceFormat { get; }
 
     public AudioClip Clip
     {

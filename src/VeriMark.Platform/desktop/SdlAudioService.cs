@@ -45,7 +45,7 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
     public IAudioPlayer Player => _player;
 
     /// <summary>The format clips are converted to and the stream is fed with; null when silent.</summary>
-    public SDL_AudioSpec? DeviceSpec => _player.HasDevice ? _player.Spec : null;
+    public SDL_AudioSpec? DeviceSpec => _player.HasDevice ? _player.DeviceFormat : null;
 
     public AudioClip LoadClip(string assetPath)
     {
@@ -61,13 +61,13 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
             return null;
         }
         if (!_player.HasDevice) return new AudioClip(name, pcm.Samples, pcm.Channels, pcm.SampleRate);
-        var converted = Convert(pcm, _player.Spec);
+        var converted = Convert(pcm, _player.DeviceFormat);
         if (converted == null)
         {
             _log.LogWarning("Sound clip could not be converted: {Path}", assetPath);
             return null;
         }
-        return new AudioClip(name, converted, _player.Spec.channels, _player.Spec.freq);
+        return new AudioClip(name, converted, _player.DeviceFormat.channels, _player.DeviceFormat.freq);
     }
 
     private static float[] Convert(WavReader.Pcm pcm, SDL_AudioSpec dst)

@@ -159,11 +159,11 @@ public sealed unsafe class SdlCameraTexture : ICameraTexture
 
     private void ReadSpec()
     {
-        SDL_CameraSpec spec;
-        if (SDL_GetCameraFormat(_camera, &spec))
+        SDL_CameraSpec cameraFormat;
+        if (SDL_GetCameraFormat(_camera, &cameraFormat))
         {
-            _specWidth = spec.width;
-            _specHeight = spec.height;
+            _specWidth = cameraFormat.width;
+            _specHeight = cameraFormat.height;
         }
     }
 

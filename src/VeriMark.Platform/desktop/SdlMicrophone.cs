@@ -73,8 +73,8 @@ public sealed unsafe class SdlMicrophone : IMicrophoneService, ISceneAttached, I
         }
         End(_device);
 
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
-        var stream = SDL_OpenAudioDeviceStream(id, &spec, null, IntPtr.Zero);
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
+        var stream = SDL_OpenAudioDeviceStream(id, &format, null, IntPtr.Zero);
         if (stream == null)
         {
             _log.LogError("Could not open the recording device {Device}: {Error}", deviceName, SDL_GetError());

@@ -137,14 +137,14 @@ public class FingerprintOnSdlAudioTests
             app.Driver.Release("Canvas/FingerprintScreen/**/buttonRefInGame");
             Assert.False(player.IsPlaying);
             Assert.False(player.Loop);
-            var spec = audio.DeviceSpec.Value;
+            var format = audio.DeviceSpec.Value;
             audio.Dispose();
             // The hum reached the output: a good tenth of a second of it at least.
-            Assert.Equal(SDL.SDL_AudioFormat.SDL_AUDIO_F32LE, spec.format);
+            Assert.Equal(SDL.SDL_AudioFormat.SDL_AUDIO_F32LE, format.format);
             var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(File.ReadAllBytes(outFile));
             int loud = 0;
             foreach (var x in samples) if (Math.Abs(x) > 0.01f) loud++;
-            Assert.True(loud > spec.freq * spec.channels / 10, $"{loud} of {samples.Length} samples sound");
+            Assert.True(loud > format.freq * format.channels / 10, $"{loud} of {samples.Length} samples sound");
         }
         finally
         {

@@ -41,11 +41,11 @@ public sealed class SdlAudioDiskTests : IDisposable
     }
 
     /// <summary>First channel of the raw output, as floats.</summary>
-    private static float[] ReadOutput(string file, SDL_AudioSpec spec)
+    private static float[] ReadOutput(string file, SDL_AudioSpec format)
     {
         var bytes = File.ReadAllBytes(file);
-        int ch = spec.channels;
-        switch (spec.format)
+        int ch = format.channels;
+        switch (format.format)
         {
             case SDL_AudioFormat.SDL_AUDIO_F32LE:
             {
@@ -62,7 +62,7 @@ public sealed class SdlAudioDiskTests : IDisposable
                 return r;
             }
             default:
-                throw new InvalidOperationException("unexpected device format " + spec.format);
+                throw new InvalidOperationException("unexpected device format " + format.format);
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class SdlAudioDiskTests : IDisposable
     [InlineData(null, "2")]        // a stereo device: the mono clip is spread to both channels on load
     public void APlayedClipReachesTheDeviceSampleForSample(string frequency, string channels)
     {
-        SDL_AudioSpec spec;
+        SDL_AudioSpec format;
         float[] expected;
         if (frequency != null) SDL3.SDL_SetHintWithPriority(SDL3.SDL_HINT_AUDIO_FREQUENCY, frequency, SDL_HintPriority.SDL_HINT_OVERRIDE);
         if (channels != null) SDL3.SDL_SetHintWithPriority(SDL3.SDL_HINT_AUDIO_CHANNELS, channels, SDL_HintPriority.SDL_HINT_OVERRIDE);
@@ -93,11 +93,11 @@ public sealed class SdlAudioDiskTests : IDisposable
         using (var audio = Open())
         {
             Assert.NotNull(audio.DeviceSpec);
-            spec = audio.DeviceSpec.Value;
+            format = audio.DeviceSpec.Value;
             var clip = audio.LoadClip("sounds/blinking.wav");
             Assert.NotNull(clip);
-            Assert.Equal(spec.freq, clip.SampleRate);
-            Assert.Equal(spec.channels, clip.Channels);
+            Assert.Equal(format.freq, clip.SampleRate);
+            Assert.Equal(format.channels, clip.Channels);
             expected = FirstChannel(clip);
 
             var player = audio.Player;
@@ -113,14 +113,14 @@ public sealed class SdlAudioDiskTests : IDisposable
             SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_FREQUENCY);
             SDL3.SDL_ResetHint(SDL3.SDL_HINT_AUDIO_CHANNELS);
         }
-        if (frequency != null) Assert.Equal(int.Parse(frequency), spec.freq);
-        if (channels != null) Assert.Equal(int.Parse(channels), spec.channels);
+        if (frequency != null) Assert.Equal(int.Parse(frequency), format.freq);
+        if (channels != null) Assert.Equal(int.Parse(channels), format.channels);
 
-        var output = ReadOutput(OutFile, spec);
+        var output = ReadOutput(OutFile, format);
         int start = FirstSound(output) - FirstSound(expected);
         Assert.True(start >= 0, "the clip never reached the output");
         Assert.True(output.Length >= start + expected.Length, "the clip was cut short");
-        float tolerance = spec.format == SDL_AudioFormat.SDL_AUDIO_S16LE ? 2f / 32768 : 1e-5f;
+        float tolerance = format.format == SDL_AudioFormat.SDL_AUDIO_S16LE ? 2f / 32768 : 1e-5f;
         for (int i = 0; i < expected.Length; i++)
             Assert.True(Math.Abs(output[start + i] - expected[i]) <= tolerance, $"sample {i}: {output[start + i]} vs {expected[i]}");
         // A one-shot does not repeat.
@@ -131,11 +131,11 @@ public sealed class SdlAudioDiskTests : IDisposable
     [Fact]
     public void TheScanLoopWrapsWithoutAGapAndStopsWhenStopped()
     {
-        SDL_AudioSpec spec;
+        SDL_AudioSpec format;
         float[] loop;
         using (var audio = Open())
         {
-            spec = audio.DeviceSpec!.Value;
+            format = audio.DeviceSpec!.Value;
             var clip = audio.LoadClip("sounds/scan_loop.wav");
             loop = FirstChannel(clip);
             var player = audio.Player;
@@ -143,17 +143,17 @@ public sealed class SdlAudioDiskTests : IDisposable
             player.Play();
             player.Loop = true;
             // Well past one pass of the loop.
-            WaitFor(() => File.Exists(OutFile) && new FileInfo(OutFile).Length > (long)loop.Length * 7 / 4 * spec.channels * (spec.format == SDL_AudioFormat.SDL_AUDIO_S16LE ? 2 : 4));
+            WaitFor(() => File.Exists(OutFile) && new FileInfo(OutFile).Length > (long)loop.Length * 7 / 4 * format.channels * (format.format == SDL_AudioFormat.SDL_AUDIO_S16LE ? 2 : 4));
             Assert.True(player.IsPlaying);
             player.Stop();
             Assert.False(player.IsPlaying);
             Thread.Sleep(100);
         }
 
-        var output = ReadOutput(OutFile, spec);
+        var output = ReadOutput(OutFile, format);
         int start = FirstSound(output) - FirstSound(loop);
         Assert.True(start >= 0);
-        float tolerance = spec.format == SDL_AudioFormat.SDL_AUDIO_S16LE ? 2f / 32768 : 1e-5f;
+        float tolerance = format.format == SDL_AudioFormat.SDL_AUDIO_S16LE ? 2f / 32768 : 1e-5f;
         // The second pass starts right where the first ended, sample for sample.
         for (int i = 0; i < loop.Length / 2; i++)
             Assert.True(Math.Abs(output[start + loop.Length + i] - loop[i]) <= tolerance, $"second pass sample {i}");
@@ -177,9 +177,9 @@ public sealed class SdlAudioDiskTests : IDisposable
         }
         File.WriteAllBytes(Path.Combine(_dir, "assets", "tone.wav"), WavFixtures.Wav(1, 2, rate, 16, data));
         using var audio = new SdlAudioService(new FolderAssets(Path.Combine(_dir, "assets")), _factory, "disk", OutFile);
-        var spec = audio.DeviceSpec!.Value;
+        var format = audio.DeviceSpec!.Value;
         var clip = audio.LoadClip("tone.wav");
-        Assert.Equal((spec.freq, spec.channels), (clip.SampleRate, clip.Channels));
+        Assert.Equal((format.freq, format.channels), (clip.SampleRate, clip.Channels));
         Assert.InRange(clip.Length, 0.49, 0.51);
         Assert.InRange(clip.Samples.Max(), 0.33f, 0.39f);
     }
