@@ -80,11 +80,15 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         lock (_pending)
         {
             if (_pending.Count == 0) return;
-            double now = Now;
+            // No lambda here: a closure over "now" would be allocated on every frame.
+            double due = Now + FrameTime.Epsilon;
             for (int i = 0; i < _pending.Count; i++)
-                if (_pending[i].due <= now + FrameTime.Epsilon) _ready.Add(_pending[i]);
+            {
+                if (_pending[i].due > due) continue;
+                _ready.Add(_pending[i]);
+                _pending.RemoveAt(i--);
+            }
             if (_ready.Count == 0) return;
-            _pending.RemoveAll(p => p.due <= now + FrameTime.Epsilon);
         }
         foreach (var (_, a) in _ready) a();
         _ready.Clear();
