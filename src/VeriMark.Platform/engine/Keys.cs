@@ -4,7 +4,7 @@ namespace VeriMark.Platform;
 public enum Key
 {
     None, VolumeUp, VolumeDown, Space, Escape, Left, Right, Up, Down, Enter, Back,
-    D1, D2, D3, PageUp, PageDown, KeypadPlus, KeypadMinus, F11, Tab,
+    D1, D2, D3, F11, Tab,
 }
 
 /// <summary>Key presses queued by the host and delivered in the frame's event phase.</summary>
@@ -45,10 +45,9 @@ public sealed class KeyInput
         "1" => Key.D1,
         "2" => Key.D2,
         "3" => Key.D3,
-        "page-up" => Key.PageUp,
-        "page-down" => Key.PageDown,
-        "keypad-plus" => Key.KeypadPlus,
-        "keypad-minus" => Key.KeypadMinus,
+        // The desktop's stand-ins for the volume keys, as the window host maps them.
+        "page-up" or "keypad-plus" => Key.VolumeUp,
+        "page-down" or "keypad-minus" => Key.VolumeDown,
         "f11" => Key.F11,
         "tab" => Key.Tab,
         _ => Key.None,

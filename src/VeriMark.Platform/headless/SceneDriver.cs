@@ -48,7 +48,7 @@ public sealed class SceneDriver
 
     /// <summary>The centre of the object's rect in canvas units.</summary>
     public static Vector2 CenterOf(SceneObject o) =>
-        Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
+        o.WorldCenter;
 
     public enum PointerAction { Tap, Press, Release }
 

@@ -108,6 +108,10 @@ public sealed class PointerInput
         return null;
     }
 
+    /// <summary>True when a tap at the centre of the button's rect would reach that same button.</summary>
+    public bool TapReaches(Button button) =>
+        button != null && button.AcceptsPointer && ReferenceEquals(FindHandler(HitTest(button.Object.WorldCenter)), button);
+
     /// <summary>The topmost object whose graphic is a raycast target under the point, or null.</summary>
     public SceneObject HitTest(Vector2 p)
     {

@@ -192,6 +192,9 @@ public sealed partial class SceneObject
         }
     }
 
+    /// <summary>The centre of the rect in canvas space, where a tap on the object lands.</summary>
+    public Vector2 WorldCenter => Vector2.Transform(LocalRect.Center, WorldMatrix);
+
     /// <summary>True when a canvas point lies inside this rect, through rotation and scale.</summary>
     public bool ContainsWorldPoint(Vector2 p)
     {

@@ -39,22 +39,8 @@ public class MenuKeyboard : KeyListener
         };
         if (index < 0 || index >= count) return;
         var item = menu.menuItems[index];
-        if (!ReachableByTap(item)) return;
+        if (!Scene.Input.TapReaches(item.GetComponent<Button>())) return;
         lastUserIndex = index;
         menu.OnMenuItemSelected(index);
-    }
-
-    /// <summary>True when a tap on the item's centre would land on the item's own button.</summary>
-    private bool ReachableByTap(SceneObject item)
-    {
-        var button = item.GetComponent<Button>();
-        if (button == null || !button.AcceptsPointer) return false;
-        var centre = System.Numerics.Vector2.Transform(item.LocalRect.Center, item.WorldMatrix);
-        for (var o = Scene.Input.HitTest(centre); o != null; o = o.Parent)
-        {
-            var handler = o.GetComponent<IPointerHandler>();
-            if (handler != null) return ReferenceEquals(handler, button);
-        }
-        return false;
     }
 }

@@ -28,7 +28,7 @@ public class SpaceKeyHold : KeyListener
         if (_holding || Scene.Input.IsDown) return;
         var target = Current();
         if (target == null) return;
-        _point = Vector2.Transform(target.LocalRect.Center, target.WorldMatrix);
+        _point = target.WorldCenter;
         var hit = Scene.Input.HitTest(_point);
         if (hit == null || !hit.IsDescendantOf(target)) return;
         _holding = true;

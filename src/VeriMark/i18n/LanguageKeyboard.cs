@@ -20,7 +20,7 @@ public class LanguageKeyboard : KeyListener
         if (!down || !IsActiveAndEnabled || manager == null || panel == null || !panel.ActiveInHierarchy) return;
         if (key != Key.Up && key != Key.Down && key != Key.Enter) return;
         // The Apply button is always in view, so it tells whether anything covers the chooser.
-        if (!ReachableByTap(applyButton)) return;
+        if (!Scene.Input.TapReaches(applyButton)) return;
 
         if (key == Key.Enter)
         {
@@ -34,21 +34,7 @@ public class LanguageKeyboard : KeyListener
         var target = buttons[index];
         scroll?.ScrollIntoView(target);
         var button = target.GetComponent<Button>();
-        if (!ReachableByTap(button)) return;
+        if (!Scene.Input.TapReaches(button)) return;
         button.PointerClick();
-    }
-
-    /// <summary>True when a tap on the button's centre would land on the button itself.</summary>
-    private bool ReachableByTap(Button button)
-    {
-        if (button == null || !button.AcceptsPointer) return false;
-        var o = button.Object;
-        var centre = Vector2.Transform(o.LocalRect.Center, o.WorldMatrix);
-        for (var hit = Scene.Input.HitTest(centre); hit != null; hit = hit.Parent)
-        {
-            var handler = hit.GetComponent<IPointerHandler>();
-            if (handler != null) return ReferenceEquals(handler, button);
-        }
-        return false;
     }
 }

@@ -135,16 +135,21 @@ public partial class CameraEyeScanner
 
     public IEnumerator<Wait> FadeOut(Image targetImage, bool reverse)
     {
-        const float duration = 0.5f;
         float elapsed = 0;
-        while (true)
+        while (elapsed < FadeDuration)
         {
-            if (elapsed >= duration) yield break;
-            elapsed += Time.DeltaF;
-            float x = elapsed / duration;
-            float a = reverse ? Ease(1 - x) : Ease(x);
-            targetImage.Color = new Color(1, 1, 1, a);
+            targetImage.Color = new Color(1, 1, 1, FadeStep(ref elapsed, reverse));
             yield return Wait.NextFrame;
         }
+    }
+
+    private const float FadeDuration = 0.5f;
+
+    /// <summary>One frame of a fade: advances the elapsed time and gives the alpha on the curve.</summary>
+    private float FadeStep(ref float elapsed, bool reverse)
+    {
+        elapsed += Time.DeltaF;
+        float x = elapsed / FadeDuration;
+        return reverse ? Ease(1 - x) : Ease(x);
     }
 }

@@ -143,14 +143,10 @@ public partial class CameraEyeScanner : Component
 
     public IEnumerator<Wait> FadeOutPanel(AlphaGroup target, bool reverse)
     {
-        const float duration = 0.5f;
         float elapsed = 0;
-        while (true)
+        while (elapsed < FadeDuration)
         {
-            if (elapsed >= duration) yield break;
-            elapsed += Time.DeltaF;
-            float x = elapsed / duration;
-            target.Alpha = reverse ? Ease(1 - x) : Ease(x);
+            target.Alpha = FadeStep(ref elapsed, reverse);
             if (!LoadCamera)
             {
                 target.Alpha = 1;

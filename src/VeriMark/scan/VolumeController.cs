@@ -34,15 +34,11 @@ public class VolumeController : Component
         if (!down || IsDestroyed) return;
         switch (key)
         {
-            // Desktop keyboards: the media volume keys, plus Page Up / Page Down and keypad + / -.
+            // The platform already folds Page Up / Page Down and keypad + / - into these.
             case Key.VolumeUp:
-            case Key.PageUp:
-            case Key.KeypadPlus:
                 OnVolumeUpPressed("up");
                 break;
             case Key.VolumeDown:
-            case Key.PageDown:
-            case Key.KeypadMinus:
                 OnVolumeDownPressed("down");
                 break;
         }
