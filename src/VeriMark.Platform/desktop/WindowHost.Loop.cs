@@ -96,7 +96,35 @@ public sealed unsafe partial class WindowHost
         FramesPresented++;
     }
 
-    /// <summary>Real-time loop until the window closes: pump, frame, present when something changed.</summary>
+    // Real-time pacing of RunFrame.
+    private ulong _frameStart;
+    private double _delta = FrameLength;
+
+    /// <summary>
+    /// One real-time frame: events, the scene's frame (drawn and presented only when needed),
+    /// then the rest of the frame slept out when nothing paced it. False once the user asked to quit.
+    /// </summary>
+    public bool RunFrame(Scene scene)
+    {
+        ulong freq = SDL_GetPerformanceFrequency();
+        if (_frameStart == 0) _frameStart = SDL_GetPerformanceCounter();
+        if (!PumpEvents()) return false;
+        bool presented = Step(scene, _delta);
+        if (!presented || !_vsync)
+        {
+            // Nothing presented (or no vsync to pace us): sleep out the frame, waking at once
+            // for input; due sequences run on the next frame, at most one frame late.
+            double spent = (SDL_GetPerformanceCounter() - _frameStart) / (double)freq;
+            int ms = (int)((FrameLength - spent) * 1000);
+            if (ms > 0) SDL_WaitEventTimeout(null, ms);
+        }
+        ulong now = SDL_GetPerformanceCounter();
+        _delta = Math.Clamp((now - _frameStart) / (double)freq, 0, 0.1);
+        _frameStart = now;
+        return true;
+    }
+
+    /// <summary>Real-time loop until the window closes.</summary>
     public void Run(Scene scene)
     {
         if (_scene != scene) Attach(scene);
@@ -105,26 +133,9 @@ public sealed unsafe partial class WindowHost
             System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _quitRequested = true; });
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _quitRequested = true; });
-        ulong freq = SDL_GetPerformanceFrequency();
-        ulong last = SDL_GetPerformanceCounter();
-        double delta = FrameLength;
         try
         {
-            while (PumpEvents())
-            {
-                bool presented = Step(scene, delta);
-                if (!presented || !_vsync)
-                {
-                    // Nothing presented (or no vsync to pace us): sleep out the frame, waking
-                    // at once for input; due sequences run on the next frame, at most one frame late.
-                    double spent = (SDL_GetPerformanceCounter() - last) / (double)freq;
-                    int ms = (int)((FrameLength - spent) * 1000);
-                    if (ms > 0) SDL_WaitEventTimeout(null, ms);
-                }
-                ulong now = SDL_GetPerformanceCounter();
-                delta = Math.Clamp((now - last) / (double)freq, 0, 0.1);
-                last = now;
-            }
+            while (RunFrame(scene)) { }
         }
         finally
         {
