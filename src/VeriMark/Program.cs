@@ -31,6 +31,7 @@ public static class Program
     {
         // The app's own script lines: keys and formats of localised texts.
         I18n.LocalizeTextScripting.Register();
+        App.AppScripting.Register();
         return NewScriptSetup(echo, consoleLog, useRenderer);
     }
 
@@ -44,6 +45,8 @@ public static class Program
         ConfigureLogging = (b, platform) =>
         {
             if (consoleLog) DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: true);
+            // Scripts see the log file as a user's data folder would hold it.
+            else if (platform.DataDir != null && LineLoggerProvider.ForFile(platform.DataDir) is { } file) b.AddProvider(file);
         },
         UseRenderer = useRenderer,
         Echo = echo,
