@@ -11,12 +11,10 @@ namespace VeriMark.App;
 /// </summary>
 public static class AppScripting
 {
-    public static void Register()
-    {
-        ScriptRunner.RegisterCommand("expect-screen", ExpectScreen);
-        ScriptRunner.RegisterCommand("expect-camera", ExpectCamera);
-        ScriptRunner.RegisterCommand("expect-log-file-below", ExpectLogFileBelow);
-    }
+    public static ScriptSetup AddTo(ScriptSetup setup) => setup
+        .AddCommand("expect-screen", ExpectScreen)
+        .AddCommand("expect-camera", ExpectCamera)
+        .AddCommand("expect-log-file-below", ExpectLogFileBelow);
 
     /// <summary>
     /// "expect-screen N": exactly one scan screen rests at (0, 0), it is screen N, and the menu
@@ -40,7 +38,7 @@ public static class AppScripting
         int controller = GameController.Instance?.currentScreen ?? -1;
         if (atOrigin.Count == 1 && atOrigin[0] == expected && menu.selectedIndex == expected && controller == expected) return;
         var positions = string.Join(", ", menu.screens.Select((s, i) =>
-            $"{i}:({ScriptRunner.F(s?.AnchoredPosition.X ?? 0)},{ScriptRunner.F(s?.AnchoredPosition.Y ?? 0)})"));
+            $"{i}:({ScriptPrinter.F(s?.AnchoredPosition.X ?? 0)},{ScriptPrinter.F(s?.AnchoredPosition.Y ?? 0)})"));
         context.Fail($"screen {expected}: screens at (0, 0): [{string.Join(",", atOrigin)}], positions {positions}, " +
                      $"menu shows {menu.selectedIndex}, controller shows {controller}");
     }
@@ -66,7 +64,7 @@ public static class AppScripting
         bool live = playing && shown && coverGone;
         bool off = eye.cameraPreview?.Texture == null;
         if (args[0] == "live" ? live : off) return;
-        context.Fail($"camera: expected {args[0]}, found playing={playing} shown={shown} cover alpha={ScriptRunner.F(cover)}");
+        context.Fail($"camera: expected {args[0]}, found playing={playing} shown={shown} cover alpha={ScriptPrinter.F(cover)}");
     }
 
     /// <summary>"expect-log-file-below BYTES": the log files in the data folder hold fewer bytes than that.</summary>
