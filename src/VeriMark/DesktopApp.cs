@@ -1,0 +1,67 @@
+using Microsoft.Extensions.Logging;
+using VeriMark.Platform;
+using VeriMark.Platform.Desktop;
+using VeriMark.Platform.Headless;
+using VeriMark.SceneSetup;
+
+namespace VeriMark;
+
+/// <summary>
+/// The app in its desktop window, built whole and ready for its first frame: logging, the
+/// devices, the window (hidden until its first picture is presented) and the scene.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    private DesktopApp(ILoggerFactory loggerFactory, PlatformServices services, WindowHost host, Scene scene)
+    {
+        LoggerFactory = loggerFactory;
+        Services = services;
+        Host = host;
+        Scene = scene;
+    }
+
+    public ILoggerFactory LoggerFactory { get; }
+    public PlatformServices Services { get; }
+    public WindowHost Host { get; }
+    public Scene Scene { get; }
+
+    public static DesktopApp Open(PlatformOptions platform, string defaultDataDir)
+    {
+        platform.Headless = false;
+        platform.DataDir ??= defaultDataDir;
+        var loggerFactory = Microsoft.Extensions.Logging.LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(LogLevel.Information);
+            DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: false);
+        });
+        WindowHost host = null;
+        try
+        {
+            // The window first (hidden until its first picture), so its renderer can read the art
+            // on worker threads while the devices and the scene are made.
+            host = WindowHost.Create(new WindowOptions());
+            var art = Path.Combine(platform.AssetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"), "art");
+            if (Directory.Exists(art)) host.Renderer.PreloadSvgs(Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories));
+            var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
+            var scene = new Scene(services);
+            AppScene.Build(scene);
+            services.AttachAll(scene);
+            host.Attach(scene);
+            return new DesktopApp(loggerFactory, services, host, scene);
+        }
+        catch (Exception ex)
+        {
+            loggerFactory.CreateLogger("Program").LogError(ex, "The app stopped: {Message}", ex.Message);
+            host?.Dispose();
+            loggerFactory.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Host.Dispose();
+        LoggerFactory.Dispose();
+    }
+}
