@@ -12,16 +12,16 @@ public sealed class TextureSource
     public TextureSource(int width, int height)
     {
         Width = width; Height = height;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     public TextureSource(RgbaImage image)
     {
-        Width = image.Width; Height = image.Height; Pixels = image.Pixels;
+        Width = image.Width; Height = image.Height; _pixels = image.Pixels;
     }
 
     private byte[] _pixels;
-    private Action<byte[]> _painter;
+    private Action<byte[]>? _painter;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
