@@ -31,6 +31,7 @@ public static class Program
     {
         // The app's own script lines: keys and formats of localised texts.
         I18n.LocalizeTextScripting.Register();
+        Scan.VerdictMomentScripting.Register();
         return NewScriptSetup(echo, consoleLog, useRenderer);
     }
 

@@ -31,6 +31,8 @@ public class FingerprintEvents : Component
     public SceneObject truthOn, maybeOn, lieOn;
     public Image truthLine, maybeLine, lieLine;
     public Text truthText, maybeText, lieText;
+    /// <summary>The stamp, flash and pad glow of the finish; cleared when the next hold starts.</summary>
+    public VerdictMoment verdictMoment;
 
     public bool releasedTooQuickly;
     public float buttonPressEvent, buttonReleaseEvent;
@@ -57,11 +59,13 @@ public class FingerprintEvents : Component
         SetColor(truthLine, blackLine); SetColor(maybeLine, blackLine); SetColor(lieLine, blackLine);
         SetColor(truthText, whiteText); SetColor(maybeText, whiteText); SetColor(lieText, whiteText);
         SetDescriptorKey(PressFingerprintKey);
+        verdictMoment?.Clear();
     }
 
     public void onButtonDown()
     {
         resetVolumeButton();
+        verdictMoment?.Clear();
         AdsMainScreen.isFullScreenLoaded = false;
         truthOn?.Show(); maybeOn?.Show(); lieOn?.Show();
         SetColor(truthLine, greenLine); SetColor(maybeLine, blueLine); SetColor(lieLine, redLine);
@@ -135,6 +139,7 @@ public class FingerprintEvents : Component
             descriptorText?.GetComponent<LocalizeText>()?.SetTranslationKeys(reveal.resultTranslationKeys, reveal.resultFormat);
             VerdictInfo.PlayFinalSound(reveal.resultTranslationKeys[0]);
             VibrationManager.Instance?.Vibrate(ResultVibrationMs);
+            verdictMoment?.Show(reveal.verdict);
         }));
     }
 

@@ -36,6 +36,9 @@ internal static class FingerprintScreenBuilder
         pad.OnDown.AddListener(fe.onButtonDown);
         pad.OnUp.AddListener(fe.onButtonUp);
         fe.buttonRefInGame = pad.GetComponent<Image>();
+        // The pad's glow and ridges in the verdict's colour, over the pad, for the verdict moment.
+        var padGlow = kit.Image(screen, "padVerdictGlow", "Fingerprint/pad_verdict", 0, 0, ScanLayout.CenterX, ScanLayout.ControlY,
+            ScanLayout.ControlSize, ScanLayout.ControlSize);
 
         var scanner = screen.CreateChild("scanner");
         scanner.Place(0, 0, ScanLayout.CenterX, ScanLayout.ControlY, 600, 600);
@@ -49,6 +52,7 @@ internal static class FingerprintScreenBuilder
 
         kit.Label(screen, "PadHint", "fingerprint_pad_hint", 0, 0, ScanLayout.CenterX, 500, 900, 80, 36, Theme.TextSecondary);
 
+        fe.verdictMoment = VerdictMomentBuilder.Build(kit, screen, ScanLayout.CenterX, ScanLayout.ControlY, padGlow);
         ctx.Register(fe);
         ctx.Objects["FingerprintScreen"] = screen;
     }
