@@ -33,6 +33,8 @@ public class FingerprintEvents : Component
     public Text truthText, maybeText, lieText;
     /// <summary>The stamp, flash and pad glow of the finish; cleared when the next hold starts.</summary>
     public VerdictMoment verdictMoment;
+    /// <summary>The ring that fills over the shortest hold and the trace after it.</summary>
+    public HoldProgress holdProgress;
 
     public bool releasedTooQuickly;
     public float buttonPressEvent, buttonReleaseEvent;
@@ -60,6 +62,7 @@ public class FingerprintEvents : Component
         SetColor(truthText, whiteText); SetColor(maybeText, whiteText); SetColor(lieText, whiteText);
         SetDescriptorKey(PressFingerprintKey);
         verdictMoment?.Clear();
+        holdProgress?.End();
     }
 
     public void onButtonDown()
@@ -76,6 +79,7 @@ public class FingerprintEvents : Component
         buttonPressEvent = (float)_pressTime;
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonDown;
         scanner?.Show();
+        holdProgress?.Begin();
         SetDescriptorKey(KeepPressingKey);
         StartSequence(changeText());
     }
@@ -91,6 +95,7 @@ public class FingerprintEvents : Component
         SoundManager.Instance?.StopAudio();
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonUp;
         scanner?.Hide();
+        holdProgress?.End();
         if (_releaseTime - _pressTime < MinHoldSeconds - FrameTime.Epsilon)
         {
             SetDescriptorKey(ReleasedQuicklyKey);

@@ -108,3 +108,41 @@ public class VerdictMomentTests
         AssertDown(m);
     }
 }
+
+/// <summary>The fingerprint pad's hold ring and trace.</summary>
+public class HoldProgressTests
+{
+    [Theory]
+    // frames held after the press frame at 60 a second → ticks lit of 60, safe to release
+    [InlineData(0, 0, false)]
+    [InlineData(60, 30, false)]
+    [InlineData(119, 59, false)]
+    [InlineData(120, 60, true)]
+    [InlineData(300, 60, true)]
+    public void TheRingFillsOverTheShortestHoldAndTurnsSafeExactlyWhenAReleaseCounts(int frames, int lit, bool safe)
+    {
+        using var rig = new FingerprintRig(1, 9);
+        var hp = rig.Fe.holdProgress;
+        Assert.False(hp.Object.ActiveSelf);
+        rig.Press();
+        rig.App.Driver.Frames(frames);
+        Assert.True(hp.Object.ActiveInHierarchy);
+        Assert.Equal(safe, hp.IsSafe);
+        Assert.Equal(60, hp.ticks.Length);
+        Assert.Equal(lit, hp.LitTicks);
+        Assert.All(hp.ticks.Take(hp.LitTicks), t => Assert.Equal(safe ? hp.tickSafe : hp.tickFilling, t.Color));
+        Assert.All(hp.ticks.Skip(hp.LitTicks), t => Assert.Equal(hp.tickIdle, t.Color));
+        // The trace runs only once the hold counts, inked from the right as the paper moves.
+        int inked = hp.trace.Count(s => s.Object.ActiveSelf);
+        if (!safe) Assert.Equal(0, inked);
+        if (frames == 300) Assert.InRange(inked, 1, hp.trace.Length - 1); // 3 s of paper, not yet across
+
+        // The ring never promises more than the pad gives: a release in the next frame counts
+        // whenever the ring shows safe (and, at 119 frames, one frame before it does).
+        rig.Release();
+        Assert.False(hp.Object.ActiveSelf);
+        bool accepted = rig.Descriptor.translationKeys[0] == "fingerprint_instruction_analyzing";
+        Assert.Equal(frames >= 119, accepted);
+        if (safe) Assert.True(accepted);
+    }
+}
