@@ -13,7 +13,7 @@ public static class VerdictMomentScripting
 {
     public const string Command = "wait-verdict";
 
-    public static void Register() => ScriptRunner.RegisterCommand(Command, WaitVerdict);
+    public static ScriptSetup AddTo(ScriptSetup setup) => setup.AddCommand(Command, WaitVerdict);
 
     private static void WaitVerdict(IReadOnlyList<string> args, ScriptContext context)
     {
