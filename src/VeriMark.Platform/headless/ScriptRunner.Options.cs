@@ -9,7 +9,7 @@ namespace VeriMark.Platform.Headless;
 public sealed class RunOptions
 {
     /// <summary>Options that take no value.</summary>
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "dump-scene" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "dump-scene", "realtime" };
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 

@@ -57,11 +57,13 @@ public class FingerprintEvents : Component
         SetColor(truthLine, blackLine); SetColor(maybeLine, blackLine); SetColor(lieLine, blackLine);
         SetColor(truthText, whiteText); SetColor(maybeText, whiteText); SetColor(lieText, whiteText);
         SetDescriptorKey(PressFingerprintKey);
+        ScanStatus.Idle();
     }
 
     public void onButtonDown()
     {
         resetVolumeButton();
+        ScanStatus.Scanning();
         AdsMainScreen.isFullScreenLoaded = false;
         truthOn?.Show(); maybeOn?.Show(); lieOn?.Show();
         SetColor(truthLine, greenLine); SetColor(maybeLine, blueLine); SetColor(lieLine, redLine);
@@ -90,6 +92,7 @@ public class FingerprintEvents : Component
         if (_releaseTime - _pressTime < MinHoldSeconds - FrameTime.Epsilon)
         {
             SetDescriptorKey(ReleasedQuicklyKey);
+            ScanStatus.Idle();
             releasedTooQuickly = true;
             StartSequence(resetVariable());
         }

@@ -60,11 +60,13 @@ public class VoiceEvents : Component
         Key(voiceResultText)?.SetTranslationKey("empty");
         Key(descriptorText)?.SetTranslationKey("voice_instruction_press_speak");
         audioVisualizerScript?.StopRecording(false);
+        ScanStatus.Idle();
     }
 
     public void onButtonDown()
     {
         resetVolumeButton();
+        ScanStatus.Scanning();
         AdsMainScreen.isFullScreenLoaded = false;
         SetHighlights(true);
         ColorLines(greenLine, blueLine, redLine);
@@ -98,6 +100,7 @@ public class VoiceEvents : Component
         {
             Key(descriptorText)?.SetTranslationKey("fingerprint_instruction_released_quickly");
             WriteResult("???");
+            ScanStatus.Idle();
         }
         else
         {
