@@ -45,7 +45,7 @@ internal static class SystemFonts
             if (!File.Exists(path)) continue;
             int index = probe == '録' ? jp : probe == '녹' ? kr : sc;
             var face = SkiaSharp.SKTypeface.FromFile(path, index);
-            if (face != null && face.ContainsGlyph(probe)) return face;
+            if (face != null && face.HasGlyph(probe)) return face;
         }
         return null;
     }

@@ -52,6 +52,16 @@ internal sealed class RemoteRig : IDisposable
 
     public HttpResponseMessage Get(string url) => Http.GetAsync(url).GetAwaiter().GetResult();
 
+    public static string Body(HttpResponseMessage r) => r.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+
+    /// <summary>An event stream, open until disposed.</summary>
+    public HttpResponseMessage OpenStream(string url) =>
+        Http.GetAsync(url + "/events", HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+
+    public static bool Finishes(Task t, int milliseconds) => t.Wait(milliseconds);
+
+    public static T Result<T>(Task<T> t) => t.GetAwaiter().GetResult();
+
     public HttpRequestMessage PostVerdict(string body, string url = null)
     {
         var req = new HttpRequestMessage(HttpMethod.Post, (url ?? Url) + "/verdict") { Content = new StringContent(body, Encoding.UTF8, "text/plain") };
@@ -78,7 +88,7 @@ public class RemoteServerTests
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/r/[A-Za-z0-9_-]{22}$", rig.Url);
         using var page = rig.Get(rig.Url);
         Assert.Equal(HttpStatusCode.OK, page.StatusCode);
-        var html = page.Content.ReadAsStringAsync().Result;
+        var html = RemoteRig.Body(page);
         var path = new Uri(rig.Url).AbsolutePath;
         Assert.Contains($"src=\"{path}/page.js\"", html);
         Assert.DoesNotContain("http", html.Replace("http-equiv", ""), StringComparison.OrdinalIgnoreCase);
@@ -115,7 +125,7 @@ public class RemoteServerTests
         var secret = rig.Url[(rig.Url.LastIndexOf('/') + 1)..];
         using var r = rig.Get(rig.Origin + path.Replace("{secret}", secret));
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
-        Assert.Equal("", r.Content.ReadAsStringAsync().Result);
+        Assert.Equal("", RemoteRig.Body(r));
     }
 
     [Fact]
@@ -125,16 +135,16 @@ public class RemoteServerTests
         rig.Control.Publish(new RemoteStatus(RemotePhase.Scanning));
         var task = rig.Http.SendAsync(rig.PostVerdict("truth"));
         // No frame, no tap: the server only queues it.
-        Assert.False(task.Wait(300));
+        Assert.False(RemoteRig.Finishes(task, 300));
         Assert.Empty(rig.Taps);
         while (!task.IsCompleted) { rig.Frame(); Thread.Sleep(5); }
-        using var r = task.Result;
+        using var r = RemoteRig.Result(task);
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-        Assert.Equal("{\"armed\":\"truth\"}", r.Content.ReadAsStringAsync().Result);
+        Assert.Equal("{\"armed\":\"truth\"}", RemoteRig.Body(r));
         Assert.Equal(new[] { true }, rig.Taps);
 
         using var lie = rig.SendWhileRunning(rig.PostVerdict("lie\n"));
-        Assert.Equal("{\"armed\":\"lie\"}", lie.Content.ReadAsStringAsync().Result);
+        Assert.Equal("{\"armed\":\"lie\"}", RemoteRig.Body(lie));
         Assert.Equal(new[] { true, false }, rig.Taps);
     }
 
@@ -144,7 +154,7 @@ public class RemoteServerTests
         using var rig = new RemoteRig();
         using var r = rig.SendWhileRunning(rig.PostVerdict("truth"));
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-        Assert.Equal("{\"armed\":null}", r.Content.ReadAsStringAsync().Result);
+        Assert.Equal("{\"armed\":null}", RemoteRig.Body(r));
     }
 
     [Theory]
@@ -242,7 +252,7 @@ public class RemoteServerTests
     [InlineData("192.168.1.20", 200)]
     [InlineData("10.0.0.5", 200)]
     [InlineData("fd12:3456::9", 200)]
-    public void RequestsFromOutsideThePrivateNetworkAreRefused(string source, int status)
+    public async Task RequestsFromOutsideThePrivateNetworkAreRefused(string source, int status)
     {
         using var rig = new RemoteRig();
         var endpoints = new RemoteEndpoints(rig.Control, new RateLimiter(), new RefusalLog(rig.Control.Log));
@@ -252,7 +262,7 @@ public class RemoteServerTests
         ctx.Request.Path = new Uri(rig.Url).AbsolutePath + "/page.css";
         ctx.Request.Host = new HostString(new Uri(rig.Url).Authority);
         ctx.Response.Body = new MemoryStream();
-        endpoints.Handle(ctx).GetAwaiter().GetResult();
+        await endpoints.Handle(ctx);
         Assert.Equal(status, ctx.Response.StatusCode);
         if (status == 403) Assert.True(rig.Log.Contains("not a private-network address"));
     }
@@ -262,7 +272,7 @@ public class RemoteServerTests
     {
         using var rig = new RemoteRig();
         var oldUrl = rig.Url;
-        using var stream = rig.Http.GetAsync(oldUrl + "/events", HttpCompletionOption.ResponseHeadersRead).Result;
+        using var stream = rig.OpenStream(oldUrl);
         Assert.Equal("text/event-stream; charset=utf-8", stream.Content.Headers.ContentType.ToString());
         var reader = new StreamReader(stream.Content.ReadAsStream());
         Assert.Equal("retry: 2000", reader.ReadLine());
@@ -290,7 +300,7 @@ public class RemoteServerTests
     {
         using var rig = new RemoteRig();
         rig.Control.PublishTexts(new Dictionary<string, string> { ["language"] = "de", ["idle"] = "Bereit" });
-        using var stream = rig.Http.GetAsync(rig.Url + "/events", HttpCompletionOption.ResponseHeadersRead).Result;
+        using var stream = rig.OpenStream(rig.Url);
         var reader = new StreamReader(stream.Content.ReadAsStream());
         string NextData()
         {
@@ -316,9 +326,9 @@ public class RemoteServerTests
             int port = rig.Control.Port;
             rig.Get(rig.Url).Dispose();
             rig.Get(rig.Origin + "/r/AAAAAAAAAAAAAAAAAAAAAA").Dispose();
-            using (var s = rig.Http.GetAsync(rig.Url + "/events", HttpCompletionOption.ResponseHeadersRead).Result)
+            using (var s = rig.OpenStream(rig.Url))
                 WaitFor(() => rig.Control.Phones.Count == 1);
-            using (var s = rig.Http.GetAsync(rig.Url + "/events", HttpCompletionOption.ResponseHeadersRead).Result)
+            using (var s = rig.OpenStream(rig.Url))
                 WaitFor(() => rig.Control.Phones.Count == 1);
             rig.Control.SetEnabled(false);
             Assert.True(rig.Log.Has(LogLevel.Information, $"Remote control started on port {port} (127.0.0.1, ::1)")
