@@ -21,7 +21,13 @@ public static class Program
         catch (FormatException ex)
         {
             Console.Error.WriteLine(ex.Message);
+            Console.Error.Write(RunOptions.Usage());
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(RunOptions.Usage());
+            return 0;
         }
         return options.Headless ? RunHeadless(options) : RunDesktop(options);
     }
