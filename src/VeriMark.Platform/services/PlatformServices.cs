@@ -35,6 +35,8 @@ public sealed class PlatformServices
     public IVibrator Vibrator { get; set; } = new RecordingVibrator();
     public IPackageQuery Packages { get; set; } = new NoPackages();
     public IAdsSdk Ads { get; set; } = new NoAds();
+    /// <summary>The operator's phone remote; null where the run has none.</summary>
+    public IRemoteControl? Remote { get; set; }
     public IImageCodec Images { get; set; } = new SkiaImageCodec();
     /// <summary>Sprites of <see cref="Assets"/> unless set.</summary>
     public SpriteLibrary Sprites { get => _sprites ??= new SpriteLibrary(Assets); set => _sprites = value; }
@@ -45,7 +47,7 @@ public sealed class PlatformServices
     /// Every member in the order the scene is handed to them: the order in which their per-frame
     /// pumps run (<see cref="Scene.BeforeFrame"/>). Where overlays draw is their layer's business.
     /// </summary>
-    internal IEnumerable<(string Name, object Service)> Members() =>
+    internal IEnumerable<(string Name, object? Service)> Members() =>
     [
         (nameof(LoggerFactory), LoggerFactory),
         (nameof(Options), Options),
@@ -63,6 +65,7 @@ public sealed class PlatformServices
         (nameof(Vibrator), Vibrator),
         (nameof(Packages), Packages),
         (nameof(Ads), Ads),
+        (nameof(Remote), Remote),
         (nameof(Images), Images),
         (nameof(Sprites), Sprites),
         (nameof(Fonts), Fonts),

@@ -50,10 +50,14 @@ public class SceneLayerTests
     }
 
     [Fact]
-    public void ABareServicesBagHasEveryMember()
+    public void ABareServicesBagHasEveryMemberThatIsNotOptional()
     {
+        var nullability = new System.Reflection.NullabilityInfoContext();
+        var optional = typeof(PlatformServices).GetProperties()
+            .Where(p => nullability.Create(p).ReadState == System.Reflection.NullabilityState.Nullable)
+            .Select(p => p.Name).ToHashSet();
         foreach (var (name, service) in new PlatformServices().Members())
-            Assert.True(service != null, name + " is missing");
+            Assert.True(service != null || optional.Contains(name), name + " is missing");
     }
 
     /// <summary>These folders are nullable-annotated; a file added there must be too.</summary>
