@@ -368,7 +368,7 @@ public sealed class Scene : IDisposable
         _log.LogError(ex, "{Component} on {Object} failed in {Where}: {Message}", c.GetType().Name, c.Object.Path, where, ex.Message);
 
     /// <summary>Raised once when the run ends, for services that hold outside resources (a server).</summary>
-    public event Action ShuttingDown;
+    public event Action? ShuttingDown;
 
     /// <summary>Ends the run: sequences stop and single-instance objects lose their claim.</summary>
     public void Dispose()
