@@ -27,12 +27,9 @@ public static class Program
     }
 
     /// <summary>The scene factory of the app, for the runner and the tests that run scripts.</summary>
-    public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true)
-    {
+    public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true) =>
         // The app's own script lines: keys and formats of localised texts.
-        I18n.LocalizeTextScripting.Register();
-        return NewScriptSetup(echo, consoleLog, useRenderer);
-    }
+        I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer));
 
     private static ScriptSetup NewScriptSetup(TextWriter echo, bool consoleLog, bool useRenderer) => new()
     {

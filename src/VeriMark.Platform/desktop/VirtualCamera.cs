@@ -103,7 +103,7 @@ internal sealed class TestPicture
     private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
     private readonly SKShader _background, _glow, _skin, _iris, _sweep;
-    private readonly SKPath _eye = new(), _brow = new(), _smile = new();
+    private readonly SKPath _eye, _brow, _smile;
 
     public TestPicture(int w, int h)
     {
@@ -122,14 +122,24 @@ internal sealed class TestPicture
             new[] { new SKColor(255, 255, 255, 0), new SKColor(255, 255, 255, 0x22), new SKColor(255, 255, 255, 0) }, SKShaderTileMode.Clamp);
 
         // An almond eye 100 wide, centred on the origin.
-        _eye.MoveTo(-50, 0);
-        _eye.QuadTo(0, -38, 50, 0);
-        _eye.QuadTo(0, 38, -50, 0);
-        _eye.Close();
-        _brow.MoveTo(-48, 0);
-        _brow.QuadTo(0, -16, 48, 4);
-        _smile.MoveTo(-52, 0);
-        _smile.QuadTo(0, 30, 52, 0);
+        using (var eye = new SKPathBuilder())
+        {
+            eye.MoveTo(-50, 0);
+            eye.QuadTo(0, -38, 50, 0);
+            eye.QuadTo(0, 38, -50, 0);
+            eye.Close();
+            _eye = eye.Detach();
+        }
+        _brow = Stroke(-48, 0, 0, -16, 48, 4);
+        _smile = Stroke(-52, 0, 0, 30, 52, 0);
+    }
+
+    private static SKPath Stroke(float x0, float y0, float cx, float cy, float x1, float y1)
+    {
+        using var b = new SKPathBuilder();
+        b.MoveTo(x0, y0);
+        b.QuadTo(cx, cy, x1, y1);
+        return b.Detach();
     }
 
     public void Draw(float t, byte[] target)

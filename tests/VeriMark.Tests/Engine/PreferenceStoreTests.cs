@@ -37,7 +37,7 @@ public class PreferenceStoreTests
     /// always reads back whole.
     /// </summary>
     [Fact]
-    public void ValuesFlushedBeforeAKillSurviveIt()
+    public async Task ValuesFlushedBeforeAKillSurviveIt()
     {
         using var dir = new TempDir();
         var rng = new Random(20261223);
@@ -54,7 +54,7 @@ public class PreferenceStoreTests
                 reported = int.Parse(line);
                 if (--killAfter <= 0) break;
             }
-            if (line == null) Assert.Fail($"round {round}: the child ended by itself: {stderr.Result}");
+            if (line == null) Assert.Fail($"round {round}: the child ended by itself: {await stderr}");
             // A little more time so the kill also lands inside a write, not only between them.
             if (rng.Next(2) == 0) Thread.SpinWait(rng.Next(1, 200_000));
             child.Kill(entireProcessTree: true);
