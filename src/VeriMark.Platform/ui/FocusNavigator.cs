@@ -42,6 +42,8 @@ public sealed class FocusNavigator
     private Key _pressKey;
     private Vector2 _pressPoint;
     private bool _ringVisible;
+    private int _collectedAt = int.MinValue;
+    private bool _dirty = true;
 
     internal FocusNavigator(Scene scene)
     {
@@ -50,16 +52,16 @@ public sealed class FocusNavigator
     }
 
     /// <summary>The focused control, or null when the owner has none.</summary>
-    public Button? Current => _current;
+    public Button? Current { get { Resolve(); return _current; } }
 
     /// <summary>The layer that owns the focus (a panel, a screen), or null when none is found.</summary>
-    public SceneObject? Owner => _owner;
+    public SceneObject? Owner { get { Refresh(); return _owner; } }
 
     /// <summary>True once a key moved or used the focus, until the pointer moves.</summary>
-    public bool RingVisible => _ringVisible && _current != null;
+    public bool RingVisible => _ringVisible && Current != null;
 
     /// <summary>True while the owner is a scan screen (or nothing covers the canvas).</summary>
-    public bool OnScreen => _owner == null || (_owner.GetComponent<FocusScope>()?.isScreen ?? false);
+    public bool OnScreen => Owner is not { } o || (o.GetComponent<FocusScope>()?.isScreen ?? false);
 
     /// <summary>The colour of the ring.</summary>
     public Color RingColor { get; set; } = Color.Hex("#22D3EE");
@@ -67,7 +69,7 @@ public sealed class FocusNavigator
     /// <summary>The reachable controls of the owner in reading order (a fresh copy).</summary>
     public List<Button> Order()
     {
-        Refresh();
+        Resolve();
         Collect();
         return new List<Button>(_order);
     }
@@ -75,7 +77,7 @@ public sealed class FocusNavigator
     /// <summary>Moves the focus to a control of the owner; false when it is not reachable.</summary>
     public bool Focus(Button button, bool showRing = true)
     {
-        Refresh();
+        Resolve();
         if (!Reachable(button, out _)) return false;
         SetCurrent(button);
         if (showRing) ShowRing();
@@ -98,21 +100,35 @@ public sealed class FocusNavigator
     }
 
     /// <summary>
-    /// Once a frame, after the app ran: follows the owner as panels open and close (a panel
-    /// that closes gives the focus back to the layer below as it was) and drops a control
-    /// that went away. Allocates nothing while nothing changes.
+    /// Once a frame, after the app ran: notes when the owner changes (a panel opened or
+    /// closed) or the focused control went away. Allocation-free; the new focus is worked out
+    /// when someone asks for it.
     /// </summary>
     public void Refresh()
     {
         var owner = FindOwner();
-        if (_ownerKnown && owner == _owner && _current != null && StillUsable(_current)) return;
         if (!_ownerKnown || owner != _owner)
         {
             if (_owner != null && _current != null) _remembered[_owner] = _current;
             _owner = owner;
             _ownerKnown = true;
+            _dirty = true;
         }
+        else if (_current != null ? !StillUsable(_current) : _scene.VisualVersion != _collectedAt) _dirty = true;
+    }
+
+    /// <summary>
+    /// The focus after a change: kept when still there, else what the owner had when it was
+    /// left (a closed panel gives the focus back), else its default, else the first control.
+    /// </summary>
+    private void Resolve()
+    {
+        Refresh();
+        if (!_dirty) return;
+        _dirty = false;
+        _collectedAt = _scene.VisualVersion;
         Collect();
+        var owner = _owner;
         Button? next = null;
         if (_current != null && _order.Contains(_current)) next = _current;
         if (next == null && owner != null && _remembered.TryGetValue(owner, out var back) && _order.Contains(back)) next = back;
@@ -148,7 +164,7 @@ public sealed class FocusNavigator
             case Key.BackTab: Step(-1); break;
             case Key.Enter: Press(key); break;
             case Key.Space:
-                Refresh();
+                Resolve();
                 if (!OnScreen) Press(key);
                 break;
             case Key.Up: case Key.Down: case Key.Left: case Key.Right:
@@ -159,7 +175,7 @@ public sealed class FocusNavigator
 
     private void Step(int direction)
     {
-        Refresh();
+        Resolve();
         Collect();
         if (_order.Count == 0) return;
         int i = _current == null ? -1 : _order.IndexOf(_current);
@@ -173,7 +189,7 @@ public sealed class FocusNavigator
 
     private void Arrow(Key key)
     {
-        Refresh();
+        Resolve();
         // On the screens Left and Right switch screens (the app's keys); Up and Down walk the
         // bars and the screen's controls.
         if (OnScreen && key is Key.Left or Key.Right) return;
@@ -213,7 +229,7 @@ public sealed class FocusNavigator
     /// <summary>Presses the focused control at its centre, as a finger would; released with the key.</summary>
     private void Press(Key key)
     {
-        Refresh();
+        Resolve();
         ShowRing();
         if (_keyPressed != null || _current == null || _scene.Input.IsDown) return;
         Reveal(_current);
@@ -338,24 +354,49 @@ public sealed class FocusNavigator
 
     /// <summary>
     /// Rows from the top (a control joins a row when its centre lies within the row's first
-    /// control's height), left to right inside a row.
+    /// control's height), left to right inside a row. The items of a scroll list keep together
+    /// where the list stands, in their own order, however far they are scrolled.
     /// </summary>
     public static void SortReadingOrder(List<Button> buttons)
     {
-        buttons.Sort((a, b) => b.Object.WorldRect.YMax.CompareTo(a.Object.WorldRect.YMax));
-        int start = 0;
-        while (start < buttons.Count)
+        var groups = new List<(RectF rect, List<Button> items)>();
+        foreach (var b in buttons)
         {
-            var first = buttons[start].Object.WorldRect;
+            var scroll = b.Object.GetComponentInParent<ScrollView>();
+            var key = scroll?.Content != null && b.Object.IsDescendantOf(scroll.Content) ? scroll.Object : null;
+            int g = -1;
+            if (key != null)
+                for (int i = 0; i < groups.Count; i++)
+                    if (groups[i].items.Count > 0 && groups[i].items[0].Object.GetComponentInParent<ScrollView>()?.Object == key) { g = i; break; }
+            if (g < 0) { groups.Add((key?.WorldRect ?? b.Object.WorldRect, new List<Button>())); g = groups.Count - 1; }
+            groups[g].items.Add(b);
+        }
+        SortRows(groups, x => x.rect);
+        buttons.Clear();
+        foreach (var (_, items) in groups)
+        {
+            SortRows(items, x => x.Object.WorldRect);
+            buttons.AddRange(items);
+        }
+    }
+
+    private static void SortRows<T>(List<T> list, Func<T, RectF> rectOf)
+    {
+        // Stable: equal tops keep the order of the tree.
+        var sorted = list.Select((x, i) => (x, i)).OrderByDescending(p => rectOf(p.x).YMax).ThenBy(p => p.i).Select(p => p.x).ToList();
+        list.Clear();
+        int start = 0;
+        while (start < sorted.Count)
+        {
+            var first = rectOf(sorted[start]);
             int end = start + 1;
-            while (end < buttons.Count)
+            while (end < sorted.Count)
             {
-                float cy = buttons[end].Object.WorldCenter.Y;
+                float cy = rectOf(sorted[end]).Center.Y;
                 if (cy < first.Y || cy > first.YMax) break;
                 end++;
             }
-            if (end - start > 1)
-                buttons.Sort(start, end - start, Comparer<Button>.Create((a, b) => a.Object.WorldRect.X.CompareTo(b.Object.WorldRect.X)));
+            list.AddRange(sorted.GetRange(start, end - start).OrderBy(x => rectOf(x).X));
             start = end;
         }
     }
