@@ -9,6 +9,8 @@ public enum Key
     BackTab,
     /// <summary>A gamepad's Start: opens the settings.</summary>
     Start,
+    /// <summary>Ctrl+Shift+O: opens the operator panel.</summary>
+    OperatorPanel,
 }
 
 /// <summary>Key presses queued by the host and delivered in the frame's event phase.</summary>
@@ -56,6 +58,7 @@ public sealed class KeyInput
         "tab" => Key.Tab,
         "shift+tab" => Key.BackTab,
         "start" => Key.Start,
+        "ctrl+shift+o" => Key.OperatorPanel,
         _ => Key.None,
     };
 }
