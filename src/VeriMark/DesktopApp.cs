@@ -43,6 +43,7 @@ public sealed class DesktopApp : IDisposable
             var art = Path.Combine(platform.AssetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"), "art");
             if (Directory.Exists(art)) host.Renderer.PreloadSvgs(Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories));
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
+            Remote.RemoteSetup.Create(services);
             var scene = new Scene(services);
             AppScene.Build(scene);
             services.AttachAll(scene);
