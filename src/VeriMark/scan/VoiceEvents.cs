@@ -64,6 +64,7 @@ public class VoiceEvents : Component
         Key(voiceResultText)?.SetTranslationKey("empty");
         Key(descriptorText)?.SetTranslationKey("voice_instruction_press_speak");
         audioVisualizerScript?.StopRecording(false);
+        ScanStatus.Idle();
         verdictMoment?.Clear();
         levelHistory?.Hide();
     }
@@ -79,6 +80,7 @@ public class VoiceEvents : Component
     {
         _holding = true;
         resetVolumeButton();
+        ScanStatus.Scanning();
         verdictMoment?.Clear();
         levelHistory?.Begin();
         AdsMainScreen.isFullScreenLoaded = false;
@@ -115,6 +117,7 @@ public class VoiceEvents : Component
         {
             Key(descriptorText)?.SetTranslationKey("fingerprint_instruction_released_quickly");
             WriteResult("???");
+            ScanStatus.Idle();
         }
         else
         {

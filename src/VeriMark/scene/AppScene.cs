@@ -39,11 +39,15 @@ public static class AppScene
         LanguageBuilder.Build(ctx);
         ShellBuilder.BuildInitialLoadingPanel(ctx);
         AdsBuilder.Build(ctx);
+        OperatorBuilder.Build(ctx);
 
         // Cross-references between the builders' components.
         ShellBuilder.WireController(ctx);
         AddSpaceKey(ctx);
         ctx.Canvas.CreateChild("BackKey").AddComponent<App.BackKey>().canvas = ctx.Canvas;
+        var gear = ctx.Canvas.FindAll("**/ShowSettingsScreenButton");
+        if (gear.Count == 1) ctx.Canvas.CreateChild("SettingsKey").AddComponent<App.SettingsKey>().settingsButton = gear[0].GetComponent<Button>();
+        FocusBuilder.Build(ctx);
         return ctx;
     }
 
