@@ -12,7 +12,10 @@ namespace VeriMark.Tests.I18n;
 public class LabelFitTests
 {
     /// <summary>No label is drawn smaller than this (canvas units), unless designed smaller.</summary>
-    public const float MinimumSize = 28;
+    public const float MinimumSize = VeriMark.SceneSetup.UiKit.MinimumTextSize;
+
+    /// <summary>Room a label's drawn text keeps from the sides of the plate, pill or button it sits on.</summary>
+    public const float Margin = 8;
 
     public static TheoryData<string> Languages => new() { "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" };
 
@@ -51,7 +54,47 @@ public class LabelFitTests
         if (layout.FontSize < floor - 0.01f) problems.Add($"drawn at {layout.FontSize:0.#} < {floor:0.#}");
         if (layout.Size.X > box.X + 0.5f) problems.Add($"{layout.Size.X:0} wide in {box.X:0}");
         if (layout.Size.Y > box.Y + 0.5f) problems.Add($"{layout.Size.Y:0} high in {box.Y:0}");
+        // The drawn text (not its box) keeps a margin inside the nearest backdrop it sits on.
+        var plate = Backdrop(t.Object);
+        if (plate != null)
+        {
+            var world = t.Object.WorldRect;
+            var p = plate.WorldRect;
+            float scale = t.Object.LossyScale.X;
+            int a = (int)t.Alignment % 3;
+            float drawnW = MathF.Min(layout.Size.X, box.X) * scale;
+            float left = world.X + (world.Width - drawnW) * a * 0.5f;
+            float right = left + drawnW;
+            // Round ends of pills and buttons want more room than a square plate.
+            float margin = MathF.Max(Margin, MathF.Min(0.22f * p.Height, 28));
+            if (left < p.X + margin - 0.5f || right > p.XMax - margin + 0.5f)
+                problems.Add($"drawn {left - p.X:0} / {p.XMax - right:0} from the sides of {plate.Name}");
+        }
         return problems.Count == 0 ? null : $"{t.Object.Path} \"{shown}\": {string.Join(", ", problems)}";
+    }
+
+    /// <summary>
+    /// What paints behind the text: an earlier sibling whose picture holds the text's centre
+    /// (a pill under a label, shown or not), else the nearest ancestor below the screens that
+    /// paints (a button, a row, a card).
+    /// </summary>
+    private static SceneObject Backdrop(SceneObject o)
+    {
+        var centre = o.WorldCenter;
+        var parent = o.Parent;
+        if (parent != null)
+            for (int i = o.SiblingIndex - 1; i >= 0; i--)
+            {
+                var s = parent.GetChild(i);
+                var img = s.GetComponent<Image>();
+                if (img != null && img.Color.A > 0.05f && s.WorldRect.Contains(centre) && s.WorldRect.Width >= o.WorldRect.Width) return s;
+            }
+        for (var p = parent; p != null; p = p.Parent)
+        {
+            var img = p.GetComponent<Image>();
+            if (img != null && img.Color.A > 0.05f && p.Parent != null && p.Parent.Parent != null) return p;
+        }
+        return null;
     }
 
     [Theory]
