@@ -28,6 +28,7 @@ public sealed unsafe partial class WindowHost
         SDL_Event ev;
         while (SDL_PollEvent(&ev))
         {
+            NoteWindowState((SDL_EventType)ev.type);
             switch ((SDL_EventType)ev.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
