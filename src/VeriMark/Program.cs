@@ -34,8 +34,9 @@ public static class Program
 
     /// <summary>The scene factory of the app, for the runner and the tests that run scripts.</summary>
     public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true) =>
-        // The app's own script lines: keys and formats of localised texts, screens, camera, log file.
-        App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer)));
+        // The app's own script lines: keys and formats of localised texts, screens, camera, log
+        // file, waiting for a verdict.
+        Scan.VerdictMomentScripting.AddTo(App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer))));
 
     private static ScriptSetup NewScriptSetup(TextWriter echo, bool consoleLog, bool useRenderer) => new()
     {

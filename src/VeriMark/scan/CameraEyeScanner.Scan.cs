@@ -46,6 +46,7 @@ public partial class CameraEyeScanner
 
     public void OnScanButtonPress()
     {
+        verdictMoment?.Clear();
         scanButton.Object.Hide();
         Descriptor?.SetTranslationKey("eye_instruction_scanning_eyes");
         resetVolumeButton();
@@ -55,6 +56,7 @@ public partial class CameraEyeScanner
 
     public void OnRetry()
     {
+        verdictMoment?.Clear();
         StartSequence(InitializeScannerObjects(0));
         retryButton.Object.Hide();
         scanButton.Object.Show();
