@@ -17,6 +17,7 @@ public partial class CameraEyeScanner
 
         SoundManager.Instance?.PlayEyeScanInitAudio();
         Descriptor?.SetTranslationKey("eye_instruction_position_eyes");
+        ScanStatus.Idle();
 
         truth.Hide(); maybe.Hide(); lie.Hide();
         truthOn.Hide(); maybeOn.Hide(); lieOn.Hide();
@@ -50,6 +51,7 @@ public partial class CameraEyeScanner
         scanButton.Object.Hide();
         Descriptor?.SetTranslationKey("eye_instruction_scanning_eyes");
         resetVolumeButton();
+        ScanStatus.Scanning();
         SoundManager.Instance?.PlayEyeScanAudio();
         StartScan();
     }

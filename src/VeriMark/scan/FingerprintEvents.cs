@@ -61,6 +61,7 @@ public class FingerprintEvents : Component
         SetColor(truthLine, blackLine); SetColor(maybeLine, blackLine); SetColor(lieLine, blackLine);
         SetColor(truthText, whiteText); SetColor(maybeText, whiteText); SetColor(lieText, whiteText);
         SetDescriptorKey(PressFingerprintKey);
+        ScanStatus.Idle();
         verdictMoment?.Clear();
         holdProgress?.End();
     }
@@ -76,6 +77,7 @@ public class FingerprintEvents : Component
     {
         _holding = true;
         resetVolumeButton();
+        ScanStatus.Scanning();
         verdictMoment?.Clear();
         AdsMainScreen.isFullScreenLoaded = false;
         truthOn?.Show(); maybeOn?.Show(); lieOn?.Show();
@@ -108,6 +110,7 @@ public class FingerprintEvents : Component
         if (_releaseTime - _pressTime < MinHoldSeconds - FrameTime.Epsilon)
         {
             SetDescriptorKey(ReleasedQuicklyKey);
+            ScanStatus.Idle();
             releasedTooQuickly = true;
             StartSequence(resetVariable());
         }

@@ -62,6 +62,7 @@ public class VoiceEvents : Component
         Key(voiceResultText)?.SetTranslationKey("empty");
         Key(descriptorText)?.SetTranslationKey("voice_instruction_press_speak");
         audioVisualizerScript?.StopRecording(false);
+        ScanStatus.Idle();
         verdictMoment?.Clear();
     }
 
@@ -76,6 +77,7 @@ public class VoiceEvents : Component
     {
         _holding = true;
         resetVolumeButton();
+        ScanStatus.Scanning();
         verdictMoment?.Clear();
         AdsMainScreen.isFullScreenLoaded = false;
         SetHighlights(true);
@@ -111,6 +113,7 @@ public class VoiceEvents : Component
         {
             Key(descriptorText)?.SetTranslationKey("fingerprint_instruction_released_quickly");
             WriteResult("???");
+            ScanStatus.Idle();
         }
         else
         {
