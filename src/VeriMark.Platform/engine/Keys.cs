@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>The keys the app and the scripts know by name.</summary>
@@ -15,7 +16,7 @@ public sealed class KeyInput
     private readonly Queue<(Key key, bool down)> _queue = new();
 
     /// <summary>Listeners receive (key, down). Called on the main loop.</summary>
-    public event Action<Key, bool> KeyChanged;
+    public event Action<Key, bool>? KeyChanged;
 
     public void Queue(Key key, bool down) { lock (_queue) _queue.Enqueue((key, down)); }
 
@@ -60,12 +61,13 @@ public sealed class KeyInput
 /// <summary>A component that hears key presses from its first frame until it is destroyed.</summary>
 public abstract class KeyListener : Component
 {
-    private Action<Key, bool> _onKey;
-    private KeyInput _keys;
+    private Action<Key, bool>? _onKey;
+    private KeyInput? _keys;
 
     public override void Start()
     {
-        _keys = Scene.Keys;
+        _keys = Scene?.Keys;
+        if (_keys == null) return;
         _onKey = OnKey;
         _keys.KeyChanged += _onKey;
     }

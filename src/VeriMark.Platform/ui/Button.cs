@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>A list of listeners, called in order. Copied templates get their own list.</summary>

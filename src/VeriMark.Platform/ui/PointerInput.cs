@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace VeriMark.Platform;
@@ -11,8 +12,8 @@ public sealed class PointerInput
 {
     private readonly Scene _scene;
     private readonly Queue<(int kind, Vector2 p, float wheel)> _queue = new();
-    private IPointerHandler _pressed;
-    private IDragHandler _dragTarget;
+    private IPointerHandler? _pressed;
+    private IDragHandler? _dragTarget;
     private bool _dragging;
     private Vector2 _pressPoint, _lastPoint;
     private readonly List<SceneObject> _maskStack = new();
@@ -98,7 +99,7 @@ public sealed class PointerInput
         HitTest(p)?.GetComponentInParent<IDragHandler>()?.Scroll(delta);
     }
 
-    private static IPointerHandler FindHandler(SceneObject hit)
+    private static IPointerHandler? FindHandler(SceneObject? hit)
     {
         for (var o = hit; o != null; o = o.Parent)
         {
@@ -109,20 +110,20 @@ public sealed class PointerInput
     }
 
     /// <summary>True when a tap at the centre of the button's rect would reach that same button.</summary>
-    public bool TapReaches(Button button) =>
+    public bool TapReaches(Button? button) =>
         button != null && button.AcceptsPointer && ReferenceEquals(FindHandler(HitTest(button.Object.WorldCenter)), button);
 
     /// <summary>The topmost object whose graphic is a raycast target under the point, or null.</summary>
-    public SceneObject HitTest(Vector2 p)
+    public SceneObject? HitTest(Vector2 p)
     {
-        SceneObject best = null;
+        SceneObject? best = null;
         var roots = _scene.Roots;
         for (int i = roots.Count - 1; i >= 0 && best == null; i--)
             best = HitTestTree(roots[i], p);
         return best;
     }
 
-    private SceneObject HitTestTree(SceneObject o, Vector2 p)
+    private SceneObject? HitTestTree(SceneObject o, Vector2 p)
     {
         if (!o.ActiveInHierarchy) return null;
         var group = o.GetComponent<AlphaGroup>();
