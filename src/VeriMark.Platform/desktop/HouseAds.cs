@@ -144,6 +144,8 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         }
 
         BannerRoot = scene.CreateRoot("AdBanner", SceneLayer.Ads);
+        // A strip beside the app, not a layer of it: Tab never lands on the ad.
+        BannerRoot.AddComponent<FocusScope>().skip = true;
         BannerRoot.Place(0.5f, 0, 0, 0, scene.CanvasSize.X, 150, 0.5f, 0);
         var bg = BannerRoot.AddComponent<Image>();
         bg.Color = Color.Hex("#1B1F3B");

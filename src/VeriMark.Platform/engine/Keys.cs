@@ -6,6 +6,10 @@ public enum Key
 {
     None, VolumeUp, VolumeDown, Space, Escape, Left, Right, Up, Down, Enter, Back,
     D1, D2, D3, F11, Tab,
+    /// <summary>Shift+Tab: the focus goes back.</summary>
+    BackTab,
+    /// <summary>A gamepad's Start: opens the settings.</summary>
+    Start,
     /// <summary>Ctrl+Shift+O: opens the operator panel.</summary>
     OperatorPanel,
 }
@@ -53,6 +57,8 @@ public sealed class KeyInput
         "page-down" or "keypad-minus" => Key.VolumeDown,
         "f11" => Key.F11,
         "tab" => Key.Tab,
+        "shift+tab" => Key.BackTab,
+        "start" => Key.Start,
         "ctrl+shift+o" => Key.OperatorPanel,
         _ => Key.None,
     };

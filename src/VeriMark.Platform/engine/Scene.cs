@@ -32,6 +32,7 @@ public sealed class Scene : IDisposable
         CanvasSize = canvasSize ?? new Vector2(1080, 1920);
         Input = new PointerInput(this);
         Keys = new KeyInput();
+        Focus = new FocusNavigator(this);
         _log = services.LoggerFactory.CreateLogger("Scene");
     }
 
@@ -40,6 +41,8 @@ public sealed class Scene : IDisposable
     public Vector2 CanvasSize { get; }
     public PointerInput Input { get; }
     public KeyInput Keys { get; }
+    /// <summary>Keyboard focus of the UI layer.</summary>
+    public FocusNavigator Focus { get; }
     public FramePhase Phase { get; private set; }
     public bool IsShutDown { get; private set; }
 
@@ -305,6 +308,8 @@ public sealed class Scene : IDisposable
         // 4. timed sequences due this frame
         Phase = FramePhase.Sequences;
         RunSequences(false);
+        Focus.Refresh();
+        Input.RefreshHover();
 
         // 5. flush the preference store if this frame changed it
         Phase = FramePhase.Flush;

@@ -53,6 +53,9 @@ public sealed class Button : Component, IPointerHandler
     public bool Interactable { get; set; } = true;
     public bool IsPressed { get; private set; }
 
+    /// <summary>A pointer rests over this button (the renderer brightens it a little).</summary>
+    public bool IsHovered => Scene?.Input.Hovered == this;
+
     /// <summary>Multiplier applied to the drawing of this object and its children while held.</summary>
     public Color PressedTint { get; set; } = new(0.85f, 0.85f, 0.85f, 1f);
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.7f);

@@ -26,6 +26,42 @@ public sealed class PointerInput
     public bool IsDown { get; private set; }
     public Vector2 Position => _lastPoint;
 
+    /// <summary>The interactable button under a pointer that hovers (moved, not lifted away), or null.</summary>
+    public Button Hovered { get; private set; }
+
+    private bool _hovering;
+    private Vector2 _hoverPoint;
+    private int _hoverVersion = -1;
+
+    /// <summary>Presses at a point now, in the event phase (keys and pads pressing a focused control).</summary>
+    public void PressNow(Vector2 canvasPoint) => Down(canvasPoint);
+
+    /// <summary>Releases at a point now; a click when it is still over the pressed control.</summary>
+    public void ReleaseNow(Vector2 canvasPoint) => Up(canvasPoint);
+
+    /// <summary>The pointer left the window: nothing is hovered any more.</summary>
+    public void QueueLeave() { lock (_queue) _queue.Enqueue((4, default, 0)); }
+
+    /// <summary>
+    /// Re-checks what lies under a hovering pointer once the scene changed (a panel opened
+    /// under a still mouse); allocation-free.
+    /// </summary>
+    internal void RefreshHover()
+    {
+        if (!_hovering || _scene.VisualVersion == _hoverVersion) return;
+        _hoverVersion = _scene.VisualVersion;
+        SetHovered(FindHandler(HitTest(_hoverPoint)) as Button);
+    }
+
+    private void SetHovered(Button b)
+    {
+        if (b != null && !b.AcceptsPointer) b = null;
+        if (ReferenceEquals(b, Hovered)) return;
+        Hovered = b;
+        _scene.NotifyVisualChange();
+        _hoverVersion = _scene.VisualVersion;
+    }
+
     // The host queues events; they are handled in the next frame's event phase.
     public void QueueDown(Vector2 canvasPoint) { lock (_queue) _queue.Enqueue((0, canvasPoint, 0)); }
     public void QueueUp(Vector2 canvasPoint) { lock (_queue) _queue.Enqueue((1, canvasPoint, 0)); }
@@ -45,6 +81,7 @@ public sealed class PointerInput
                     case 1: Up(p); break;
                     case 2: Move(p); break;
                     case 3: Wheel(p, wheel); break;
+                    case 4: _hovering = false; SetHovered(null); break;
                 }
             }
         }
@@ -84,6 +121,10 @@ public sealed class PointerInput
     {
         var delta = p - _lastPoint;
         _lastPoint = p;
+        _hovering = true;
+        _hoverPoint = p;
+        _scene.Focus.PointerMoved();
+        SetHovered(FindHandler(HitTest(p)) as Button);
         if (!IsDown || _dragTarget == null) return;
         if (!_dragging && Vector2.Distance(p, _pressPoint) >= DragThreshold)
         {
