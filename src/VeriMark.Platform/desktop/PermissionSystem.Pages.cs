@@ -28,8 +28,9 @@ public sealed partial class PermissionSystem
     private void OnKey(Key key, bool down)
     {
         if (!down || key != Key.Escape) return;
-        if (_asking != null) Answer(false);
-        else if (SettingsOpen) CloseSettings();
+        // One press, one answer: the app beneath must not also take it as its own back.
+        if (_asking != null) { Answer(false); _scene.Keys.MarkHandled(); }
+        else if (SettingsOpen) { CloseSettings(); _scene.Keys.MarkHandled(); }
     }
 
     private static Text Label(SceneObject parent, string name, string value, FontAsset font, float size, Color color,
