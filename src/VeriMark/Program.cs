@@ -21,20 +21,37 @@ public static class Program
         catch (FormatException ex)
         {
             Console.Error.WriteLine(ex.Message);
+            Console.Error.Write(RunOptions.Usage());
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(RunOptions.Usage());
+            return 0;
         }
         return options.Headless ? RunHeadless(options) : RunDesktop(options);
     }
 
     /// <summary>The scene factory of the app, for the runner and the tests that run scripts.</summary>
     public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true) =>
-        // The app's own script lines: keys and formats of localised texts, screens, camera, log file.
-        App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer)));
+        // The app's own script lines: keys and formats of localised texts, screens, camera, log
+        // file, waiting for a verdict, the phone remote.
+        Remote.RemoteScripting.AddTo(Scan.VerdictMomentScripting.AddTo(App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer)))));
 
     private static ScriptSetup NewScriptSetup(TextWriter echo, bool consoleLog, bool useRenderer) => new()
     {
         BuildScene = scene =>
         {
+            // A headless run with the remote on tells its pairing URL once, so a test can reach it.
+            bool told = false;
+            Remote.RemoteSetup.Create(scene.Services, url =>
+            {
+                if (told || echo == null) return;
+                told = true;
+                echo.WriteLine("Pairing URL: " + url);
+                echo.Flush();
+            });
+            if (scene.Services.Options.Device("realtime") != null) RealtimePacer.Attach(scene);
             AppScene.Build(scene);
             scene.Services.AttachAll(scene);
         },
@@ -72,6 +89,7 @@ public static class Program
         try
         {
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
+            Remote.RemoteSetup.Create(services);
             using var host = WindowHost.Create(new WindowOptions());
             using var scene = new Scene(services);
             AppScene.Build(scene);

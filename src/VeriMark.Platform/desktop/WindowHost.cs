@@ -62,7 +62,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new InvalidOperationException("SDL video could not start: " + SDL_GetError());
 
-        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        // Hidden until the first frame is presented (see Step), so the window never shows black.
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (_options.Headless) flags = SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         int w = _options.Headless ? (int)Canvas.X : _options.Width;
         int h = _options.Headless ? (int)Canvas.Y : _options.Height;

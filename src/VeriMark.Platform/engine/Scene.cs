@@ -357,12 +357,16 @@ public sealed class Scene : IDisposable
         _log.LogError(ex, "{Component} on {Object} failed in {Where}: {Message}", name, path, where, ex.Message);
     }
 
+    /// <summary>Raised once when the run ends, for services that hold outside resources (a server).</summary>
+    public event Action ShuttingDown;
+
     /// <summary>Ends the run: sequences stop and single-instance objects lose their claim.</summary>
     public void Dispose()
     {
         if (IsShutDown) return;
-        try { Services.Prefs?.FlushIfChanged(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
+        try { Services.Prefs?.FlushAtExit(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
         IsShutDown = true;
         foreach (var s in _sequences) s.Stop();
+        try { ShuttingDown?.Invoke(); } catch (Exception ex) { _log.LogError(ex, "Shutting down a service failed: {Message}", ex.Message); }
     }
 }

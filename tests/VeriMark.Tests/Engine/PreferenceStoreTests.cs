@@ -78,11 +78,12 @@ public class PreferenceStoreTests
     [InlineData("{\"Rate\": 3, \"PreferredLanguage\": \"de")]
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"Rate\": 1.5}")]
-    [InlineData("{\"Rate\": true}")]
-    [InlineData("{\"Rate\": 99999999999}")]
+    [InlineData("null")]
+    [InlineData("\"Rate\"")]
+    [InlineData("42")]
+    [InlineData("{\"Rate\": 3} {\"Rate\": 4}")]
     [InlineData("\u0000\u0001garbage")]
-    public void ADamagedFileIsSetAsideLoggedAndTheStoreStartsFromDefaults(string content)
+    public void AFileThatIsNotAJsonObjectIsSetAsideLoggedAndTheStoreStartsFromDefaults(string content)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File(JsonPreferenceStore.FileName), content);
