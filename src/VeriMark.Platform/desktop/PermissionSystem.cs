@@ -103,7 +103,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
             var sprite = _scene.Services.Sprites?.Load(permission == PermissionNames.Camera ? "Permission/system-camera" : "Permission/system-microphone");
             _dialogIcon.Sprite = sprite;
             _dialogIcon.Color = sprite == null ? Color.Clear : Color.Hex("#A8C7FA");
-            BringToFront(_dialog);
+            _scene.BringToFront(_dialog);
             _dialog.SetActive(true);
         }
         _scene?.PostFocus(false);
@@ -118,7 +118,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
         _switchLabels[PermissionNames.Camera].Value = row.CameraName;
         _switchLabels[PermissionNames.RecordAudio].Value = row.MicrophoneName;
         RefreshSwitches();
-        BringToFront(_settings);
+        _scene.BringToFront(_settings);
         _settings.SetActive(true);
         _scene.PostFocus(false);
     }
