@@ -78,6 +78,9 @@ public static class Program
         log.LogInformation("{StartLine}", App.AppVersion.StartLine);
         try
         {
+            // The identifier names the window to the desktop (X11 class, Wayland app id), so the
+            // menu entry's icon and name go with it.
+            SDL.SDL3.SDL_SetAppMetadata(AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
             using var host = WindowHost.Create(new WindowOptions());
             using var scene = new Scene(services);

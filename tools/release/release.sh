@@ -82,7 +82,7 @@ publish() { # rid, folder
     exit 1
   fi
   # Trim and AOT analysis must stay silent: a warning here is code that breaks once trimmed.
-  if grep -E 'warning IL[0-9]{4}' "$log" | grep -v '/obj/' | sort -u | grep .; then
+  if grep -E 'warning IL[0-9]{4}' "$log" | sort -u | grep .; then
     echo "$rid: trim or AOT analysis warnings (above)" >&2; exit 1
   fi
   strip_symbols "$dir"
