@@ -26,18 +26,21 @@ public static class Program
         catch (FormatException ex)
         {
             Console.Error.WriteLine(ex.Message);
+            Console.Error.Write(RunOptions.Usage());
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(RunOptions.Usage());
+            return 0;
         }
         return options.Headless ? RunHeadless(options) : RunDesktop(options);
     }
 
     /// <summary>The scene factory of the app, for the runner and the tests that run scripts.</summary>
-    public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true)
-    {
-        // The app's own script lines: keys and formats of localised texts.
-        I18n.LocalizeTextScripting.Register();
-        return NewScriptSetup(echo, consoleLog, useRenderer);
-    }
+    public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true) =>
+        // The app's own script lines: keys and formats of localised texts, screens, camera, log file.
+        App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer)));
 
     private static ScriptSetup NewScriptSetup(TextWriter echo, bool consoleLog, bool useRenderer) => new()
     {
@@ -49,6 +52,8 @@ public static class Program
         ConfigureLogging = (b, platform) =>
         {
             if (consoleLog) DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: true);
+            // Scripts see the log file as a user's data folder would hold it.
+            else if (platform.DataDir != null && LineLoggerProvider.ForFile(platform.DataDir) is { } file) b.AddProvider(file);
         },
         UseRenderer = useRenderer,
         Echo = echo,

@@ -19,12 +19,12 @@ public static class CameraBackends
             case "none":
                 return new NoCamera();
             case "virtual":
-                return new VirtualCameraService();
+                return new VirtualCameraService(paintAhead: !options.Headless);
             case "sdl" when !options.Headless:
                 return new SdlCameraService(log);
             default:
                 log.CreateLogger("Camera").LogWarning("Unknown camera option, using the virtual camera: {Choice}", choice);
-                return new VirtualCameraService();
+                return new VirtualCameraService(paintAhead: !options.Headless);
         }
     }
 }

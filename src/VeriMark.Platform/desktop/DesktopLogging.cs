@@ -7,19 +7,42 @@ namespace VeriMark.Platform.Desktop;
 /// <summary>
 /// Writes each log entry as one line, "2026-12-23T14:00:00Z INFO Category: message", to a
 /// text writer (the console) or to the log file in the data folder. Synchronous, so the log and
-/// a script's output keep their order.
+/// a script's output keep their order. A run of repeats (one line, or a cycle of up to four
+/// lines, logged again and again) is written twice and then counted: "… repeated N times" when
+/// the run ends and once a minute while it lasts. The file is rotated by size while it is written,
+/// so the log of a long run keeps to a few megabytes.
 /// </summary>
 public sealed class LineLoggerProvider : ILoggerProvider
 {
     public const string LogFileName = "verimark.log";
 
-    /// <summary>A log file larger than this at start is moved to "verimark.log.1", so the log cannot grow without end.</summary>
-    private const long MaxFileBytes = 2 * 1024 * 1024;
+    /// <summary>The file is moved to "verimark.log.1" (and that one to ".2") once it passes this size.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
-    private readonly TextWriter _writer;
+    /// <summary>Rotated files kept beside the current one.</summary>
+    public const int KeptFiles = 2;
+
+    /// <summary>Longest cycle of lines that is folded.</summary>
+    public const int MaxCycle = 4;
+
+    /// <summary>How often a run that goes on has its count written.</summary>
+    public static readonly TimeSpan CountEvery = TimeSpan.FromMinutes(1);
+
+    private TextWriter _writer;
     private readonly bool _ownsWriter;
     private readonly object _lock = new();
     private readonly Func<DateTime> _clock;
+    private readonly string _path;
+    private long _size;
+
+    // Folding: the last lines written (newest last) and, during a run, the cycle being repeated.
+    private readonly List<Entry> _recent = new();
+    private List<Entry> _cycle;
+    private int _position;
+    private long _cycles;
+    private DateTime _countedAt;
+
+    private readonly record struct Entry(LogLevel Level, string Category, string Text);
 
     public LineLoggerProvider(TextWriter writer, bool ownsWriter = false, Func<DateTime> clock = null)
     {
@@ -28,23 +51,43 @@ public sealed class LineLoggerProvider : ILoggerProvider
         _clock = clock ?? (() => DateTime.UtcNow);
     }
 
+    private LineLoggerProvider(string path, Func<DateTime> clock) : this(OpenAppend(path), ownsWriter: true, clock)
+    {
+        _path = path;
+        _size = new FileInfo(path).Length;
+    }
+
     /// <summary>Appends to "verimark.log" in the folder; null (and a note on stderr) when the file cannot be opened.</summary>
-    public static LineLoggerProvider ForFile(string folder)
+    public static LineLoggerProvider ForFile(string folder, Func<DateTime> clock = null)
     {
         try
         {
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, LogFileName);
             var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes) File.Move(path, path + ".1", true);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-            return new LineLoggerProvider(writer, ownsWriter: true);
+            if (info.Exists && info.Length > MaxFileBytes) Rotate(path);
+            return new LineLoggerProvider(path, clock);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The log file could not be opened in {folder}: {ex.Message}");
             return null;
+        }
+    }
+
+    private static StreamWriter OpenAppend(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    /// <summary>verimark.log.1 becomes .2 (the oldest is dropped), the current file becomes .1.</summary>
+    private static void Rotate(string path)
+    {
+        for (int i = KeptFiles; i >= 1; i--)
+        {
+            var from = i == 1 ? path : path + "." + (i - 1).ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(from)) File.Move(from, path + "." + i.ToString(CultureInfo.InvariantCulture), true);
         }
     }
 
@@ -59,26 +102,109 @@ public sealed class LineLoggerProvider : ILoggerProvider
         _ => level.ToString().ToUpperInvariant(),
     };
 
-    public string Format(LogLevel level, string category, string message, Exception exception)
+    public string Format(LogLevel level, string category, string message, Exception exception) =>
+        Stamp(level, category) + Body(message, exception);
+
+    private string Stamp(LogLevel level, string category) =>
+        _clock().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) +
+        " " + LevelName(level) + " " + category + ": ";
+
+    private static string Body(string message, Exception exception)
     {
-        var sb = new StringBuilder();
-        sb.Append(_clock().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture))
-          .Append(' ').Append(LevelName(level)).Append(' ').Append(category).Append(": ").Append(message);
-        if (exception != null)
-        {
-            // The stack on indented lines keeps every entry starting with its time stamp.
-            foreach (var l in exception.ToString().Split('\n'))
-                sb.Append('\n').Append("    ").Append(l.TrimEnd('\r'));
-        }
+        if (exception == null) return message;
+        var sb = new StringBuilder(message);
+        // The stack on indented lines keeps every entry starting with its time stamp.
+        foreach (var l in exception.ToString().Split('\n'))
+            sb.Append('\n').Append("    ").Append(l.TrimEnd('\r'));
         return sb.ToString();
     }
 
-    private void Write(string line)
+    private void Add(LogLevel level, string category, string message, Exception exception)
     {
+        var entry = new Entry(level, category, Body(message, exception));
         lock (_lock)
         {
-            try { _writer.WriteLine(line); }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { /* a log that cannot be written is dropped */ }
+            if (_cycle != null)
+            {
+                if (entry == _cycle[_position])
+                {
+                    _position = (_position + 1) % _cycle.Count;
+                    if (_position == 0) _cycles++;
+                    var now = _clock();
+                    if (_cycles > 0 && now - _countedAt >= CountEvery) WriteCount(now);
+                    return;
+                }
+                EndRun();
+            }
+            Write(entry);
+            _recent.Add(entry);
+            if (_recent.Count > 2 * MaxCycle) _recent.RemoveAt(0);
+            StartRunIfRepeating();
+        }
+    }
+
+    /// <summary>
+    /// The newest lines are one cycle written twice in a row (A A, or A B A B …): from now on
+    /// further repeats of it are counted instead of written.
+    /// </summary>
+    private void StartRunIfRepeating()
+    {
+        int n = _recent.Count;
+        for (int p = 1; p <= MaxCycle && 2 * p <= n; p++)
+        {
+            bool twice = true;
+            for (int i = 0; i < p && twice; i++) twice = _recent[n - 1 - i] == _recent[n - 1 - p - i];
+            if (!twice) continue;
+            _cycle = _recent.GetRange(n - p, p);
+            _position = 0;
+            _cycles = 0;
+            _countedAt = _clock();
+            return;
+        }
+    }
+
+    /// <summary>The run is over: its count, then the lines of a cycle it had begun.</summary>
+    private void EndRun()
+    {
+        var cycle = _cycle;
+        int partial = _position;
+        if (_cycles > 0) WriteCount(_clock());
+        _cycle = null;
+        _recent.Clear();
+        for (int i = 0; i < partial; i++)
+        {
+            Write(cycle[i]);
+            _recent.Add(cycle[i]);
+        }
+    }
+
+    private void WriteCount(DateTime now)
+    {
+        var last = _cycle[^1];
+        var what = _cycle.Count == 1 ? "" : $" (the last {_cycle.Count} lines)";
+        WriteLine(Stamp(last.Level, last.Category) + $"… repeated {_cycles.ToString(CultureInfo.InvariantCulture)} times{what}");
+        _cycles = 0;
+        _countedAt = now;
+    }
+
+    private void Write(Entry e) => WriteLine(Stamp(e.Level, e.Category) + e.Text);
+
+    private void WriteLine(string line)
+    {
+        try
+        {
+            _writer.WriteLine(line);
+            if (_path == null) return;
+            _size += Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+            if (_size <= MaxFileBytes) return;
+            _writer.Dispose();
+            Rotate(_path);
+            _writer = OpenAppend(_path);
+            _size = 0;
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            /* a log that cannot be written is dropped */
         }
     }
 
@@ -88,6 +214,7 @@ public sealed class LineLoggerProvider : ILoggerProvider
     {
         lock (_lock)
         {
+            if (_cycle != null) EndRun();
             try { _writer.Flush(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
             if (_ownsWriter) _writer.Dispose();
         }
@@ -101,7 +228,7 @@ public sealed class LineLoggerProvider : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception exception, Func<TState, Exception, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            owner.Write(owner.Format(logLevel, category, formatter(state, exception), exception));
+            owner.Add(logLevel, category, formatter(state, exception), exception);
         }
     }
 }

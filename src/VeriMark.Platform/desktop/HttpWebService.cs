@@ -9,20 +9,25 @@ namespace VeriMark.Platform.Desktop;
 /// </summary>
 public sealed class HttpWebService : IWebService, IDisposable
 {
+    /// <summary>Redirects followed per request; each hop is checked before it is requested.</summary>
+    public const int MaxRedirects = 3;
+
     private readonly HttpClient _client;
     private readonly bool _loopbackOnly;
 
     /// <param name="loopbackOnly">Refuse every host but this machine (headless runs and tests never leave it).</param>
-    public HttpWebService(bool loopbackOnly = false)
+    /// <param name="connect">Opens the connections instead of the default (tests watch and fence them with it).</param>
+    public HttpWebService(bool loopbackOnly = false, Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>> connect = null)
     {
         _loopbackOnly = loopbackOnly;
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Followed by hand below: the handler would connect to a redirect's target before anyone could check it.
+            AllowAutoRedirect = false,
             ConnectTimeout = TimeSpan.FromSeconds(10),
             AutomaticDecompression = DecompressionMethods.All,
         };
+        if (connect != null) handler.ConnectCallback = connect;
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         _client.DefaultRequestHeaders.UserAgent.ParseAdd("VeriMark/1.0");
     }
@@ -41,13 +46,27 @@ public sealed class HttpWebService : IWebService, IDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowed(uri))
             return new WebResponse(false, 0, null, $"refused: {url}");
         using var cts = new CancellationTokenSource(timeout);
+        HttpResponseMessage response = null;
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            // A redirect must not lead off https either.
-            var final = response.RequestMessage?.RequestUri;
-            if (final != null && !IsAllowed(final))
-                return new WebResponse(false, (int)response.StatusCode, null, $"refused: redirected to {final}");
+            for (int hop = 0; ; hop++)
+            {
+                response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                if (!IsRedirect(response.StatusCode)) break;
+                var status = (int)response.StatusCode;
+                var location = response.Headers.Location;
+                response.Dispose();
+                response = null;
+                if (location == null)
+                    return new WebResponse(false, status, null, $"HTTP/1.1 {status}: a redirect without a Location");
+                if (hop >= MaxRedirects)
+                    return new WebResponse(false, status, null, $"refused: more than {MaxRedirects} redirects");
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                // The same rules as the first address, before anything is sent there.
+                if (!IsAllowed(next))
+                    return new WebResponse(false, status, null, $"refused: redirected to {next}");
+                uri = next;
+            }
             if (!response.IsSuccessStatusCode)
                 return new WebResponse(false, (int)response.StatusCode, null, $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength is long len && len > maxBytes)
@@ -72,7 +91,14 @@ public sealed class HttpWebService : IWebService, IDisposable
         {
             return new WebResponse(false, 0, null, ex.Message);
         }
+        finally
+        {
+            response?.Dispose();
+        }
     }
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
 
     public void Dispose() => _client.Dispose();
 }

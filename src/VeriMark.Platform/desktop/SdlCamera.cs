@@ -13,7 +13,7 @@ namespace VeriMark.Platform.Desktop;
 public sealed unsafe class SdlCameraService : ICameraService, ISceneAttached
 {
     private readonly ILogger _log;
-    private readonly VirtualCameraService _virtual = new();
+    private readonly VirtualCameraService _virtual = new(paintAhead: true);
     private readonly List<SdlCameraTexture> _playing = new();
     private bool _initTried, _initOk;
 

@@ -8,12 +8,25 @@ namespace VeriMark.Platform.Desktop;
 /// eyes look around and blink. It stands in where the machine has no camera, and in headless
 /// runs, so the eye scan always has a picture. Time is the scene's, so scripted runs repeat.
 /// </summary>
+/// <remarks>
+/// A picture costs milliseconds to paint, so the main loop never pays for it on every frame.
+/// By default a due picture is painted only when someone reads its pixels (a headless run paints
+/// only the pictures its shots show, and each is the one drawing every frame would have shown).
+/// A live window paints ahead instead: a worker thread paints the due picture and the next frame
+/// swaps it in, one frame late, as a real camera's pictures are.
+/// </remarks>
 public sealed class VirtualCameraService : ICameraService, ISceneAttached
 {
     public const string DeviceName = "VeriMark Virtual Camera";
 
     private readonly List<VirtualCameraTexture> _playing = new();
     private Scene _scene;
+    private PictureWorker _worker;
+
+    /// <param name="paintAhead">Paint on a worker thread (live windows) rather than when read.</param>
+    public VirtualCameraService(bool paintAhead = false) => PaintsAhead = paintAhead;
+
+    public bool PaintsAhead { get; }
 
     public IReadOnlyList<CameraDevice> Devices { get; } = new[] { new CameraDevice(DeviceName, true) };
 
@@ -26,7 +39,7 @@ public sealed class VirtualCameraService : ICameraService, ISceneAttached
         scene.BeforeFrame += () => Advance(scene.Time.Now);
     }
 
-    /// <summary>Draws the playing textures that are due a new picture at this scene time.</summary>
+    /// <summary>Brings the playing textures up to this scene time.</summary>
     public void Advance(double now)
     {
         for (int i = 0; i < _playing.Count; i++) _playing[i].Advance(now);
@@ -39,6 +52,8 @@ public sealed class VirtualCameraService : ICameraService, ISceneAttached
     }
 
     internal double SceneNow => _scene?.Time.Now ?? 0;
+
+    internal PictureWorker Worker => _worker ??= new PictureWorker();
 }
 
 /// <summary>One live picture of the virtual camera, 640 × 480 at about 30 frames a second.</summary>
@@ -49,12 +64,20 @@ public sealed class VirtualCameraTexture : ICameraTexture
 
     private readonly VirtualCameraService _owner;
     private readonly TestPicture _picture = new(PictureWidth, PictureHeight);
+    private readonly Action<byte[]> _paintDue;
     private double _nextFrameAt = double.NegativeInfinity;
+    private double _dueAt;
+    // Painting ahead: the worker fills _back for _backAt; set _backReady when done.
+    private byte[] _back;
+    private double _backAt;
+    private bool _backPending;
+    private volatile bool _backReady;
 
     internal VirtualCameraTexture(VirtualCameraService owner)
     {
         _owner = owner;
         Texture = new TextureSource(PictureWidth, PictureHeight);
+        _paintDue = PaintDue;
     }
 
     public string DeviceName => VirtualCameraService.DeviceName;
@@ -63,7 +86,7 @@ public sealed class VirtualCameraTexture : ICameraTexture
     public int VideoRotationAngle => 0;
     public bool IsPlaying { get; private set; }
     public TextureSource Texture { get; }
-    /// <summary>Pictures drawn so far.</summary>
+    /// <summary>Pictures really painted so far (pictures nobody looked at are never painted).</summary>
     public int FramesDrawn { get; private set; }
 
     public void Play()
@@ -85,12 +108,99 @@ public sealed class VirtualCameraTexture : ICameraTexture
 
     internal void Advance(double now)
     {
+        if (_backReady)
+        {
+            _backReady = false;
+            _backPending = false;
+            _back = Texture.SwapPixels(_back);
+        }
         if (!IsPlaying || now < _nextFrameAt - FrameTime.Epsilon) return;
+        bool first = double.IsNegativeInfinity(_nextFrameAt);
         // Keep the cadence on a 30 Hz grid; after a long gap, start the grid again from now.
         _nextFrameAt = now - _nextFrameAt > FrameInterval * 2 ? now + FrameInterval : _nextFrameAt + FrameInterval;
-        _picture.Draw((float)now, Texture.Pixels);
-        Texture.MarkChanged();
+
+        if (!_owner.PaintsAhead)
+        {
+            _dueAt = now;
+            Texture.MarkChanged(_paintDue);
+            return;
+        }
+        if (first)
+        {
+            // The first picture is there at once, so the preview never shows an empty frame.
+            WaitForWorker();
+            _picture.Draw((float)now, Texture.Pixels);
+            FramesDrawn++;
+            Texture.MarkChanged();
+            return;
+        }
+        // A worker still busy with the last picture skips this one, as a slow camera drops frames.
+        if (_backPending) return;
+        _back ??= new byte[Texture.Pixels.Length];
+        _backAt = now;
+        _backPending = true;
+        _owner.Worker.Paint(this);
+    }
+
+    private void PaintDue(byte[] pixels)
+    {
+        _picture.Draw((float)_dueAt, pixels);
         FramesDrawn++;
+    }
+
+    /// <summary>Worker thread: paints the picture asked for into the back buffer.</summary>
+    internal void PaintBack()
+    {
+        _picture.Draw((float)_backAt, _back);
+        FramesDrawn++;
+        _backReady = true;
+    }
+
+    /// <summary>Waits for a picture the worker is painting (it goes up with the next frame).</summary>
+    internal void FinishPainting()
+    {
+        if (!_backPending) return;
+        var spin = new SpinWait();
+        while (!_backReady) spin.SpinOnce();
+    }
+
+    private void WaitForWorker()
+    {
+        if (!_backPending) return;
+        var spin = new SpinWait();
+        while (!_backReady) spin.SpinOnce();
+        _backReady = false;
+        _backPending = false;
+    }
+}
+
+/// <summary>One background thread that paints virtual camera pictures, one at a time.</summary>
+internal sealed class PictureWorker
+{
+    private readonly SemaphoreSlim _go = new(0);
+    private readonly Queue<VirtualCameraTexture> _jobs = new();
+
+    public PictureWorker()
+    {
+        var thread = new Thread(Run) { IsBackground = true, Name = "Virtual camera" };
+        thread.Start();
+    }
+
+    public void Paint(VirtualCameraTexture texture)
+    {
+        lock (_jobs) _jobs.Enqueue(texture);
+        _go.Release();
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            _go.Wait();
+            VirtualCameraTexture job;
+            lock (_jobs) job = _jobs.Dequeue();
+            job.PaintBack();
+        }
     }
 }
 
@@ -103,7 +213,7 @@ internal sealed class TestPicture
     private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
     private readonly SKShader _background, _glow, _skin, _iris, _sweep;
-    private readonly SKPath _eye = new(), _brow = new(), _smile = new();
+    private readonly SKPath _eye, _brow, _smile;
 
     public TestPicture(int w, int h)
     {
@@ -122,20 +232,33 @@ internal sealed class TestPicture
             new[] { new SKColor(255, 255, 255, 0), new SKColor(255, 255, 255, 0x22), new SKColor(255, 255, 255, 0) }, SKShaderTileMode.Clamp);
 
         // An almond eye 100 wide, centred on the origin.
-        _eye.MoveTo(-50, 0);
-        _eye.QuadTo(0, -38, 50, 0);
-        _eye.QuadTo(0, 38, -50, 0);
-        _eye.Close();
-        _brow.MoveTo(-48, 0);
-        _brow.QuadTo(0, -16, 48, 4);
-        _smile.MoveTo(-52, 0);
-        _smile.QuadTo(0, 30, 52, 0);
+        using (var eye = new SKPathBuilder())
+        {
+            eye.MoveTo(-50, 0);
+            eye.QuadTo(0, -38, 50, 0);
+            eye.QuadTo(0, 38, -50, 0);
+            eye.Close();
+            _eye = eye.Detach();
+        }
+        _brow = Stroke(-48, 0, 0, -16, 48, 4);
+        _smile = Stroke(-52, 0, 0, 30, 52, 0);
+    }
+
+    private static SKPath Stroke(float x0, float y0, float cx, float cy, float x1, float y1)
+    {
+        using var b = new SKPathBuilder();
+        b.MoveTo(x0, y0);
+        b.QuadTo(cx, cy, x1, y1);
+        return b.Detach();
     }
 
     public void Draw(float t, byte[] target)
     {
         var c = _canvas;
         float cx = _w / 2f, cy = _h / 2f;
+        // A shader's picture is faded by the paint's alpha: start opaque, so the background covers
+        // the last picture whole and each picture depends on its time alone.
+        _fill.Color = SKColors.Black;
 
         // Background: a gradient turning slowly about the centre.
         c.Save();

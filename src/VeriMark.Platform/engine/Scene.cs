@@ -333,7 +333,7 @@ public sealed class Scene : IDisposable
     public void Dispose()
     {
         if (IsShutDown) return;
-        try { Services.Prefs?.FlushIfChanged(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
+        try { Services.Prefs?.FlushAtExit(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
         IsShutDown = true;
         foreach (var s in _sequences) s.Stop();
     }

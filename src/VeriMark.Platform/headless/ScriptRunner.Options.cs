@@ -2,17 +2,61 @@ using System.Globalization;
 
 namespace VeriMark.Platform.Headless;
 
+/// <summary>One option of the command line: its name without dashes, what its value looks like
+/// (null for an option that takes none), the values it allows (null for any), whether the runner
+/// keeps it (else it goes to the devices), and its line in --help.</summary>
+public sealed record OptionSpec(string Name, string Value, string Help, string[] Choices = null, bool Runner = false)
+{
+    public bool IsFlag => Value == null;
+}
+
 /// <summary>
 /// The command line of a run (and a script's "# options:" line): runner settings plus the
-/// platform options. Any "--name value" pair the runner does not know becomes a device option.
+/// device options. Only the options of <see cref="Known"/> are accepted, each value checked.
 /// </summary>
 public sealed class RunOptions
 {
-    /// <summary>Options that take no value.</summary>
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "dump-scene" };
+    /// <summary>Every option a run accepts, in the order --help lists them. A new option is one more line here.</summary>
+    public static readonly OptionSpec[] Known =
+    [
+        new("help", null, "print these options and end", Runner: true),
+        new("headless", null, "no window: SDL's dummy video driver, fixed time step, stand-in devices", Runner: true),
+        new("script", "FILE", "run a script; without one a headless run draws one frame and ends", Runner: true),
+        new("data-dir", "DIR", "the data folder (prefs, log, cache); headless default: a temporary folder", Runner: true),
+        new("seed", "N", "seed of the random draws (headless default 1)", Runner: true),
+        new("fps", "N", "frames per second of the fixed time step (1..1000, default 60)", Runner: true),
+        new("locale", "TAG", "device language of a headless run, e.g. pt-BR (default en-US)", Runner: true),
+        new("shots-dir", "DIR", "base folder for relative shot paths (default: the current folder)", Runner: true),
+        new("dump-scene", null, "print every object of the scene at the end of the run", Runner: true),
+        new("assets", "DIR", "the assets folder (default: the one beside the program)", Runner: true),
+        new("mic", "sdl|none", "microphone: SDL's first recording device, or none", ["sdl", "none"]),
+        new("mic-file", "FILE", "microphone: a WAV file"),
+        new("camera", "sdl|virtual|none", "camera: SDL's cameras, a moving test picture, or none", ["sdl", "virtual", "none"]),
+        new("permissions", "ask|granted|denied", "how the permission system starts", ["ask", "granted", "denied"]),
+        new("ads", "fill|nofill|fail-open", "how the advertising stand-in behaves (headless default nofill)", ["fill", "nofill", "fail-open"]),
+        new("promo-host", "URL", "base URL of the cross-promotion host (headless runs reach only this machine)"),
+        new("audio", "sdl|disk|none", "sound: SDL's device, SDL's disk driver, or none", ["sdl", "disk", "none"]),
+        new("audio-out", "FILE", "where the disk driver writes its samples"),
+        new("vibrator", "gamepad|none", "vibration: gamepad rumble, or none", ["gamepad", "none"]),
+    ];
+
+    private static readonly Dictionary<string, OptionSpec> ByName = Known.ToDictionary(o => o.Name, StringComparer.Ordinal);
+
+    /// <summary>The --help text: every option with its value and meaning.</summary>
+    public static string Usage()
+    {
+        var sb = new System.Text.StringBuilder("usage: VeriMark [options]\noptions:\n");
+        foreach (var o in Known)
+        {
+            var left = "--" + o.Name + (o.IsFlag ? "" : " " + o.Value);
+            sb.Append("  ").Append(left.PadRight(34)).Append(' ').Append(o.Help).Append('\n');
+        }
+        return sb.ToString();
+    }
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
+    public bool Help => _values.ContainsKey("help");
     public bool Headless => _values.ContainsKey("headless");
     public bool DumpScene => _values.ContainsKey("dump-scene");
     public string ScriptPath => Get("script");
@@ -28,7 +72,7 @@ public sealed class RunOptions
 
     public string Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
 
-    /// <summary>Reads "--name value" pairs; throws <see cref="FormatException"/> on a stray word.</summary>
+    /// <summary>Reads "--name value" pairs; throws <see cref="FormatException"/> on a stray word, an unknown option or a wrong value.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
         var o = new RunOptions();
@@ -45,12 +89,19 @@ public sealed class RunOptions
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                 throw new FormatException($"unexpected argument '{a}' (options are written --name value)");
             var name = a[2..];
-            if (Flags.Contains(name) || i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            if (!ByName.TryGetValue(name, out var spec))
+                throw new FormatException($"unknown option '{a}' (--help lists the options)");
+            if (spec.IsFlag)
             {
                 _values[name] = "true";
                 continue;
             }
-            _values[name] = args[++i];
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new FormatException($"{a} needs a value: {spec.Value}");
+            var value = args[++i];
+            if (spec.Choices != null && !spec.Choices.Contains(value, StringComparer.Ordinal))
+                throw new FormatException($"{a} takes {string.Join(", ", spec.Choices)}; got '{value}'");
+            _values[name] = value;
         }
         // Check the numbers at once so a typo is reported before anything runs.
         _ = Seed;
@@ -66,12 +117,6 @@ public sealed class RunOptions
         return o;
     }
 
-    /// <summary>Runner-level names; everything else is a device option.</summary>
-    private static readonly HashSet<string> RunnerNames = new(StringComparer.Ordinal)
-    {
-        "headless", "dump-scene", "script", "shots-dir", "data-dir", "locale", "seed", "fps", "assets",
-    };
-
     public PlatformOptions ToPlatformOptions()
     {
         var p = new PlatformOptions
@@ -84,7 +129,7 @@ public sealed class RunOptions
             AssetsRoot = AssetsRoot,
         };
         foreach (var (k, v) in _values)
-            if (!RunnerNames.Contains(k)) p.Devices[k] = v;
+            if (!ByName[k].Runner) p.Devices[k] = v;
         return p;
     }
 

@@ -288,7 +288,7 @@ public sealed unsafe partial class SdlRenderer
             int cp = char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s, i) : s[i];
             if (cp > 0xFFFF) i++;
             if (cp <= 0x20 || char.IsControl((char)Math.Min(cp, 0xFFFF)) || cp == 0x200B || cp == 0xFEFF) continue;
-            if (!run.Face.ContainsGlyph(cp)) MissingGlyphs++;
+            if (!run.Face.HasGlyph(cp)) MissingGlyphs++;
         }
     }
 

@@ -12,6 +12,9 @@ public interface IPreferenceStore
     /// <summary>Writes to disk if anything changed since the last write.</summary>
     void FlushIfChanged();
 
+    /// <summary>The last write of the run: made if anything is unsaved, whatever a failing disk asked to wait for.</summary>
+    void FlushAtExit() => FlushIfChanged();
+
     /// <summary>Every key and its value (integers as int, strings as string), for scripts and tests.</summary>
     IReadOnlyDictionary<string, object> Snapshot();
 }

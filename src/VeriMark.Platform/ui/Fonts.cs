@@ -23,7 +23,7 @@ public sealed class FontAsset
     public SKTypeface FaceFor(int codePoint)
     {
         foreach (var f in _faces)
-            if (f.ContainsGlyph(codePoint)) return f;
+            if (f.HasGlyph(codePoint)) return f;
         return null;
     }
 

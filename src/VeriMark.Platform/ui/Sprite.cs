@@ -19,12 +19,48 @@ public sealed class TextureSource
         Width = image.Width; Height = image.Height; Pixels = image.Pixels;
     }
 
+    private byte[] _pixels;
+    private Action<byte[]> _painter;
+
     public int Width { get; private set; }
     public int Height { get; private set; }
-    public byte[] Pixels { get; private set; }
+
+    /// <summary>The pixels, RGBA; a picture marked changed with a painter is painted on first read.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            var painter = _painter;
+            if (painter != null) { _painter = null; painter(_pixels); }
+            return _pixels;
+        }
+        private set => _pixels = value;
+    }
+
     public int Version { get; private set; }
 
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// A new picture that <paramref name="painter"/> paints into the pixels only when someone reads
+    /// them, so pictures that are never drawn cost nothing. A later mark replaces a pending painter.
+    /// </summary>
+    public void MarkChanged(Action<byte[]> painter)
+    {
+        _painter = painter;
+        Version++;
+    }
+
+    /// <summary>Puts a whole new picture of the same size in place and hands back the old pixels.</summary>
+    public byte[] SwapPixels(byte[] pixels)
+    {
+        if (pixels == null || pixels.Length != _pixels.Length) throw new ArgumentException("pixels of another size", nameof(pixels));
+        var old = _pixels;
+        _pixels = pixels;
+        _painter = null;
+        Version++;
+        return old;
+    }
 
     /// <summary>Reallocates for a new size (only when the size really changes).</summary>
     public void Resize(int width, int height)
@@ -32,6 +68,7 @@ public sealed class TextureSource
         if (width == Width && height == Height) return;
         Width = width; Height = height;
         Pixels = new byte[width * height * 4];
+        _painter = null;
         Version++;
     }
 }

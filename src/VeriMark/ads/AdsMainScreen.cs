@@ -65,6 +65,8 @@ public class AdsMainScreen : Component
     public override void Update()
     {
         if (!isFullScreenLoaded || !canShowFullscreenAd) return;
+        // A scan that has started is never covered: the owed ad waits for its reveal to end.
+        if (ScanRunning) return;
         if (isAdRequested)
         {
             Log.LogInformation("Show interstitial");
@@ -161,6 +163,8 @@ public class AdsMainScreen : Component
         isAdRequested = false;
         StartSequence(showAd());
     }
+
+    private static bool ScanRunning => App.GameController.Instance is { } c && SingleInstance.IsLive(c) && c.IsScanRunning;
 
     private IEnumerator<Wait> showAd()
     {

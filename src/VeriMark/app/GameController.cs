@@ -52,6 +52,7 @@ public partial class GameController : Component
     public SimilarGamesInterstitial similarGamesInterstitialScript;
 
     private bool _claimed;
+    private Sequence _delayedEyeStop;
 
     public override void Awake() => _claimed = SingleInstance.Claim(ref Instance, this);
 
@@ -146,6 +147,9 @@ public partial class GameController : Component
     {
         int previous = currentScreen;
         currentScreen = screenIndex;
+        // Back on the eye screen before the late shut-down of the last visit: that shut-down
+        // would stop the camera this visit starts.
+        if (screenIndex == 2) StopSequence(_delayedEyeStop);
         switch (currentScreen)
         {
             case 0: fingerprintEventsScript?.Reset(); break;
@@ -155,7 +159,7 @@ public partial class GameController : Component
         if (previous == 2 && currentScreen != 2)
         {
             cameraEyeScannerScript?.StopEyeScanner();
-            StartSequence(stopEyeScannerAfterDelay());
+            _delayedEyeStop = StartSequence(stopEyeScannerAfterDelay());
         }
     }
 
@@ -164,6 +168,11 @@ public partial class GameController : Component
         yield return Wait.Seconds(StopEyeScannerDelaySeconds);
         cameraEyeScannerScript?.StopEyeScanner();
     }
+
+    /// <summary>A scan has started and its reveal has not ended yet, in any of the three modes.</summary>
+    public bool IsScanRunning =>
+        (fingerprintEventsScript?.IsScanning ?? false) || (voiceEventsScript?.IsScanning ?? false) ||
+        (cameraEyeScannerScript?.IsScanning ?? false);
 
     public void SetLanguage(string langCode)
     {

@@ -17,14 +17,25 @@ public class HorizontalMenuScript : Component
     public SceneObject[] screens = Array.Empty<SceneObject>();
     public int currentButtonIndex;
 
+    /// <summary>The index the menu shows: set at once by a selection, while a swipe may still run.</summary>
+    public int selectedIndex;
+
+    // The running animations, so a later selection takes the screens, the highlight and a
+    // caption over from where they are instead of fighting the earlier animation frame by frame.
+    private Sequence _swipe, _background;
+    private readonly Dictionary<SceneObject, Sequence> _contents = new();
+
     public override void Start()
     {
         if (previouslySelectedItem == null && menuItems.Length > 0) previouslySelectedItem = menuItems[0];
+        if (_swipe == null) selectedIndex = currentButtonIndex;
     }
 
     public void OnMenuItemSelected(int buttonIndex)
     {
-        if (buttonIndex == currentButtonIndex) return;
+        // Compared with what the menu shows, not with the last finished swipe: a second choice
+        // during a swipe (a quick tap, or a refused permission sending the user back) still counts.
+        if (buttonIndex == selectedIndex) return;
 
         var item = menuItems[buttonIndex];
         var targetRect = buttons[buttonIndex];
@@ -35,15 +46,25 @@ public class HorizontalMenuScript : Component
             var caption = m.GetChild(1);
             var icon = m.GetChild(0).GetComponent<Image>();
             if (m == item)
-                StartSequence(AnimateButtonContent(m, icon.Object, caption, true));
+                StartContent(m, AnimateButtonContent(m, icon.Object, caption, true));
             else if (previouslySelectedItem != null && m == previouslySelectedItem)
-                StartSequence(AnimateButtonContent(m, icon.Object, caption, false));
+                StartContent(m, AnimateButtonContent(m, icon.Object, caption, false));
         }
 
-        StartSequence(AnimateBackground(targetRect));
+        StopSequence(_background);
+        _background = StartSequence(AnimateBackground(targetRect));
         previouslySelectedItem = item;
-        StartSequence(SwipeTransition(buttonIndex));
+        selectedIndex = buttonIndex;
+        bool takeOver = _swipe is { IsFinished: false };
+        StopSequence(_swipe);
+        _swipe = StartSequence(takeOver ? TakeOverSwipe(buttonIndex) : SwipeTransition(buttonIndex));
         GameController.Instance.SetCurrentScreen(buttonIndex);
+    }
+
+    private void StartContent(SceneObject item, IEnumerator<Wait> routine)
+    {
+        if (_contents.TryGetValue(item, out var running)) StopSequence(running);
+        _contents[item] = StartSequence(routine);
     }
 
     private IEnumerator<Wait> AnimateBackground(SceneObject targetRect)
@@ -113,5 +134,61 @@ public class HorizontalMenuScript : Component
         if (outgoing != null) outgoing.AnchoredPosition = exit;
         if (incoming != null) incoming.AnchoredPosition = Vector2.Zero;
         currentButtonIndex = newScreenIndex;
+    }
+
+    /// <summary>
+    /// A swipe that replaces one still running: every screen in view leaves from where it is
+    /// (to the left when it comes before the new one, to the right after it), and the new one
+    /// comes in from where it is, or from the side it lies on, so exactly one screen ends at (0, 0).
+    /// </summary>
+    private IEnumerator<Wait> TakeOverSwipe(int newScreenIndex)
+    {
+        var incoming = screens[newScreenIndex];
+        float width = 0;
+        foreach (var s in screens) if (s != null) { width = s.Width; break; }
+        float W = width + 25f;
+
+        // The screen most in view decides which side a screen out of view enters from.
+        int nearest = -1;
+        for (int i = 0; i < screens.Length; i++)
+        {
+            if (i == newScreenIndex || screens[i] == null) continue;
+            if (nearest < 0 || Math.Abs(screens[i].AnchoredPosition.X) < Math.Abs(screens[nearest].AnchoredPosition.X)) nearest = i;
+        }
+
+        var leaving = new List<(SceneObject screen, Vector2 start, Vector2 exit)>();
+        for (int i = 0; i < screens.Length; i++)
+        {
+            var s = screens[i];
+            if (s == null || i == newScreenIndex || !InView(s, W)) continue;
+            leaving.Add((s, s.AnchoredPosition, new Vector2(i < newScreenIndex ? -W : W, 0)));
+        }
+        var incomingStart = Vector2.Zero;
+        if (incoming != null)
+        {
+            if (!InView(incoming, W))
+                incoming.AnchoredPosition = new Vector2(nearest >= 0 && newScreenIndex < nearest ? -W : W, 0);
+            incomingStart = incoming.AnchoredPosition;
+        }
+
+        float elapsed = 0f;
+        while (elapsed < transitionDuration)
+        {
+            elapsed += Time.DeltaF;
+            float t = Math.Clamp(elapsed / transitionDuration, 0f, 1f);
+            foreach (var (s, start, exit) in leaving) s.AnchoredPosition = start + (exit - start) * t;
+            if (incoming != null) incoming.AnchoredPosition = incomingStart + (Vector2.Zero - incomingStart) * t;
+            yield return Wait.NextFrame;
+        }
+
+        foreach (var (s, _, exit) in leaving) s.AnchoredPosition = exit;
+        if (incoming != null) incoming.AnchoredPosition = Vector2.Zero;
+        currentButtonIndex = newScreenIndex;
+    }
+
+    private static bool InView(SceneObject screen, float W)
+    {
+        var p = screen.AnchoredPosition;
+        return Math.Abs(p.X) < W - 0.5f && Math.Abs(p.Y) < screen.Height;
     }
 }

@@ -11,18 +11,15 @@ public static class LocalizeTextScripting
 {
     public const string Command = "expect-keys";
 
-    public static void Register()
-    {
-        ScriptRunner.RegisterPrintExtension("localize-text", Describe);
-        ScriptRunner.RegisterCommand(Command, ExpectKeys);
-    }
+    public static ScriptSetup AddTo(ScriptSetup setup) =>
+        setup.AddPrintExtension("localize-text", Describe).AddCommand(Command, ExpectKeys);
 
     /// <summary>" keys=K1|K2 format="…"" for an object with a localised text, null otherwise.</summary>
     public static string Describe(SceneObject o)
     {
         var lt = o.GetComponent<LocalizeText>();
         if (lt == null) return null;
-        return " keys=" + string.Join("|", lt.translationKeys ?? Array.Empty<string>()) + " format=" + ScriptRunner.QuoteAlways(lt.format);
+        return " keys=" + string.Join("|", lt.translationKeys ?? Array.Empty<string>()) + " format=" + ScriptPrinter.QuoteAlways(lt.format);
     }
 
     private static void ExpectKeys(IReadOnlyList<string> args, ScriptContext context)

@@ -29,13 +29,17 @@ public static partial class PromoSettings
         return url.EndsWith('/') ? url : url + "/";
     }
 
+    /// <summary>Longest package id that may name a cache file (a file name's usual limit).</summary>
+    public const int MaxApplicationIdLength = 255;
+
     /// <summary>
     /// Package ids come from a downloaded catalogue; only the shape of an application id
-    /// (letters, digits, underscores in dot-separated segments) may name a cache file.
+    /// (ASCII letters, digits, underscores in dot-separated segments) may name a cache file.
     /// </summary>
-    public static bool IsApplicationId(string id) => id != null && AppId().IsMatch(id);
+    public static bool IsApplicationId(string id) => id != null && id.Length <= MaxApplicationIdLength && AppId().IsMatch(id);
 
-    [GeneratedRegex(@"^[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)*$")]
+    // \z, not $: "$" also matches before a final newline, which would let "com.x\n" through.
+    [GeneratedRegex(@"\A[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)*\z", RegexOptions.CultureInvariant)]
     private static partial Regex AppId();
 
     public static string StoreLink(string packageId) =>

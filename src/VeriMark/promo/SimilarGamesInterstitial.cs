@@ -28,7 +28,15 @@ public class SimilarGamesInterstitial : Component
     private PictureCache Cache => _cache ??= new PictureCache(this, "interstitial-", "Interstitial - ");
     private IPreferenceStore Prefs => Services.Prefs;
 
-    public override void Awake() => url ??= PromoSettings.BaseUrl(Services);
+    // The game whose picture the panel holds: the scene's picture belongs to the game promoted
+    // before the catalogue arrives.
+    private string _pictureOf;
+
+    public override void Awake()
+    {
+        url ??= PromoSettings.BaseUrl(Services);
+        _pictureOf = currentInterstitialGame;
+    }
 
     public void Initialize(List<string> interstitialGames)
     {
@@ -36,7 +44,19 @@ public class SimilarGamesInterstitial : Component
         StartSequence(SetupImages(interstitialGames));
     }
 
-    public void OpenInterstitial() => interstitialPanel?.SetActive(true);
+    /// <summary>
+    /// Shows the prepared promotion, but only with the chosen game's own picture: a picture
+    /// cached since the choice is loaded now; without one this showing is skipped and not counted.
+    /// </summary>
+    public void OpenInterstitial()
+    {
+        if (_pictureOf != currentInterstitialGame && !LoadPicture(currentInterstitialGame))
+        {
+            Log.LogInformation("Promotion of " + currentInterstitialGame + " skipped: its picture is not loaded");
+            return;
+        }
+        interstitialPanel?.SetActive(true);
+    }
 
     public void CloseInterstitial()
     {
@@ -120,7 +140,15 @@ public class SimilarGamesInterstitial : Component
         // Without candidates nothing is chosen: the current game and picture stay.
         if (interstitialGames == null || interstitialGames.Count == 0) return;
         var game = ChooseInterstitialToDisplay(interstitialGames);
+        LoadPicture(game);
+    }
+
+    private bool LoadPicture(string game)
+    {
         var texture = LoadTextureFromFile(game);
-        if (texture != null) PictureCache.LoadIntoImage(interstitialImage, texture, "Promo/" + game);
+        if (texture == null) return false;
+        PictureCache.LoadIntoImage(interstitialImage, texture, "Promo/" + game);
+        _pictureOf = game;
+        return true;
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using VeriMark.App;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -11,6 +12,41 @@ public partial class CameraEyeScanner
 
     public void resetVolumeButton() => VolumeController.ClearOverride();
 
+    // The running scan and the animations it started, until its verdict is shown.
+    private Sequence _scan;
+    private readonly List<Sequence> _scanParts = new();
+    private bool _verdictShown;
+
+    /// <summary>A scan runs: from the scan button until its reveal has reported the round.</summary>
+    public bool IsScanning => _scan is { IsFinished: false };
+
+    private void StartScan()
+    {
+        _verdictShown = false;
+        _scanParts.Clear();
+        _scan = StartSequence(decideResult());
+    }
+
+    private void StartScanPart(IEnumerator<Wait> routine) => _scanParts.Add(StartSequence(routine));
+
+    /// <summary>
+    /// Leaving the screen during a scan ends it: the screen comes back ready for a new scan
+    /// rather than with a verdict drawn while nobody was looking. A verdict already shown
+    /// finishes its round.
+    /// </summary>
+    private void AbandonScan()
+    {
+        if (!IsScanning || _verdictShown) return;
+        StopSequence(_scan);
+        foreach (var part in _scanParts) StopSequence(part);
+        _scanParts.Clear();
+        scanner?.Hide();
+        foreach (var ring in new[] { leftEyeOuter, leftEyeMid, leftEyeInner, rightEyeOuter, rightEyeMid, rightEyeInner }) ring?.Hide();
+        truthOn?.Hide(); maybeOn?.Hide(); lieOn?.Hide();
+        SoundManager.Instance?.StopAudio();
+        Log.LogInformation("Eye scan abandoned: the screen was left");
+    }
+
     public IEnumerator<Wait> decideResult()
     {
         var random = Services.Random;
@@ -23,7 +59,7 @@ public partial class CameraEyeScanner
         reveal.resultFormat = "";
         eyeBorderAnimator.Speed = 0.1f;
         scanner.Show();
-        StartSequence(rotateEyeCircles(duration));
+        StartScanPart(rotateEyeCircles(duration));
         yield return Wait.Seconds(duration);
 
         scanner.Hide();
@@ -31,9 +67,9 @@ public partial class CameraEyeScanner
 
         eyeBorderAnimator.Stop();
         eyeBorderAnimator.Enabled = false;
-        StartSequence(CollapseImage(eyeBorderImage, false));
-        StartSequence(CollapseImage(eyeCircleImage, false));
-        StartSequence(FadeOut(eyeGridImage, false));
+        StartScanPart(CollapseImage(eyeBorderImage, false));
+        StartScanPart(CollapseImage(eyeCircleImage, false));
+        StartScanPart(FadeOut(eyeGridImage, false));
         var sound = SoundManager.Instance;
         sound?.StopAudio();
         sound?.PlayEyeScanStopAudio();
@@ -51,6 +87,7 @@ public partial class CameraEyeScanner
     /// <summary>The eye mode's finish, in the frame the verdict's highlight shows for the last time.</summary>
     private void Finish(VerdictReveal reveal)
     {
+        _verdictShown = true;
         int current = reveal.current;
         var texts = new[] { truthText, maybeText, lieText };
         var textColors = new[] { greenText, blueText, redText };

@@ -39,6 +39,8 @@ public partial class CameraEyeScanner
         StartSequence(FadeOut(eyeGridImage, true));
 
         cameraPreview.Color = Color.White;
+        // One state on return as after a retry: ready to scan, no verdict button beside it.
+        retryButton.Object.Hide();
         scanButton.Object.Show();
     }
 
@@ -48,7 +50,7 @@ public partial class CameraEyeScanner
         Descriptor?.SetTranslationKey("eye_instruction_scanning_eyes");
         resetVolumeButton();
         SoundManager.Instance?.PlayEyeScanAudio();
-        StartSequence(decideResult());
+        StartScan();
     }
 
     public void OnRetry()
@@ -61,14 +63,14 @@ public partial class CameraEyeScanner
     public IEnumerator<Wait> rotateEyeCircles(float duration)
     {
         eyeCircleImage.Object.Hide();
-        StartSequence(blinkObject(leftEyeInner, 2));
-        StartSequence(blinkObject(rightEyeInner, 2));
+        StartScanPart(blinkObject(leftEyeInner, 2));
+        StartScanPart(blinkObject(rightEyeInner, 2));
 
         var random = Services.Random;
-        StartSequence(rotateCircle(leftEyeMid, random.Range(50f, 60f), true, duration));
-        StartSequence(rotateCircle(rightEyeMid, random.Range(50f, 60f), false, duration));
-        StartSequence(rotateCircle(leftEyeOuter, random.Range(20f, 30f), true, duration));
-        StartSequence(rotateCircle(rightEyeOuter, random.Range(20f, 30f), false, duration));
+        StartScanPart(rotateCircle(leftEyeMid, random.Range(50f, 60f), true, duration));
+        StartScanPart(rotateCircle(rightEyeMid, random.Range(50f, 60f), false, duration));
+        StartScanPart(rotateCircle(leftEyeOuter, random.Range(20f, 30f), true, duration));
+        StartScanPart(rotateCircle(rightEyeOuter, random.Range(20f, 30f), false, duration));
 
         yield return Wait.Seconds(duration);
         leftEyeInner.Hide();

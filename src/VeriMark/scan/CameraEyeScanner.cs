@@ -45,6 +45,12 @@ public partial class CameraEyeScanner : Component
 
     private static readonly Color PreviewDark = new(0.16f, 0.16f, 0.16f, 1f);
 
+    // The start-up sequences of the latest visit to the screen. A new visit ends those of the
+    // one before, so a quick return does not run two start-ups over each other.
+    private readonly List<Sequence> _visit = new();
+
+    private void StartVisitSequence(IEnumerator<Wait> routine) => _visit.Add(StartSequence(routine));
+
     // Fenced on both sides, as a flag shared by overlapping sequences should be.
     private bool LoadCamera
     {
@@ -71,8 +77,10 @@ public partial class CameraEyeScanner : Component
     {
         var controller = GameController.Instance;
         if (controller == null || !controller.CheckForPermission("camera")) return;
+        foreach (var sequence in _visit) StopSequence(sequence);
+        _visit.Clear();
         LoadCamera = true;
-        StartSequence(StartEyeScannerAfterDelay());
+        StartVisitSequence(StartEyeScannerAfterDelay());
     }
 
     public IEnumerator<Wait> StartEyeScannerAfterDelay()
@@ -88,7 +96,7 @@ public partial class CameraEyeScanner : Component
         loadingPanel.Alpha = 1;
         descriptorText.Value = "";
         StartCamera();
-        StartSequence(InitializeScannerObjects(0.95f));
+        StartVisitSequence(InitializeScannerObjects(0.95f));
     }
 
     public void StartCamera()
@@ -115,7 +123,7 @@ public partial class CameraEyeScanner : Component
         // A front camera shows the subject as a mirror would.
         cameraPreview.MirrorX = deviceName != null;
         texture?.Play();
-        StartSequence(AdjustAspectRatio());
+        StartVisitSequence(AdjustAspectRatio());
     }
 
     public IEnumerator<Wait> AdjustAspectRatio()
@@ -137,7 +145,7 @@ public partial class CameraEyeScanner : Component
         }
         cameraPreview.Color = Color.White;
 
-        if (LoadCamera) StartSequence(FadeOutPanel(loadingPanel, false));
+        if (LoadCamera) StartVisitSequence(FadeOutPanel(loadingPanel, false));
         else StopEyeScanner();
     }
 
@@ -159,6 +167,7 @@ public partial class CameraEyeScanner : Component
 
     public void StopEyeScanner()
     {
+        AbandonScan();
         cameraTexture?.Stop();
         if (cameraPreview != null)
         {

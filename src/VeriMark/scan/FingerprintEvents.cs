@@ -59,8 +59,16 @@ public class FingerprintEvents : Component
         SetDescriptorKey(PressFingerprintKey);
     }
 
+    // A hold in progress, and the reveal it started; together they are the scan an ad waits for.
+    private bool _holding;
+    private Sequence _reveal;
+
+    /// <summary>A scan runs: from the press until its reveal has reported the round.</summary>
+    public bool IsScanning => _holding || _reveal is { IsFinished: false };
+
     public void onButtonDown()
     {
+        _holding = true;
         resetVolumeButton();
         AdsMainScreen.isFullScreenLoaded = false;
         truthOn?.Show(); maybeOn?.Show(); lieOn?.Show();
@@ -78,6 +86,7 @@ public class FingerprintEvents : Component
 
     public void onButtonUp()
     {
+        _holding = false;
         truthOn?.Hide(); maybeOn?.Hide(); lieOn?.Hide();
         SetColor(truthLine, blackLine); SetColor(maybeLine, blackLine); SetColor(lieLine, blackLine);
         SetColor(truthText, grayText); SetColor(maybeText, grayText); SetColor(lieText, grayText);
@@ -96,7 +105,7 @@ public class FingerprintEvents : Component
         else
         {
             SetDescriptorKey(AnalyzingKey);
-            StartSequence(decideResult());
+            _reveal = StartSequence(decideResult());
         }
     }
 

@@ -62,8 +62,16 @@ public class VoiceEvents : Component
         audioVisualizerScript?.StopRecording(false);
     }
 
+    // A hold in progress, and the reveal it started; together they are the scan an ad waits for.
+    private bool _holding;
+    private Sequence _reveal;
+
+    /// <summary>A scan runs: from the press until its reveal has reported the round.</summary>
+    public bool IsScanning => _holding || _reveal is { IsFinished: false };
+
     public void onButtonDown()
     {
+        _holding = true;
         resetVolumeButton();
         AdsMainScreen.isFullScreenLoaded = false;
         SetHighlights(true);
@@ -86,6 +94,7 @@ public class VoiceEvents : Component
 
     public void onButtonUp()
     {
+        _holding = false;
         SetHighlights(false);
         ColorLines(blackLine, blackLine, blackLine);
         ColorTexts(grayText, grayText, grayText);
@@ -103,7 +112,7 @@ public class VoiceEvents : Component
         {
             Key(descriptorText)?.SetTranslationKey("fingerprint_instruction_analyzing");
             WriteResult("");
-            StartSequence(decideResult());
+            _reveal = StartSequence(decideResult());
         }
     }
 

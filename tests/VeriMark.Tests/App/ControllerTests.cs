@@ -269,14 +269,21 @@ public class ControllerTests
         gc.SetCurrentScreen(1);
         Assert.False(marker.ActiveSelf);
 
-        // Back on the eye screen within the second: the delayed stop still comes.
+        // Back on the eye screen within the second: the late stop of the last visit would stop
+        // this visit's camera, so it no longer comes.
         app.Driver.Wait(0.5);
         gc.SetCurrentScreen(2);
         marker.Show();
-        app.Driver.Frames(28);
+        app.Driver.Frames(40);
+        Assert.True(marker.ActiveSelf);
+
+        // Left again and not back: the late stop comes one second later.
+        gc.SetCurrentScreen(0);
+        marker.Show();
+        app.Driver.Frames(58);
         Assert.True(marker.ActiveSelf);
         app.Driver.Frames(3);
         Assert.False(marker.ActiveSelf);
-        Assert.Equal(2, gc.currentScreen);
+        Assert.Equal(0, gc.currentScreen);
     }
 }

@@ -127,33 +127,34 @@ public class MenuTests
         Assert.True(caption.ActiveSelf);
     }
 
-    [Fact]
-    public void ASelectionDuringARunningSwipe()
+    [Theory]
+    [InlineData(2, 1)] // the eye, then the voice item: a third screen takes over
+    [InlineData(2, 0)] // the eye, then back to the fingerprint screen being left
+    [InlineData(1, 2)]
+    public void ASelectionDuringARunningSwipeTakesTheScreensOverFromWhereTheyAre(int first, int second)
     {
         using var app = MenuFixture.Start();
         var menu = app.Menu();
-        float W = menu.screens[0].Width + 25;
-        menu.OnMenuItemSelected(2);
+        menu.OnMenuItemSelected(first);
         app.Driver.Frames(5);
 
-        // The swipe has not ended, so the old index still counts as shown: ignored.
-        menu.OnMenuItemSelected(0);
-        Assert.Equal(2, GameController.Instance.currentScreen);
-        Assert.Same(menu.menuItems[2], menu.previouslySelectedItem);
-
-        // A third index starts a second swipe whose outgoing screen is the one from before the first.
-        var screen0 = menu.screens[0].AnchoredPosition;
-        menu.OnMenuItemSelected(1);
-        Assert.Equal(1, GameController.Instance.currentScreen);
-        Assert.True(menu.screens[0].AnchoredPosition.X < screen0.X, "screen 0 keeps leaving");
-        Assert.InRange(menu.screens[1].AnchoredPosition.X, W * 0.5f, W);
+        var before = menu.screens.Select(s => s.AnchoredPosition).ToArray();
+        menu.OnMenuItemSelected(second);
+        Assert.Equal(second, GameController.Instance.currentScreen);
+        Assert.Equal(second, menu.selectedIndex);
+        Assert.Same(menu.menuItems[second], menu.previouslySelectedItem);
+        // Nothing jumps: the first step moves every screen a little from where it was.
+        for (int i = 0; i < 3; i++)
+            Assert.InRange(Vector2.Distance(before[i], menu.screens[i].AnchoredPosition), 0f, menu.screens[0].Width / 4);
 
         app.Settle();
-        Assert.Equal(1, menu.currentButtonIndex);
-        Near(Vector2.Zero, menu.screens[1].AnchoredPosition);
-        // The first swipe ended first; from then on the second compares with index 2 and sends screen 0 right.
-        Near(new Vector2(W, 0), menu.screens[0].AnchoredPosition);
-        Near(Vector2.Zero, menu.screens[2].AnchoredPosition);
+        Assert.Equal(second, menu.currentButtonIndex);
+        for (int i = 0; i < 3; i++)
+        {
+            bool atOrigin = menu.screens[i].AnchoredPosition.LengthSquared() < 0.25f;
+            Assert.Equal(i == second, atOrigin);
+        }
+        for (int i = 0; i < 3; i++) Assert.Equal(i == second, menu.Caption(i).ActiveSelf);
     }
 
     [Fact]

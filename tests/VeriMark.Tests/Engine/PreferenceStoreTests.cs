@@ -37,7 +37,7 @@ public class PreferenceStoreTests
     /// always reads back whole.
     /// </summary>
     [Fact]
-    public void ValuesFlushedBeforeAKillSurviveIt()
+    public async Task ValuesFlushedBeforeAKillSurviveIt()
     {
         using var dir = new TempDir();
         var rng = new Random(20261223);
@@ -54,7 +54,7 @@ public class PreferenceStoreTests
                 reported = int.Parse(line);
                 if (--killAfter <= 0) break;
             }
-            if (line == null) Assert.Fail($"round {round}: the child ended by itself: {stderr.Result}");
+            if (line == null) Assert.Fail($"round {round}: the child ended by itself: {await stderr}");
             // A little more time so the kill also lands inside a write, not only between them.
             if (rng.Next(2) == 0) Thread.SpinWait(rng.Next(1, 200_000));
             child.Kill(entireProcessTree: true);
@@ -78,11 +78,12 @@ public class PreferenceStoreTests
     [InlineData("{\"Rate\": 3, \"PreferredLanguage\": \"de")]
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"Rate\": 1.5}")]
-    [InlineData("{\"Rate\": true}")]
-    [InlineData("{\"Rate\": 99999999999}")]
+    [InlineData("null")]
+    [InlineData("\"Rate\"")]
+    [InlineData("42")]
+    [InlineData("{\"Rate\": 3} {\"Rate\": 4}")]
     [InlineData("\u0000\u0001garbage")]
-    public void ADamagedFileIsSetAsideLoggedAndTheStoreStartsFromDefaults(string content)
+    public void AFileThatIsNotAJsonObjectIsSetAsideLoggedAndTheStoreStartsFromDefaults(string content)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File(JsonPreferenceStore.FileName), content);

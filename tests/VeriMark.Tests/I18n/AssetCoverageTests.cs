@@ -131,7 +131,7 @@ public class AssetCoverageTests
     {
         var fonts = new FontLibrary(new FolderAssets(Assets));
         var defaultFont = fonts.Register(FontNames.Default, FontNames.DefaultFiles);
-        Assert.False(defaultFont.Faces[0].ContainsGlyph('Ж'));
+        Assert.False(defaultFont.Faces[0].HasGlyph('Ж'));
     }
 }
 

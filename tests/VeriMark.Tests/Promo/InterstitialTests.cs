@@ -85,6 +85,7 @@ public class InterstitialTests
             p.SetString("Interstitial - com.tessaline.beta", "true");
             p.SetInt("InterstitialClicked - com.tessaline.alpha", 1);
         });
+        f.App.Services.Files.WriteAllBytes("interstitial-com.tessaline.alpha.png", PromoFixture.Png(30, 40));
         f.CatalogueLoaded();
         f.Interstitial.OpenInterstitial();
         f.App.Driver.Frame();
@@ -188,5 +189,35 @@ public class InterstitialTests
         f.Interstitial.CloseInterstitial(); // alpha 5 vs beta 10
         Assert.Equal("com.tessaline.beta", f.Interstitial.currentInterstitialGame);
         Assert.Equal(1, f.App.Services.Prefs.GetInt("InterstitialShown - com.tessaline.alpha"));
+    }
+
+    [Fact]
+    public void APromotionWithoutItsOwnPictureIsSkippedAndCountsNothing()
+    {
+        // alpha has a picture, beta (chosen after alpha's showing) has none.
+        using var f = WithCandidates(new[] { "com.tessaline.alpha", "com.tessaline.beta" }, p =>
+        {
+            p.SetString("Interstitial - com.tessaline.alpha", "true");
+            p.SetString("Interstitial - com.tessaline.beta", "true");
+        });
+        f.App.Services.Files.WriteAllBytes("interstitial-com.tessaline.alpha.png", PromoFixture.Png(30, 40));
+        f.CatalogueLoaded();
+        f.Interstitial.OpenInterstitial();
+        Assert.True(f.App.Find("Canvas/PromoInterstitialPanel").ActiveSelf);
+        var alphaPicture = f.Interstitial.interstitialImage.Sprite;
+        f.Interstitial.CloseInterstitial();
+        Assert.Equal("com.tessaline.beta", f.Interstitial.currentInterstitialGame);
+
+        f.Interstitial.OpenInterstitial();
+        Assert.False(f.App.Find("Canvas/PromoInterstitialPanel").ActiveSelf);
+        Assert.True(f.App.Log.Has(LogLevel.Information, "Promotion of com.tessaline.beta skipped: its picture is not loaded"));
+        Assert.Equal(0, f.App.Services.Prefs.GetInt("InterstitialShown - com.tessaline.beta"));
+        Assert.Same(alphaPicture, f.Interstitial.interstitialImage.Sprite);
+
+        // Once beta's picture is in the cache, the next opening loads and shows it.
+        f.App.Services.Files.WriteAllBytes("interstitial-com.tessaline.beta.png", PromoFixture.Png(20, 30));
+        f.Interstitial.OpenInterstitial();
+        Assert.True(f.App.Find("Canvas/PromoInterstitialPanel").ActiveSelf);
+        Assert.NotSame(alphaPicture, f.Interstitial.interstitialImage.Sprite);
     }
 }

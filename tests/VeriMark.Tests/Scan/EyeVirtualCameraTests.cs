@@ -46,11 +46,64 @@ public class EyeVirtualCameraTests
         for (int f = 1; f <= 30; f++) service.Advance(f / 30.0);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 31; f <= 130; f++) service.Advance(f / 30.0);
+        for (int f = 31; f <= 130; f++) { service.Advance(f / 30.0); _ = texture.Texture.Pixels; }
         long after = GC.GetAllocatedBytesForCurrentThread();
 
         Assert.Equal(0, after - before);
         Assert.True(texture.Texture.Version > 100);
+    }
+
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(3.05)]
+    public void APictureNobodyLooksAtIsNotPaintedAndTheOneShownIsTheSameAsPaintingEveryFrame(double shownAt)
+    {
+        var everyFrame = new VirtualCameraService();
+        var looked = (VirtualCameraTexture)everyFrame.CreateTexture(null);
+        var onlyWhenShown = new VirtualCameraService();
+        var lazy = (VirtualCameraTexture)onlyWhenShown.CreateTexture(null);
+        looked.Play();
+        lazy.Play();
+        int frames = (int)Math.Round(shownAt * 60);
+        for (int f = 1; f <= frames; f++)
+        {
+            everyFrame.Advance(f / 60.0);
+            _ = looked.Texture.Pixels;
+            onlyWhenShown.Advance(f / 60.0);
+        }
+        Assert.Equal(lazy.Texture.Version, looked.Texture.Version);
+        Assert.Equal(0, lazy.FramesDrawn);
+
+        Assert.Equal(looked.Texture.Pixels, lazy.Texture.Pixels);
+        Assert.Equal(1, lazy.FramesDrawn);
+        _ = lazy.Texture.Pixels;
+        Assert.Equal(1, lazy.FramesDrawn);
+    }
+
+    [Fact]
+    public void PaintingAheadShowsThePictureOfTheDueTimeOneFrameLater()
+    {
+        var ahead = new VirtualCameraService(paintAhead: true);
+        var live = (VirtualCameraTexture)ahead.CreateTexture(null);
+        var reference = new VirtualCameraService();
+        var shown = (VirtualCameraTexture)reference.CreateTexture(null);
+        live.Play();
+        shown.Play();
+        Assert.Equal(1, live.FramesDrawn);
+        Assert.Equal(shown.Texture.Pixels, live.Texture.Pixels);
+
+        // Frame 2 (t = 1/30) makes a picture due; the worker paints it and frame 3 puts it up.
+        ahead.Advance(1 / 60.0);
+        ahead.Advance(2 / 60.0);
+        reference.Advance(1 / 60.0);
+        reference.Advance(2 / 60.0);
+        live.FinishPainting();
+        int before = live.Texture.Version;
+        ahead.Advance(3 / 60.0);
+        Assert.Equal(before + 1, live.Texture.Version);
+        Assert.Equal(2, live.FramesDrawn);
+        Assert.Equal(shown.Texture.Pixels, live.Texture.Pixels);
+        live.Stop();
     }
 
     [Theory]

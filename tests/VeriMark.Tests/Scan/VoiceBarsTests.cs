@@ -158,7 +158,7 @@ public class VoiceBarsTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         s.Frames(120);
         long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.True(s.Lengths().Any(x => x > 0.01f));
+        Assert.Contains(s.Lengths(), x => x > 0.01f);
         Assert.Equal(0, after - before);
     }
 

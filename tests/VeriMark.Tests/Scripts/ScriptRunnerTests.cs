@@ -9,22 +9,20 @@ namespace VeriMark.Tests.Scripts;
 
 public class ScriptRunnerTests
 {
-    static ScriptRunnerTests()
-    {
-        ScriptRunner.RegisterCommand("expect-taps", (args, ctx) =>
+    private static ScriptSetup WithTestCommands(ScriptSetup setup) => setup
+        .AddCommand("expect-taps", (args, ctx) =>
         {
             if (args.Count != 1 || !int.TryParse(args[0], out var want)) { ctx.Malformed("expect-taps takes a number"); return; }
             var demo = ctx.Find("Canvas").GetComponent<RunnerDemo>();
             if (demo.Taps != want) ctx.Fail($"expected {want} taps, found {demo.Taps}");
-        });
-        ScriptRunner.RegisterPrintExtension("runner-test", o => o.Name == "label" && o.GetComponent<Text>() != null ? "marker=label" : null);
-    }
+        })
+        .AddPrintExtension("runner-test", o => o.Name == "label" && o.GetComponent<Text>() != null ? "marker=label" : null);
 
     private static string FixtureText => File.ReadAllText(RepoPaths.Fixture("runner/button.script"));
 
     private static ScriptResult Run(string text, string shotsDir = null, bool renderer = true, RunOptions args = null)
     {
-        var runner = new ScriptRunner(new ScriptSetup { BuildScene = RunnerTestScene.Build, UseRenderer = renderer });
+        var runner = new ScriptRunner(WithTestCommands(new ScriptSetup { BuildScene = RunnerTestScene.Build, UseRenderer = renderer }));
         if (shotsDir != null) args = RunOptions.Parse(["--shots-dir", shotsDir]);
         return runner.Run(text, "button.script", args);
     }
@@ -172,10 +170,10 @@ public class ScriptRunnerTests
         canvas.SetRect(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, scene.CanvasSize);
         var o = canvas.CreateChild("box").Place(0, 0, 100, 200, 300, 100, 0, 0);
         o.LocalScale = new System.Numerics.Vector3(2, 0.5f, 1);
-        Assert.Equal("Canvas/box shown rect=100,1670,600,50 scale=2,0.5 rot=0", ScriptRunner.Describe(o));
+        Assert.Equal("Canvas/box shown rect=100,1670,600,50 scale=2,0.5 rot=0", ScriptPrinter.Plain.Describe(o));
         o.LocalRotation = new System.Numerics.Vector3(0, 0, 90);
         // A quarter turn about the bottom-left pivot: the box now extends left of x = 100.
-        Assert.Equal("Canvas/box shown rect=50,1120,50,600 scale=2,0.5 rot=90", ScriptRunner.Describe(o));
+        Assert.Equal("Canvas/box shown rect=50,1120,50,600 scale=2,0.5 rot=90", ScriptPrinter.Plain.Describe(o));
     }
 
     [Fact]

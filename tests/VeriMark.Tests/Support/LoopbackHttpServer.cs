@@ -15,7 +15,7 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, Route> _routes = new();
 
-    public sealed record Route(int Status, byte[] Body, TimeSpan Delay, string ContentType);
+    public sealed record Route(int Status, byte[] Body, TimeSpan Delay, string ContentType, string Location = null);
 
     public LoopbackHttpServer()
     {
@@ -34,6 +34,10 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Serve(string path, string text, int status = 200) =>
         Serve(path, Encoding.UTF8.GetBytes(text), status, default, "application/json");
+
+    /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="location"/>.</summary>
+    public void Redirect(string path, string location, int status = 302) =>
+        _routes["/" + path.TrimStart('/')] = new Route(status, Array.Empty<byte>(), default, "text/plain", location);
 
     /// <summary>Serves every file below a folder at its relative path.</summary>
     public void ServeDirectory(string root)
@@ -74,7 +78,8 @@ public sealed class LoopbackHttpServer : IDisposable
                 Requests.Enqueue(path);
                 var route = _routes.TryGetValue(path, out var r) ? r : new Route(404, Encoding.UTF8.GetBytes("not found"), default, "text/plain");
                 if (route.Delay > TimeSpan.Zero) await Task.Delay(route.Delay, _stop.Token);
-                var head = $"HTTP/1.1 {route.Status} {(route.Status == 200 ? "OK" : "Error")}\r\nContent-Type: {route.ContentType}\r\nContent-Length: {route.Body.Length}\r\nConnection: close\r\n\r\n";
+                var head = $"HTTP/1.1 {route.Status} {(route.Status == 200 ? "OK" : "Error")}\r\nContent-Type: {route.ContentType}\r\nContent-Length: {route.Body.Length}\r\n"
+                    + (route.Location != null ? $"Location: {route.Location}\r\n" : "") + "Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 await stream.WriteAsync(route.Body);
                 await stream.FlushAsync();

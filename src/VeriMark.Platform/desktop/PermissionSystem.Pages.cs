@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace VeriMark.Platform.Desktop;
+
+// The system dialog and the app-details page, drawn over the app.
+public sealed partial class PermissionSystem
+{
+    private void BringToFront(SceneObject root)
+    {
+        // Overlays added after this one (ads) must not cover a system window.
+        var roots = _scene.Roots;
+        if (roots.Count > 0 && roots[^1] == root) return;
+        roots.Remove(root);
+        roots.Add(root);
+    }
+
+    public void Attach(Scene scene)
+    {
+        _scene = scene;
+        var font = SystemFonts.For(scene.Services);
+        BuildDialog(scene, font);
+        BuildSettings(scene, font);
+        scene.Keys.KeyChanged += OnKey;
+        scene.HoldsFocus = () => _asking != null || SettingsOpen;
+    }
+
+    // Escape is the phone's back gesture: it refuses an open dialog and leaves the settings page.
+    private void OnKey(Key key, bool down)
+    {
+        if (!down || key != Key.Escape) return;
+        if (_asking != null) Answer(false);
+        else if (SettingsOpen) CloseSettings();
+    }
+
+    private static Text Label(SceneObject parent, string name, string value, FontAsset font, float size, Color color,
+        TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+    {
+        var o = parent.CreateChild(name);
+        var t = o.AddComponent<Text>();
+        t.Font = font; t.FontSize = size; t.Color = color; t.Alignment = align; t.Bold = bold;
+        t.MinFontSize = size * 0.6f; t.Value = value;
+        return t;
+    }
+
+    private static Image Solid(SceneObject o, Color c, float radius = 0)
+    {
+        var img = o.AddComponent<Image>();
+        img.Color = c;
+        img.CornerRadius = radius;
+        return img;
+    }
+
+    private void BuildDialog(Scene scene, FontAsset font)
+    {
+        _dialog = scene.CreateRoot(DialogName);
+        _dialog.Stretch();
+        Solid(_dialog, new Color(0, 0, 0, 0.6f));
+
+        var card = _dialog.CreateChild("Card");
+        card.Place(0.5f, 0.5f, 0, 0, 900, 700);
+        Solid(card, Color.Hex("#2D2F31"), 48);
+
+        var icon = card.CreateChild("Icon");
+        icon.Place(0.5f, 1, 0, -60, 84, 84, 0.5f, 1);
+        _dialogIcon = Solid(icon, Color.Clear);
+        _dialogIcon.RaycastTarget = false;
+
+        _question = Label(card, "Question", "", font, 46, Color.Hex("#E3E3E3"));
+        _question.Object.Place(0.5f, 1, 0, -170, 780, 180, 0.5f, 1);
+
+        var allow = card.CreateChild("AllowButton");
+        allow.Place(0.5f, 0, 0, 190, 780, 120, 0.5f, 0);
+        Solid(allow, Color.Hex("#3C4043"), 28);
+        allow.AddComponent<Button>().OnClick.AddListener(() => Answer(true));
+        _allowText = Label(allow, "Text", "Allow", font, 42, Color.Hex("#A8C7FA"), bold: true);
+        _allowText.Object.Stretch();
+
+        var deny = card.CreateChild("DenyButton");
+        deny.Place(0.5f, 0, 0, 50, 780, 120, 0.5f, 0);
+        Solid(deny, Color.Hex("#3C4043"), 28);
+        deny.AddComponent<Button>().OnClick.AddListener(() => Answer(false));
+        _denyText = Label(deny, "Text", "Don't allow", font, 42, Color.Hex("#A8C7FA"), bold: true);
+        _denyText.Object.Stretch();
+
+        _dialog.SetActive(false);
+    }
+
+    private void BuildSettings(Scene scene, FontAsset font)
+    {
+        _settings = scene.CreateRoot(SettingsName);
+        _settings.Stretch();
+        Solid(_settings, Color.Hex("#1F1F1F"));
+
+        var header = _settings.CreateChild("Header");
+        header.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 200));
+        Solid(header, Color.Hex("#1F1F1F"));
+        var back = header.CreateChild("BackButton");
+        back.Place(0, 0.5f, 40, 0, 120, 120, 0, 0.5f);
+        Solid(back, new Color(1, 1, 1, 0.08f), 60);
+        back.AddComponent<Button>().OnClick.AddListener(CloseSettings);
+        var arrow = back.CreateChild("Arrow");
+        arrow.Place(0.5f, 0.5f, 0, 0, 64, 64);
+        var arrowImage = arrow.AddComponent<Image>();
+        arrowImage.Sprite = scene.Services.Sprites?.Load("Permission/system-back");
+        arrowImage.Color = arrowImage.Sprite == null ? Color.Clear : Color.Hex("#E3E3E3");
+        arrowImage.RaycastTarget = false;
+        var title = Label(header, "Title", "App info", font, 56, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
+        title.Object.Place(0, 0.5f, 200, 0, 700, 100, 0, 0.5f);
+
+        var app = _settings.CreateChild("AppRow");
+        app.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(-80, 220));
+        Solid(app, Color.Hex("#2D2F31"), 36);
+        var appName = Label(app, "AppName", "VeriMark", font, 60, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft, true);
+        appName.Object.Place(0, 0.5f, 60, 24, 700, 80, 0, 0.5f);
+        var pkg = Label(app, "Package", "com.tessaline.verimark", font, 34, Color.Hex("#9AA0A6"), TextAlign.MiddleLeft);
+        pkg.Object.Place(0, 0.5f, 60, -40, 700, 50, 0, 0.5f);
+
+        var section = Label(_settings, "PermissionsTitle", "Permissions", font, 40, Color.Hex("#A8C7FA"), TextAlign.MiddleLeft);
+        section.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(-120, 70));
+
+        AddSwitchRow("CameraPermissionSwitch", "Camera", PermissionNames.Camera, -610, font);
+        AddSwitchRow("MicrophonePermissionSwitch", "Microphone", PermissionNames.RecordAudio, -790, font);
+
+        _settings.SetActive(false);
+    }
+
+    private void AddSwitchRow(string name, string label, string permission, float y, FontAsset font)
+    {
+        var row = _settings.CreateChild(name.Replace("Switch", "Row"));
+        row.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-80, 160));
+        Solid(row, Color.Hex("#2D2F31"), 36);
+        var t = Label(row, "Label", label, font, 46, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
+        t.Object.Place(0, 0.5f, 60, 18, 600, 70, 0, 0.5f);
+        var state = Label(row, "State", "", font, 32, Color.Hex("#9AA0A6"), TextAlign.MiddleLeft);
+        state.Object.Place(0, 0.5f, 60, -38, 600, 50, 0, 0.5f);
+
+        var sw = row.CreateChild(name);
+        sw.Place(1, 0.5f, -60, 0, 140, 76, 1, 0.5f);
+        Solid(sw, Color.Hex("#5F6368"), 38);
+        var knob = sw.CreateChild("Knob");
+        knob.Place(0, 0.5f, 38, 0, 60, 60);
+        var knobImage = Solid(knob, Color.Hex("#E3E3E3"), 30);
+        knobImage.RaycastTarget = false;
+        sw.AddComponent<Button>().OnClick.AddListener(() => SetFromSettings(permission, !HasPermission(permission)));
+        _switches[permission] = sw;
+    }
+
+    private void RefreshSwitches()
+    {
+        foreach (var (permission, sw) in _switches)
+        {
+            bool on = HasPermission(permission);
+            sw.GetComponent<Image>().Color = on ? Color.Hex("#A8C7FA") : Color.Hex("#5F6368");
+            var knob = sw.Child("Knob");
+            knob.AnchoredPosition = new Vector2(on ? 102 : 38, 0);
+            knob.GetComponent<Image>().Color = on ? Color.Hex("#062E6F") : Color.Hex("#E3E3E3");
+            sw.Parent.Child("State").GetComponent<Text>().Value = on ? "Allowed" : "Not allowed";
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using SDL;
+using VeriMark.Platform.Rendering;
+using static SDL.SDL3;
+
+namespace VeriMark.Platform.Desktop;
+
+// The real-time loop, the decision to draw and present, and presenting a drawn frame.
+public sealed unsafe partial class WindowHost
+{
+    private const double FrameLength = 1.0 / 60;
+
+    // The window has asked to be painted again (exposed, resized, shown): present even when
+    // the scene drew nothing new.
+    private bool _presentWanted = true;
+    private bool _windowHidden, _windowOccluded;
+    // The window is created hidden and shown after its first present, so it never shows black.
+    private bool _windowShown;
+
+    /// <summary>Frames presented to the window so far.</summary>
+    public int FramesPresented { get; private set; }
+
+    /// <summary>Whether any of the window can be seen: not minimised, hidden or covered.</summary>
+    public bool IsVisible => !_minimized && !_windowHidden && !_windowOccluded;
+
+    internal SDL_WindowID WindowId => SDL_GetWindowID(_window);
+
+    /// <summary>Asks for one present although the scene has not changed (e.g. the host's own drawing changed).</summary>
+    public void RequestPresent() => _presentWanted = true;
+
+    /// <summary>Window events that decide whether frames are drawn and presented.</summary>
+    private void NoteWindowState(SDL_EventType type)
+    {
+        switch (type)
+        {
+            case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+                _windowHidden = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                _windowHidden = false;
+                _presentWanted = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_OCCLUDED:
+                _windowOccluded = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                _windowOccluded = false;
+                _presentWanted = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+            case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+            case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                _presentWanted = true;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// One frame of the window: the scene's frame always runs (time, sequences and sound go on);
+    /// it draws only while the window can be seen, and the window is presented only when the
+    /// scene drew a new picture or the window asked to be painted. True when it presented.
+    /// </summary>
+    public bool Step(Scene scene, double delta)
+    {
+        // Before the window is first shown it cannot be seen, but its first picture is wanted.
+        bool draw = IsVisible || !_windowShown;
+        scene.Renderer = draw ? _renderer : null;
+        int drawn = _renderer.FramesDrawn;
+        scene.Frame(delta);
+        if (!draw || _options.Headless) return false;
+        if (_renderer.FramesDrawn == drawn && !_presentWanted) return false;
+        _presentWanted = false;
+        Present();
+        if (!_windowShown)
+        {
+            _windowShown = true;
+            SDL_ShowWindow(_window);
+        }
+        return true;
+    }
+
+    /// <summary>Shows the last drawn canvas in the window, letterboxed.</summary>
+    public void Present()
+    {
+        if (_options.Headless || _renderer.Target == null) return;
+        SDL_SetRenderTarget(_sdlRenderer, null);
+        SDL_SetRenderClipRect(_sdlRenderer, null);
+        SDL_SetRenderDrawColor(_sdlRenderer, SdlRenderer.ToByte(BarColor.R), SdlRenderer.ToByte(BarColor.G), SdlRenderer.ToByte(BarColor.B), 255);
+        SDL_RenderClear(_sdlRenderer);
+        var dst = new SDL_FRect { x = _viewX, y = _viewY, w = _renderer.TargetWidth, h = _renderer.TargetHeight };
+        SDL_RenderTexture(_sdlRenderer, _renderer.Target, null, &dst);
+        SDL_RenderPresent(_sdlRenderer);
+        FramesPresented++;
+    }
+
+    // Real-time pacing of RunFrame.
+    private ulong _frameStart;
+    private double _delta = FrameLength;
+
+    /// <summary>
+    /// One real-time frame: events, the scene's frame (drawn and presented only when needed),
+    /// then the rest of the frame slept out when nothing paced it. False once the user asked to quit.
+    /// </summary>
+    public bool RunFrame(Scene scene)
+    {
+        ulong freq = SDL_GetPerformanceFrequency();
+        if (_frameStart == 0) _frameStart = SDL_GetPerformanceCounter();
+        if (!PumpEvents()) return false;
+        bool presented = Step(scene, _delta);
+        if (!presented || !_vsync)
+        {
+            // Nothing presented (or no vsync to pace us): sleep out the frame, waking at once
+            // for input; due sequences run on the next frame, at most one frame late.
+            double spent = (SDL_GetPerformanceCounter() - _frameStart) / (double)freq;
+            int ms = (int)((FrameLength - spent) * 1000);
+            if (ms > 0) SDL_WaitEventTimeout(null, ms);
+        }
+        ulong now = SDL_GetPerformanceCounter();
+        _delta = Math.Clamp((now - _frameStart) / (double)freq, 0, 0.1);
+        _frameStart = now;
+        return true;
+    }
+
+    /// <summary>Real-time loop until the window closes.</summary>
+    public void Run(Scene scene)
+    {
+        if (_scene != scene) Attach(scene);
+        // Ctrl+C or a polite kill ends the loop like closing the window: the store is flushed.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _quitRequested = true; });
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _quitRequested = true; });
+        try
+        {
+            while (RunFrame(scene)) { }
+        }
+        finally
+        {
+            scene.Dispose();
+            Dispose();
+            SDL_Quit();
+        }
+    }
+}

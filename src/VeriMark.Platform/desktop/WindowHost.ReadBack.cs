@@ -1,0 +1,55 @@
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
+
+namespace VeriMark.Platform.Desktop;
+
+// Reading the drawn canvas back (screenshots, tests).
+public sealed unsafe partial class WindowHost
+{
+    /// <summary>Writes the last drawn frame at canvas resolution (1080 × 1920) as PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var bmp = ReadCanvas();
+        using var data = bmp.Encode(SKEncodedImageFormat.Png, 100);
+        using var fs = File.Create(path);
+        data.SaveTo(fs);
+    }
+
+    /// <summary>The last drawn canvas as a bitmap of 1080 × 1920 pixels.</summary>
+    internal SKBitmap ReadCanvas()
+    {
+        if (_renderer.Target == null && _scene != null) _scene.Renderer?.Render(_scene);
+        var src = ReadTarget(_renderer.Target, _renderer.TargetWidth, _renderer.TargetHeight);
+        if (src.Width == (int)Canvas.X && src.Height == (int)Canvas.Y) return src;
+        // A window of another size: scale the picture to canvas resolution.
+        using (src)
+        {
+            var dst = new SKBitmap(new SKImageInfo((int)Canvas.X, (int)Canvas.Y, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            src.ScalePixels(dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            return dst;
+        }
+    }
+
+    private SKBitmap ReadTarget(SDL_Texture* target, int w, int h)
+    {
+        var bmp = new SKBitmap(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        if (target == null) return bmp;
+        SDL_SetRenderTarget(_sdlRenderer, target);
+        var surface = SDL_RenderReadPixels(_sdlRenderer, null);
+        SDL_SetRenderTarget(_sdlRenderer, null);
+        if (surface == null) return bmp;
+        var conv = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+        SDL_DestroySurface(surface);
+        if (conv == null) return bmp;
+        int rows = Math.Min(h, conv->h), rowBytes = Math.Min(w, conv->w) * 4;
+        byte* dst = (byte*)bmp.GetPixels();
+        byte* src = (byte*)conv->pixels;
+        for (int y = 0; y < rows; y++)
+            Buffer.MemoryCopy(src + y * conv->pitch, dst + y * bmp.RowBytes, rowBytes, rowBytes);
+        SDL_DestroySurface(conv);
+        return bmp;
+    }
+}

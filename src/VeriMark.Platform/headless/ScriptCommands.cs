@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Text;
+using static VeriMark.Platform.Headless.ScriptPrinter;
+
+namespace VeriMark.Platform.Headless;
+
+/// <summary>
+/// The built-in commands: argument count and a check of the words before anything runs, then
+/// what each does; the expectations are here too.
+/// </summary>
+internal static class ScriptCommands
+{
+    private sealed record Builtin(int MinArgs, int MaxArgs, Action<ScriptSession, IReadOnlyList<string>> Execute, Func<IReadOnlyList<string>, string> Check = null);
+
+    private static readonly Dictionary<string, Builtin> Builtins = new(StringComparer.Ordinal)
+    {
+        ["wait"] = new(1, 1, (r, a) => r.Driver.Wait(Num(a[0])), a => NonNegative(a[0])),
+        ["frames"] = new(1, 1, (r, a) => r.Driver.Frames(int.Parse(a[0], CultureInfo.InvariantCulture)), a => Count(a[0])),
+        ["tap"] = new(1, 1, (r, a) => r.Pointer(a[0], SceneDriver.PointerAction.Tap)),
+        ["press"] = new(1, 1, (r, a) => r.Pointer(a[0], SceneDriver.PointerAction.Press)),
+        ["release"] = new(1, 1, (r, a) => r.Pointer(a[0], SceneDriver.PointerAction.Release)),
+        ["key"] = new(1, 1, (r, a) => r.Driver.Key(KeyInput.Parse(a[0])), a => KeyName(a[0])),
+        ["keydown"] = new(1, 1, (r, a) => r.Driver.KeyDown(KeyInput.Parse(a[0])), a => KeyName(a[0])),
+        ["keyup"] = new(1, 1, (r, a) => r.Driver.KeyUp(KeyInput.Parse(a[0])), a => KeyName(a[0])),
+        ["focus"] = new(1, 1, (r, a) => r.Driver.Focus(a[0] == "gained"),
+            a => a[0] is "lost" or "gained" ? null : $"focus takes 'lost' or 'gained', not '{a[0]}'"),
+        ["set-pref-int"] = new(2, 2, (r, a) => r.Scene.Services.Prefs.SetInt(a[0], int.Parse(a[1], CultureInfo.InvariantCulture)),
+            a => int.TryParse(a[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _) ? null : $"'{a[1]}' is not a whole number"),
+        ["set-pref-string"] = new(2, 2, (r, a) => r.Scene.Services.Prefs.SetString(a[0], a[1])),
+        ["shot"] = new(1, 1, (r, a) => r.Shot(a[0]),
+            a => a[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "a shot is written as a .png file"),
+        ["print"] = new(1, 1, (r, a) => r.Write(r.Printer.Describe(r.Find(a[0])))),
+        ["dump"] = new(0, 0, (r, a) => r.Dump()),
+        ["expect-text"] = new(2, 2, (r, a) => ExpectText(r, a[0], a[1])),
+        ["expect-color"] = new(5, 5, (r, a) => ExpectColor(r, a[0], new Color(Num(a[1]), Num(a[2]), Num(a[3]), Num(a[4]))),
+            a => a.Skip(1).Select(Number).FirstOrDefault(e => e != null)),
+        ["expect-shown"] = new(1, 1, (r, a) => ExpectShown(r, a[0], true)),
+        ["expect-hidden"] = new(1, 1, (r, a) => ExpectShown(r, a[0], false)),
+        ["expect-pref"] = new(2, 2, (r, a) => ExpectPref(r, a[0], a[1])),
+        ["expect-no-pref"] = new(1, 1, (r, a) => ExpectNoPref(r, a[0])),
+        ["expect-log"] = new(1, 1, (r, a) => ExpectLog(r, a[0])),
+        ["expect-link"] = new(1, 1, (r, a) => ExpectLink(r, a[0])),
+    };
+
+    private static readonly HashSet<string> TimeCommands = new(StringComparer.Ordinal)
+    {
+        "wait", "frames", "tap", "press", "release", "key", "keydown", "keyup", "focus",
+    };
+
+    public static bool IsBuiltin(string name) => Builtins.ContainsKey(name);
+
+    /// <summary>Whether the command lets frames run (the frame before a shot is the last one such a command runs).</summary>
+    public static bool AdvancesTime(string name) => TimeCommands.Contains(name);
+
+    /// <summary>Runs a built-in command; false when the name is not one.</summary>
+    public static bool TryExecute(ScriptSession run, ScriptLine line)
+    {
+        if (!Builtins.TryGetValue(line.Command, out var b)) return false;
+        b.Execute(run, line.Args);
+        return true;
+    }
+
+    /// <summary>What is wrong with the line before it runs, or null.</summary>
+    public static string Check(ScriptLine l, IReadOnlyDictionary<string, ScriptCommand> extensions)
+    {
+        if (Builtins.TryGetValue(l.Command, out var b))
+        {
+            int n = l.Args.Count;
+            if (n < b.MinArgs || n > b.MaxArgs)
+            {
+                var want = b.MinArgs == b.MaxArgs ? $"{b.MinArgs}" : $"{b.MinArgs} to {b.MaxArgs}";
+                return $"'{l.Command}' takes {want} argument(s), got {n} (quote an argument that holds blanks)";
+            }
+            return b.Check?.Invoke(l.Args);
+        }
+        return extensions.ContainsKey(l.Command) ? null : $"unknown command '{l.Command}'";
+    }
+
+    private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static string Number(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? null : $"'{s}' is not a number";
+    private static string NonNegative(string s) => Number(s) ?? (Num(s) < 0 ? "a wait cannot be negative" : null);
+    private static string Count(string s) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? null : $"'{s}' is not a frame count";
+    private static string KeyName(string s) => KeyInput.Parse(s) == Key.None ? $"unknown key '{s}'" : null;
+
+    // ---- expectations ----
+
+    private static void ExpectText(ScriptSession run, string path, string expected)
+    {
+        var o = run.Find(path);
+        var t = o.GetComponent<Text>();
+        if (t == null) throw new ScriptStop(1, $"{o.Path} has no text element; found: {run.Printer.Describe(o)}");
+        if (t.Value != expected)
+            throw new ScriptStop(1, $"text of {o.Path}: expected {QuoteAlways(expected)}, found {QuoteAlways(t.Value)}");
+    }
+
+    private static void ExpectColor(ScriptSession run, string path, Color expected)
+    {
+        var o = run.Find(path);
+        var g = o.GetComponent<Graphic>();
+        if (g == null) throw new ScriptStop(1, $"{o.Path} has no image, text or texture; found: {run.Printer.Describe(o)}");
+        var c = g.Color;
+        const float tolerance = 0.002f;
+        if (Math.Abs(c.R - expected.R) > tolerance || Math.Abs(c.G - expected.G) > tolerance ||
+            Math.Abs(c.B - expected.B) > tolerance || Math.Abs(c.A - expected.A) > tolerance)
+            throw new ScriptStop(1, $"colour of {o.Path}: expected {F(expected.R)},{F(expected.G)},{F(expected.B)},{F(expected.A)}, " +
+                                    $"found {F(c.R)},{F(c.G)},{F(c.B)},{F(c.A)}");
+    }
+
+    private static void ExpectShown(ScriptSession run, string path, bool shown)
+    {
+        var o = run.Find(path);
+        if (o.ActiveInHierarchy == shown) return;
+        var why = "";
+        if (shown)
+        {
+            for (var p = o; p != null; p = p.Parent)
+                if (!p.ActiveSelf) { why = $" ({p.Path} is hidden)"; break; }
+        }
+        throw new ScriptStop(1, $"{o.Path}: expected {(shown ? "shown" : "hidden")}, found {(shown ? "hidden" : "shown")}{why}");
+    }
+
+    private static void ExpectPref(ScriptSession run, string key, string expected)
+    {
+        var snapshot = run.Scene.Services.Prefs.Snapshot();
+        if (!snapshot.TryGetValue(key, out var v))
+            throw new ScriptStop(1, $"preference \"{key}\": expected {expected}, found no such key");
+        bool ok = v switch
+        {
+            int i => int.TryParse(expected, NumberStyles.Integer, CultureInfo.InvariantCulture, out var e) && e == i,
+            string s => s == expected,
+            _ => false,
+        };
+        if (!ok) throw new ScriptStop(1, $"preference \"{key}\": expected {expected}, found {DescribeValue(v)}");
+    }
+
+    private static void ExpectNoPref(ScriptSession run, string key)
+    {
+        if (run.Scene.Services.Prefs.Snapshot().TryGetValue(key, out var v))
+            throw new ScriptStop(1, $"preference \"{key}\": expected no such key, found {DescribeValue(v)}");
+    }
+
+    private static void ExpectLog(ScriptSession run, string text)
+    {
+        var lines = run.Log.Lines;
+        if (lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal))) return;
+        var sb = new StringBuilder($"no logged line contains {QuoteAlways(text)}; the log holds {lines.Count} line(s)");
+        foreach (var l in lines.TakeLast(10)) sb.Append("\n    ").Append(l.Level).Append(' ').Append(l.Category).Append(": ").Append(l.Message);
+        throw new ScriptStop(1, sb.ToString());
+    }
+
+    private static void ExpectLink(ScriptSession run, string text)
+    {
+        var links = run.Scene.Services.Links;
+        if (links.Opened.Any(u => u.Contains(text, StringComparison.Ordinal))) return;
+        var found = links.Opened.Count == 0 ? "no link was opened" : "opened: " + string.Join(", ", links.Opened);
+        throw new ScriptStop(1, $"no opened link contains {QuoteAlways(text)}; {found}");
+    }
+}
