@@ -88,6 +88,7 @@ public static class Program
             SDL.SDL3.SDL_SetAppMetadata(AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
             using var host = WindowHost.Create(new WindowOptions());
+            host.SetIcon(Path.Combine(services.Assets?.Root ?? AppContext.BaseDirectory, "icon", "verimark.svg"), log);
             using var scene = new Scene(services);
             AppScene.Build(scene);
             services.AttachAll(scene);
