@@ -39,13 +39,24 @@ public static class Program
 
     /// <summary>The scene factory of the app, for the runner and the tests that run scripts.</summary>
     public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true) =>
-        // The app's own script lines: keys and formats of localised texts, screens, camera, log file.
-        App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer)));
+        // The app's own script lines: keys and formats of localised texts, screens, camera, log
+        // file, waiting for a verdict, the phone remote.
+        Remote.RemoteScripting.AddTo(Scan.VerdictMomentScripting.AddTo(App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer)))));
 
     private static ScriptSetup NewScriptSetup(TextWriter echo, bool consoleLog, bool useRenderer) => new()
     {
         BuildScene = scene =>
         {
+            // A headless run with the remote on tells its pairing URL once, so a test can reach it.
+            bool told = false;
+            Remote.RemoteSetup.Create(scene.Services, url =>
+            {
+                if (told || echo == null) return;
+                told = true;
+                echo.WriteLine("Pairing URL: " + url);
+                echo.Flush();
+            });
+            if (scene.Services.Options.Device("realtime") != null) RealtimePacer.Attach(scene);
             AppScene.Build(scene);
             scene.Services.AttachAll(scene);
         },
@@ -87,6 +98,7 @@ public static class Program
             // menu entry's icon and name go with it.
             SDL.SDL3.SDL_SetAppMetadata(AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
+            Remote.RemoteSetup.Create(services);
             using var host = WindowHost.Create(new WindowOptions());
             host.SetIcon(Path.Combine(services.Assets?.Root ?? AppContext.BaseDirectory, "icon", "verimark.svg"), log);
             using var scene = new Scene(services);

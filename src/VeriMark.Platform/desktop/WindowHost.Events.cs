@@ -117,6 +117,12 @@ public sealed unsafe partial class WindowHost
             return;
         }
         if (k.repeat) return;
+        // The operator's discreet shortcut to the operator panel.
+        if (k.scancode == SDL_Scancode.SDL_SCANCODE_O && (k.mod & SDL_Keymod.SDL_KMOD_CTRL) != 0 && (k.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0)
+        {
+            _scene?.Keys.Queue(Key.OperatorPanel, down);
+            return;
+        }
         var key = MapKey(k.scancode, k.key);
         if (key != Key.None) _scene?.Keys.Queue(key, down);
     }

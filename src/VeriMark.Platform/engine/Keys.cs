@@ -5,6 +5,8 @@ public enum Key
 {
     None, VolumeUp, VolumeDown, Space, Escape, Left, Right, Up, Down, Enter, Back,
     D1, D2, D3, F11, Tab,
+    /// <summary>Ctrl+Shift+O: opens the operator panel.</summary>
+    OperatorPanel,
 }
 
 /// <summary>Key presses queued by the host and delivered in the frame's event phase.</summary>
@@ -50,6 +52,7 @@ public sealed class KeyInput
         "page-down" or "keypad-minus" => Key.VolumeDown,
         "f11" => Key.F11,
         "tab" => Key.Tab,
+        "ctrl+shift+o" => Key.OperatorPanel,
         _ => Key.None,
     };
 }

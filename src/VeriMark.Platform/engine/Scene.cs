@@ -329,6 +329,9 @@ public sealed class Scene : IDisposable
     internal void ReportError(Component c, string where, Exception ex) =>
         _log.LogError(ex, "{Component} on {Object} failed in {Where}: {Message}", c?.GetType().Name, c?.Object?.Path, where, ex.Message);
 
+    /// <summary>Raised once when the run ends, for services that hold outside resources (a server).</summary>
+    public event Action ShuttingDown;
+
     /// <summary>Ends the run: sequences stop and single-instance objects lose their claim.</summary>
     public void Dispose()
     {
@@ -336,5 +339,6 @@ public sealed class Scene : IDisposable
         try { Services.Prefs?.FlushAtExit(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
         IsShutDown = true;
         foreach (var s in _sequences) s.Stop();
+        try { ShuttingDown?.Invoke(); } catch (Exception ex) { _log.LogError(ex, "Shutting down a service failed: {Message}", ex.Message); }
     }
 }

@@ -38,6 +38,9 @@ public sealed class RunOptions
         new("audio", "sdl|disk|none", "sound: SDL's device, SDL's disk driver, or none", ["sdl", "disk", "none"]),
         new("audio-out", "FILE", "where the disk driver writes its samples"),
         new("vibrator", "gamepad|none", "vibration: gamepad rumble, or none", ["gamepad", "none"]),
+        new("remote", "on|off", "the operator's phone remote (headless default off; headless runs listen on loopback only)", ["on", "off"]),
+        new("remote-port", "N", "port of the phone remote (default 8470 or the next free one; 0: any free port)"),
+        new("realtime", null, "pace a headless run by the wall clock, so an outside client can act while a script waits"),
     ];
 
     private static readonly Dictionary<string, OptionSpec> ByName = Known.ToDictionary(o => o.Name, StringComparer.Ordinal);
@@ -106,6 +109,8 @@ public sealed class RunOptions
         // Check the numbers at once so a typo is reported before anything runs.
         _ = Seed;
         _ = Fps;
+        if (Get("remote-port") is { } port && !(int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535))
+            throw new FormatException($"--remote-port needs a port from 0 to 65535, got '{port}'");
     }
 
     /// <summary>These options with <paramref name="overrides"/> on top (the command line wins over the script).</summary>

@@ -26,6 +26,8 @@ public sealed class PlatformServices
     public IVibrator Vibrator { get; set; }
     public IPackageQuery Packages { get; set; }
     public IAdsSdk Ads { get; set; }
+    /// <summary>The operator's phone remote; null where the run has none.</summary>
+    public IRemoteControl Remote { get; set; }
     public IImageCodec Images { get; set; }
     public SpriteLibrary Sprites { get; set; }
     public FontLibrary Fonts { get; set; }

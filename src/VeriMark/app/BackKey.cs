@@ -14,6 +14,7 @@ public class BackKey : KeyListener
     /// <summary>Per panel name, the control whose tap closes it.</summary>
     private static readonly (string panel, string close)[] Closers =
     {
+        ("OperatorPanel", "**/HideOperatorPanelButton"),
         ("PermissionPanel", "**/PermissionDeniedButton"),
         ("RatePanel", "**/LaterButton"),
         ("PromoInterstitialPanel", "**/CloseInterstitialButton"),

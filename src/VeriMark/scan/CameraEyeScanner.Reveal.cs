@@ -104,5 +104,6 @@ public partial class CameraEyeScanner
         if (retryImage != null) retryImage.Color = cameraColors[current];
         retryButton.Object.Show();
         eyeBorderAnimator.Enabled = false;
+        verdictMoment?.Show(reveal.verdict);
     }
 }

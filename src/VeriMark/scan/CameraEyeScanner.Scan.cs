@@ -17,6 +17,7 @@ public partial class CameraEyeScanner
 
         SoundManager.Instance?.PlayEyeScanInitAudio();
         Descriptor?.SetTranslationKey("eye_instruction_position_eyes");
+        ScanStatus.Idle();
 
         truth.Hide(); maybe.Hide(); lie.Hide();
         truthOn.Hide(); maybeOn.Hide(); lieOn.Hide();
@@ -46,15 +47,18 @@ public partial class CameraEyeScanner
 
     public void OnScanButtonPress()
     {
+        verdictMoment?.Clear();
         scanButton.Object.Hide();
         Descriptor?.SetTranslationKey("eye_instruction_scanning_eyes");
         resetVolumeButton();
+        ScanStatus.Scanning();
         SoundManager.Instance?.PlayEyeScanAudio();
         StartScan();
     }
 
     public void OnRetry()
     {
+        verdictMoment?.Clear();
         StartSequence(InitializeScannerObjects(0));
         retryButton.Object.Hide();
         scanButton.Object.Show();

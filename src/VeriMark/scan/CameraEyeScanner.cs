@@ -30,6 +30,8 @@ public partial class CameraEyeScanner : Component
     public Text truthText, maybeText, lieText;
     public Text descriptorText;
     public AlphaGroup loadingPanel;
+    /// <summary>The stamp, flash and preview border of the finish; cleared when a new scan is set up.</summary>
+    public VerdictMoment verdictMoment;
 
     public Color grayText = VerdictColors.grayText;
     public Color whiteText = VerdictColors.eyeWhiteText;
@@ -167,6 +169,7 @@ public partial class CameraEyeScanner : Component
 
     public void StopEyeScanner()
     {
+        verdictMoment?.Clear();
         AbandonScan();
         cameraTexture?.Stop();
         if (cameraPreview != null)

@@ -31,6 +31,10 @@ public class FingerprintEvents : Component
     public SceneObject truthOn, maybeOn, lieOn;
     public Image truthLine, maybeLine, lieLine;
     public Text truthText, maybeText, lieText;
+    /// <summary>The stamp, flash and pad glow of the finish; cleared when the next hold starts.</summary>
+    public VerdictMoment verdictMoment;
+    /// <summary>The ring that fills over the shortest hold and the trace after it.</summary>
+    public HoldProgress holdProgress;
 
     public bool releasedTooQuickly;
     public float buttonPressEvent, buttonReleaseEvent;
@@ -57,6 +61,9 @@ public class FingerprintEvents : Component
         SetColor(truthLine, blackLine); SetColor(maybeLine, blackLine); SetColor(lieLine, blackLine);
         SetColor(truthText, whiteText); SetColor(maybeText, whiteText); SetColor(lieText, whiteText);
         SetDescriptorKey(PressFingerprintKey);
+        ScanStatus.Idle();
+        verdictMoment?.Clear();
+        holdProgress?.End();
     }
 
     // A hold in progress, and the reveal it started; together they are the scan an ad waits for.
@@ -70,6 +77,8 @@ public class FingerprintEvents : Component
     {
         _holding = true;
         resetVolumeButton();
+        ScanStatus.Scanning();
+        verdictMoment?.Clear();
         AdsMainScreen.isFullScreenLoaded = false;
         truthOn?.Show(); maybeOn?.Show(); lieOn?.Show();
         SetColor(truthLine, greenLine); SetColor(maybeLine, blueLine); SetColor(lieLine, redLine);
@@ -80,6 +89,7 @@ public class FingerprintEvents : Component
         buttonPressEvent = (float)_pressTime;
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonDown;
         scanner?.Show();
+        holdProgress?.Begin();
         SetDescriptorKey(KeepPressingKey);
         StartSequence(changeText());
     }
@@ -96,9 +106,11 @@ public class FingerprintEvents : Component
         SoundManager.Instance?.StopAudio();
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonUp;
         scanner?.Hide();
+        holdProgress?.End();
         if (_releaseTime - _pressTime < MinHoldSeconds - FrameTime.Epsilon)
         {
             SetDescriptorKey(ReleasedQuicklyKey);
+            ScanStatus.Idle();
             releasedTooQuickly = true;
             StartSequence(resetVariable());
         }
@@ -144,6 +156,7 @@ public class FingerprintEvents : Component
             descriptorText?.GetComponent<LocalizeText>()?.SetTranslationKeys(reveal.resultTranslationKeys, reveal.resultFormat);
             VerdictInfo.PlayFinalSound(reveal.resultTranslationKeys[0]);
             VibrationManager.Instance?.Vibrate(ResultVibrationMs);
+            verdictMoment?.Show(reveal.verdict);
         }));
     }
 

@@ -138,6 +138,7 @@ public sealed class VerdictReveal
         resultFormat = verdict.ResultFormat();
         maxCount = verdict.MaxCount();
         VolumeController.ClearOverride();
+        ScanStatus.Revealing();
         return verdict;
     }
 
@@ -169,6 +170,7 @@ public sealed class VerdictReveal
         if (!fakeBlink) yield return Wait.Seconds(RestSeconds);
         yield return Wait.Run(Blink(switches[current]));
         finish?.Invoke();
+        ScanStatus.Finished(verdict);
         yield return Wait.Seconds(FinishToRoundSeconds);
         GameController.Instance?.RoundComplete();
     }

@@ -29,6 +29,8 @@ public class VoiceEvents : Component
     public Image truthLine, maybeLine, lieLine;
     public Image truthLine2, maybeLine2, lieLine2;
     public Text truthText, maybeText, lieText;
+    /// <summary>The stamp, flash and panel frame of the finish; cleared when the next hold starts.</summary>
+    public VerdictMoment verdictMoment;
 
     public float buttonPressEvent;
     public float buttonReleaseEvent;
@@ -60,6 +62,8 @@ public class VoiceEvents : Component
         Key(voiceResultText)?.SetTranslationKey("empty");
         Key(descriptorText)?.SetTranslationKey("voice_instruction_press_speak");
         audioVisualizerScript?.StopRecording(false);
+        ScanStatus.Idle();
+        verdictMoment?.Clear();
     }
 
     // A hold in progress, and the reveal it started; together they are the scan an ad waits for.
@@ -73,6 +77,8 @@ public class VoiceEvents : Component
     {
         _holding = true;
         resetVolumeButton();
+        ScanStatus.Scanning();
+        verdictMoment?.Clear();
         AdsMainScreen.isFullScreenLoaded = false;
         SetHighlights(true);
         ColorLines(greenLine, blueLine, redLine);
@@ -107,6 +113,7 @@ public class VoiceEvents : Component
         {
             Key(descriptorText)?.SetTranslationKey("fingerprint_instruction_released_quickly");
             WriteResult("???");
+            ScanStatus.Idle();
         }
         else
         {
@@ -151,6 +158,7 @@ public class VoiceEvents : Component
         r.resultTranslationKeys[1] = "fingerprint_instruction_play_again";
         Key(descriptorText)?.SetTranslationKeys(r.resultTranslationKeys, r.resultFormat);
         audioVisualizerScript?.SetBarsColor(lineColors[current]);
+        verdictMoment?.Show(r.verdict);
     }
 
     private void SetHighlights(bool shown)

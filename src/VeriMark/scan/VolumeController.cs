@@ -15,18 +15,31 @@ public class VolumeController : Component
     public static long volumeButton = -1;
 
     private Scene _listeningTo;
+    private IRemoteControl _remote;
 
     public override void Awake()
     {
         if (!SingleInstance.Claim(ref Instance, this)) return;
         _listeningTo = Scene;
         if (_listeningTo != null) _listeningTo.Keys.KeyChanged += OnKeyChanged;
+        // The phone remote's taps arrive on the main loop like keys and end in the same calls.
+        _remote = Services?.Remote;
+        if (_remote != null) _remote.VerdictTapped += OnRemoteTap;
     }
 
     public override void OnDestroy()
     {
         if (_listeningTo != null) _listeningTo.Keys.KeyChanged -= OnKeyChanged;
         _listeningTo = null;
+        if (_remote != null) _remote.VerdictTapped -= OnRemoteTap;
+        _remote = null;
+    }
+
+    private void OnRemoteTap(bool truth)
+    {
+        if (IsDestroyed) return;
+        if (truth) OnVolumeUpPressed("remote");
+        else OnVolumeDownPressed("remote");
     }
 
     private void OnKeyChanged(Key key, bool down)
@@ -45,10 +58,18 @@ public class VolumeController : Component
     }
 
     /// <summary>Native entry point; the argument is ignored.</summary>
-    public void OnVolumeUpPressed(string message) => volumeButton = 1;
+    public void OnVolumeUpPressed(string message)
+    {
+        volumeButton = 1;
+        ScanStatus.Armed(VerdictInfo.TruthKey);
+    }
 
     /// <summary>Native entry point; the argument is ignored.</summary>
-    public void OnVolumeDownPressed(string message) => volumeButton = 0;
+    public void OnVolumeDownPressed(string message)
+    {
+        volumeButton = 0;
+        ScanStatus.Armed(VerdictInfo.LieKey);
+    }
 
     /// <summary>1 when volume up is set, 0 when volume down is set, -1 for any other value.</summary>
     public static int ReadOverride() => volumeButton == 1 ? 1 : volumeButton == 0 ? 0 : -1;
@@ -56,5 +77,9 @@ public class VolumeController : Component
     /// <summary>Forgets any key pressed so far.</summary>
     public static void ClearOverride() => volumeButton = -1;
 
-    public static void ResetStatics() => volumeButton = -1;
+    public static void ResetStatics()
+    {
+        volumeButton = -1;
+        ScanStatus.ResetStatics();
+    }
 }

@@ -39,6 +39,7 @@ public static class AppScene
         LanguageBuilder.Build(ctx);
         ShellBuilder.BuildInitialLoadingPanel(ctx);
         AdsBuilder.Build(ctx);
+        OperatorBuilder.Build(ctx);
 
         // Cross-references between the builders' components.
         ShellBuilder.WireController(ctx);

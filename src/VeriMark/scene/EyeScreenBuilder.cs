@@ -112,6 +112,8 @@ internal static class EyeScreenBuilder
         eye.retryButton = kit.Button(screen, "retryButton", "Eye/retry-button", 0, 0, 540, 445, 170, 170, eye.OnRetry);
         eye.retryButton.Object.Hide();
 
+        var previewBorder = VerdictMomentBuilder.Frame(kit, screen, "previewVerdictBorder", FrameX, FrameY, FrameW, FrameH);
+        eye.verdictMoment = VerdictMomentBuilder.Build(kit, screen, FrameX, FrameY, previewBorder);
         ctx.Register(eye);
     }
 }

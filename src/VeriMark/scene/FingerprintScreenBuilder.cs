@@ -36,6 +36,9 @@ internal static class FingerprintScreenBuilder
         pad.OnDown.AddListener(fe.onButtonDown);
         pad.OnUp.AddListener(fe.onButtonUp);
         fe.buttonRefInGame = pad.GetComponent<Image>();
+        // The pad's glow and ridges in the verdict's colour, over the pad, for the verdict moment.
+        var padGlow = kit.Image(screen, "padVerdictGlow", "Fingerprint/pad_verdict", 0, 0, ScanLayout.CenterX, ScanLayout.ControlY,
+            ScanLayout.ControlSize, ScanLayout.ControlSize);
 
         var scanner = screen.CreateChild("scanner");
         scanner.Place(0, 0, ScanLayout.CenterX, ScanLayout.ControlY, 600, 600);
@@ -46,11 +49,45 @@ internal static class FingerprintScreenBuilder
         line.Object.AddComponent<ScanSweep>().amplitude = 180;
         scanner.Hide();
         fe.scanner = scanner;
+        fe.holdProgress = BuildHoldProgress(kit, screen);
 
         kit.Label(screen, "PadHint", "fingerprint_pad_hint", 0, 0, ScanLayout.CenterX, 500, 900, 80, 36, Theme.TextSecondary);
 
+        fe.verdictMoment = VerdictMomentBuilder.Build(kit, screen, ScanLayout.CenterX, ScanLayout.ControlY, padGlow);
         ctx.Register(fe);
         ctx.Objects["FingerprintScreen"] = screen;
+    }
+
+    private const int HoldTicks = 60, TraceSegments = 90;
+    private const float HoldRingRadius = 338;
+
+    /// <summary>The hold ring around the pad and the trace across it, hidden until a hold.</summary>
+    private static HoldProgress BuildHoldProgress(UiKit kit, SceneObject screen)
+    {
+        var root = screen.CreateChild("holdProgress");
+        root.Place(0, 0, ScanLayout.CenterX, ScanLayout.ControlY, 1000, 760);
+        var hp = root.AddComponent<HoldProgress>();
+        hp.ticks = new Image[HoldTicks];
+        for (int i = 0; i < HoldTicks; i++)
+        {
+            float deg = 90 - i * 360f / HoldTicks;
+            float rad = deg * MathF.PI / 180;
+            var tick = kit.Image(root, "holdTick" + i, null, 0.5f, 0.5f, HoldRingRadius * MathF.Cos(rad), HoldRingRadius * MathF.Sin(rad), 9, 30, hp.tickIdle);
+            tick.CornerRadius = 4.5f;
+            tick.Object.LocalRotation = new System.Numerics.Vector3(0, 0, deg - 90);
+            hp.ticks[i] = tick;
+        }
+        var traceRoot = kit.Node(root, "trace");
+        hp.trace = new Image[TraceSegments];
+        for (int i = 0; i < TraceSegments; i++)
+        {
+            var seg = kit.Image(traceRoot, "traceSegment" + i, null, 0.5f, 0.5f, 0, 0, 10, 6, hp.traceColor);
+            seg.CornerRadius = 3;
+            seg.Object.Hide();
+            hp.trace[i] = seg;
+        }
+        root.Hide();
+        return hp;
     }
 }
 

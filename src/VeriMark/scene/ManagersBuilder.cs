@@ -20,6 +20,7 @@ internal static class ManagersBuilder
         Add<VibrationManager>(ctx, managers, "VibrationManager");
         Add<VolumeController>(ctx, managers, "VolumeController");
         Add<GameController>(ctx, managers, "GameController");
+        Add<RemotePageTexts>(ctx, managers, "RemotePageTexts");
     }
 
     private static T Add<T>(SceneContext ctx, SceneObject parent, string name) where T : Component, new()

@@ -84,6 +84,8 @@ internal static class VoiceScreenBuilder
         voice.scanner = scanner.Object;
         voice.scanner.Hide();
 
+        var panelFrame = VerdictMomentBuilder.Frame(kit, screen, "graphPanelVerdictFrame", ScanLayout.CenterX, PanelY, PanelW, PanelH);
+        voice.verdictMoment = VerdictMomentBuilder.Build(kit, screen, ScanLayout.CenterX, PanelY, panelFrame);
         ctx.Register(voice);
     }
 }

@@ -218,6 +218,13 @@ public class EyeScanSequenceTests
         }
         Assert.False(eye.eyeBorderAnimator.Enabled);
         Assert.Equal(-1, VolumeController.volumeButton);
+        // The verdict moment is up, the preview's border in the verdict's colour, until the retry.
+        Assert.True(eye.verdictMoment.IsShown);
+        Assert.Equal((Verdict)index, eye.verdictMoment.Verdict);
+        Assert.All(eye.verdictMoment.answers, a => Assert.Equal(VerdictMoment.Tints[index], a.Color));
+        eye.OnRetry();
+        Assert.False(eye.verdictMoment.IsShown);
+        Assert.False(eye.verdictMoment.stamp.Object.ActiveSelf);
     }
 
     [Fact]

@@ -1,0 +1,349 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using VeriMark.Platform;
+
+namespace VeriMark.Remote;
+
+/// <summary>How the remote is set up for a run.</summary>
+public sealed class RemoteOptions
+{
+    /// <summary>The data folder holding "remote.json".</summary>
+    public string DataDir { get; init; }
+    /// <summary>The switch for this run regardless of the file (headless runs); null: the remembered one.</summary>
+    public bool? EnabledOverride { get; init; }
+    /// <summary>The port for this run regardless of the file; 0 takes any free one.</summary>
+    public int? PortOverride { get; init; }
+    /// <summary>Listen on loopback only (headless runs and tests reach nothing else).</summary>
+    public bool LoopbackOnly { get; init; }
+    /// <summary>Called with the pairing URL each time the server starts (a headless run prints it).</summary>
+    public Action<string> Started { get; init; }
+    /// <summary>The rate limit's clock in Stopwatch ticks; tests pass a still one.</summary>
+    public Func<long> Clock { get; init; }
+}
+
+/// <summary>
+/// The operator's remote. The Kestrel server runs on its own threads and turns each valid tap
+/// into a command on a thread-safe queue; the frame loop drains the queue in its event phase and
+/// raises <see cref="VerdictTapped"/> there, so the app sees a tap exactly as it sees a key.
+/// </summary>
+public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
+{
+    /// <summary>How long a tap waits for the frame loop before the phone is told it was not applied.</summary>
+    public static readonly TimeSpan ApplyTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly RemoteOptions _options;
+    private readonly ILoggerFactory _loggerFactory;
+    private readonly ILogger _log;
+    private readonly RemoteSettings _settings;
+    private readonly ConcurrentQueue<TapCommand> _commands = new();
+    private readonly object _gate = new();
+    private readonly List<StreamClient> _clients = new();
+    private readonly HashSet<IPAddress> _greeted = new();
+    private RemoteServer _server;
+    private Scene _scene;
+    private bool _enabled;
+    private int _version;
+    private int _received;
+    private string[] _phones = Array.Empty<string>();
+    private volatile string _secret;
+    private volatile string _stateJson;
+    private RemoteStatus _status;
+    private IReadOnlyDictionary<string, string> _texts = new Dictionary<string, string>();
+    private bool[,] _code;
+
+    public RemoteControl(RemoteOptions options, ILoggerFactory loggerFactory)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _loggerFactory = loggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
+        _log = _loggerFactory.CreateLogger("Remote");
+        _settings = RemoteSettings.Load(options.DataDir, _log);
+        if (_settings.Secret == null)
+        {
+            _settings.Secret = Remote.Secret.New();
+            TrySave();
+        }
+        _secret = _settings.Secret;
+        _stateJson = BuildStateJson();
+        _enabled = options.EnabledOverride ?? _settings.Enabled;
+        if (_enabled) StartServer();
+    }
+
+    public event Action<bool> VerdictTapped;
+
+    public bool Enabled => _enabled;
+    public bool IsListening => _server != null;
+    public string PairingUrl { get; private set; }
+    public bool[,] PairingCode => _code;
+    public int Version => Volatile.Read(ref _version);
+    /// <summary>The port the server listens on, or 0.</summary>
+    public int Port => _server?.Port ?? 0;
+    /// <summary>Taps the server has handed to the queue so far.</summary>
+    public int Received => Volatile.Read(ref _received);
+
+    public IReadOnlyList<string> Phones { get { lock (_gate) return _phones; } }
+
+    internal string CurrentSecret => _secret;
+    internal RemoteStatus Status => _status;
+    internal string StateJson => _stateJson;
+    internal ILogger Log => _log;
+
+    public void Attach(Scene scene)
+    {
+        if (_scene != null) return;
+        _scene = scene;
+        scene.BeforeFrame += DrainCommands;
+        scene.ShuttingDown += Dispose;
+    }
+
+    public void SetEnabled(bool on)
+    {
+        if (on == _enabled) return;
+        _enabled = on;
+        _settings.Enabled = on;
+        TrySave();
+        if (on) StartServer(); else StopServer();
+        Bump();
+    }
+
+    public void ForgetPhones()
+    {
+        _settings.Secret = Remote.Secret.New();
+        TrySave();
+        _secret = _settings.Secret;
+        // Open pages hear that they are forgotten and lose their stream; their next request is a 404.
+        List<StreamClient> clients;
+        lock (_gate)
+        {
+            clients = new List<StreamClient>(_clients);
+            _greeted.Clear();
+        }
+        foreach (var c in clients) c.Forget();
+        if (_server != null) SetPairing(_server.Port);
+        _log.LogInformation("Remote control: phones forgotten, a new pairing code is in use");
+        Bump();
+    }
+
+    public void Publish(RemoteStatus status)
+    {
+        if (status == _status) return;
+        _status = status;
+        Broadcast();
+    }
+
+    public void PublishTexts(IReadOnlyDictionary<string, string> texts)
+    {
+        _texts = texts ?? new Dictionary<string, string>();
+        Broadcast();
+    }
+
+    /// <summary>The frame's event phase: every tap that arrived since the last frame, in order.</summary>
+    private void DrainCommands()
+    {
+        while (_commands.TryDequeue(out var cmd))
+        {
+            if (cmd.Secret != _secret) { cmd.Done.TrySetResult(null); continue; }
+            try { VerdictTapped?.Invoke(cmd.Truth); }
+            catch (Exception ex) { _log.LogError(ex, "Remote control: a tap could not be applied: {Message}", ex.Message); }
+            // The app publishes what the tap armed; a tap outside the scan window arms nothing.
+            var want = cmd.Truth ? "truth" : "lie";
+            bool counted = _status.Phase == RemotePhase.Scanning && _status.Armed == want;
+            cmd.Done.TrySetResult(counted ? want : "");
+        }
+    }
+
+    /// <summary>
+    /// Server side: queues a tap and waits until the frame loop has applied it. Returns the armed
+    /// verdict, "" when the tap came outside the scan window, null when it was not applied.
+    /// </summary>
+    internal async Task<string> TapAsync(bool truth, string secret, CancellationToken cancel)
+    {
+        var cmd = new TapCommand(truth, secret);
+        _commands.Enqueue(cmd);
+        Interlocked.Increment(ref _received);
+        try { return await cmd.Done.Task.WaitAsync(ApplyTimeout, cancel).ConfigureAwait(false); }
+        catch (TimeoutException) { return null; }
+    }
+
+    // ---- event streams ----
+
+    internal StreamClient OpenStream(IPAddress address)
+    {
+        var c = new StreamClient(address, _secret);
+        bool first;
+        lock (_gate)
+        {
+            _clients.Add(c);
+            first = _greeted.Add(address);
+            RefreshPhones();
+        }
+        if (first) _log.LogInformation("Remote control: a phone connected from {Address}", address.ToString());
+        c.Push(_stateJson);
+        Bump();
+        return c;
+    }
+
+    internal void CloseStream(StreamClient c)
+    {
+        lock (_gate)
+        {
+            _clients.Remove(c);
+            RefreshPhones();
+        }
+        Bump();
+    }
+
+    private void RefreshPhones()
+    {
+        var set = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var c in _clients) if (!c.Forgotten) set.Add(c.Address.ToString());
+        _phones = set.ToArray();
+    }
+
+    private void Broadcast()
+    {
+        _stateJson = BuildStateJson();
+        List<StreamClient> clients;
+        lock (_gate) clients = new List<StreamClient>(_clients);
+        foreach (var c in clients) c.Push(_stateJson);
+    }
+
+    private string BuildStateJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("phase", _status.Phase switch
+            {
+                RemotePhase.Scanning => "scanning",
+                RemotePhase.Revealing => "revealing",
+                RemotePhase.Verdict => "verdict",
+                _ => "idle",
+            });
+            if (_status.Verdict != null) w.WriteString("verdict", _status.Verdict); else w.WriteNull("verdict");
+            if (_status.Armed != null) w.WriteString("armed", _status.Armed); else w.WriteNull("armed");
+            w.WriteStartObject("texts");
+            if (_texts != null) foreach (var (k, v) in _texts) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    // ---- the server ----
+
+    private void StartServer()
+    {
+        if (_server != null) return;
+        var addresses = NetworkAddresses.ListenAddresses(_options.LoopbackOnly);
+        int port = _options.PortOverride ?? _settings.Port;
+        try
+        {
+            _server = RemoteServer.Start(this, addresses, port, _options.Clock);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException)
+        {
+            _log.LogError("Remote control could not start: {Message}", ex.Message);
+            _server = null;
+            return;
+        }
+        SetPairing(_server.Port);
+        var hosts = string.Join(", ", _server.Addresses.Select(a => a.ToString()));
+        _log.LogInformation("Remote control started on port {Port} ({Addresses})", _server.Port, hosts);
+        _options.Started?.Invoke(PairingUrl);
+    }
+
+    private void StopServer()
+    {
+        var s = _server;
+        if (s == null) return;
+        _server = null;
+        List<StreamClient> clients;
+        lock (_gate) clients = new List<StreamClient>(_clients);
+        foreach (var c in clients) c.Close();
+        s.Stop();
+        PairingUrl = null;
+        _code = null;
+        lock (_gate) _greeted.Clear();
+        _log.LogInformation("Remote control stopped");
+    }
+
+    private void SetPairing(int port)
+    {
+        var host = NetworkAddresses.UrlHost(NetworkAddresses.PairingAddress(_server.Addresses));
+        PairingUrl = $"http://{host}:{port}/r/{_secret}";
+        _code = QrMatrix.Encode(PairingUrl);
+    }
+
+    private void TrySave()
+    {
+        try { _settings.Save(_options.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("The remote's settings could not be saved: {Message}", ex.Message);
+        }
+    }
+
+    private void Bump() => Interlocked.Increment(ref _version);
+
+    public void Dispose()
+    {
+        StopServer();
+        if (_scene != null)
+        {
+            _scene.BeforeFrame -= DrainCommands;
+            _scene.ShuttingDown -= Dispose;
+            _scene = null;
+        }
+        while (_commands.TryDequeue(out var cmd)) cmd.Done.TrySetResult(null);
+    }
+
+    private sealed record TapCommand(bool Truth, string Secret)
+    {
+        public readonly TaskCompletionSource<string> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}
+
+/// <summary>One open event stream: the latest state to send, and the signal to end it.</summary>
+internal sealed class StreamClient
+{
+    private readonly SemaphoreSlim _signal = new(0, int.MaxValue);
+    private readonly CancellationTokenSource _end = new();
+    private string _pending;
+
+    public StreamClient(IPAddress address, string secret)
+    {
+        Address = address;
+        Secret = secret;
+    }
+
+    public IPAddress Address { get; }
+    public string Secret { get; }
+    public bool Forgotten { get; private set; }
+    public CancellationToken Ended => _end.Token;
+
+    /// <summary>Only the newest state matters: a slow phone skips the ones in between.</summary>
+    public void Push(string json)
+    {
+        Interlocked.Exchange(ref _pending, json);
+        _signal.Release();
+    }
+
+    public string TakePending() => Interlocked.Exchange(ref _pending, null);
+
+    public Task WaitAsync(TimeSpan timeout, CancellationToken cancel) => _signal.WaitAsync(timeout, cancel);
+
+    public void Forget()
+    {
+        Forgotten = true;
+        _signal.Release();
+    }
+
+    public void Close()
+    {
+        try { _end.Cancel(); } catch (ObjectDisposedException) { }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Globalization;
+using VeriMark.Platform;
+
+namespace VeriMark.Remote;
+
+/// <summary>The remote of a run, from its options: "--remote on|off" and "--remote-port N".</summary>
+public static class RemoteSetup
+{
+    /// <summary>
+    /// Makes the run's remote. A headless run has it off unless "--remote on", and listens on
+    /// loopback only; a desktop run follows the remembered switch unless the option says otherwise.
+    /// </summary>
+    public static RemoteControl Create(PlatformServices services, Action<string> started = null)
+    {
+        var o = services.Options;
+        bool? enabled = o.Device("remote") switch
+        {
+            null => o.Headless ? false : null,
+            "on" => true,
+            "off" => false,
+            var v => throw new FormatException($"--remote takes 'on' or 'off', not '{v}'"),
+        };
+        int? port = null;
+        if (o.Device("remote-port") is { } p)
+        {
+            if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 65535)
+                throw new FormatException($"--remote-port needs a port from 0 to 65535, got '{p}'");
+            port = n;
+        }
+        var control = new RemoteControl(new RemoteOptions
+        {
+            DataDir = o.DataDir,
+            EnabledOverride = enabled,
+            PortOverride = port,
+            LoopbackOnly = o.Headless,
+            Started = started,
+        }, services.LoggerFactory);
+        services.Remote = control;
+        return control;
+    }
+}

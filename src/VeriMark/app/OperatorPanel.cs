@@ -1,0 +1,179 @@
+using VeriMark.I18n;
+using VeriMark.Platform;
+
+namespace VeriMark.App;
+
+/// <summary>
+/// The operator's own panel, opened discreetly: the secret inputs, the phone remote's switch,
+/// the pairing code and URL, the connected phones and "Forget phones". It reads the remote only
+/// while it is shown, and redraws only when the remote or the language changed.
+/// </summary>
+public class OperatorPanel : Component
+{
+    public const string OnKey = "operator_remote_on";
+    public const string OffKey = "operator_remote_off";
+    public const string NoPhonesKey = "operator_no_phones";
+    /// <summary>Texture pixels per QR module; the view scales the texture to its rect.</summary>
+    public const int PixelsPerModule = 12;
+
+    public static readonly Color CodeDark = Color.Hex("#0A0E14");
+    public static readonly Color SwitchOn = Color.Hex("#22D3EE");
+    public static readonly Color SwitchOff = Color.Hex("#243040");
+
+    public Text remoteSwitchText;
+    public Image remoteSwitchPill;
+    public TextureView remoteCode;
+    public SceneObject remoteHint;
+    public Text remoteUrl;
+    public Text remotePhones;
+    public Button forgetButton;
+
+    private int _shownVersion = -1;
+    private bool _shownEnabled;
+    private string _shownLanguage;
+    private TextureSource _codeTexture;
+
+    private IRemoteControl Remote => Services?.Remote;
+
+    public void Open()
+    {
+        _shownVersion = -1;
+        Object.Show();
+        Refresh();
+    }
+
+    public void HideOperatorPanel() => Object.Hide();
+
+    public void ToggleRemote()
+    {
+        var r = Remote;
+        if (r == null) return;
+        r.SetEnabled(!r.Enabled);
+        Refresh();
+    }
+
+    public void ForgetPhones()
+    {
+        var r = Remote;
+        if (r == null) return;
+        r.ForgetPhones();
+        Refresh();
+    }
+
+    public override void Update()
+    {
+        var r = Remote;
+        int version = r?.Version ?? 0;
+        var language = TranslationManager.Instance?.currentLanguage;
+        if (version != _shownVersion || (r?.Enabled ?? false) != _shownEnabled || !ReferenceEquals(language, _shownLanguage)) Refresh();
+    }
+
+    private void Refresh()
+    {
+        var r = Remote;
+        _shownVersion = r?.Version ?? 0;
+        _shownEnabled = r?.Enabled ?? false;
+        _shownLanguage = TranslationManager.Instance?.currentLanguage;
+
+        remoteSwitchText?.GetComponent<LocalizeText>()?.SetTranslationKey(_shownEnabled ? OnKey : OffKey);
+        if (remoteSwitchPill != null) remoteSwitchPill.Color = _shownEnabled ? SwitchOn : SwitchOff;
+
+        var code = r?.PairingCode;
+        if (remoteCode != null)
+        {
+            if (code != null)
+            {
+                remoteCode.Texture = Draw(code, ref _codeTexture);
+                remoteCode.Object.Parent?.Show();
+            }
+            else
+            {
+                remoteCode.Texture = null;
+                remoteCode.Object.Parent?.Hide();
+            }
+        }
+        if (remoteHint != null) remoteHint.SetActive(code == null);
+        if (remoteUrl != null) remoteUrl.Value = r?.PairingUrl ?? "";
+
+        if (remotePhones != null)
+        {
+            var phones = r?.Phones;
+            remotePhones.Value = phones is { Count: > 0 }
+                ? string.Join(", ", phones)
+                : TranslationManager.Instance?.GetTranslation(NoPhonesKey) ?? NoPhonesKey;
+        }
+        if (forgetButton != null) forgetButton.Interactable = r != null;
+    }
+
+    /// <summary>The QR modules as pixels: dark modules on white, quiet zone included.</summary>
+    public static TextureSource Draw(bool[,] modules, ref TextureSource texture)
+    {
+        int n = modules.GetLength(0);
+        int size = n * PixelsPerModule;
+        texture ??= new TextureSource(size, size);
+        texture.Resize(size, size);
+        var px = texture.Pixels;
+        byte dr = (byte)(CodeDark.R * 255), dg = (byte)(CodeDark.G * 255), db = (byte)(CodeDark.B * 255);
+        for (int y = 0; y < size; y++)
+        {
+            int my = y / PixelsPerModule;
+            for (int x = 0; x < size; x++)
+            {
+                bool dark = modules[my, x / PixelsPerModule];
+                int i = (y * size + x) * 4;
+                px[i] = dark ? dr : (byte)255;
+                px[i + 1] = dark ? dg : (byte)255;
+                px[i + 2] = dark ? db : (byte)255;
+                px[i + 3] = 255;
+            }
+        }
+        texture.MarkChanged();
+        return texture;
+    }
+}
+
+/// <summary>Opens the operator panel on Ctrl+Shift+O.</summary>
+public class OperatorPanelKey : KeyListener
+{
+    public OperatorPanel operatorPanel;
+
+    protected override void OnKey(Key key, bool down)
+    {
+        if (down && key == Key.OperatorPanel && IsActiveAndEnabled && operatorPanel != null) operatorPanel.Open();
+    }
+}
+
+/// <summary>
+/// A long press on the top bar's logo opens the operator panel: nothing shows while it is held,
+/// so the room sees no more than a finger resting on the logo.
+/// </summary>
+public class OperatorLongPress : Component, IPointerHandler
+{
+    public const double HoldSeconds = 2.0;
+
+    public OperatorPanel operatorPanel;
+    private Sequence _pending;
+
+    public bool AcceptsPointer => IsActiveAndEnabled;
+
+    public void PointerDown()
+    {
+        _pending?.Stop();
+        _pending = StartSequence(OpenAfterHold());
+    }
+
+    public void PointerUp()
+    {
+        _pending?.Stop();
+        _pending = null;
+    }
+
+    public void PointerClick() { }
+
+    private IEnumerator<Wait> OpenAfterHold()
+    {
+        yield return Wait.Seconds(HoldSeconds);
+        _pending = null;
+        operatorPanel?.Open();
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using VeriMark.I18n;
+using VeriMark.Platform;
+
+namespace VeriMark.Scan;
+
+/// <summary>
+/// The moment a scan announces its verdict, the same on every scan screen: a stamp of the
+/// verdict's word springs onto the scan area, the screen's background flashes in the verdict's
+/// colour, and the mode's main graphic answers in that colour. It stays until the mode clears
+/// it at the start of the next scan (or when the screen is set up again).
+/// The mode's own verdict colours and texts are untouched; this is drawn over and beside them.
+/// </summary>
+public class VerdictMoment : Component
+{
+    /// <summary>Length of the stamp's springy entrance.</summary>
+    public const double EntranceSeconds = 0.3;
+    /// <summary>Length of the background flash, from its peak to nothing.</summary>
+    public const double FlashSeconds = 0.45;
+    /// <summary>The flash's strength at the finish.</summary>
+    public const float FlashPeak = 0.38f;
+    /// <summary>The stamp starts this much larger and settles, overshooting once.</summary>
+    public const float StampStartScale = 1.4f;
+    /// <summary>The stamp's opacity in the frame of the finish, so the first frame already shows it.</summary>
+    public const float StampStartAlpha = 0.6f;
+
+    /// <summary>Bright verdict colours that read from across a room, in verdict order.</summary>
+    public static readonly Color[] Tints =
+    {
+        Color.Hex("#34E06F"), Color.Hex("#4F8DFF"), Color.Hex("#FF4D6D"),
+    };
+
+    /// <summary>The stamp: a group (faded by its alpha group) holding the frame and the word.</summary>
+    public AlphaGroup stamp;
+    public Image stampFrame;
+    public Text stampText;
+    /// <summary>A full-screen colour over the screen's background, under its content.</summary>
+    public Image flash;
+    /// <summary>The mode's main graphic parts that take the verdict's colour (shown with the moment).</summary>
+    public Image[] answers = Array.Empty<Image>();
+
+    private bool _shown;
+    private bool _animating;
+    private double _elapsed;
+
+    /// <summary>The stamp's final turn in degrees; it starts a little less turned.</summary>
+    public float stampTilt = -8f;
+
+    /// <summary>Whether the moment is up.</summary>
+    public bool IsShown => _shown;
+
+    /// <summary>The verdict shown, valid while <see cref="IsShown"/>.</summary>
+    public Verdict Verdict { get; private set; }
+
+    /// <summary>Puts the moment up for <paramref name="verdict"/>; the first frame already shows it.</summary>
+    public void Show(Verdict verdict)
+    {
+        Verdict = verdict;
+        var tint = Tints[verdict.Index()];
+        if (stampFrame != null) stampFrame.Color = tint;
+        if (stampText != null)
+        {
+            stampText.Color = tint;
+            stampText.GetComponent<LocalizeText>()?.SetTranslationKey(verdict.Key());
+        }
+        if (flash != null) flash.Color = tint.WithAlpha(0);
+        foreach (var a in answers)
+        {
+            if (a == null) continue;
+            a.Color = tint;
+            a.Object.Show();
+        }
+        stamp?.Object.Show();
+        flash?.Object.Show();
+        _shown = true;
+        _animating = true;
+        _elapsed = 0;
+        Apply(0);
+    }
+
+    /// <summary>Takes the moment down at once (the next scan's first frame is drawn without it).</summary>
+    public void Clear()
+    {
+        _shown = false;
+        _animating = false;
+        stamp?.Object.Hide();
+        flash?.Object.Hide();
+        foreach (var a in answers) a?.Object.Hide();
+    }
+
+    public override void Update()
+    {
+        if (!_animating) return;
+        _elapsed += Time.Delta;
+        Apply(_elapsed);
+        if (_elapsed >= Math.Max(EntranceSeconds, FlashSeconds) - FrameTime.Epsilon) _animating = false;
+    }
+
+    private void Apply(double elapsed)
+    {
+        float e = (float)Math.Clamp(elapsed / EntranceSeconds, 0, 1);
+        if (stamp != null)
+        {
+            float s = StampScale(e);
+            stamp.Object.LocalScale = new Vector3(s, s, 1);
+            stamp.Alpha = StampStartAlpha + (1 - StampStartAlpha) * MathF.Min(1, e * 2);
+            // A small turn settles with the scale, as a stamp pressed down would.
+            stamp.Object.LocalRotation = new Vector3(0, 0, stampTilt * (0.6f + 0.4f * e));
+        }
+        if (flash != null)
+        {
+            float f = (float)Math.Clamp(elapsed / FlashSeconds, 0, 1);
+            flash.Alpha = FlashPeak * (1 - f) * (1 - f);
+        }
+    }
+
+    /// <summary>
+    /// The entrance's scale at <paramref name="e"/> from 0 to 1: from the start scale down
+    /// through 1, a small overshoot below it, and back to exactly 1.
+    /// </summary>
+    public static float StampScale(float e)
+    {
+        if (e >= 1) return 1;
+        float damp = (1 - e) * (1 - e);
+        return 1 + (StampStartScale - 1) * damp * MathF.Cos(e * MathF.PI * 1.5f);
+    }
+}
