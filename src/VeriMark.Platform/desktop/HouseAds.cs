@@ -143,7 +143,9 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
             return t;
         }
 
-        BannerRoot = scene.CreateRoot("AdBanner");
+        BannerRoot = scene.CreateRoot("AdBanner", SceneLayer.Ads);
+        // A strip beside the app, not a layer of it: Tab never lands on the ad.
+        BannerRoot.AddComponent<FocusScope>().skip = true;
         BannerRoot.Place(0.5f, 0, 0, 0, scene.CanvasSize.X, 150, 0.5f, 0);
         var bg = BannerRoot.AddComponent<Image>();
         bg.Color = Color.Hex("#1B1F3B");
@@ -168,7 +170,7 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         ctaText.Object.Stretch();
         BannerRoot.SetActive(false);
 
-        InterstitialRoot = scene.CreateRoot("AdInterstitial");
+        InterstitialRoot = scene.CreateRoot("AdInterstitial", SceneLayer.Ads);
         InterstitialRoot.Stretch();
         InterstitialRoot.AddComponent<Image>().Color = Color.Hex("#0B1026");
         var panel = InterstitialRoot.CreateChild("HouseAdInterstitialContent");

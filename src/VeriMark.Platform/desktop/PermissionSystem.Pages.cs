@@ -5,15 +5,6 @@ namespace VeriMark.Platform.Desktop;
 // The system dialog and the app-details page, drawn over the app.
 public sealed partial class PermissionSystem
 {
-    private void BringToFront(SceneObject root)
-    {
-        // Overlays added after this one (ads) must not cover a system window.
-        var roots = _scene.Roots;
-        if (roots.Count > 0 && roots[^1] == root) return;
-        roots.Remove(root);
-        roots.Add(root);
-    }
-
     public void Attach(Scene scene)
     {
         _scene = scene;
@@ -52,7 +43,7 @@ public sealed partial class PermissionSystem
 
     private void BuildDialog(Scene scene, FontAsset font)
     {
-        _dialog = scene.CreateRoot(DialogName);
+        _dialog = scene.CreateRoot(DialogName, SceneLayer.SystemWindows);
         _dialog.Stretch();
         Solid(_dialog, new Color(0, 0, 0, 0.6f));
 
@@ -87,7 +78,7 @@ public sealed partial class PermissionSystem
 
     private void BuildSettings(Scene scene, FontAsset font)
     {
-        _settings = scene.CreateRoot(SettingsName);
+        _settings = scene.CreateRoot(SettingsName, SceneLayer.SystemWindows);
         _settings.Stretch();
         Solid(_settings, Color.Hex("#1F1F1F"));
 

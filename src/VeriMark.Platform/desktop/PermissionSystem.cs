@@ -98,7 +98,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
             var sprite = _scene.Services.Sprites?.Load(permission == PermissionNames.Camera ? "Permission/system-camera" : "Permission/system-microphone");
             _dialogIcon.Sprite = sprite;
             _dialogIcon.Color = sprite == null ? Color.Clear : Color.Hex("#A8C7FA");
-            BringToFront(_dialog);
+            _scene.BringToFront(_dialog);
             _dialog.SetActive(true);
         }
         _scene?.PostFocus(false);
@@ -108,7 +108,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     {
         if (_settings == null || SettingsOpen) return;
         RefreshSwitches();
-        BringToFront(_settings);
+        _scene.BringToFront(_settings);
         _settings.SetActive(true);
         _scene.PostFocus(false);
     }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>Four floats in 0..1, straight (not premultiplied) alpha.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 
@@ -16,10 +17,12 @@ namespace VeriMark.Platform;
 [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
-    public SceneObject Object { get; internal set; }
-    public Scene Scene => Object?.Scene;
-    public PlatformServices Services => Object?.Scene?.Services;
-    public FrameTime Time => Object?.Scene?.Time;
+    // Set by AddComponent before any hook runs: a component always has its object.
+    public SceneObject Object { get; internal set; } = null!;
+    /// <summary>The scene, or null while the object is not in one (a copy being made, a detached object).</summary>
+    public Scene? Scene => Object.Scene;
+    public PlatformServices? Services => Object.Scene?.Services;
+    public FrameTime? Time => Object.Scene?.Time;
 
     public bool Enabled { get; set; } = true;
     public bool IsDestroyed { get; internal set; }
@@ -27,7 +30,7 @@ public abstract class Component
     internal bool WantsUpdate;
 
     /// <summary>Slot for the renderer's per-component cache (textures, laid-out text).</summary>
-    internal object RenderCache;
+    internal object? RenderCache;
 
     /// <summary>Shown in the hierarchy, enabled and not destroyed.</summary>
     public bool IsActiveAndEnabled => Enabled && !IsDestroyed && Object is { ActiveInHierarchy: true };
@@ -40,17 +43,18 @@ public abstract class Component
     public virtual void OnDestroy() { }
 
     /// <summary>Starts a timed sequence on this component; its first step runs inside this call.</summary>
-    public Sequence StartSequence(IEnumerator<Wait> routine) => Scene.StartSequence(this, routine);
+    public Sequence StartSequence(IEnumerator<Wait> routine) =>
+        (Scene ?? throw new InvalidOperationException($"{GetType().Name} on {Object.Path} is not in a scene")).StartSequence(this, routine);
 
-    public void StopSequence(Sequence s) => s?.Stop();
+    public void StopSequence(Sequence? s) => s?.Stop();
 
     public void StopAllSequences() => Scene?.StopSequencesOf(this);
 
-    public T GetComponent<T>() where T : class => Object.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
     public T AddComponent<T>() where T : Component, new() => Object.AddComponent<T>();
 
-    private ILogger _log;
+    private ILogger? _log;
     /// <summary>The log, under this component's class name.</summary>
     protected ILogger Log => _log ??= Services?.LoggerFactory.CreateLogger(GetType().Name) ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 

@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>The keys the app and the scripts know by name.</summary>
@@ -5,6 +6,10 @@ public enum Key
 {
     None, VolumeUp, VolumeDown, Space, Escape, Left, Right, Up, Down, Enter, Back,
     D1, D2, D3, F11, Tab,
+    /// <summary>Shift+Tab: the focus goes back.</summary>
+    BackTab,
+    /// <summary>A gamepad's Start: opens the settings.</summary>
+    Start,
     /// <summary>Ctrl+Shift+O: opens the operator panel.</summary>
     OperatorPanel,
 }
@@ -15,7 +20,7 @@ public sealed class KeyInput
     private readonly Queue<(Key key, bool down)> _queue = new();
 
     /// <summary>Listeners receive (key, down). Called on the main loop.</summary>
-    public event Action<Key, bool> KeyChanged;
+    public event Action<Key, bool>? KeyChanged;
 
     public void Queue(Key key, bool down) { lock (_queue) _queue.Enqueue((key, down)); }
 
@@ -52,6 +57,8 @@ public sealed class KeyInput
         "page-down" or "keypad-minus" => Key.VolumeDown,
         "f11" => Key.F11,
         "tab" => Key.Tab,
+        "shift+tab" => Key.BackTab,
+        "start" => Key.Start,
         "ctrl+shift+o" => Key.OperatorPanel,
         _ => Key.None,
     };
@@ -60,12 +67,13 @@ public sealed class KeyInput
 /// <summary>A component that hears key presses from its first frame until it is destroyed.</summary>
 public abstract class KeyListener : Component
 {
-    private Action<Key, bool> _onKey;
-    private KeyInput _keys;
+    private Action<Key, bool>? _onKey;
+    private KeyInput? _keys;
 
     public override void Start()
     {
-        _keys = Scene.Keys;
+        _keys = Scene?.Keys;
+        if (_keys == null) return;
         _onKey = OnKey;
         _keys.KeyChanged += _onKey;
     }

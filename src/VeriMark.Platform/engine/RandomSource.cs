@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 public interface IRandom

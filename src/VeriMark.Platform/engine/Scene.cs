@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Reflection;
 using Microsoft.Extensions.Logging;
@@ -5,6 +6,9 @@ using Microsoft.Extensions.Logging;
 namespace VeriMark.Platform;
 
 public enum FramePhase { Idle, Events, Start, Update, Sequences, Flush, Draw, EndOfFrame, Cleanup }
+
+/// <summary>Where a root object draws: each layer above the ones before it, whatever order roots were made in.</summary>
+public enum SceneLayer { App, Ads, SystemWindows }
 
 /// <summary>
 /// The single scene: its root objects, its clock, its services and the frame loop.
@@ -20,6 +24,7 @@ public sealed class Scene : IDisposable
     private readonly List<(bool focus, bool value)> _appEvents = new();
     private readonly ILogger _log;
     private bool _hasStarted;
+    private bool _componentsDestroyed;
 
     public Scene(PlatformServices services, Vector2? canvasSize = null)
     {
@@ -27,6 +32,7 @@ public sealed class Scene : IDisposable
         CanvasSize = canvasSize ?? new Vector2(1080, 1920);
         Input = new PointerInput(this);
         Keys = new KeyInput();
+        Focus = new FocusNavigator(this);
         _log = services.LoggerFactory.CreateLogger("Scene");
     }
 
@@ -35,30 +41,58 @@ public sealed class Scene : IDisposable
     public Vector2 CanvasSize { get; }
     public PointerInput Input { get; }
     public KeyInput Keys { get; }
+    /// <summary>Keyboard focus of the UI layer.</summary>
+    public FocusNavigator Focus { get; }
     public FramePhase Phase { get; private set; }
     public bool IsShutDown { get; private set; }
 
     /// <summary>The renderer drawing each frame, or null for logic-only runs.</summary>
-    public IRenderer Renderer { get; set; }
+    public IRenderer? Renderer { get; set; }
 
     /// <summary>Bumped whenever anything that changes the picture changes; renderers may skip identical frames.</summary>
     public int VisualVersion { get; private set; }
     internal void NotifyVisualChange() => VisualVersion++;
 
-    public List<SceneObject> Roots => _roots;
+    /// <summary>The root objects in draw order: by layer, and within a layer in the order they were added or brought forward.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
 
-    /// <summary>Adds a root object (the canvas, platform overlays). Later roots draw on top.</summary>
-    public SceneObject AddRoot(SceneObject o)
+    /// <summary>Adds a root object (the canvas, platform overlays) on top of its layer.</summary>
+    public SceneObject AddRoot(SceneObject o, SceneLayer layer = SceneLayer.App)
     {
-        _roots.Add(o);
+        o.RootLayer = layer;
+        _roots.Insert(EndOfLayer(layer), o);
         o.AttachTo(this);
         o.RefreshActive();
+        NotifyVisualChange();
         return o;
     }
 
-    public SceneObject CreateRoot(string name) => AddRoot(new SceneObject(name));
+    public SceneObject CreateRoot(string name, SceneLayer layer = SceneLayer.App) => AddRoot(new SceneObject(name), layer);
+
+    /// <summary>Draws the root above the other roots of its layer (the window opened last is on top).</summary>
+    public void BringToFront(SceneObject root)
+    {
+        int at = _roots.IndexOf(root);
+        if (at < 0) throw new ArgumentException($"{root.Path} is not a root of this scene", nameof(root));
+        _roots.RemoveAt(at);
+        _roots.Insert(EndOfLayer(root.RootLayer), root);
+        if (_roots.IndexOf(root) != at) NotifyVisualChange();
+    }
+
+    private int EndOfLayer(SceneLayer layer)
+    {
+        int i = 0;
+        while (i < _roots.Count && _roots[i].RootLayer <= layer) i++;
+        return i;
+    }
 
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    // For tests: what the scene still keeps a hand on.
+    internal int RegisteredComponentCount => _components.Count;
+    internal int PendingStartCount => _pendingStart.Count;
+
+    internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
 
     public List<SceneObject> FindAll(string path)
     {
@@ -85,7 +119,7 @@ public sealed class Scene : IDisposable
         }
     }
 
-    public T FindComponent<T>() where T : class
+    public T? FindComponent<T>() where T : class
     {
         foreach (var o in AllObjects())
         {
@@ -114,18 +148,15 @@ public sealed class Scene : IDisposable
                 OverridesUpdate[t] = wants;
             }
         }
-        c.WantsUpdate = wants;
         if (wants) _updaters.Add(c);
         _pendingStart.Add(c);
     }
-
-    internal void OnBecameActive(SceneObject o) { /* Start is picked up from the pending list */ }
 
     /// <summary>
     /// Ends every callback of the object, its children and their components at once; the
     /// object leaves the tree at the end of the frame.
     /// </summary>
-    public void Destroy(SceneObject o)
+    public void Destroy(SceneObject? o)
     {
         if (o == null || o.IsDestroyed) return;
         MarkDestroyed(o);
@@ -147,11 +178,12 @@ public sealed class Scene : IDisposable
         foreach (var ch in o.Children) MarkDestroyed(ch);
     }
 
-    /// <summary>Destroys one component only.</summary>
-    public void Destroy(Component c)
+    /// <summary>Destroys one component only; it leaves its object and the scene at the end of the frame.</summary>
+    public void Destroy(Component? c)
     {
         if (c == null || c.IsDestroyed) return;
         c.IsDestroyed = true;
+        _componentsDestroyed = true;
         StopSequencesOf(c);
         try { c.OnDestroy(); } catch (Exception ex) { ReportError(c, "OnDestroy", ex); }
         NotifyVisualChange();
@@ -195,7 +227,7 @@ public sealed class Scene : IDisposable
     /// True while a platform window (a system dialog) covers the app: the app does not get its
     /// focus back from the OS then, as on a phone; the window gives it back when it closes.
     /// </summary>
-    public Func<bool> HoldsFocus { get; set; }
+    public Func<bool>? HoldsFocus { get; set; }
 
     /// <summary>Queues a focus change for the next frame's event phase.</summary>
     public void PostFocus(bool hasFocus)
@@ -230,14 +262,18 @@ public sealed class Scene : IDisposable
         }
     }
 
-    /// <summary>Called by input sources during the event phase.</summary>
-    public event Action BeforeFrame;
+    /// <summary>
+    /// Called first in the event phase of every frame, in the order of subscription: the device
+    /// pumps (microphone and camera buffers, the house ads' timers, paced web replies).
+    /// </summary>
+    public event Action? BeforeFrame;
 
     // ---- the frame ----
 
     /// <summary>
     /// Runs one frame. <paramref name="delta"/> is the time since the previous frame began
     /// (for the first frame, the nominal frame length).
+    /// Layout is not a phase: a rect is computed lazily when it is read after a change.
     /// </summary>
     public void Frame(double delta)
     {
@@ -248,7 +284,7 @@ public sealed class Scene : IDisposable
         t.Now = _hasStarted ? t.Now + delta : 0;
         _hasStarted = true;
 
-        // 1. events: input queued by the host, then focus and pause
+        // 1. events: the device pumps (BeforeFrame), input queued by the host, then focus and pause
         Phase = FramePhase.Events;
         BeforeFrame?.Invoke();
         Input.Dispatch();
@@ -259,7 +295,7 @@ public sealed class Scene : IDisposable
         Phase = FramePhase.Start;
         RunStarts();
 
-        // 3. Update
+        // 3. Update, in the order the components were registered (added to an object in the scene)
         Phase = FramePhase.Update;
         int n = _updaters.Count;
         for (int i = 0; i < n; i++)
@@ -272,6 +308,8 @@ public sealed class Scene : IDisposable
         // 4. timed sequences due this frame
         Phase = FramePhase.Sequences;
         RunSequences(false);
+        Focus.Refresh();
+        Input.RefreshHover();
 
         // 5. flush the preference store if this frame changed it
         Phase = FramePhase.Flush;
@@ -310,12 +348,17 @@ public sealed class Scene : IDisposable
 
     private void Cleanup()
     {
-        if (_toDetach.Count > 0)
+        if (_toDetach.Count > 0 || _componentsDestroyed)
         {
             foreach (var o in _toDetach) o.DetachFromParent();
             _toDetach.Clear();
+            if (_componentsDestroyed)
+                foreach (var c in _components)
+                    if (c.IsDestroyed) c.Object.RemoveDestroyedComponents();
+            _componentsDestroyed = false;
             _components.RemoveAll(c => c.IsDestroyed);
             _updaters.RemoveAll(c => c.IsDestroyed);
+            _pendingStart.RemoveAll(c => c.IsDestroyed);
         }
         // Finished sequences are dropped in bulk now and then, not every frame.
         if (_sequences.Count > 64)
@@ -327,10 +370,10 @@ public sealed class Scene : IDisposable
     }
 
     internal void ReportError(Component c, string where, Exception ex) =>
-        _log.LogError(ex, "{Component} on {Object} failed in {Where}: {Message}", c?.GetType().Name, c?.Object?.Path, where, ex.Message);
+        _log.LogError(ex, "{Component} on {Object} failed in {Where}: {Message}", c.GetType().Name, c.Object.Path, where, ex.Message);
 
     /// <summary>Raised once when the run ends, for services that hold outside resources (a server).</summary>
-    public event Action ShuttingDown;
+    public event Action? ShuttingDown;
 
     /// <summary>Ends the run: sequences stop and single-instance objects lose their claim.</summary>
     public void Dispose()

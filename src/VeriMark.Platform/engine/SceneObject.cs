@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
@@ -19,18 +20,19 @@ public sealed partial class SceneObject
     public SceneObject(string name) => Name = name;
 
     public string Name { get; set; }
-    public Scene Scene { get; internal set; }
-    public SceneObject Parent { get; private set; }
+    /// <summary>The scene, or null for an object not (yet) in one.</summary>
+    public Scene? Scene { get; internal set; }
+    public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>Kept when another scene loads (single-instance objects); there is only one scene here.</summary>
-    public bool KeepAcrossLoads { get; set; }
+    /// <summary>The layer a root object draws in; objects below a root draw with it.</summary>
+    internal SceneLayer RootLayer { get; set; }
 
     public int ChildCount => _children.Count;
     public SceneObject GetChild(int i) => _children[i];
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? Scene?.Roots.IndexOf(this) ?? 0;
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? Scene?.RootIndex(this) ?? 0;
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
@@ -52,7 +54,6 @@ public sealed partial class SceneObject
         bool now = _activeSelf && parentActive && !IsDestroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        if (now) Scene?.OnBecameActive(this);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
@@ -72,7 +73,7 @@ public sealed partial class SceneObject
         return c;
     }
 
-    public void SetParent(SceneObject parent, int index = -1)
+    public void SetParent(SceneObject? parent, int index = -1)
     {
         if (Parent != null) Parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
@@ -97,9 +98,7 @@ public sealed partial class SceneObject
         Scene?.NotifyVisualChange();
     }
 
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
-    internal void AttachTo(Scene scene)
+    internal void AttachTo(Scene? scene)
     {
         if (Scene == scene) return;
         Scene = scene;
@@ -109,7 +108,7 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Direct child by name, or null.</summary>
-    public SceneObject Child(string name)
+    public SceneObject? Child(string name)
     {
         foreach (var c in _children) if (c.Name == name) return c;
         return null;
@@ -166,13 +165,13 @@ public sealed partial class SceneObject
         return c;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
         for (var o = this; o != null; o = o.Parent)
         {
@@ -182,7 +181,7 @@ public sealed partial class SceneObject
         return null;
     }
 
-    public T GetComponentInChildren<T>() where T : class
+    public T? GetComponentInChildren<T>() where T : class
     {
         var c = GetComponent<T>();
         if (c != null) return c;
@@ -212,7 +211,7 @@ public sealed partial class SceneObject
     /// <paramref name="parent"/>. References between members of the copied subtree are
     /// remapped to the copies; references outside it are kept. Awake runs on every copy.
     /// </summary>
-    public static SceneObject Instantiate(SceneObject template, SceneObject parent)
+    public static SceneObject Instantiate(SceneObject template, SceneObject? parent)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(template, map);
@@ -264,9 +263,9 @@ public sealed partial class SceneObject
     }
 
     private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    private static Component CloneComponent(Component c) => (Component)MemberwiseCloneMethod.Invoke(c, null);
+    private static Component CloneComponent(Component c) => (Component)MemberwiseCloneMethod.Invoke(c, null)!;
 
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every type in the chain derives from Component, whose annotation keeps the fields of all derived types.")]
     private static void RemapFields(Component c, Dictionary<object, object> map)

@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>
@@ -11,7 +12,7 @@ public sealed class Sequence
     internal WaitKind Kind;
     internal double ResumeAt;
     internal long ReadyFrame;
-    internal Func<bool> Condition;
+    internal Func<bool>? Condition;
 
     internal enum WaitKind { None, Time, Frame, EndOfFrame, Until }
 
@@ -95,7 +96,7 @@ public sealed class Sequence
             case WaitKind.Time: return !endOfFrame && t.Now >= ResumeAt - FrameTime.Epsilon;
             case WaitKind.Until:
                 if (endOfFrame) return false;
-                try { return Condition(); }
+                try { return Condition!(); }
                 catch (Exception ex) { scene.ReportError(Owner, "sequence condition", ex); Stop(); return false; }
             default: return false;
         }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>
@@ -9,17 +10,16 @@ public static class SingleInstance
     /// Returns true when <paramref name="candidate"/> became the instance. A stored instance
     /// counts as live while it is not destroyed and its scene has not been shut down.
     /// </summary>
-    public static bool Claim<T>(ref T instance, T candidate) where T : Component
+    public static bool Claim<T>(ref T? instance, T candidate) where T : Component
     {
         if (IsLive(instance) && !ReferenceEquals(instance, candidate))
         {
-            candidate.Scene.Destroy(candidate.Object);
+            candidate.Scene?.Destroy(candidate.Object);
             return false;
         }
         instance = candidate;
-        candidate.Object.KeepAcrossLoads = true;
         return true;
     }
 
-    public static bool IsLive(Component c) => c is { IsDestroyed: false } && c.Scene is { IsShutDown: false };
+    public static bool IsLive(Component? c) => c is { IsDestroyed: false } && c.Scene is { IsShutDown: false };
 }

@@ -40,11 +40,21 @@ internal static class ScriptCommands
         ["expect-no-pref"] = new(1, 1, (r, a) => ExpectNoPref(r, a[0])),
         ["expect-log"] = new(1, 1, (r, a) => ExpectLog(r, a[0])),
         ["expect-link"] = new(1, 1, (r, a) => ExpectLink(r, a[0])),
+        ["pad"] = new(1, 1, (r, a) => ScriptInputCommands.Pad(r, a[0], null), a => ScriptInputCommands.PadName(a[0])),
+        ["paddown"] = new(1, 1, (r, a) => ScriptInputCommands.Pad(r, a[0], true), a => ScriptInputCommands.PadName(a[0])),
+        ["padup"] = new(1, 1, (r, a) => ScriptInputCommands.Pad(r, a[0], false), a => ScriptInputCommands.PadName(a[0])),
+        ["pad-unplug"] = new(0, 0, (r, a) => ScriptInputCommands.Unplug(r)),
+        ["pointer-move"] = new(1, 1, (r, a) => ScriptInputCommands.PointerMove(r, a[0])),
+        ["expect-focus"] = new(1, 1, (r, a) => ScriptInputCommands.ExpectFocus(r, a[0])),
+        ["expect-ring"] = new(1, 1, (r, a) => ScriptInputCommands.ExpectRing(r, a[0] == "shown"),
+            a => a[0] is "shown" or "hidden" ? null : $"expect-ring takes 'shown' or 'hidden', not '{a[0]}'"),
+        ["expect-hover"] = new(1, 1, (r, a) => ScriptInputCommands.ExpectHover(r, a[0])),
     };
 
     private static readonly HashSet<string> TimeCommands = new(StringComparer.Ordinal)
     {
         "wait", "frames", "tap", "press", "release", "key", "keydown", "keyup", "focus",
+        "pad", "paddown", "padup", "pad-unplug", "pointer-move",
     };
 
     public static bool IsBuiltin(string name) => Builtins.ContainsKey(name);

@@ -18,6 +18,7 @@ internal sealed class ScriptSession
     private bool _renderLast, _lastFrameDrawn;
     private string _noRenderer;
     private int _shots, _commands;
+    private PadRig _pad;
 
     public ScriptSession(ScriptSetup setup, string name)
     {
@@ -197,8 +198,19 @@ internal sealed class ScriptSession
         return 0;
     }
 
+    /// <summary>The run's virtual gamepad, plugged in at its first use.</summary>
+    public PadRig PadRig() => _pad ??= new PadRig(Scene);
+
+    public void UnplugPad()
+    {
+        _pad?.Unplug();
+        _pad?.Dispose();
+        _pad = null;
+    }
+
     private void Teardown()
     {
+        try { _pad?.Dispose(); } catch (Exception ex) { Write($"pad shutdown failed: {ex.Message}"); }
         try { Scene?.Dispose(); } catch (Exception ex) { Write($"scene shutdown failed: {ex.Message}"); }
         try { _host?.Dispose(); } catch (Exception ex) { Write($"renderer shutdown failed: {ex.Message}"); }
         _loggerFactory?.Dispose();

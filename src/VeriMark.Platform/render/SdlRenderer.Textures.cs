@@ -94,6 +94,7 @@ public sealed unsafe partial class SdlRenderer
         _pixels.Clear();
         if (_roundCorner != null) SDL_DestroyTexture(_roundCorner);
         _roundCorner = null;
+        ReleaseRing();
         if (_target != null) SDL_DestroyTexture(_target);
         _target = null;
         int w = _targetW, h = _targetH;

@@ -113,8 +113,10 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         _clipDepth = 0;
         _clipStack[0] = new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
 
+        _hovered = scene.Input.Hovered;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], Color.White);
+        DrawFocusRing(scene.Focus);
 
         SDL_SetRenderClipRect(_r, null);
         SDL_SetRenderTarget(_r, null);
@@ -141,7 +143,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         Graphic graphic = null;
-        bool mask = false;
+        bool mask = false, hover = false;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -154,12 +156,14 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
                 case Button b:
                     if (!b.Interactable) tint *= b.DisabledTint;
                     else if (b.IsPressed) tint *= b.PressedTint;
+                    else if (ReferenceEquals(b, _hovered)) hover = true;
                     break;
                 case RectMask: mask = true; break;
             }
         }
         if (tint.A <= 0.001f) return;
         if (graphic != null) DrawGraphic(graphic, tint);
+        if (hover) DrawHoverGlow(o, graphic, tint);
         if (o.ChildCount == 0) return;
         if (mask && !PushClip(o)) return;
         for (int i = 0; i < o.ChildCount; i++) DrawTree(o.GetChild(i), tint);
@@ -342,7 +346,8 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         if (tex == null)
         {
             // Opaque fills need no blending: the software renderer then fills memory directly.
-            SDL_SetRenderDrawBlendMode(_r, color.A >= 1f ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            SDL_SetRenderDrawBlendMode(_r, _additive ? SDL_BlendMode.SDL_BLENDMODE_ADD
+                : color.A >= 1f ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
             SDL_SetRenderDrawColorFloat(_r, color.R, color.G, color.B, color.A);
             SDL_RenderFillRect(_r, &dst);
             return;
@@ -364,8 +369,10 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         }
         SDL_SetTextureColorModFloat(tex, color.R, color.G, color.B);
         SDL_SetTextureAlphaModFloat(tex, color.A);
+        if (_additive) SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_ADD);
         if (flip == SDL_FlipMode.SDL_FLIP_NONE) SDL_RenderTexture(_r, tex, &src, &dst);
         else SDL_RenderTextureRotated(_r, tex, &src, &dst, 0, null, flip);
+        if (_additive) SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL_SetTextureColorModFloat(tex, 1, 1, 1);
         SDL_SetTextureAlphaModFloat(tex, 1);
     }
@@ -420,10 +427,13 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 
     private void Submit(SDL_Texture* tex, int quads)
     {
-        if (tex == null) SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        var mode = _additive ? SDL_BlendMode.SDL_BLENDMODE_ADD : SDL_BlendMode.SDL_BLENDMODE_BLEND;
+        if (tex == null) SDL_SetRenderDrawBlendMode(_r, mode);
+        else if (_additive) SDL_SetTextureBlendMode(tex, mode);
         fixed (SDL_Vertex* v = _verts)
         fixed (int* idx = _indices)
             SDL_RenderGeometry(_r, tex, v, quads * 4, idx, quads * 6);
+        if (tex != null && _additive) SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
     }
 
     internal static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
@@ -435,6 +445,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         foreach (var p in _pixels.Values) p.Release();
         _pixels.Clear();
         if (_roundCorner != null) { SDL_DestroyTexture(_roundCorner); _roundCorner = null; }
+        ReleaseRing();
         if (_target != null) { SDL_DestroyTexture(_target); _target = null; }
         DisposeRasterizers();
     }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>An empty ad request: no keywords, no extras.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>The app's read-only assets (the assets folder next to the executable).</summary>

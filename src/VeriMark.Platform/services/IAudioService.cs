@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>A decoded clip, loaded once at start-up.</summary>

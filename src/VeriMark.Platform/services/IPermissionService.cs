@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>Runtime permissions as a phone has them: granted, asked through a system dialog, settings page.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>The persistent key-value store of integers and strings.</summary>

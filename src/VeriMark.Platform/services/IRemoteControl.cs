@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>Where the scan is, as the operator's phone shows it.</summary>
@@ -17,7 +18,7 @@ public enum RemotePhase
 /// The state the phone page follows. <see cref="Verdict"/> is "truth", "maybe" or "lie" in the
 /// verdict phase; <see cref="Armed"/> is "truth" or "lie" while a forced verdict waits for the draw.
 /// </summary>
-public readonly record struct RemoteStatus(RemotePhase Phase, string Verdict = null, string Armed = null);
+public readonly record struct RemoteStatus(RemotePhase Phase, string? Verdict = null, string? Armed = null);
 
 /// <summary>
 /// The operator's remote: a small web page served on the local network whose taps end in the same
@@ -36,10 +37,10 @@ public interface IRemoteControl
     bool IsListening { get; }
 
     /// <summary>"http://ADDRESS:PORT/r/SECRET" while listening, else null. Shown only in the operator panel.</summary>
-    string PairingUrl { get; }
+    string? PairingUrl { get; }
 
     /// <summary>The QR code of <see cref="PairingUrl"/>: true for a dark module; null while not listening.</summary>
-    bool[,] PairingCode { get; }
+    bool[,]? PairingCode { get; }
 
     /// <summary>Bumped whenever the URL or the phones change, so a panel redraws only then.</summary>
     int Version { get; }

@@ -1,8 +1,9 @@
+#nullable enable
 namespace VeriMark.Platform;
 
-public sealed record WebResponse(bool Success, int StatusCode, byte[] Body, string Error)
+public sealed record WebResponse(bool Success, int StatusCode, byte[]? Body, string? Error)
 {
-    public string Text => Body == null ? null : System.Text.Encoding.UTF8.GetString(Body);
+    public string? Text => Body == null ? null : System.Text.Encoding.UTF8.GetString(Body);
 }
 
 /// <summary>HTTPS GET with time-outs and size caps; the task completes in the background.</summary>

@@ -1,9 +1,10 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Platform;
 
 /// <summary>One logged line as tests and scripts see it.</summary>
-public sealed record LogLine(LogLevel Level, string Category, string Message, Exception Exception);
+public sealed record LogLine(LogLevel Level, string Category, string Message, Exception? Exception);
 
 /// <summary>Keeps every line in memory so tests and scripts can assert exact messages.</summary>
 public sealed class InMemoryLoggerProvider : ILoggerProvider
@@ -35,9 +36,9 @@ public sealed class InMemoryLoggerProvider : ILoggerProvider
 
     private sealed class Logger(InMemoryLoggerProvider owner, string category) : ILogger
     {
-        public IDisposable BeginScope<TState>(TState state) where TState : notnull => null;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception exception, Func<TState, Exception, string> formatter)
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             var line = new LogLine(logLevel, category, formatter(state, exception), exception);
             lock (owner._lines) owner._lines.Add(line);

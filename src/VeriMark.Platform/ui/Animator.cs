@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>One key of a procedural clip: at a time, the values it sets (null leaves a channel alone).</summary>
@@ -25,10 +26,11 @@ public sealed class AnimationClip
             if (k.Time >= t) { next = k; break; }
         }
         if (prev == null && next == null) return null;
-        if (prev == null) return channel(next.Value);
+        if (prev == null) return channel(next!.Value);
         if (next == null || next.Value.Time == prev.Value.Time) return channel(prev.Value);
         float u = (t - prev.Value.Time) / (next.Value.Time - prev.Value.Time);
-        float a = channel(prev.Value).Value, b = channel(next.Value).Value;
+        // Only keys that carry the channel were kept above.
+        float a = channel(prev.Value)!.Value, b = channel(next.Value)!.Value;
         return a + (b - a) * u;
     }
 }
@@ -38,15 +40,15 @@ public sealed class Animator : Component
 {
     private float _time;
     private bool _stopped;
-    private AlphaGroup _group;
+    private AlphaGroup? _group;
 
-    public AnimationClip Clip { get; set; }
+    public AnimationClip? Clip { get; set; }
     /// <summary>Playback speed, 1 is normal.</summary>
     public float Speed { get; set; } = 1f;
     public float PlaybackTime => _time;
     public bool IsPlaying => Enabled && !_stopped && Clip != null;
 
-    public void Play(AnimationClip clip = null)
+    public void Play(AnimationClip? clip = null)
     {
         if (clip != null) Clip = clip;
         _time = 0;
@@ -59,8 +61,8 @@ public sealed class Animator : Component
 
     public override void Update()
     {
-        if (Clip == null || _stopped) return;
-        _time += (float)Time.Delta * Speed;
+        if (Clip == null || _stopped || Time is not { } time) return;
+        _time += (float)time.Delta * Speed;
         float t = _time;
         if (Clip.Loop && Clip.Length > 0) t %= Clip.Length;
         else if (t > Clip.Length) t = Clip.Length;
@@ -69,6 +71,7 @@ public sealed class Animator : Component
 
     private void Apply(float t)
     {
+        if (Clip == null) return;
         var o = Object;
         var rot = Clip.Sample(t, k => k.RotationZ);
         if (rot != null) o.LocalRotation = new System.Numerics.Vector3(o.LocalRotation.X, o.LocalRotation.Y, rot.Value);

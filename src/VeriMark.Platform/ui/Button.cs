@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>A list of listeners, called in order. Copied templates get their own list.</summary>
@@ -51,6 +52,9 @@ public sealed class Button : Component, IPointerHandler
 
     public bool Interactable { get; set; } = true;
     public bool IsPressed { get; private set; }
+
+    /// <summary>A pointer rests over this button (the renderer brightens it a little).</summary>
+    public bool IsHovered => Scene?.Input.Hovered == this;
 
     /// <summary>Multiplier applied to the drawing of this object and its children while held.</summary>
     public Color PressedTint { get; set; } = new(0.85f, 0.85f, 0.85f, 1f);

@@ -1,3 +1,4 @@
+#nullable enable
 using SkiaSharp;
 
 namespace VeriMark.Platform;
@@ -20,7 +21,7 @@ public sealed class FontAsset
     public IReadOnlyList<SKTypeface> Faces => _faces;
 
     /// <summary>The first face of the chain that has a glyph for the code point, or null.</summary>
-    public SKTypeface FaceFor(int codePoint)
+    public SKTypeface? FaceFor(int codePoint)
     {
         foreach (var f in _faces)
             if (f.HasGlyph(codePoint)) return f;
@@ -62,5 +63,5 @@ public sealed class FontLibrary
 
     /// <summary>The first registered font, or the system default face.</summary>
     public FontAsset Default => _fonts.Count > 0 ? _fonts.Values.First() : _fallback ??= new FontAsset("default", new[] { SKTypeface.Default });
-    private FontAsset _fallback;
+    private FontAsset? _fallback;
 }

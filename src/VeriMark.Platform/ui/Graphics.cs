@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace VeriMark.Platform;
@@ -20,8 +21,8 @@ public enum ImageType { Simple, Sliced }
 /// <summary>A picture tinted with a colour; without a picture, a solid rectangle of the colour.</summary>
 public sealed class Image : Graphic
 {
-    private Sprite _sprite;
-    public Sprite Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Object?.Scene?.NotifyVisualChange(); } } }
+    private Sprite? _sprite;
+    public Sprite? Sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; Object?.Scene?.NotifyVisualChange(); } } }
     public ImageType Type { get; set; } = ImageType.Simple;
     /// <summary>Keeps the picture's aspect inside the rect (letterboxed).</summary>
     public bool PreserveAspect { get; set; }
@@ -36,8 +37,8 @@ public sealed class Image : Graphic
 /// <summary>Shows a texture (a camera, a downloaded picture) tinted with a colour.</summary>
 public sealed class TextureView : Graphic
 {
-    private TextureSource _texture;
-    public TextureSource Texture { get => _texture; set { if (_texture != value) { _texture = value; Object?.Scene?.NotifyVisualChange(); } } }
+    private TextureSource? _texture;
+    public TextureSource? Texture { get => _texture; set { if (_texture != value) { _texture = value; Object?.Scene?.NotifyVisualChange(); } } }
     /// <summary>Part of the texture shown, in 0..1 texture coordinates.</summary>
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
     /// <summary>Mirrors the picture left to right (front cameras).</summary>

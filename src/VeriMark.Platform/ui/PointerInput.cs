@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace VeriMark.Platform;
@@ -11,8 +12,8 @@ public sealed class PointerInput
 {
     private readonly Scene _scene;
     private readonly Queue<(int kind, Vector2 p, float wheel)> _queue = new();
-    private IPointerHandler _pressed;
-    private IDragHandler _dragTarget;
+    private IPointerHandler? _pressed;
+    private IDragHandler? _dragTarget;
     private bool _dragging;
     private Vector2 _pressPoint, _lastPoint;
     private readonly List<SceneObject> _maskStack = new();
@@ -24,6 +25,42 @@ public sealed class PointerInput
 
     public bool IsDown { get; private set; }
     public Vector2 Position => _lastPoint;
+
+    /// <summary>The interactable button under a pointer that hovers (moved, not lifted away), or null.</summary>
+    public Button Hovered { get; private set; }
+
+    private bool _hovering;
+    private Vector2 _hoverPoint;
+    private int _hoverVersion = -1;
+
+    /// <summary>Presses at a point now, in the event phase (keys and pads pressing a focused control).</summary>
+    public void PressNow(Vector2 canvasPoint) => Down(canvasPoint);
+
+    /// <summary>Releases at a point now; a click when it is still over the pressed control.</summary>
+    public void ReleaseNow(Vector2 canvasPoint) => Up(canvasPoint);
+
+    /// <summary>The pointer left the window: nothing is hovered any more.</summary>
+    public void QueueLeave() { lock (_queue) _queue.Enqueue((4, default, 0)); }
+
+    /// <summary>
+    /// Re-checks what lies under a hovering pointer once the scene changed (a panel opened
+    /// under a still mouse); allocation-free.
+    /// </summary>
+    internal void RefreshHover()
+    {
+        if (!_hovering || _scene.VisualVersion == _hoverVersion) return;
+        _hoverVersion = _scene.VisualVersion;
+        SetHovered(FindHandler(HitTest(_hoverPoint)) as Button);
+    }
+
+    private void SetHovered(Button b)
+    {
+        if (b != null && !b.AcceptsPointer) b = null;
+        if (ReferenceEquals(b, Hovered)) return;
+        Hovered = b;
+        _scene.NotifyVisualChange();
+        _hoverVersion = _scene.VisualVersion;
+    }
 
     // The host queues events; they are handled in the next frame's event phase.
     public void QueueDown(Vector2 canvasPoint) { lock (_queue) _queue.Enqueue((0, canvasPoint, 0)); }
@@ -44,6 +81,7 @@ public sealed class PointerInput
                     case 1: Up(p); break;
                     case 2: Move(p); break;
                     case 3: Wheel(p, wheel); break;
+                    case 4: _hovering = false; SetHovered(null); break;
                 }
             }
         }
@@ -83,6 +121,10 @@ public sealed class PointerInput
     {
         var delta = p - _lastPoint;
         _lastPoint = p;
+        _hovering = true;
+        _hoverPoint = p;
+        _scene.Focus.PointerMoved();
+        SetHovered(FindHandler(HitTest(p)) as Button);
         if (!IsDown || _dragTarget == null) return;
         if (!_dragging && Vector2.Distance(p, _pressPoint) >= DragThreshold)
         {
@@ -98,7 +140,7 @@ public sealed class PointerInput
         HitTest(p)?.GetComponentInParent<IDragHandler>()?.Scroll(delta);
     }
 
-    private static IPointerHandler FindHandler(SceneObject hit)
+    private static IPointerHandler? FindHandler(SceneObject? hit)
     {
         for (var o = hit; o != null; o = o.Parent)
         {
@@ -109,20 +151,20 @@ public sealed class PointerInput
     }
 
     /// <summary>True when a tap at the centre of the button's rect would reach that same button.</summary>
-    public bool TapReaches(Button button) =>
+    public bool TapReaches(Button? button) =>
         button != null && button.AcceptsPointer && ReferenceEquals(FindHandler(HitTest(button.Object.WorldCenter)), button);
 
     /// <summary>The topmost object whose graphic is a raycast target under the point, or null.</summary>
-    public SceneObject HitTest(Vector2 p)
+    public SceneObject? HitTest(Vector2 p)
     {
-        SceneObject best = null;
+        SceneObject? best = null;
         var roots = _scene.Roots;
         for (int i = roots.Count - 1; i >= 0 && best == null; i--)
             best = HitTestTree(roots[i], p);
         return best;
     }
 
-    private SceneObject HitTestTree(SceneObject o, Vector2 p)
+    private SceneObject? HitTestTree(SceneObject o, Vector2 p)
     {
         if (!o.ActiveInHierarchy) return null;
         var group = o.GetComponent<AlphaGroup>();

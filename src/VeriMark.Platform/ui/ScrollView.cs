@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace VeriMark.Platform;
@@ -8,7 +9,7 @@ namespace VeriMark.Platform;
 /// </summary>
 public sealed class ScrollView : Component, IDragHandler
 {
-    public SceneObject Content { get; set; }
+    public SceneObject? Content { get; set; }
     public float WheelStep { get; set; } = 120f;
     private float _velocity;
     private bool _dragging;
@@ -53,7 +54,8 @@ public sealed class ScrollView : Component, IDragHandler
     public override void Update()
     {
         if (_dragging || MathF.Abs(_velocity) < 5f) { if (!_dragging) _velocity = 0; return; }
-        ScrollTo(Offset + _velocity * (float)Time.Delta);
-        _velocity *= MathF.Pow(0.05f, (float)Time.Delta);
+        if (Time is not { } time) return;
+        ScrollTo(Offset + _velocity * (float)time.Delta);
+        _velocity *= MathF.Pow(0.05f, (float)time.Delta);
     }
 }

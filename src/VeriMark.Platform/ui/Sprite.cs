@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace VeriMark.Platform;
@@ -11,16 +12,16 @@ public sealed class TextureSource
     public TextureSource(int width, int height)
     {
         Width = width; Height = height;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     public TextureSource(RgbaImage image)
     {
-        Width = image.Width; Height = image.Height; Pixels = image.Pixels;
+        Width = image.Width; Height = image.Height; _pixels = image.Pixels;
     }
 
     private byte[] _pixels;
-    private Action<byte[]> _painter;
+    private Action<byte[]>? _painter;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -82,9 +83,9 @@ public sealed class Sprite
 
     public string Name { get; }
     /// <summary>Full path of the SVG file, when the sprite is vector art.</summary>
-    public string SvgPath { get; private init; }
+    public string? SvgPath { get; private init; }
     /// <summary>Pixels, when the sprite is a raster picture.</summary>
-    public TextureSource Pixels { get; private init; }
+    public TextureSource? Pixels { get; private init; }
     /// <summary>Natural size in canvas units.</summary>
     public Vector2 Size { get; private init; }
     /// <summary>9-slice borders in canvas units: left, bottom, right, top.</summary>
@@ -109,7 +110,7 @@ public sealed class Sprite
 public sealed class SpriteLibrary
 {
     private readonly IAssets _assets;
-    private readonly Dictionary<string, Sprite> _cache = new();
+    private readonly Dictionary<string, Sprite?> _cache = new();
 
     public SpriteLibrary(IAssets assets) => _assets = assets;
 
@@ -117,7 +118,7 @@ public sealed class SpriteLibrary
     public const string Folder = "art";
 
     /// <summary>The sprite of that name, or null when there is no such file.</summary>
-    public Sprite Load(string name)
+    public Sprite? Load(string name)
     {
         if (_cache.TryGetValue(name, out var s)) return s;
         s = LoadUncached(name);
@@ -125,7 +126,7 @@ public sealed class SpriteLibrary
         return s;
     }
 
-    private Sprite LoadUncached(string name)
+    private Sprite? LoadUncached(string name)
     {
         if (_assets == null) return null;
         var svg = $"{Folder}/{name}.svg";

@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 public enum TextAlign
@@ -11,7 +12,7 @@ public enum TextAlign
 public sealed class Text : Graphic
 {
     private string _text = "";
-    private FontAsset _font;
+    private FontAsset? _font;
     private float _fontSize = 48;
     private TextAlign _alignment = TextAlign.MiddleCenter;
     private bool _wrap = true;
@@ -27,7 +28,7 @@ public sealed class Text : Graphic
     private void Changed() { ContentVersion++; Object?.Scene?.NotifyVisualChange(); }
 
     public string Value { get => _text; set { value ??= ""; if (_text != value) { _text = value; Changed(); } } }
-    public FontAsset Font { get => _font; set { if (_font != value) { _font = value; Changed(); } } }
+    public FontAsset? Font { get => _font; set { if (_font != value) { _font = value; Changed(); } } }
     public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; Changed(); } } }
     public TextAlign Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Changed(); } } }
     public bool Wrap { get => _wrap; set { if (_wrap != value) { _wrap = value; Changed(); } } }
@@ -37,7 +38,7 @@ public sealed class Text : Graphic
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Changed(); } } }
 
     /// <summary>The font actually used: the set one, or the library's default.</summary>
-    public FontAsset EffectiveFont => _font ?? Services?.Fonts?.Default;
+    public FontAsset? EffectiveFont => _font ?? Services?.Fonts.Default;
 
     /// <summary>Size the text wants on one line, or wrapped at <paramref name="maxWidth"/>, in canvas units.</summary>
     public System.Numerics.Vector2 PreferredSize(float maxWidth = float.PositiveInfinity) =>

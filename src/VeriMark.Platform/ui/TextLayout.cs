@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using SkiaSharp;
 
@@ -42,7 +43,7 @@ public static class TextLayout
         return r;
     }
 
-    public static Result Layout(string text, FontAsset font, float fontSize, float maxWidth, float lineSpacing = 1f, bool bold = false)
+    public static Result Layout(string text, FontAsset? font, float fontSize, float maxWidth, float lineSpacing = 1f, bool bold = false)
     {
         var lines = new List<Line>();
         var primary = font?.Faces.Count > 0 ? font.Faces[0] : SKTypeface.Default;
@@ -62,7 +63,7 @@ public static class TextLayout
         return new Result(lines, fontSize, lineHeight, ascent, new Vector2(w, h));
     }
 
-    private static void BreakParagraph(string p, FontAsset font, SKTypeface primary, float size, bool bold, float maxWidth, List<Line> lines)
+    private static void BreakParagraph(string p, FontAsset? font, SKTypeface primary, float size, bool bold, float maxWidth, List<Line> lines)
     {
         // Break opportunities: after spaces, and between CJK characters.
         var tokens = Tokenize(p);
@@ -118,7 +119,7 @@ public static class TextLayout
     private static bool NoLineStart(char c) => "、。，．・：；？！）」』】〕〉》ー～ぁぃぅぇぉっゃゅょァィゥェォッャュョ,.!?:;)]}%".IndexOf(c) >= 0;
     private static bool NoLineEnd(char c) => "（「『【〔〈《".IndexOf(c) >= 0;
 
-    private static Line MakeLine(string s, FontAsset font, SKTypeface primary, float size, bool bold)
+    private static Line MakeLine(string s, FontAsset? font, SKTypeface primary, float size, bool bold)
     {
         var runs = new List<Run>();
         float x = 0;
@@ -145,7 +146,7 @@ public static class TextLayout
         return new Line(runs, x);
     }
 
-    private static float MeasureString(string s, FontAsset font, SKTypeface primary, float size, bool bold)
+    private static float MeasureString(string s, FontAsset? font, SKTypeface primary, float size, bool bold)
     {
         float w = 0;
         foreach (var r in MakeLine(s, font, primary, size, bold).Runs) w += r.Width;

@@ -42,7 +42,6 @@ public class AdsMainScreen : Component
 
     public override void Awake()
     {
-        Object.KeepAcrossLoads = true;
         int live = 0;
         foreach (var o in Scene.AllObjects())
             foreach (var c in o.Components)

@@ -5,7 +5,7 @@ namespace VeriMark.I18n;
 
 /// <summary>
 /// Desktop keys for the language chooser: Up and Down mark the previous or next language,
-/// scrolling it into view, and Enter applies. Each key does what a tap on the matching button
+/// scrolling it into view, and Enter (through the focus) applies. Each key does what a tap on the matching button
 /// would, so nothing happens while the chooser is hidden or something covers it.
 /// </summary>
 public class LanguageKeyboard : KeyListener
@@ -18,15 +18,10 @@ public class LanguageKeyboard : KeyListener
     protected override void OnKey(Key key, bool down)
     {
         if (!down || !IsActiveAndEnabled || manager == null || panel == null || !panel.ActiveInHierarchy) return;
-        if (key != Key.Up && key != Key.Down && key != Key.Enter) return;
+        if (key != Key.Up && key != Key.Down) return;
         // The Apply button is always in view, so it tells whether anything covers the chooser.
+        // Enter presses the focused control (Apply when the chooser opens) through the focus.
         if (!Scene.Input.TapReaches(applyButton)) return;
-
-        if (key == Key.Enter)
-        {
-            applyButton.PointerClick();
-            return;
-        }
 
         var buttons = manager.instantiatedButtons;
         int index = buttons.IndexOf(manager.selectedButton) + (key == Key.Down ? 1 : -1);
@@ -36,5 +31,8 @@ public class LanguageKeyboard : KeyListener
         var button = target.GetComponent<Button>();
         if (!Scene.Input.TapReaches(button)) return;
         button.PointerClick();
+        // A focus on the list follows the mark; a focus on Apply stays there, so Enter applies.
+        var focused = Scene.Focus.Current;
+        if (focused != null && buttons.Contains(focused.Object)) Scene.Focus.Focus(button);
     }
 }

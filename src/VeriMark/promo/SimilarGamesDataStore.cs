@@ -30,8 +30,7 @@ public class SimilarGamesDataStore : Component
     public override void Awake()
     {
         if (instance == null || !SingleInstance.IsLive(instance)) instance = this;
-        else { Scene.Destroy(Object); return; }
-        Object.KeepAcrossLoads = true;
+        else Scene.Destroy(Object);
     }
 
     public static void SetMultipleGames(List<string> games) => CopyFour(games, multipleGames);

@@ -45,6 +45,9 @@ public static class AppScene
         ShellBuilder.WireController(ctx);
         AddSpaceKey(ctx);
         ctx.Canvas.CreateChild("BackKey").AddComponent<App.BackKey>().canvas = ctx.Canvas;
+        var gear = ctx.Canvas.FindAll("**/ShowSettingsScreenButton");
+        if (gear.Count == 1) ctx.Canvas.CreateChild("SettingsKey").AddComponent<App.SettingsKey>().settingsButton = gear[0].GetComponent<Button>();
+        FocusBuilder.Build(ctx);
         return ctx;
     }
 

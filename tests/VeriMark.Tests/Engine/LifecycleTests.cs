@@ -100,6 +100,27 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ADestroyedComponentLeavesItsObjectAndTheScenesListsAtTheEndOfTheFrame()
+    {
+        var t = new TestScene();
+        var a = t.Probe(t.Canvas, "a");
+        t.Probe(t.Canvas, "b");
+        var unstarted = t.Probe(t.Canvas.CreateChild("hidden"), "unstarted");
+        unstarted.Object.Hide();
+        t.Frame();
+        int registered = t.Scene.RegisteredComponentCount;
+        t.Scene.Destroy(a);
+        t.Scene.Destroy(unstarted);
+        // Until the frame ends the component is still listed, only marked destroyed.
+        Assert.Contains(a, t.Canvas.Components);
+        t.Frame();
+        Assert.DoesNotContain(a, t.Canvas.Components);
+        Assert.DoesNotContain(unstarted, unstarted.Object.Components);
+        Assert.Equal(registered - 2, t.Scene.RegisteredComponentCount);
+        Assert.Equal(0, t.Scene.PendingStartCount);
+    }
+
+    [Fact]
     public void AComponentAddedDuringAFrameStartsOnTheNextFrame()
     {
         var t = new TestScene();
