@@ -27,7 +27,7 @@ public sealed class PointerInput
     public Vector2 Position => _lastPoint;
 
     /// <summary>The interactable button under a pointer that hovers (moved, not lifted away), or null.</summary>
-    public Button Hovered { get; private set; }
+    public Button? Hovered { get; private set; }
 
     private bool _hovering;
     private Vector2 _hoverPoint;
@@ -53,7 +53,7 @@ public sealed class PointerInput
         SetHovered(FindHandler(HitTest(_hoverPoint)) as Button);
     }
 
-    private void SetHovered(Button b)
+    private void SetHovered(Button? b)
     {
         if (b != null && !b.AcceptsPointer) b = null;
         if (ReferenceEquals(b, Hovered)) return;
