@@ -34,9 +34,14 @@ public sealed class DesktopApp : IDisposable
             b.SetMinimumLevel(LogLevel.Information);
             DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: false);
         });
+        var log = loggerFactory.CreateLogger("Program");
+        log.LogInformation("{StartLine}", App.AppVersion.StartLine);
         WindowHost host = null;
         try
         {
+            // The identifier names the window to the desktop (X11 class, Wayland app id), so the
+            // menu entry's icon and name go with it.
+            SDL.SDL3.SDL_SetAppMetadata(Program.AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
             // The window first (hidden until its first picture), so its renderer can read the art
             // on worker threads while the devices and the scene are made.
             host = WindowHost.Create(new WindowOptions());
@@ -44,6 +49,7 @@ public sealed class DesktopApp : IDisposable
             if (Directory.Exists(art)) host.Renderer.PreloadSvgs(Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories));
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
             Remote.RemoteSetup.Create(services);
+            host.SetIcon(Path.Combine(services.Assets?.Root ?? AppContext.BaseDirectory, "icon", "verimark.svg"), log);
             var scene = new Scene(services);
             AppScene.Build(scene);
             services.AttachAll(scene);
@@ -52,7 +58,7 @@ public sealed class DesktopApp : IDisposable
         }
         catch (Exception ex)
         {
-            loggerFactory.CreateLogger("Program").LogError(ex, "The app stopped: {Message}", ex.Message);
+            log.LogError(ex, "The app stopped: {Message}", ex.Message);
             host?.Dispose();
             loggerFactory.Dispose();
             throw;

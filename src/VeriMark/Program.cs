@@ -15,6 +15,11 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--store-torture") return StoreTorture(args[1]);
+        if (args.Length == 1 && args[0] == "--version")
+        {
+            Console.WriteLine(App.AppVersion.Line);
+            return 0;
+        }
 
         RunOptions options;
         try { options = RunOptions.Parse(args); }
