@@ -192,7 +192,7 @@ public class PhonePageTests : IClassFixture<BrowserFixture>
         await page.WaitForFunctionAsync("() => document.body.dataset.armed === 'truth'");
         var dir = Environment.GetEnvironmentVariable("VERIMARK_PAGE_SHOT_DIR") ?? Path.GetTempPath();
         var file = Path.Combine(dir, "remote-page.png");
-        await page.ScreenshotAsync(new PageScreenshotOptions { Path = file });
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = file, Scale = ScreenshotScale.Css });
         Assert.True(new FileInfo(file).Length > 1000);
         await page.Context.CloseAsync();
     }
