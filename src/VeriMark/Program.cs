@@ -56,7 +56,7 @@ public static class Program
         {
             if (consoleLog) DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: true);
             // Scripts see the log file as a user's data folder would hold it.
-            else if (platform.DataDir != null && LineLoggerProvider.ForFile(platform.DataDir) is { } file) b.AddProvider(file);
+            else DesktopLogging.AddFile(b, platform.DataDir);
         },
         UseRenderer = useRenderer,
         Echo = echo,
