@@ -13,6 +13,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 1 && args[0] == "--version")
+        {
+            Console.WriteLine(App.AppVersion.Line);
+            return 0;
+        }
+
         RunOptions options;
         try { options = RunOptions.Parse(args); }
         catch (FormatException ex)
@@ -83,11 +89,16 @@ public static class Program
             DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: false);
         });
         var log = loggerFactory.CreateLogger("Program");
+        log.LogInformation("{StartLine}", App.AppVersion.StartLine);
         try
         {
+            // The identifier names the window to the desktop (X11 class, Wayland app id), so the
+            // menu entry's icon and name go with it.
+            SDL.SDL3.SDL_SetAppMetadata(AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
             Remote.RemoteSetup.Create(services);
             using var host = WindowHost.Create(new WindowOptions());
+            host.SetIcon(Path.Combine(services.Assets?.Root ?? AppContext.BaseDirectory, "icon", "verimark.svg"), log);
             using var scene = new Scene(services);
             AppScene.Build(scene);
             services.AttachAll(scene);
