@@ -46,8 +46,8 @@ internal static class OperatorBuilder
         var url = kit.Label(c, "remoteUrl", null, Box.At(Anchor.Top, 0, -1260).Sized(880, 60), size: 30, Theme.TextSecondary);
         url.Value = "";
         kit.Label(c, "PhonesTitle", "operator_phones", Box.At(Anchor.Top, 0, -1330).Sized(860, 60), size: 38, Theme.Accent, TextAlign.MiddleLeft, bold: true);
-        var phones = kit.Label(c, "remotePhones", null, Box.At(Anchor.Top, 0, -1395).Sized(860, 60), size: 34, Theme.TextPrimary, TextAlign.MiddleLeft);
-        phones.Value = "";
+        // Localised for its "no phone" line and the language's font; the list itself is written directly.
+        var phones = kit.Label(c, "remotePhones", OperatorPanel.NoPhonesKey, Box.At(Anchor.Top, 0, -1395).Sized(860, 60), size: 34, Theme.TextPrimary, TextAlign.MiddleLeft);
         var forget = kit.TextButton(c, "ForgetPhonesButton", "operator_forget_phones", Box.At(Anchor.Bottom, 0, 95).Sized(620, 110), op.ForgetPhones,
             Theme.SurfaceRaised, Theme.TextPrimary, size: 42);
 
