@@ -41,10 +41,13 @@ public class TranslationManager : Component
         else LoadTranslationsForIOSAndEditor(filePath);
     }
 
-    public string GetTranslation(string key)
+    public string GetTranslation(string key) => GetTranslation(key, currentLanguage);
+
+    /// <summary>The text of a key in a given language (the chooser shows its own texts in the one marked).</summary>
+    public string GetTranslation(string key, string language)
     {
         if (translationDict == null || key == null || !translationDict.TryGetValue(key, out var row)) return key;
-        if (currentLanguage == null || !row.TryGetValue(currentLanguage, out var text)) return key;
+        if (language == null || !row.TryGetValue(language, out var text)) return key;
         return text;
     }
 
