@@ -5,3 +5,16 @@ using Xunit;
 // loopback server, pure functions) opts in to running beside them by naming its own
 // collection: [Collection(nameof(ThatClass))].
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+
+namespace VeriMark.Tests.Support
+{
+    /// <summary>
+    /// Tests that count the bytes their thread allocates: a collection started by another test's
+    /// thread can retire this thread's allocation buffer mid-count, so these run with nothing beside them.
+    /// </summary>
+    [CollectionDefinition(Name, DisableParallelization = true)]
+    public sealed class AllocationCounting
+    {
+        public const string Name = "Allocation counting";
+    }
+}
