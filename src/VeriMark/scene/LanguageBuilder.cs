@@ -40,8 +40,9 @@ internal static class LanguageBuilder
         content.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0));
         var layout = content.AddComponent<VerticalLayout>();
         layout.Spacing = 22;
-        layout.PaddingTop = 10;
-        layout.PaddingBottom = 30;
+        // The first and last rows start clear of the edge fades.
+        layout.PaddingTop = 46;
+        layout.PaddingBottom = 66;
         layout.PaddingSide = (1080 - ButtonWidth) / 2;
         content.AddComponent<SizeFitter>();
         scroll.Content = content;
@@ -72,6 +73,9 @@ internal static class LanguageBuilder
         keyboard.panel = panel;
         keyboard.scroll = scroll;
         keyboard.applyButton = apply;
+        var reveal = panel.AddComponent<ChooserOpenScroll>();
+        reveal.manager = manager;
+        reveal.scroll = scroll;
 
         // The chooser opens on the first run or from the settings; the controller shows it.
         panel.Hide();
