@@ -90,7 +90,7 @@ public static class Program
         {
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
             Remote.RemoteSetup.Create(services);
-            using var host = WindowHost.Create(new WindowOptions());
+            using var host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: loggerFactory.CreateLogger("Window")));
             using var scene = new Scene(services);
             AppScene.Build(scene);
             services.AttachAll(scene);
