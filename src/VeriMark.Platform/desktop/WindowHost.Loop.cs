@@ -78,6 +78,7 @@ public sealed unsafe partial class WindowHost
         {
             _windowShown = true;
             SDL_ShowWindow(_window);
+            PlaceAfterShow();
         }
         return true;
     }

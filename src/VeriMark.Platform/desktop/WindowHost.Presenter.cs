@@ -25,7 +25,7 @@ public sealed unsafe partial class WindowHost
     private const int MidW = 135, MidH = 240, SmallW = 27, SmallH = 48;
 
     /// <summary>Darkening of the backdrop: the app's own picture, far behind.</summary>
-    private static readonly Color BackdropTint = new(0.28f, 0.28f, 0.30f, 1f);
+    private static readonly Color BackdropTint = new(0.62f, 0.62f, 0.66f, 1f);
 
     /// <summary>The pads seen by the window (tests read it).</summary>
     internal GamepadInput Gamepads => _gamepads;

@@ -10,6 +10,18 @@ public sealed unsafe partial class WindowHost
     // The last size and place while neither maximised nor full screen: what a restore returns to.
     private int _normalX, _normalY, _normalW, _normalH;
     private bool _normalKnown;
+    private int _restoreX, _restoreY;
+    private bool _restorePending;
+
+    /// <summary>Some window systems place a hidden window anew when it is first shown: the kept place is set again then.</summary>
+    private void PlaceAfterShow()
+    {
+        if (!_restorePending) return;
+        _restorePending = false;
+        var flags = SDL_GetWindowFlags(_window);
+        if ((flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN)) != 0) return;
+        SDL_SetWindowPosition(_window, _restoreX, _restoreY);
+    }
 
     /// <summary>Puts the new window where it was last time, when that still fits a display.</summary>
     private void RestoreWindowState()
@@ -38,15 +50,16 @@ public sealed unsafe partial class WindowHost
         if (primaryArea.Width <= 0) return;
         var (x, y, w, h) = WindowState.Place(state, displays, primaryArea);
         SDL_SetWindowSize(_window, w, h);
-        if (x is int px && y is int py) SDL_SetWindowPosition(_window, px, py);
-        else SDL_SetWindowPosition(_window, SDL_WINDOWPOS_CENTERED_DISPLAY(primary), SDL_WINDOWPOS_CENTERED_DISPLAY(primary));
+        _restoreX = x ?? SDL_WINDOWPOS_CENTERED_DISPLAY(primary);
+        _restoreY = y ?? SDL_WINDOWPOS_CENTERED_DISPLAY(primary);
+        _restorePending = true;
+        SDL_SetWindowPosition(_window, _restoreX, _restoreY);
         if (state.Maximized) SDL_MaximizeWindow(_window);
         if (state.Fullscreen)
         {
             _fullscreen = true;
             SDL_SetWindowFullscreen(_window, true);
         }
-        UpdateViewport();
     }
 
     /// <summary>Notes the normal size and place after a move or resize.</summary>
