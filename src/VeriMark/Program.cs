@@ -15,6 +15,11 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--store-torture") return StoreTorture(args[1]);
+        if (args.Length == 1 && args[0] == "--version")
+        {
+            Console.WriteLine(App.AppVersion.Line);
+            return 0;
+        }
 
         RunOptions options;
         try { options = RunOptions.Parse(args); }
@@ -59,7 +64,7 @@ public static class Program
         {
             if (consoleLog) DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: true);
             // Scripts see the log file as a user's data folder would hold it.
-            else if (platform.DataDir != null && LineLoggerProvider.ForFile(platform.DataDir) is { } file) b.AddProvider(file);
+            else DesktopLogging.AddFile(b, platform.DataDir);
         },
         UseRenderer = useRenderer,
         Echo = echo,
@@ -86,11 +91,16 @@ public static class Program
             DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: false);
         });
         var log = loggerFactory.CreateLogger("Program");
+        log.LogInformation("{StartLine}", App.AppVersion.StartLine);
         try
         {
+            // The identifier names the window to the desktop (X11 class, Wayland app id), so the
+            // menu entry's icon and name go with it.
+            SDL.SDL3.SDL_SetAppMetadata(AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
             Remote.RemoteSetup.Create(services);
             using var host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: loggerFactory.CreateLogger("Window")));
+            host.SetIcon(Path.Combine(services.Assets?.Root ?? AppContext.BaseDirectory, "icon", "verimark.svg"), log);
             using var scene = new Scene(services);
             AppScene.Build(scene);
             services.AttachAll(scene);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Platform.Desktop;
@@ -238,7 +239,18 @@ public static class DesktopLogging
     /// <summary>Console (stderr for headless runs, whose stdout is the script output) and the log file in the data folder.</summary>
     public static void AddConsoleAndFile(ILoggingBuilder builder, string dataDir, bool consoleToStdErr)
     {
-        builder.AddProvider(new LineLoggerProvider(consoleToStdErr ? Console.Error : Console.Out));
-        if (dataDir != null && LineLoggerProvider.ForFile(dataDir) is { } file) builder.AddProvider(file);
+        AddOwned(builder, new LineLoggerProvider(consoleToStdErr ? Console.Error : Console.Out));
+        AddFile(builder, dataDir);
     }
+
+    /// <summary>The log file in the data folder alone.</summary>
+    public static void AddFile(ILoggingBuilder builder, string dataDir)
+    {
+        if (dataDir != null && LineLoggerProvider.ForFile(dataDir) is { } file) AddOwned(builder, file);
+    }
+
+    // Registered so that disposing the logger factory disposes the sink: a run of repeats still
+    // open at exit gets its count written, and the file is closed.
+    private static void AddOwned(ILoggingBuilder builder, ILoggerProvider provider) =>
+        builder.Services.AddSingleton<ILoggerProvider>(_ => provider);
 }

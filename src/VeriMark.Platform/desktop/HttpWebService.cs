@@ -12,6 +12,11 @@ public sealed class HttpWebService : IWebService, IDisposable
     /// <summary>Redirects followed per request; each hop is checked before it is requested.</summary>
     public const int MaxRedirects = 3;
 
+    /// <summary>Requests in flight at once; the others wait their turn (their time-out starts with it).</summary>
+    public const int MaxConcurrentRequests = 4;
+
+    private readonly SemaphoreSlim _slots = new(MaxConcurrentRequests);
+
     private readonly HttpClient _client;
     private readonly bool _loopbackOnly;
 
@@ -45,6 +50,19 @@ public sealed class HttpWebService : IWebService, IDisposable
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowed(uri))
             return new WebResponse(false, 0, null, $"refused: {url}");
+        await _slots.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await Fetch(uri, timeout, maxBytes).ConfigureAwait(false);
+        }
+        finally
+        {
+            _slots.Release();
+        }
+    }
+
+    private async Task<WebResponse> Fetch(Uri uri, TimeSpan timeout, long maxBytes)
+    {
         using var cts = new CancellationTokenSource(timeout);
         HttpResponseMessage response = null;
         try

@@ -19,8 +19,9 @@ public sealed partial class PermissionSystem
     private void OnKey(Key key, bool down)
     {
         if (!down || key != Key.Escape) return;
-        if (_asking != null) Answer(false);
-        else if (SettingsOpen) CloseSettings();
+        // One press, one answer: the app beneath must not also take it as its own back.
+        if (_asking != null) { Answer(false); _scene.Keys.MarkHandled(); }
+        else if (SettingsOpen) { CloseSettings(); _scene.Keys.MarkHandled(); }
     }
 
     private static Text Label(SceneObject parent, string name, string value, FontAsset font, float size, Color color,
@@ -95,7 +96,7 @@ public sealed partial class PermissionSystem
         arrowImage.Sprite = scene.Services.Sprites?.Load("Permission/system-back");
         arrowImage.Color = arrowImage.Sprite == null ? Color.Clear : Color.Hex("#E3E3E3");
         arrowImage.RaycastTarget = false;
-        var title = Label(header, "Title", "App info", font, 56, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
+        var title = _pageTitle = Label(header, "Title", "App info", font, 56, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
         title.Object.Place(0, 0.5f, 200, 0, 700, 100, 0, 0.5f);
 
         var app = _settings.CreateChild("AppRow");
@@ -106,7 +107,7 @@ public sealed partial class PermissionSystem
         var pkg = Label(app, "Package", "com.tessaline.verimark", font, 34, Color.Hex("#9AA0A6"), TextAlign.MiddleLeft);
         pkg.Object.Place(0, 0.5f, 60, -40, 700, 50, 0, 0.5f);
 
-        var section = Label(_settings, "PermissionsTitle", "Permissions", font, 40, Color.Hex("#A8C7FA"), TextAlign.MiddleLeft);
+        var section = _pageSection = Label(_settings, "PermissionsTitle", "Permissions", font, 40, Color.Hex("#A8C7FA"), TextAlign.MiddleLeft);
         section.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(-120, 70));
 
         AddSwitchRow("CameraPermissionSwitch", "Camera", PermissionNames.Camera, -610, font);
@@ -122,6 +123,7 @@ public sealed partial class PermissionSystem
         Solid(row, Color.Hex("#2D2F31"), 36);
         var t = Label(row, "Label", label, font, 46, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
         t.Object.Place(0, 0.5f, 60, 18, 600, 70, 0, 0.5f);
+        _switchLabels[permission] = t;
         var state = Label(row, "State", "", font, 32, Color.Hex("#9AA0A6"), TextAlign.MiddleLeft);
         state.Object.Place(0, 0.5f, 60, -38, 600, 50, 0, 0.5f);
 
@@ -138,6 +140,7 @@ public sealed partial class PermissionSystem
 
     private void RefreshSwitches()
     {
+        var row = Wording;
         foreach (var (permission, sw) in _switches)
         {
             bool on = HasPermission(permission);
@@ -145,7 +148,7 @@ public sealed partial class PermissionSystem
             var knob = sw.Child("Knob");
             knob.AnchoredPosition = new Vector2(on ? 102 : 38, 0);
             knob.GetComponent<Image>().Color = on ? Color.Hex("#062E6F") : Color.Hex("#E3E3E3");
-            sw.Parent.Child("State").GetComponent<Text>().Value = on ? "Allowed" : "Not allowed";
+            sw.Parent.Child("State").GetComponent<Text>().Value = on ? row.Allowed : row.NotAllowed;
         }
     }
 }

@@ -11,7 +11,7 @@ public sealed partial class PermissionSystem
         if (_files == null || !_files.Exists(FileName)) return false;
         try
         {
-            var map = JsonSerializer.Deserialize<Dictionary<string, Entry>>(_files.ReadAllBytes(FileName));
+            var map = JsonSerializer.Deserialize(_files.ReadAllBytes(FileName), PermissionJson.Default.DictionaryStringEntry);
             if (map == null) throw new JsonException("empty document");
             foreach (var (k, v) in map) if (v != null) _entries[k] = v;
             return true;
@@ -28,7 +28,7 @@ public sealed partial class PermissionSystem
     private void Save()
     {
         if (_files == null) return;
-        try { _files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(_entries, new JsonSerializerOptions { WriteIndented = true })); }
+        try { _files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(_entries, PermissionJson.Default.DictionaryStringEntry)); }
         catch (IOException ex) { _log.LogError("Could not store permission answers: {Message}", ex.Message); }
     }
 }

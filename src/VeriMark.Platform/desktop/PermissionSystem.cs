@@ -35,6 +35,8 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     private Text _question, _allowText, _denyText;
     private Image _dialogIcon;
     private readonly Dictionary<string, SceneObject> _switches = new(StringComparer.Ordinal);
+    private Text _pageTitle, _pageSection;
+    private readonly Dictionary<string, Text> _switchLabels = new(StringComparer.Ordinal);
 
     /// <param name="start">"ask", "granted" or "denied"; null reads the file (or asks when there is none).</param>
     /// <param name="fallback">The start state when <paramref name="start"/> is null and no file exists.</param>
@@ -77,6 +79,9 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
         return e;
     }
 
+    /// <summary>The platform's windows speak the device's language, as the system's would.</summary>
+    private PermissionTexts.Row Wording => PermissionTexts.For(_scene?.Services.Locale?.PreferredLanguages);
+
     // ---- the service ----
 
     public bool HasPermission(string permission) => permission != null && _entries.TryGetValue(permission, out var e) && e.Granted;
@@ -91,7 +96,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
         DialogsShown++;
         if (_dialog != null)
         {
-            var row = PermissionTexts.For(_scene.Services.Locale?.PreferredLanguages);
+            var row = Wording;
             _question.Value = PermissionTexts.Question(row, permission);
             _allowText.Value = row.Allow;
             _denyText.Value = row.DontAllow;
@@ -107,6 +112,11 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     public void OpenAppSettings()
     {
         if (_settings == null || SettingsOpen) return;
+        var row = Wording;
+        _pageTitle.Value = row.AppInfo;
+        _pageSection.Value = row.Permissions;
+        _switchLabels[PermissionNames.Camera].Value = row.CameraName;
+        _switchLabels[PermissionNames.RecordAudio].Value = row.MicrophoneName;
         RefreshSwitches();
         _scene.BringToFront(_settings);
         _settings.SetActive(true);

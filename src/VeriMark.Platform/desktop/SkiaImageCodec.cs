@@ -5,8 +5,21 @@ namespace VeriMark.Platform.Desktop;
 /// <summary>PNG/JPEG decoding into RGBA and PNG encoding with SkiaSharp, with a cap on picture size.</summary>
 public sealed class SkiaImageCodec : IImageCodec
 {
-    /// <summary>Pictures wider or taller than this are refused before decoding.</summary>
-    public int MaxDimension { get; init; } = 4096;
+    /// <summary>Pictures wider or taller than this are refused before decoding (a 4000 × 4000 picture alone takes 64 MB).</summary>
+    public int MaxDimension { get; init; } = 2048;
+
+    public bool TryReadSize(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data == null || data.Length == 0) return false;
+        using var stream = new SKMemoryStream(data);
+        // Creating the codec reads the header only; no pixel is decoded here.
+        using var codec = SKCodec.Create(stream, out var result);
+        if (codec == null || result != SKCodecResult.Success) return false;
+        width = codec.Info.Width;
+        height = codec.Info.Height;
+        return true;
+    }
 
     public RgbaImage Decode(byte[] data)
     {

@@ -91,6 +91,10 @@ public sealed unsafe partial class WindowHost : IDisposable
         UpdateViewport();
     }
 
+    /// <summary>The window's icon, drawn from an SVG file; false (and a warning) when it cannot be set.</summary>
+    public bool SetIcon(string svgPath, Microsoft.Extensions.Logging.ILogger log) =>
+        !_options.Headless && WindowIcon.Apply(_window, svgPath, log);
+
     /// <summary>Makes the host draw this scene and feed it input.</summary>
     public void Attach(Scene scene)
     {

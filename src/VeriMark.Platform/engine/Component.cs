@@ -1,4 +1,5 @@
 #nullable enable
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Platform;
@@ -8,6 +9,12 @@ namespace VeriMark.Platform;
 /// Start before the first Update on a shown object, Update every frame while shown,
 /// focus and pause notifications while shown, OnDestroy when the object goes away.
 /// </summary>
+/// <remarks>
+/// The scene asks each component type by reflection whether it overrides Update, and template
+/// copies remap its fields; the annotation keeps those members of every derived type in a
+/// trimmed or AOT build.
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     // Set by AddComponent before any hook runs: a component always has its object.

@@ -18,11 +18,24 @@ public enum Key
 public sealed class KeyInput
 {
     private readonly Queue<(Key key, bool down)> _queue = new();
+    private bool _handled;
 
-    /// <summary>Listeners receive (key, down). Called on the main loop.</summary>
+    /// <summary>
+    /// Listeners receive (key, down), in the order they subscribed, until one marks the press
+    /// handled. Called on the main loop.
+    /// </summary>
     public event Action<Key, bool>? KeyChanged;
 
+    /// <summary>Where a listener's exception goes (the scene counts and logs it); the other listeners still hear the key.</summary>
+    internal Action<object?, Exception>? Fault;
+
     public void Queue(Key key, bool down) { lock (_queue) _queue.Enqueue((key, down)); }
+
+    /// <summary>
+    /// The key being delivered is dealt with: the listeners after this one do not hear it, so one
+    /// press does one thing (a system dialog's back does not also close the panel beneath it).
+    /// </summary>
+    public void MarkHandled() => _handled = true;
 
     internal void Dispatch()
     {
@@ -31,9 +44,24 @@ public sealed class KeyInput
             while (_queue.Count > 0)
             {
                 var (k, d) = _queue.Dequeue();
-                KeyChanged?.Invoke(k, d);
+                Deliver(k, d);
             }
         }
+    }
+
+    private void Deliver(Key key, bool down)
+    {
+        var listeners = KeyChanged;
+        if (listeners == null) return;
+        _handled = false;
+        foreach (var d in listeners.GetInvocationList())
+        {
+            var listener = (Action<Key, bool>)d;
+            try { listener(key, down); }
+            catch (Exception ex) { Fault?.Invoke(listener.Target, ex); }
+            if (_handled) break;
+        }
+        _handled = false;
     }
 
     /// <summary>Parses a script key name ("volume-up", "space", "1").</summary>

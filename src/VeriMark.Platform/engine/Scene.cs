@@ -32,6 +32,7 @@ public sealed class Scene : IDisposable
         CanvasSize = canvasSize ?? new Vector2(1080, 1920);
         Input = new PointerInput(this);
         Keys = new KeyInput();
+        Keys.Fault = (listener, ex) => ReportError(listener as Component, "key listener", ex);
         Focus = new FocusNavigator(this);
         _log = services.LoggerFactory.CreateLogger("Scene");
     }
@@ -286,8 +287,8 @@ public sealed class Scene : IDisposable
 
         // 1. events: the device pumps (BeforeFrame), input queued by the host, then focus and pause
         Phase = FramePhase.Events;
-        BeforeFrame?.Invoke();
-        Input.Dispatch();
+        try { BeforeFrame?.Invoke(); } catch (Exception ex) { ReportError(null, "input source", ex); }
+        try { Input.Dispatch(); } catch (Exception ex) { ReportError(null, "pointer input", ex); }
         Keys.Dispatch();
         DeliverAppEvents();
 
@@ -369,8 +370,35 @@ public sealed class Scene : IDisposable
         }
     }
 
-    internal void ReportError(Component c, string where, Exception ex) =>
-        _log.LogError(ex, "{Component} on {Object} failed in {Where}: {Message}", c.GetType().Name, c.Object.Path, where, ex.Message);
+    // ---- caught faults ----
+
+    private readonly HashSet<string> _faultsLogged = new(StringComparer.Ordinal);
+    private const int MaxDistinctFaults = 256;
+
+    /// <summary>Exceptions caught in component callbacks, sequences and listeners so far.</summary>
+    public int FaultCount { get; private set; }
+
+    /// <summary>The first caught exception, described ("Component on Path failed in Update: Type: message"), or null.</summary>
+    public string? FirstFault { get; private set; }
+
+    /// <summary>
+    /// A callback threw: the run goes on, but the fault is counted (a scripted run fails on it)
+    /// and logged once per distinct fault, not once per frame it repeats in.
+    /// </summary>
+    internal void ReportError(Component? c, string where, Exception ex)
+    {
+        FaultCount++;
+        var name = c?.GetType().Name ?? "the scene";
+        var path = c?.Object?.Path ?? "-";
+        FirstFault ??= $"{name} on {path} failed in {where}: {ex.GetType().Name}: {ex.Message}";
+        // The throwing place tells one fault from another; the message may carry changing values.
+        var trace = ex.StackTrace ?? "";
+        int end = trace.IndexOf('\n');
+        var site = end < 0 ? trace : trace[..end];
+        var key = string.Concat(name, "|", path, "|", where, "|", ex.GetType().FullName, "|", site);
+        if (_faultsLogged.Count >= MaxDistinctFaults || !_faultsLogged.Add(key)) return;
+        _log.LogError(ex, "{Component} on {Object} failed in {Where}: {Message}", name, path, where, ex.Message);
+    }
 
     /// <summary>Raised once when the run ends, for services that hold outside resources (a server).</summary>
     public event Action? ShuttingDown;

@@ -1,4 +1,5 @@
 #nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -266,6 +267,7 @@ public sealed partial class SceneObject
 
     private static Component CloneComponent(Component c) => (Component)MemberwiseCloneMethod.Invoke(c, null)!;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every type in the chain derives from Component, whose annotation keeps the fields of all derived types.")]
     private static void RemapFields(Component c, Dictionary<object, object> map)
     {
         for (var t = c.GetType(); t != null && t != typeof(object); t = t.BaseType)

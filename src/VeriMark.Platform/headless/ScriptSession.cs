@@ -183,6 +183,9 @@ internal sealed class ScriptSession
             try
             {
                 if (!ScriptCommands.TryExecute(this, l)) _extensions[l.Command](l.Args, context);
+                // An exception the scene caught and carried on from is a failure of the run, never a pass.
+                if (Scene.FaultCount > 0)
+                    throw new ScriptStop(1, $"the scene caught {Scene.FaultCount} exception(s), the first: {Scene.FirstFault}");
             }
             catch (ScriptStop stop)
             {

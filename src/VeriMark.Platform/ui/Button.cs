@@ -12,6 +12,20 @@ public sealed class UiEvent
     {
         for (int i = 0; i < _listeners.Count; i++) _listeners[i]();
     }
+
+    /// <summary>Calls every listener; one that throws is reported and the others still run.</summary>
+    internal void Invoke(Component owner, string what)
+    {
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            try { _listeners[i](); }
+            catch (Exception ex)
+            {
+                if (owner?.Scene is { } scene) scene.ReportError(owner, what, ex);
+                else throw;
+            }
+        }
+    }
     internal UiEvent Copy()
     {
         var e = new UiEvent();
@@ -72,9 +86,9 @@ public sealed class Button : Component, IPointerHandler
         return true;
     }
 
-    public void PointerDown() { IsPressed = true; Scene?.NotifyVisualChange(); OnDown.Invoke(); }
-    public void PointerUp() { IsPressed = false; Scene?.NotifyVisualChange(); OnUp.Invoke(); }
-    public void PointerClick() => OnClick.Invoke();
+    public void PointerDown() { IsPressed = true; Scene?.NotifyVisualChange(); OnDown.Invoke(this, "press listener"); }
+    public void PointerUp() { IsPressed = false; Scene?.NotifyVisualChange(); OnUp.Invoke(this, "release listener"); }
+    public void PointerClick() => OnClick.Invoke(this, "click listener");
 
     protected internal override void OnCloned(Component original)
     {

@@ -88,39 +88,63 @@ public static class TextLayout
         lines.Add(MakeLine(current.ToString().TrimEnd(), font, primary, size, bold));
     }
 
-    private static List<string> Tokenize(string p)
+    /// <summary>Zero-width space: a break opportunity a translator marks (drawn as nothing).</summary>
+    public const char BreakHere = '\u200B';
+    /// <summary>Word joiner: no break here (drawn as nothing).</summary>
+    public const char NoBreakHere = '\u2060';
+
+    /// <summary>
+    /// Splits a paragraph at its break opportunities: after spaces, and between CJK characters
+    /// except before closing punctuation and small kana and after opening brackets. A word
+    /// joiner forbids a break; a zero-width space allows one, and a paragraph that carries
+    /// any zero-width space breaks its CJK text only there (the words between stay whole).
+    /// </summary>
+    internal static List<string> Tokenize(string p)
     {
         var list = new List<string>();
-        var sb = new System.Text.StringBuilder();
-        for (int i = 0; i < p.Length; i++)
+        bool marked = p.IndexOf(BreakHere) >= 0;
+        int from = 0;
+        for (int i = 1; i < p.Length; i++)
         {
-            char c = p[i];
-            if (IsCjk(c))
-            {
-                if (sb.Length > 0) { list.Add(sb.ToString()); sb.Clear(); }
-                // Closing marks stay with the character before them; opening marks with the one after.
-                if (NoLineStart(c) && list.Count > 0) { list[^1] += c; continue; }
-                if (list.Count > 0 && list[^1].Length == 1 && NoLineEnd(list[^1][0])) { list[^1] += c; continue; }
-                list.Add(c.ToString());
-                continue;
-            }
-            if (NoLineStart(c) && sb.Length == 0 && list.Count > 0 && c != ' ') { list[^1] += c; continue; }
-            sb.Append(c);
-            if (c == ' ') { list.Add(sb.ToString()); sb.Clear(); }
+            if (!CanBreakBefore(p, i, marked)) continue;
+            list.Add(p.Substring(from, i - from));
+            from = i;
         }
-        if (sb.Length > 0) list.Add(sb.ToString());
+        if (from < p.Length) list.Add(p.Substring(from));
         return list;
+    }
+
+    private static bool CanBreakBefore(string p, int i, bool marked)
+    {
+        char prev = p[i - 1], cur = p[i];
+        if (char.IsLowSurrogate(cur)) return false;
+        if (prev == NoBreakHere || cur == NoBreakHere) return false;
+        if (cur == BreakHere || cur == ' ') return false;
+        if (NoLineStart(cur) || NoLineEnd(prev)) return false;
+        if (prev == BreakHere || prev == ' ') return true;
+        if (marked) return false;
+        return IsCjk(prev) || IsCjk(cur);
     }
 
     // Han, kana and full-width forms break between any two characters; Hangul, like Latin, at spaces.
     private static bool IsCjk(char c) =>
         (c >= 0x3040 && c <= 0x30FF) || (c >= 0x3400 && c <= 0x9FFF) || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFF00 && c <= 0xFFEF) || (c >= 0x3000 && c <= 0x303F);
 
-    private static bool NoLineStart(char c) => "、。，．・：；？！）」』】〕〉》ー～ぁぃぅぇぉっゃゅょァィゥェォッャュョ,.!?:;)]}%".IndexOf(c) >= 0;
-    private static bool NoLineEnd(char c) => "（「『【〔〈《".IndexOf(c) >= 0;
+    // Closing punctuation, iteration marks, the long-vowel mark and small kana never start a line.
+    private const string NoStart = "、。，．・：；？！）」』】〕〉》〙〛〟’”»ー～〜…‥々〻ゝゞヽヾ゛゜ぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿ）］｝｣，．：；？！,.!?:;)]}%";
+    // Opening brackets never end one.
+    private const string NoEnd = "（「『【〔〈《〘〚〝‘“«［｛｢([{";
+
+    private static bool NoLineStart(char c) => NoStart.IndexOf(c) >= 0;
+    private static bool NoLineEnd(char c) => NoEnd.IndexOf(c) >= 0;
+
+    /// <summary>The text with the invisible break marks taken out.</summary>
+    private static string Visible(string s) =>
+        s.IndexOf(BreakHere) < 0 && s.IndexOf(NoBreakHere) < 0 ? s : s.Replace(BreakHere.ToString(), "").Replace(NoBreakHere.ToString(), "");
 
     private static Line MakeLine(string s, FontAsset? font, SKTypeface primary, float size, bool bold)
     {
+        s = Visible(s);
         var runs = new List<Run>();
         float x = 0;
         int i = 0;

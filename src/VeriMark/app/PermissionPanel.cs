@@ -17,6 +17,8 @@ public class PermissionPanel : Component
     public Text allowAccess;
     public Image iconBig, iconSmall;
     public Sprite cameraIcon, voiceIcon;
+    /// <summary>A line saying what became of the last request, shown once the permission was refused.</summary>
+    public Text refusalNotice;
     public bool hasRequestedPermission;
     public string currentPermission = "";
 
@@ -31,6 +33,7 @@ public class PermissionPanel : Component
         description.GetComponent<LocalizeText>().SetTranslationKey("voice_permission_description");
         allowAccess.GetComponent<LocalizeText>().SetTranslationKey("allow_voice");
         currentPermission = RecordAudio;
+        ShowRefusalNotice();
     }
 
     public void SetupCameraPermission()
@@ -40,6 +43,22 @@ public class PermissionPanel : Component
         description.GetComponent<LocalizeText>().SetTranslationKey("camera_permission_description");
         allowAccess.GetComponent<LocalizeText>().SetTranslationKey("allow_camera");
         currentPermission = Camera;
+        ShowRefusalNotice();
+    }
+
+    /// <summary>
+    /// After a refusal the panel says so, and after two that Allow now leads to the settings,
+    /// instead of asking again as if nothing had happened.
+    /// </summary>
+    private void ShowRefusalNotice()
+    {
+        if (refusalNotice == null) return;
+        var prefs = Services.Prefs;
+        var key = DenialKey(currentPermission);
+        int refused = prefs.HasKey(key) ? prefs.GetInt(key) : 0;
+        refusalNotice.Object.SetActive(refused > 0);
+        if (refused > 0)
+            refusalNotice.GetComponent<LocalizeText>()?.SetTranslationKey(refused >= 2 ? "permission_refused_settings" : "permission_refused");
     }
 
     public void RequestPermission()

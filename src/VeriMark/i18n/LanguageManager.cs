@@ -34,6 +34,9 @@ public class LanguageManager : Component
     public SceneObject selectedButton;
     public string selectedLanguage = "en";
 
+    /// <summary>The chooser's own texts (its title, Apply), shown in the marked language until one is applied.</summary>
+    public LocalizeText[] ownTexts = Array.Empty<LocalizeText>();
+
     public override void Start() => PopulateLanguageList(GetPreferredLanguage());
 
     public string GetPreferredLanguage()
@@ -112,6 +115,19 @@ public class LanguageManager : Component
         selectedButton = clickedButton;
         selectedLanguage = languageCode;
         Log.LogInformation("Selected language: " + languageCode);
+        // Before any language is applied, the chooser reads in the one marked; nothing is stored.
+        if (Services?.Prefs is { } prefs && !prefs.HasKey(PreferredLanguageKey)) ShowOwnTextsIn(languageCode);
+    }
+
+    private void ShowOwnTextsIn(string languageCode)
+    {
+        var font = languageCode == "ru" ? russianFont : defaultFont;
+        foreach (var t in ownTexts)
+        {
+            if (t == null) continue;
+            t.languageOverride = languageCode;
+            t.UpdateTranslation(font);
+        }
     }
 
     private static void SetMarks(SceneObject button, bool shown)
@@ -122,6 +138,7 @@ public class LanguageManager : Component
 
     public void OnApply()
     {
+        foreach (var t in ownTexts) if (t != null) t.languageOverride = null;
         TranslationManager.Instance?.SetLanguage(selectedLanguage, selectedLanguage == "ru" ? russianFont : defaultFont);
         App.GameController.Instance?.SetLanguage(selectedLanguage);
     }

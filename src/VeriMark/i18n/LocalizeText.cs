@@ -14,6 +14,12 @@ public class LocalizeText : Component
     public string format = "{0}";
     public Text uiText;
 
+    /// <summary>
+    /// A language this text shows instead of the current one, or null: the first-run chooser
+    /// speaks the language it has marked before any language is applied.
+    /// </summary>
+    public string languageOverride;
+
     // Every live instance, shown or hidden, so a language change reaches them all.
     private static readonly List<LocalizeText> All = new();
 
@@ -64,7 +70,9 @@ public class LocalizeText : Component
         var manager = TranslationManager.Instance;
         var parts = new string[translationKeys.Length];
         for (int i = 0; i < parts.Length; i++)
-            parts[i] = manager != null ? manager.GetTranslation(translationKeys[i]) : translationKeys[i];
+            parts[i] = manager == null ? translationKeys[i]
+                : languageOverride != null ? manager.GetTranslation(translationKeys[i], languageOverride)
+                : manager.GetTranslation(translationKeys[i]);
 
         if (!TryFill(format, parts, out var result, out var error))
         {

@@ -30,8 +30,6 @@ public class TranslationManager : Component
     public double requestTimeoutSeconds = 30;
     public long maxFileBytes = 8 * 1024 * 1024;
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
-
     public static void ResetStatics() => Instance = null;
 
     public override void Awake()
@@ -43,10 +41,13 @@ public class TranslationManager : Component
         else LoadTranslationsForIOSAndEditor(filePath);
     }
 
-    public string GetTranslation(string key)
+    public string GetTranslation(string key) => GetTranslation(key, currentLanguage);
+
+    /// <summary>The text of a key in a given language (the chooser shows its own texts in the one marked).</summary>
+    public string GetTranslation(string key, string language)
     {
         if (translationDict == null || key == null || !translationDict.TryGetValue(key, out var row)) return key;
-        if (currentLanguage == null || !row.TryGetValue(currentLanguage, out var text)) return key;
+        if (language == null || !row.TryGetValue(language, out var text)) return key;
         return text;
     }
 
@@ -78,7 +79,12 @@ public class TranslationManager : Component
 
     public void LoadTranslationsForIOSAndEditor(string filePath)
     {
-        if (!File.Exists(filePath)) return;
+        // Without the table every text shows its key: worth an error, though nothing else can be done.
+        if (!File.Exists(filePath))
+        {
+            Log.LogError("Translation table not found: " + filePath);
+            return;
+        }
         string text;
         try { text = File.ReadAllText(filePath); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -91,35 +97,88 @@ public class TranslationManager : Component
 
     public void LoadTranslations(string dataAsJson)
     {
-        TranslationList list;
-        try { list = JsonSerializer.Deserialize<TranslationList>(dataAsJson, JsonOptions); }
+        // Read value by value: a wrong value costs its own text, a wrong row only itself.
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse((dataAsJson ?? "").TrimStart('\uFEFF')); }
         catch (JsonException ex)
         {
             Log.LogError(ex.Message);
             return;
         }
-        // The new table replaces the old one whole, before any row is read.
-        var table = new Dictionary<string, Dictionary<string, string>>();
-        translationDict = table;
-        if (list?.translations == null) return;
-        foreach (var row in list.translations)
+        using (doc)
         {
-            // A row without a key has nothing to be looked up by; it is skipped.
-            if (row?.key == null) continue;
-            table[row.key] = new Dictionary<string, string>(11)
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                ["en"] = row.en ?? "",
-                ["es"] = row.es ?? "",
-                ["fr"] = row.fr ?? "",
-                ["it"] = row.it ?? "",
-                ["de"] = row.de ?? "",
-                ["ru"] = row.ru ?? "",
-                ["cn"] = row.cn ?? "",
-                ["pt"] = row.pt ?? "",
-                ["jp"] = row.jp ?? "",
-                ["kr"] = row.kr ?? "",
-                ["pl"] = row.pl ?? "",
-            };
+                Log.LogError("Translation table is not a JSON object");
+                return;
+            }
+            // The new table replaces the old one whole, before any row is read.
+            var table = new Dictionary<string, Dictionary<string, string>>();
+            translationDict = table;
+            if (!root.TryGetProperty("translations", out var rows) || rows.ValueKind != JsonValueKind.Array || rows.GetArrayLength() == 0)
+            {
+                Log.LogError("Translation table has no rows");
+                return;
+            }
+            int index = 0;
+            foreach (var row in rows.EnumerateArray())
+            {
+                var translation = ReadRow(row, index++);
+                if (translation != null) table[translation.key] = Texts(translation);
+            }
         }
     }
+
+    /// <summary>One row, or null (with a warning) when it has nothing to be looked up by.</summary>
+    private Translation ReadRow(JsonElement row, int index)
+    {
+        if (row.ValueKind != JsonValueKind.Object)
+        {
+            Log.LogWarning($"Translation row {index} is not an object; skipped");
+            return null;
+        }
+        if (!row.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String)
+        {
+            Log.LogWarning($"Translation row {index} has no \"key\" text; skipped");
+            return null;
+        }
+        var t = new Translation { key = k.GetString() };
+        t.en = Text(row, t.key, "en");
+        t.es = Text(row, t.key, "es");
+        t.fr = Text(row, t.key, "fr");
+        t.it = Text(row, t.key, "it");
+        t.de = Text(row, t.key, "de");
+        t.ru = Text(row, t.key, "ru");
+        t.cn = Text(row, t.key, "cn");
+        t.pt = Text(row, t.key, "pt");
+        t.jp = Text(row, t.key, "jp");
+        t.kr = Text(row, t.key, "kr");
+        t.pl = Text(row, t.key, "pl");
+        return t;
+    }
+
+    /// <summary>A row's text in one language; a missing, null or non-text value is the empty text, with a warning.</summary>
+    private string Text(JsonElement row, string key, string code)
+    {
+        if (row.TryGetProperty(code, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString();
+        var what = !row.TryGetProperty(code, out v) ? "missing" : v.ValueKind == JsonValueKind.Null ? "null" : "not a text";
+        Log.LogWarning($"Translation of \"{key}\" in \"{code}\" is {what}; it shows as empty text");
+        return "";
+    }
+
+    private static Dictionary<string, string> Texts(Translation row) => new(11)
+    {
+        ["en"] = row.en,
+        ["es"] = row.es,
+        ["fr"] = row.fr,
+        ["it"] = row.it,
+        ["de"] = row.de,
+        ["ru"] = row.ru,
+        ["cn"] = row.cn,
+        ["pt"] = row.pt,
+        ["jp"] = row.jp,
+        ["kr"] = row.kr,
+        ["pl"] = row.pl,
+    };
 }

@@ -42,6 +42,13 @@ internal sealed class PictureCache
             log.LogWarning($"Picture of {packageId} could not be downloaded: {response?.Error}");
             yield break;
         }
+        // The size is read from the header first: a huge picture is refused before it costs any memory.
+        if (Services.Images.TryReadSize(response.Body, out int width, out int height)
+            && (width > PromoSettings.MaxPictureSide || height > PromoSettings.MaxPictureSide))
+        {
+            log.LogWarning($"Picture of {packageId} is {width} × {height} pixels, over {PromoSettings.MaxPictureSide} on a side; not used");
+            yield break;
+        }
         var picture = Services.Images.Decode(response.Body);
         if (picture == null)
         {

@@ -15,6 +15,12 @@ public static partial class PromoSettings
     public const long MaxCatalogueBytes = 256 * 1024;
     public const long MaxPictureBytes = 8 * 1024 * 1024;
 
+    /// <summary>Largest width or height of a picture the app takes; the promotion draws far smaller.</summary>
+    public const int MaxPictureSide = 2048;
+
+    /// <summary>Promotion candidates kept from a catalogue (or the stored copy); the rest are ignored.</summary>
+    public const int MaxCandidates = 50;
+
     /// <summary>
     /// The host's base URL: a setting of the build (property PromoHostUrl), which headless runs
     /// may replace with --promo-host. Always ends in "/".

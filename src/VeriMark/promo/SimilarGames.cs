@@ -90,13 +90,15 @@ public class SimilarGames : Component
     private void SetupNewSettings(string text)
     {
         // A document of the wrong shape counts as a failed request: nothing of it is used or written.
-        var catalogue = Parse(text, out var problem);
+        var catalogue = Parse(text, out var problem, out int dropped);
         if (catalogue == null)
         {
             Log.LogWarning("Promotion catalogue is malformed, using the stored copy: " + problem);
             LoadPreviousData();
             return;
         }
+        if (dropped > 0)
+            Log.LogWarning($"Promotion catalogue lists {catalogue.Interstitial.Count + dropped} promotion candidates; only the first {PromoSettings.MaxCandidates} are kept");
         similarGamesType = catalogue.Type;
         lastUpdatedDate = catalogue.LastUpdated;
         if (IsLocalLatestData(lastUpdatedDate))
@@ -120,9 +122,10 @@ public class SimilarGames : Component
         SaveCurrentData();
     }
 
-    private static Catalogue Parse(string text, out string problem)
+    private static Catalogue Parse(string text, out string problem, out int dropped)
     {
         problem = null;
+        dropped = 0;
         try
         {
             using var doc = JsonDocument.Parse(text ?? "");
@@ -148,14 +151,16 @@ public class SimilarGames : Component
             {
                 if (!root.TryGetProperty("interstitial", out var a) || a.ValueKind != JsonValueKind.Array)
                 { problem = "\"interstitial\" must be an array"; return null; }
-                int i = 0;
-                foreach (var e in a.EnumerateArray())
+                // Only the first candidates count: a catalogue of thousands would start thousands of downloads.
+                int count = Math.Min(a.GetArrayLength(), PromoSettings.MaxCandidates);
+                for (int i = 0; i < count; i++)
                 {
+                    var e = a[i];
                     if (e.ValueKind != JsonValueKind.Object || !TryString(e, "package", out var p))
                     { problem = $"\"interstitial\" entry {i} needs a \"package\" string"; return null; }
                     interstitial.Add(p);
-                    i++;
                 }
+                dropped = a.GetArrayLength() - count;
             }
             return new Catalogue(type, date, multiple, interstitial);
         }
@@ -198,6 +203,11 @@ public class SimilarGames : Component
         if (similarGamesType.Contains("interstitial"))
         {
             numInterstitialGames = Prefs.GetInt("NumInterstitialGames", numInterstitialGamesDefault);
+            if (numInterstitialGames > PromoSettings.MaxCandidates)
+            {
+                Log.LogWarning($"Stored promotion catalogue counts {numInterstitialGames} promotion candidates; only the first {PromoSettings.MaxCandidates} are kept");
+                numInterstitialGames = PromoSettings.MaxCandidates;
+            }
             interstitialGames = new List<string>(Math.Max(0, numInterstitialGames));
             for (int i = 0; i < numInterstitialGames; i++)
             {

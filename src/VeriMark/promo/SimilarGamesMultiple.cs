@@ -15,6 +15,14 @@ public class SimilarGamesMultiple : Component
     public List<string> similarGamesDefault = new() { "", "", "", "" };
     public bool isLoadingFromWebCompleted;
 
+    /// <summary>Shown in a slot whose game's icon has not arrived yet.</summary>
+    public Sprite placeholderIcon;
+
+    // The game each slot shows by name and icon, so that both always belong to the game a tap
+    // opens; a slot waiting for its icon gets it when the download ends.
+    private readonly string[] _slotGame = new string[4];
+    private readonly bool[] _awaitingIcon = new bool[4];
+
     private const double DownloadWait = 5.0;
     private PictureCache _cache;
     private PictureCache Cache => _cache ??= new PictureCache(this, "", "Similar Game - ");
@@ -25,6 +33,8 @@ public class SimilarGamesMultiple : Component
     {
         similarGamesList = similarGames;
         similarGamesDefault = defaultGames;
+        // Until filled, the slots show the scene's games, which are the default ones.
+        for (int i = 0; i < 4; i++) _slotGame[i] ??= defaultGames != null && i < defaultGames.Count ? defaultGames[i] : null;
         StartSequence(SetupImages(similarGames, similarGamesName));
     }
 
@@ -59,8 +69,19 @@ public class SimilarGamesMultiple : Component
             StartSequence(LoadSimilarGameImageFromWeb(similarGame));
     }
 
-    private IEnumerator<Wait> LoadSimilarGameImageFromWeb(string similarGame) =>
-        Cache.Download(similarGame, url + icons + similarGame + ".png", Log);
+    private IEnumerator<Wait> LoadSimilarGameImageFromWeb(string similarGame)
+    {
+        yield return Wait.Run(Cache.Download(similarGame, url + icons + similarGame + ".png", Log));
+        // An icon that arrives after the slots were filled replaces the placeholder of its slot.
+        for (int slot = 0; slot < 4; slot++)
+        {
+            if (!_awaitingIcon[slot] || _slotGame[slot] != similarGame) continue;
+            var texture = LoadTextureFromFile(similarGame);
+            if (texture == null) continue;
+            PictureCache.LoadIntoImage(getImage(slot), texture, "Promo/icon-" + similarGame);
+            _awaitingIcon[slot] = false;
+        }
+    }
 
     private bool DoesIconAlreadyExist(string similarGame) => Cache.IsMarkedCached(similarGame);
 
@@ -79,10 +100,24 @@ public class SimilarGamesMultiple : Component
     {
         for (int slot = 0; slot < 4; slot++)
         {
-            var texture = LoadTextureFromFile(similarGames[slot]);
-            if (texture == null) continue;
-            PictureCache.LoadIntoImage(getImage(slot), texture, "Promo/icon-" + similarGames[slot]);
-            LoadIntoText(getText(slot), similarGamesName[slot]);
+            var game = similarGames[slot];
+            var name = similarGamesName != null && slot < similarGamesName.Count ? similarGamesName[slot] : null;
+            var texture = LoadTextureFromFile(game);
+            if (texture != null)
+            {
+                PictureCache.LoadIntoImage(getImage(slot), texture, "Promo/icon-" + game);
+                LoadIntoText(getText(slot), name);
+                _awaitingIcon[slot] = false;
+            }
+            else if (game != _slotGame[slot])
+            {
+                // Another game than the scene's, without its icon yet: its own name, a neutral
+                // icon, never the old game's icon beside the new game's link.
+                if (getImage(slot) is { } image) image.Sprite = placeholderIcon;
+                LoadIntoText(getText(slot), name);
+                _awaitingIcon[slot] = true;
+            }
+            _slotGame[slot] = game;
         }
     }
 }

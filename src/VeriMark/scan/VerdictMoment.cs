@@ -45,6 +45,8 @@ public class VerdictMoment : Component
 
     /// <summary>The stamp's final turn in degrees; it starts a little less turned.</summary>
     public float stampTilt = -8f;
+    /// <summary>The stamp's settled size, 1 unless the screen has less room.</summary>
+    public float stampScale = 1f;
 
     /// <summary>Whether the moment is up.</summary>
     public bool IsShown => _shown;
@@ -101,7 +103,7 @@ public class VerdictMoment : Component
         float e = (float)Math.Clamp(elapsed / EntranceSeconds, 0, 1);
         if (stamp != null)
         {
-            float s = StampScale(e);
+            float s = StampScale(e) * stampScale;
             stamp.Object.LocalScale = new Vector3(s, s, 1);
             stamp.Alpha = StampStartAlpha + (1 - StampStartAlpha) * MathF.Min(1, e * 2);
             // A small turn settles with the scale, as a stamp pressed down would.

@@ -31,6 +31,8 @@ public class VoiceEvents : Component
     public Text truthText, maybeText, lieText;
     /// <summary>The stamp, flash and panel frame of the finish; cleared when the next hold starts.</summary>
     public VerdictMoment verdictMoment;
+    /// <summary>The hold's recorded level, shown along the graph panel at the verdict.</summary>
+    public VoiceLevelHistory levelHistory;
 
     public float buttonPressEvent;
     public float buttonReleaseEvent;
@@ -64,6 +66,7 @@ public class VoiceEvents : Component
         audioVisualizerScript?.StopRecording(false);
         ScanStatus.Idle();
         verdictMoment?.Clear();
+        levelHistory?.Hide();
     }
 
     // A hold in progress, and the reveal it started; together they are the scan an ad waits for.
@@ -79,6 +82,7 @@ public class VoiceEvents : Component
         resetVolumeButton();
         ScanStatus.Scanning();
         verdictMoment?.Clear();
+        levelHistory?.Begin();
         AdsMainScreen.isFullScreenLoaded = false;
         SetHighlights(true);
         ColorLines(greenLine, blueLine, redLine);
@@ -159,6 +163,7 @@ public class VoiceEvents : Component
         Key(descriptorText)?.SetTranslationKeys(r.resultTranslationKeys, r.resultFormat);
         audioVisualizerScript?.SetBarsColor(lineColors[current]);
         verdictMoment?.Show(r.verdict);
+        levelHistory?.Reveal(VerdictMoment.Tints[current].WithAlpha(0.9f));
     }
 
     private void SetHighlights(bool shown)

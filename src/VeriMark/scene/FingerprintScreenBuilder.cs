@@ -103,6 +103,7 @@ internal static class ScanLayout
     public const float VerdictRowY = 1450;
     public static readonly float[] VerdictX = { 200, 540, 880 };
     public const float ControlY = 900, ControlSize = 520;
+    public const float VerdictTextWidth = 226;
 
     /// <summary>Tints of the lit highlight pill, in verdict order.</summary>
     public static readonly Color[] HighlightTints =
@@ -139,7 +140,8 @@ internal static class ScanLayout
             var on = kit.Image(label, Names[i] + "On", "Fingerprint/highlight", 0.5f, 0.5f, 0, 8, 300, 120, HighlightTints[i]);
             on.Object.Hide();
             row.On[i] = on.Object;
-            row.Texts[i] = kit.Label(label, Names[i] + "Text", ((Verdict)i).Key(), 0.5f, 0.5f, 0, 8, 270, 100, 56, textColor, bold: true);
+            // The word keeps clear of the pill's round ends; a long one shrinks rather than touch them.
+            row.Texts[i] = kit.Label(label, Names[i] + "Text", ((Verdict)i).Key(), 0.5f, 0.5f, 0, 8, VerdictTextWidth, 100, 56, textColor, bold: true);
             var line = kit.Image(label, Names[i] + "Line", null, 0.5f, 0.5f, 0, -62, 210, 14, lineColor);
             line.CornerRadius = 7;
             row.Lines[i] = line;

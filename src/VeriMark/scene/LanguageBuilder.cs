@@ -63,7 +63,8 @@ internal static class LanguageBuilder
 
         var apply = kit.Button(panel, "OnApplyButton", null, 0.5f, 0, 0, 265, 760, 150, manager.OnApply, Theme.Accent);
         apply.GetComponent<Image>().CornerRadius = 75;
-        kit.Label(apply.Object, "ApplyText", "language_apply", 0.5f, 0.5f, 0, 0, 680, 120, size: 56, color: Theme.Background, bold: true);
+        var applyText = kit.Label(apply.Object, "ApplyText", "language_apply", 0.5f, 0.5f, 0, 0, 680, 120, size: 56, color: Theme.Background, bold: true);
+        manager.ownTexts = new[] { title.GetComponent<LocalizeText>(), applyText.GetComponent<LocalizeText>() };
 
         // Arrow keys and Enter on the desktop.
         var keyboard = manager.Object.AddComponent<LanguageKeyboard>();

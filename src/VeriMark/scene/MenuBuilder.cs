@@ -19,11 +19,14 @@ internal static class MenuBuilder
     // The menu sits above the banner zone.
     private const float Bottom = 150, Height = 200;
     private const float IconSize = 68, Gap = 14;
-    // Caption width: the icon moves by exactly this much when its caption appears.
-    private const float CaptionWidth = 180;
-    // How far right of its slot's centre a lone icon sits; the rest of the shift goes left.
-    private const float LoneIconOffset = 62;
-    private const float PillWidth = 310, PillHeight = 120;
+    // Caption width: the icon moves by exactly this much when its caption appears. Wide
+    // enough for the longest caption of the eleven languages at the smallest caption size.
+    private const float CaptionWidth = 200;
+    private const float CaptionSize = 40, CaptionMinSize = 28;
+    // The pill holds icon, gap and caption with even padding, and keeps the same inset from
+    // the window's edge on the first and the last item.
+    private const float PillPadding = 20, PillInset = 24;
+    private const float PillWidth = IconSize + Gap + CaptionWidth + 2 * PillPadding, PillHeight = 120;
 
     public static void Build(SceneContext ctx)
     {
@@ -44,14 +47,18 @@ internal static class MenuBuilder
 
         var targets = new SceneObject[3];
         var items = new SceneObject[3];
+        float canvasWidth = ctx.Scene.CanvasSize.X;
+        float edgePill = PillInset + PillWidth / 2;
+        var pillCentres = new[] { edgePill, canvasWidth / 2, canvasWidth - edgePill };
         for (int i = 0; i < 3; i++)
         {
             float centre = slot * (i + 0.5f);
-            // Centre of icon + gap + caption when the caption shows.
-            float shownCentre = LoneIconOffset - CaptionWidth / 2 + Gap / 2;
+            // The pill's centre relative to the slot's; icon, gap and caption are centred in it.
+            float pillOffset = pillCentres[i] - centre;
+            float shownIcon = pillOffset - (IconSize + Gap + CaptionWidth) / 2 + IconSize / 2;
 
             var target = bar.CreateChild("buttons" + i);
-            target.Place(0, 0.5f, centre + shownCentre, 0, PillWidth, PillHeight);
+            target.Place(0, 0.5f, pillCentres[i], 0, PillWidth, PillHeight);
             targets[i] = target;
 
             var item = bar.CreateChild(ItemNames[i]);
@@ -63,19 +70,25 @@ internal static class MenuBuilder
 
             bool selected = i == 0;
             // Anchor the icon so that the script's offsets (25.5 ∓ w / 2) land where this layout wants them.
-            float reference = LoneIconOffset - 25.5f - CaptionWidth / 2;
+            float reference = shownIcon - 25.5f + CaptionWidth / 2;
             var icon = kit.Image(item, "icon", Icons[i], 0.5f + reference / slot, 0.5f, 0, 0, IconSize, IconSize, Theme.TextPrimary);
             icon.Object.AnchoredPosition = new Vector2(selected ? 25.5f - CaptionWidth / 2 : 25.5f + CaptionWidth / 2, 0);
 
-            float captionLeft = LoneIconOffset - CaptionWidth + IconSize / 2 + Gap;
-            var caption = kit.Label(item, "caption", Keys[i], 0.5f, 0.5f, captionLeft, 0, CaptionWidth, 70, 40,
+            float captionLeft = shownIcon + IconSize / 2 + Gap;
+            var caption = kit.Label(item, "caption", Keys[i], 0.5f, 0.5f, captionLeft, 0, CaptionWidth, 70, CaptionSize,
                 Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
             caption.Object.Pivot = new Vector2(0, 0.5f);
             caption.Wrap = false;
-            caption.MinFontSize = 26;
+            caption.MinFontSize = CaptionMinSize;
             var group = caption.Object.AddComponent<AlphaGroup>();
             group.Alpha = selected ? 1 : 0;
             caption.Object.SetActive(selected);
+            // The caption rides beside its icon, so a caption fading out never lies under it,
+            // and its ink goes faster than its group fades, so it does not trail the pill.
+            var rider = item.AddComponent<CaptionRider>();
+            rider.caption = caption;
+            rider.icon = icon.Object;
+            rider.offsetX = captionLeft - (25.5f - CaptionWidth / 2);
         }
         pill.Object.AnchoredPosition = targets[0].AnchoredPosition;
 
@@ -104,5 +117,35 @@ internal static class MenuBuilder
         ctx.Objects[Name] = bar;
         var controller = ctx.Get<GameController>();
         if (controller != null) controller.horizontalMenuScript = menu;
+    }
+}
+
+/// <summary>
+/// Keeps a menu item's caption at a fixed horizontal distance from its icon while the icon
+/// moves (anchored units), and thins the caption's ink with the cube of its group's alpha.
+/// It sits on the item, so it keeps working while the caption is hidden.
+/// </summary>
+internal sealed class CaptionRider : Component
+{
+    public Text caption;
+    public SceneObject icon;
+    public float offsetX;
+
+    private AlphaGroup _group;
+    private float _ink = -1;
+
+    public override void Update() => Ride();
+
+    public void Ride()
+    {
+        if (caption == null || icon == null) return;
+        var o = caption.Object;
+        var p = o.AnchoredPosition;
+        float x = icon.AnchoredPosition.X + offsetX;
+        if (p.X != x) o.AnchoredPosition = new Vector2(x, p.Y);
+        if (_group == null || _group.IsDestroyed) _group = o.GetComponent<AlphaGroup>();
+        float a = _group?.Alpha ?? 1;
+        float ink = a * a * a;
+        if (ink != _ink) { caption.Alpha = ink; _ink = ink; }
     }
 }

@@ -29,9 +29,9 @@ internal static class OperatorBuilder
         var row = kit.Button(c, "ToggleRemoteButton", null, 0.5f, 1, 0, -600, 860, 130, op.ToggleRemote, Theme.SurfaceRaised);
         row.GetComponent<Image>().CornerRadius = 36;
         kit.Label(row.Object, "Caption", "operator_remote", 0, 0.5f, 300, 0, 520, 100, 44, Theme.TextPrimary, TextAlign.MiddleLeft);
-        var pill = kit.Image(row.Object, "remoteSwitchPill", null, 1, 0.5f, -130, 0, 200, 84, OperatorPanel.SwitchOff);
+        var pill = kit.Image(row.Object, "remoteSwitchPill", null, 1, 0.5f, -144, 0, 240, 84, OperatorPanel.SwitchOff);
         pill.CornerRadius = 42;
-        var state = kit.Label(pill.Object, "remoteSwitchText", OperatorPanel.OffKey, 0.5f, 0.5f, 0, 0, 180, 70, 36, Theme.TextPrimary, bold: true);
+        var state = kit.Label(pill.Object, "remoteSwitchText", OperatorPanel.OffKey, 0.5f, 0.5f, 0, 0, 190, 70, 36, Theme.TextPrimary, bold: true);
 
         // The code on a white square with its quiet zone, where a phone's camera finds it at once.
         var frame = kit.Image(c, "RemoteCodeFrame", null, 0.5f, 1, 0, -950, 540, 540, Color.White);

@@ -31,6 +31,10 @@ internal static class PermissionBuilder
             Theme.TextSecondary);
         description.LineSpacing = 1.15f;
 
+        var notice = kit.Label(panel, "refusalNotice", "permission_refused", 0.5f, 0.5f, 0, -295, 900, 90, 34, Theme.Accent);
+        notice.MinFontSize = 24;
+        notice.Object.SetActive(false);
+
         var allow = kit.Button(panel, "RequestPermissionButton", null, 0.5f, 0.5f, 0, -420, 760, 150, null, Theme.Accent);
         allow.Object.GetComponent<Image>().CornerRadius = 75;
         var allowAccess = kit.Label(allow.Object, "allowAccess", "allow_voice", 0.5f, 0.5f, 0, 0, 700, 120, 48, Theme.Background, bold: true);
@@ -43,6 +47,7 @@ internal static class PermissionBuilder
         var script = panel.AddComponent<PermissionPanel>();
         script.description = description;
         script.allowAccess = allowAccess;
+        script.refusalNotice = notice;
         script.iconBig = iconBig;
         script.iconSmall = iconSmall;
         script.voiceIcon = kit.Sprite("Permission/voiceIcon");

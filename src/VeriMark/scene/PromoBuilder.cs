@@ -39,6 +39,7 @@ internal static class PromoBuilder
 
         var multiple = panel.AddComponent<SimilarGamesMultiple>();
         multiple.similarGamesPanel = panel;
+        multiple.placeholderIcon = kit.Sprite("Promo/icon-placeholder");
         for (int slot = 0; slot < 4; slot++)
         {
             int position = slot;

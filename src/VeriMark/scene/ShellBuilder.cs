@@ -62,6 +62,8 @@ internal static class ShellBuilder
         var info = privacy.Object.AddComponent<InfoButton>();
         privacy.OnClick.AddListener(info.onPrivacyPolicyClick);
         LinkRow(kit, privacy, "Shell/shield", "settings_privacy_policy");
+        // Under the card: the version of this build, for bug reports.
+        kit.Label(card, "VersionText", null, 0.5f, 0, 0, -50, 820, 60, 32, Theme.TextSecondary).Value = AppVersion.Line;
 
         panel.Hide();
         ctx.Objects["SettingsPanel"] = panel;

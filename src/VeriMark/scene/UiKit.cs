@@ -33,6 +33,9 @@ public sealed class UiKit
 
     public UiKit(PlatformServices services) => _services = services;
 
+    /// <summary>No label shrinks below this, in canvas units.</summary>
+    public const float MinimumTextSize = 28;
+
     /// <summary>The font every text starts with; the language's font replaces it when a language is applied.</summary>
     public FontAsset DefaultFont { get; private set; }
 
@@ -84,7 +87,9 @@ public sealed class UiKit
         var t = o.AddComponent<Text>();
         t.Font = DefaultFont;
         t.FontSize = size;
-        t.MinFontSize = MathF.Max(12, size * 0.55f);
+        // A label may shrink to fit a long translation, but never below a size that reads
+        // from a sofa (a label designed smaller keeps its own size).
+        t.MinFontSize = MathF.Max(MathF.Min(MinimumTextSize, size), size * 0.55f);
         t.Color = color ?? Theme.TextPrimary;
         t.Alignment = align;
         t.Bold = bold;

@@ -32,7 +32,8 @@ internal static class VoiceScreenBuilder
             ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, size: ScanLayout.DescriptorFontSize, color: Theme.TextPrimary);
         voice.descriptorText.Wrap = true;
 
-        // The verdict row shared with the other scan screens, plus the voice's second underlines.
+        // The verdict row shared with the other scan screens, plus the voice's second underlines,
+        // drawn close under the first so the pair reads as one double underline of the label.
         var row = ScanLayout.VerdictRow(kit, screen, voice.whiteText, voice.blackLine);
         (voice.truthOn, voice.maybeOn, voice.lieOn) = (row.On[0], row.On[1], row.On[2]);
         (voice.truthText, voice.maybeText, voice.lieText) = (row.Texts[0], row.Texts[1], row.Texts[2]);
@@ -41,7 +42,7 @@ internal static class VoiceScreenBuilder
         for (int i = 0; i < 3; i++)
         {
             var label = row.Labels[i];
-            lines2[i] = kit.Image(label, label.Name + "Line2", null, 0.5f, 0.5f, 0, -84, 120, 6, voice.blackLine);
+            lines2[i] = kit.Image(label, label.Name + "Line2", null, 0.5f, 0.5f, 0, -77, 170, 5, voice.blackLine);
             lines2[i].CornerRadius = 3;
         }
         (voice.truthLine2, voice.maybeLine2, voice.lieLine2) = (lines2[0], lines2[1], lines2[2]);
@@ -67,6 +68,7 @@ internal static class VoiceScreenBuilder
             visualizer.bars[i] = bar.Object;
         }
         voice.audioVisualizerScript = visualizer;
+        voice.levelHistory = BuildLevelHistory(kit, voice.graphPanelImage.Object, visualizer);
 
         voice.voiceResultText = kit.Label(screen, "voiceResultText", "empty", 0, 0, ScanLayout.CenterX, ResultY, 960, 130,
             size: 84, color: Theme.TextPrimary, bold: true);
@@ -85,7 +87,35 @@ internal static class VoiceScreenBuilder
         voice.scanner.Hide();
 
         var panelFrame = VerdictMomentBuilder.Frame(kit, screen, "graphPanelVerdictFrame", ScanLayout.CenterX, PanelY, PanelW, PanelH);
-        voice.verdictMoment = VerdictMomentBuilder.Build(kit, screen, ScanLayout.CenterX, PanelY, panelFrame);
+        // The stamp sits in the panel's upper part, clear of the level strip along its foot.
+        voice.verdictMoment = VerdictMomentBuilder.Build(kit, screen, ScanLayout.CenterX, PanelY + 55, panelFrame);
+        voice.verdictMoment.stamp.Object.LocalScale = new Vector3(0.78f, 0.78f, 1);
+        voice.verdictMoment.stampScale = 0.78f;
         ctx.Register(voice);
+    }
+
+    private const int HistoryColumns = 60;
+    private const float HistoryWidth = 880, HistoryFoot = 22, HistoryHeight = 120;
+
+    /// <summary>The strip of the hold's levels along the panel's foot, hidden until a verdict.</summary>
+    private static VoiceLevelHistory BuildLevelHistory(UiKit kit, SceneObject panel, AudioVisualizer source)
+    {
+        var node = kit.Node(panel, "levelHistory");
+        var history = node.AddComponent<VoiceLevelHistory>();
+        history.source = source;
+        history.maxHeight = HistoryHeight;
+        var strip = kit.Node(node, "levelStrip");
+        history.strip = strip;
+        history.columns = new Image[HistoryColumns];
+        float pitch = HistoryWidth / HistoryColumns;
+        for (int i = 0; i < HistoryColumns; i++)
+        {
+            var col = kit.Image(strip, "level" + i, null, 0.5f, 0, -HistoryWidth / 2 + pitch * (i + 0.5f), HistoryFoot, pitch - 5, history.minHeight, Color.White);
+            col.Object.Pivot = new Vector2(0.5f, 0);
+            col.CornerRadius = 3;
+            history.columns[i] = col;
+        }
+        strip.Hide();
+        return history;
     }
 }

@@ -97,7 +97,10 @@ public class LanguageChooserTests
         var marked = Chooser(app).instantiatedButtons.Where(Marked).Select(b => b.Name).ToArray();
         Assert.Equal(new[] { "LanguageButton-fr" }, marked);
         Assert.Equal("fr", Chooser(app).selectedLanguage);
-        Assert.Equal(before, title.Value);
+        // The chooser's own title reads in the language marked; every other text waits for Apply.
+        Assert.Equal("Choose your language", before);
+        Assert.Equal("Choisissez votre langue", title.Value);
+        Assert.Equal(TranslationManager.Instance.GetTranslation("tips_title", "en"), app.Find("Canvas/TipsPanel/Title").GetComponent<Text>().Value);
         Assert.Equal("en", TranslationManager.Instance.currentLanguage);
         Assert.False(app.Services.Prefs.HasKey("PreferredLanguage"));
         Assert.True(app.Log.Has(LogLevel.Information, "Selected language: de"));

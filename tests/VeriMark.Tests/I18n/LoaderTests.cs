@@ -143,14 +143,26 @@ public class LoaderTests
     }
 
     [Fact]
-    public void AMissingFileLoadsNothingSilently()
+    public void AMissingFileLoadsNothingAndLogsAnError()
     {
         using var s = new I18nScene();
         s.Manager.translationDict = null;
         s.Log.Clear();
-        s.Manager.LoadTranslationsForIOSAndEditor(Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json"));
+        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".json");
+        s.Manager.LoadTranslationsForIOSAndEditor(path);
         Assert.Null(s.Manager.translationDict);
-        Assert.Empty(s.Log.Lines);
+        var error = Assert.Single(s.Log.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Equal("Translation table not found: " + path, error.Message);
+    }
+
+    [Fact]
+    public void TheAppWithoutItsTableLogsAnErrorAtStart()
+    {
+        using var assets = new VeriMark.Tests.Support.TempDir();
+        var options = new PlatformOptions { AssetsRoot = assets.Path };
+        using var app = new VeriMark.Tests.Support.AppHost(options: options).Start();
+        Assert.Contains(app.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "Translation table not found: " + Path.Combine(assets.Path, "translations.json"));
     }
 }
 

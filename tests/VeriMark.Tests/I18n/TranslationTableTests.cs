@@ -43,7 +43,8 @@ public class TranslationTableTests
     [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":\"broken\"")]
     [InlineData("not json")]
     [InlineData("")]
-    [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":5}]}")]
+    [InlineData("[{\"key\":\"k\",\"en\":\"list\"}]")]
+    [InlineData("\"translations\"")]
     public void InvalidJsonKeepsTheEarlierTableAndLogsAnError(string json)
     {
         using var s = new I18nScene();
@@ -56,6 +57,70 @@ public class TranslationTableTests
         Assert.Same(before, s.Manager.translationDict);
         Assert.Equal("kept", s.Manager.GetTranslation("k"));
         Assert.True(s.LoggedError());
+    }
+
+    private const string Full = "\"en\":\"E\",\"es\":\"S\",\"fr\":\"F\",\"it\":\"I\",\"de\":\"D\",\"ru\":\"R\",\"cn\":\"C\",\"pt\":\"P\",\"jp\":\"J\",\"kr\":\"K\",\"pl\":\"L\"";
+
+    [Theory]
+    // a wrongly typed, null or missing text: that text is empty, with a warning naming it; the row stays
+    [InlineData("{\"key\":\"bad\",\"en\":5,\"es\":\"S\",\"fr\":\"F\",\"it\":\"I\",\"de\":\"D\",\"ru\":\"R\",\"cn\":\"C\",\"pt\":\"P\",\"jp\":\"J\",\"kr\":\"K\",\"pl\":\"L\"}", "Translation of \"bad\" in \"en\" is not a text", true)]
+    [InlineData("{\"key\":\"bad\",\"en\":null,\"es\":\"S\",\"fr\":\"F\",\"it\":\"I\",\"de\":\"D\",\"ru\":\"R\",\"cn\":\"C\",\"pt\":\"P\",\"jp\":\"J\",\"kr\":\"K\",\"pl\":\"L\"}", "Translation of \"bad\" in \"en\" is null", true)]
+    [InlineData("{\"key\":\"bad\",\"en\":{\"text\":\"E\"},\"es\":\"S\",\"fr\":\"F\",\"it\":\"I\",\"de\":\"D\",\"ru\":\"R\",\"cn\":\"C\",\"pt\":\"P\",\"jp\":\"J\",\"kr\":\"K\",\"pl\":\"L\"}", "Translation of \"bad\" in \"en\" is not a text", true)]
+    [InlineData("{\"key\":\"bad\",\"es\":\"S\",\"fr\":\"F\",\"it\":\"I\",\"de\":\"D\",\"ru\":\"R\",\"cn\":\"C\",\"pt\":\"P\",\"jp\":\"J\",\"kr\":\"K\",\"pl\":\"L\"}", "Translation of \"bad\" in \"en\" is missing", true)]
+    // a row without a key, or not an object: that row is skipped, with a warning
+    [InlineData("{\"key\":7,\"en\":\"E\"}", "Translation row 1 has no \"key\" text; skipped", false)]
+    [InlineData("{\"en\":\"E\"}", "Translation row 1 has no \"key\" text; skipped", false)]
+    [InlineData("\"bad\"", "Translation row 1 is not an object; skipped", false)]
+    [InlineData("null", "Translation row 1 is not an object; skipped", false)]
+    public void OneBadValueCostsOnlyItselfAndIsWarnedAbout(string badRow, string warning, bool rowKept)
+    {
+        using var s = new I18nScene();
+        s.Log.Clear();
+
+        s.Manager.LoadTranslations("{\"translations\":[{\"key\":\"first\"," + Full + "}," + badRow + ",{\"key\":\"last\"," + Full + "}]}");
+
+        Assert.Equal(rowKept ? 3 : 2, s.Manager.translationDict.Count);
+        foreach (var code in TranslationManager.LanguageCodes)
+        {
+            s.Manager.currentLanguage = code;
+            Assert.NotEqual("first", s.Manager.GetTranslation("first"));
+            Assert.NotEqual("last", s.Manager.GetTranslation("last"));
+        }
+        if (rowKept)
+        {
+            s.Manager.currentLanguage = "en";
+            Assert.Equal("", s.Manager.GetTranslation("bad"));
+            s.Manager.currentLanguage = "pl";
+            Assert.Equal("L", s.Manager.GetTranslation("bad"));
+        }
+        var line = Assert.Single(s.Log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.StartsWith(warning, line.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"rows\":[]}")]
+    [InlineData("{\"translations\":[]}")]
+    [InlineData("{\"translations\":{\"key\":\"k\"}}")]
+    public void ATableWithoutRowsIsEmptyAndLogsAnError(string json)
+    {
+        using var s = new I18nScene();
+        s.Log.Clear();
+        s.Manager.LoadTranslations(json);
+        Assert.Empty(s.Manager.translationDict);
+        var line = Assert.Single(s.Log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Equal("Translation table has no rows", line.Message);
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsRead()
+    {
+        using var s = new I18nScene();
+        s.Log.Clear();
+        s.Manager.LoadTranslations("\uFEFF{\"translations\":[{\"key\":\"k\"," + Full + "}]}");
+        Assert.Equal("E", s.Manager.GetTranslation("k"));
+        Assert.Empty(s.Log.Lines);
     }
 
     [Fact]

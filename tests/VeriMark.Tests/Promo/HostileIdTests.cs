@@ -78,9 +78,11 @@ public class HostileIdTests
         Assert.Empty(Directory.GetDirectories(f.App.Services.Files.Root));
         Assert.DoesNotContain(f.App.Services.Prefs.Snapshot().Keys, k => k.StartsWith("Interstitial - ", StringComparison.Ordinal) || k == "Similar Game - " + id);
 
-        // The slot and the promotion keep what the scene gave them; the tap still links to the id.
-        Assert.Same(slotIcon, f.Multiple.similarGamesIcons[3].Sprite);
-        Assert.Equal("Pellucid!", f.Multiple.similarGamesText[3].Value);
+        // The slot shows the game its tap links to, with a neutral icon as it has none; the
+        // promotion keeps the scene's picture.
+        Assert.NotSame(slotIcon, f.Multiple.similarGamesIcons[3].Sprite);
+        Assert.Same(f.Multiple.placeholderIcon, f.Multiple.similarGamesIcons[3].Sprite);
+        Assert.Equal("Name 3", f.Multiple.similarGamesText[3].Value);
         Assert.Same(picture, f.Interstitial.interstitialImage.Sprite);
         Assert.Equal(id, f.Interstitial.currentInterstitialGame);
     }

@@ -52,19 +52,26 @@ public class MoreGamesTests
     }
 
     [Fact]
-    public void ASlowIconKeepsTheSceneSlotButTheTapOpensTheNewApp()
+    public void ASlowIconLeavesAPlaceholderBesideTheNewNameUntilItArrives()
     {
         using var f = WithSlots(Four);
         for (int i = 0; i < 4; i++)
             f.Host.Serve("icons/" + Four[i] + ".png", PromoFixture.Png(), delay: i == 2 ? TimeSpan.FromSeconds(5.6) : default);
         f.CatalogueLoaded();
-        var sceneIcon = f.Multiple.similarGamesIcons[2].Sprite;
+        var icon = f.Multiple.similarGamesIcons[2];
+        var sceneIcon = icon.Sprite;
         f.Wait(5.1);
-        Assert.Equal("Dulcamor?", SlotText(f, 2));
-        Assert.Same(sceneIcon, f.Multiple.similarGamesIcons[2].Sprite);
+        // Name, icon and link of the slot all belong to the new game: never the old icon and name.
+        Assert.Equal("Name 2", SlotText(f, 2));
+        Assert.Same(f.Multiple.placeholderIcon, icon.Sprite);
+        Assert.NotSame(sceneIcon, icon.Sprite);
         Assert.Equal("Name 0", SlotText(f, 0));
         f.Multiple.ClickSimilarGames(2);
         Assert.Contains("market://details?id=com.tessaline.p2" + Referrer, f.App.Services.Links.Opened);
+
+        f.FramesUntil(() => f.App.Services.Files.Exists("com.tessaline.p2.png") && icon.Sprite != f.Multiple.placeholderIcon, 5000);
+        Assert.NotSame(sceneIcon, icon.Sprite);
+        Assert.Equal("Name 2", SlotText(f, 2));
     }
 
     [Fact]
@@ -76,7 +83,8 @@ public class MoreGamesTests
         f.Wait(5.1);
         Assert.DoesNotContain(f.Host.Requests, r => r.Contains("evil"));
         Assert.False(f.App.Services.Prefs.HasKey("Similar Game - com/evil"));
-        Assert.Equal("Halvorin", SlotText(f, 1));
+        Assert.Equal("Name 1", SlotText(f, 1));
+        Assert.Same(f.Multiple.placeholderIcon, f.Multiple.similarGamesIcons[1].Sprite);
         f.Multiple.ClickSimilarGames(1);
         Assert.Contains("market://details?id=com/evil" + Referrer, f.App.Services.Links.Opened);
     }

@@ -78,6 +78,34 @@ public class VerdictMomentTests
         Assert.All(curve, s => Assert.InRange(s, 0.85f, VerdictMoment.StampStartScale));
     }
 
+    private static AppHost VoiceApp(bool microphone, out VoiceEvents voice)
+    {
+        var options = new PlatformOptions();
+        if (microphone) options.Devices["mic-file"] = Path.Combine(AppContext.BaseDirectory, "fixtures", "voice", "speech.wav");
+        var app = new AppHost(options: options);
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Services.Random = new QueuedRandom(9, 9);
+        app.Start();
+        app.Driver.Wait(1);
+        app.Driver.Tap("Canvas/**/VoiceMenuItem");
+        app.Driver.Wait(1.5);
+        voice = app.Find("Canvas/VoiceScreen").GetComponent<VoiceEvents>();
+        return app;
+    }
+
+    [Fact]
+    public void WithoutAMicrophoneTheVerdictShowsNoLevelStrip()
+    {
+        using var app = VoiceApp(false, out var voice);
+        app.Driver.Press("Canvas/VoiceScreen/buttonRefInGame");
+        app.Driver.Wait(2.5);
+        app.Driver.Release("Canvas/VoiceScreen/buttonRefInGame");
+        app.Driver.Wait(6);
+        Assert.True(voice.verdictMoment.IsShown);
+        Assert.Equal(0, voice.levelHistory.Count);
+        Assert.False(voice.levelHistory.strip.ActiveSelf);
+    }
+
     [Fact]
     public void TheVoiceFinishPutsTheMomentUpAndTheNextPressOrResetTakesItDown()
     {
@@ -99,9 +127,19 @@ public class VerdictMomentTests
         int frames = 0;
         while (voice.voiceResultText.Value != "Lie" && frames++ < 600) app.Driver.Frame();
         AssertUp(m, Verdict.Lie, "Lie");
+        // The hold's recorded level runs along the panel in the verdict's colour.
+        var history = voice.levelHistory;
+        Assert.True(history.strip.ActiveInHierarchy);
+        Assert.True(history.Count > 100, $"{history.Count} samples");
+        var heights = history.columns.Select(c => c.Object.SizeDelta.Y).ToArray();
+        Assert.True(heights.Max() > history.minHeight + 20 && heights.Min() < heights.Max(), string.Join(",", heights));
+        Assert.All(history.columns, c => Assert.Equal(VerdictMoment.Tints[2].WithAlpha(0.9f), c.Color));
+        // Part of the panel's own rules stay: the bars wave again after the release.
+        Assert.True(voice.audioVisualizerScript.isWave);
         app.Driver.Wait(1);
         app.Driver.Press("Canvas/VoiceScreen/buttonRefInGame");
         AssertDown(m);
+        Assert.False(history.strip.ActiveSelf);
         app.Driver.Release("Canvas/VoiceScreen/buttonRefInGame");
         m.Show(Verdict.Truth);
         voice.Reset();

@@ -29,6 +29,12 @@ public sealed class LoopbackHttpServer : IDisposable
     public string Url => $"http://127.0.0.1:{Port}/";
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    private int _active;
+    private int _maxActive;
+
+    /// <summary>The most requests that were being answered at the same time.</summary>
+    public int MaxConcurrent => Volatile.Read(ref _maxActive);
+
     public void Serve(string path, byte[] body, int status = 200, TimeSpan delay = default, string contentType = "application/octet-stream") =>
         _routes["/" + path.TrimStart('/')] = new Route(status, body, delay, contentType);
 
@@ -76,8 +82,18 @@ public sealed class LoopbackHttpServer : IDisposable
                 while (!string.IsNullOrEmpty(line = await reader.ReadLineAsync())) { }
                 var path = Uri.UnescapeDataString(requestLine.Split(' ')[1]);
                 Requests.Enqueue(path);
+                // Counted from the request to the start of the answer: the client is surely still waiting then.
+                int active = Interlocked.Increment(ref _active);
+                for (int seen; active > (seen = Volatile.Read(ref _maxActive)) && Interlocked.CompareExchange(ref _maxActive, active, seen) != seen;) { }
                 var route = _routes.TryGetValue(path, out var r) ? r : new Route(404, Encoding.UTF8.GetBytes("not found"), default, "text/plain");
-                if (route.Delay > TimeSpan.Zero) await Task.Delay(route.Delay, _stop.Token);
+                try
+                {
+                    if (route.Delay > TimeSpan.Zero) await Task.Delay(route.Delay, _stop.Token);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _active);
+                }
                 var head = $"HTTP/1.1 {route.Status} {(route.Status == 200 ? "OK" : "Error")}\r\nContent-Type: {route.ContentType}\r\nContent-Length: {route.Body.Length}\r\n"
                     + (route.Location != null ? $"Location: {route.Location}\r\n" : "") + "Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));

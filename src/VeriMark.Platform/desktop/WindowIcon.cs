@@ -1,0 +1,78 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using SDL;
+using SkiaSharp;
+using Svg.Skia;
+using static SDL.SDL3;
+
+namespace VeriMark.Platform.Desktop;
+
+/// <summary>
+/// The window's icon, drawn from the app's SVG at start: one large picture and smaller
+/// alternates, so the title bar and the task switcher each get a sharp one.
+/// </summary>
+public static unsafe class WindowIcon
+{
+    /// <summary>The main size first; SDL picks among the alternates by the size it needs.</summary>
+    public static readonly int[] Sizes = { 256, 16, 24, 32, 48, 64, 128 };
+
+    /// <summary>Sets the icon of <paramref name="window"/> from the SVG file; false (and a warning) when that fails.</summary>
+    public static bool Apply(SDL_Window* window, string svgPath, ILogger log)
+    {
+        if (window == null || string.IsNullOrEmpty(svgPath)) return false;
+        var surfaces = new List<IntPtr>();
+        var pinned = new List<GCHandle>();
+        try
+        {
+            using var svg = new SKSvg();
+            svg.Load(svgPath);
+            if (svg.Picture == null) throw new InvalidDataException("no picture");
+            SDL_Surface* main = null;
+            foreach (var size in Sizes)
+            {
+                var pixels = Rasterize(svg.Picture, size);
+                var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+                pinned.Add(handle);
+                var s = SDL_CreateSurfaceFrom(size, size, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, handle.AddrOfPinnedObject(), size * 4);
+                if (s == null) throw new InvalidOperationException(SDL_GetError());
+                surfaces.Add((IntPtr)s);
+                if (main == null) main = s;
+                else SDL_AddSurfaceAlternateImage(main, s);
+            }
+            if (!SDL_SetWindowIcon(window, main)) throw new InvalidOperationException(SDL_GetError());
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException or System.Xml.XmlException)
+        {
+            log?.LogWarning("The window icon could not be set: {Message}", ex.Message);
+            return false;
+        }
+        finally
+        {
+            // SDL copies the pictures into the window; ours can go at once.
+            foreach (var s in surfaces) SDL_DestroySurface((SDL_Surface*)s);
+            foreach (var h in pinned) h.Free();
+        }
+    }
+
+    /// <summary>The picture scaled to size × size, as straight-alpha RGBA bytes (the byte order of SDL's ABGR8888).</summary>
+    public static byte[] Rasterize(SKPicture picture, int size)
+    {
+        var bounds = picture.CullRect;
+        using var surface = SKSurface.Create(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(size / bounds.Width, size / bounds.Height);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
+        using var image = surface.Snapshot();
+        var pixels = new byte[size * size * 4];
+        fixed (byte* p = pixels)
+        {
+            if (!image.ReadPixels(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, size * 4, 0, 0))
+                throw new InvalidOperationException("the icon could not be read back");
+        }
+        return pixels;
+    }
+}

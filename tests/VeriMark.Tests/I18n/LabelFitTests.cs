@@ -1,0 +1,135 @@
+using VeriMark.I18n;
+using VeriMark.Platform;
+using VeriMark.Tests.Support;
+using Xunit;
+
+namespace VeriMark.Tests.I18n;
+
+/// <summary>
+/// Every label of every screen and panel, in every language and in every text it can take,
+/// is drawn inside its box at no less than the smallest size a label may have.
+/// </summary>
+public class LabelFitTests
+{
+    /// <summary>No label is drawn smaller than this (canvas units), unless designed smaller.</summary>
+    public const float MinimumSize = VeriMark.SceneSetup.UiKit.MinimumTextSize;
+
+    /// <summary>Room a label's drawn text keeps from the sides of the plate, pill or button it sits on.</summary>
+    public const float Margin = 8;
+
+    public static TheoryData<string> Languages => new() { "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" };
+
+    private static readonly string[] Verdicts = { "truth", "maybe", "lie" };
+
+    /// <summary>The other texts a label takes during play: (path, format, keys).</summary>
+    private static IEnumerable<(string Path, string Format, string[] Keys)> States()
+    {
+        foreach (var k in new[] { "fingerprint_instruction_press_fingerprint", "fingerprint_instruction_keep_pressing",
+                     "fingerprint_instruction_ask_question", "fingerprint_instruction_released_quickly", "fingerprint_instruction_analyzing" })
+            yield return ("Canvas/FingerprintScreen/descriptorText", "{0}", new[] { k });
+        foreach (var k in new[] { "voice_instruction_press_speak", "fingerprint_instruction_ask_question",
+                     "fingerprint_instruction_released_quickly", "fingerprint_instruction_analyzing" })
+            yield return ("Canvas/VoiceScreen/descriptorText", "{0}", new[] { k });
+        foreach (var k in new[] { "eye_instruction_position_eyes", "eye_instruction_scanning_eyes", "fingerprint_instruction_analyzing" })
+            yield return ("Canvas/EyeScreen/descriptorText", "{0}", new[] { k });
+        foreach (var v in Verdicts)
+        {
+            string format = v == "maybe" ? "{0}..{1}" : "{0}!{1}";
+            yield return ("Canvas/FingerprintScreen/descriptorText", format, new[] { v, "fingerprint_instruction_play_again" });
+            yield return ("Canvas/VoiceScreen/descriptorText", format, new[] { v, "fingerprint_instruction_play_again" });
+            yield return ("Canvas/EyeScreen/descriptorText", format, new[] { v, "eye_instruction_play_again" });
+            yield return ("Canvas/VoiceScreen/voiceResultText", "{0}", new[] { v });
+            foreach (var screen in new[] { "FingerprintScreen", "VoiceScreen", "EyeScreen" })
+                yield return ($"Canvas/{screen}/VerdictMoment/stamp/stampText", "{0}", new[] { v });
+        }
+    }
+
+    private static string Check(Text t, string shown)
+    {
+        var box = t.Object.LocalRect.Size;
+        if (box.X <= 0 || box.Y <= 0) return null;
+        var layout = TextLayout.LayoutIn(t, box);
+        float floor = MathF.Min(MinimumSize, t.FontSize);
+        var problems = new List<string>();
+        if (layout.FontSize < floor - 0.01f) problems.Add($"drawn at {layout.FontSize:0.#} < {floor:0.#}");
+        if (layout.Size.X > box.X + 0.5f) problems.Add($"{layout.Size.X:0} wide in {box.X:0}");
+        if (layout.Size.Y > box.Y + 0.5f) problems.Add($"{layout.Size.Y:0} high in {box.Y:0}");
+        // The drawn text (not its box) keeps a margin inside the nearest backdrop it sits on.
+        var plate = Backdrop(t.Object);
+        if (plate != null)
+        {
+            var world = t.Object.WorldRect;
+            var p = plate.WorldRect;
+            float scale = t.Object.LossyScale.X;
+            int a = (int)t.Alignment % 3;
+            float drawnW = MathF.Min(layout.Size.X, box.X) * scale;
+            float left = world.X + (world.Width - drawnW) * a * 0.5f;
+            float right = left + drawnW;
+            // Round ends of pills and buttons want more room than a square plate.
+            float margin = MathF.Max(Margin, MathF.Min(0.22f * p.Height, 28));
+            if (left < p.X + margin - 0.5f || right > p.XMax - margin + 0.5f)
+                problems.Add($"drawn {left - p.X:0} / {p.XMax - right:0} from the sides of {plate.Name}");
+        }
+        return problems.Count == 0 ? null : $"{t.Object.Path} \"{shown}\": {string.Join(", ", problems)}";
+    }
+
+    /// <summary>
+    /// What paints behind the text: an earlier sibling whose picture holds the text's centre
+    /// (a pill under a label, shown or not), else the nearest ancestor below the screens that
+    /// paints (a button, a row, a card).
+    /// </summary>
+    private static SceneObject Backdrop(SceneObject o)
+    {
+        var centre = o.WorldCenter;
+        var parent = o.Parent;
+        if (parent != null)
+            for (int i = o.SiblingIndex - 1; i >= 0; i--)
+            {
+                var s = parent.GetChild(i);
+                var img = s.GetComponent<Image>();
+                if (img != null && img.Color.A > 0.05f && s.WorldRect.Contains(centre) && s.WorldRect.Width >= o.WorldRect.Width) return s;
+            }
+        for (var p = parent; p != null; p = p.Parent)
+        {
+            var img = p.GetComponent<Image>();
+            if (img != null && img.Color.A > 0.05f && p.Parent != null && p.Parent.Parent != null) return p;
+        }
+        return null;
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryLabelFitsItsBoxAtALegibleSize(string code)
+    {
+        using var app = new AppHost().Build();
+        app.Services.Prefs.SetString("PreferredLanguage", code);
+        app.Driver.Frame();
+        app.Driver.Wait(1);
+        var manager = TranslationManager.Instance;
+        Assert.NotNull(manager);
+
+        var failures = new List<string>();
+        int checkedTexts = 0;
+        foreach (var o in app.Scene.AllObjects())
+        {
+            var t = o.GetComponent<Text>();
+            if (t == null || string.IsNullOrEmpty(t.Value)) continue;
+            checkedTexts++;
+            var f = Check(t, t.Value);
+            if (f != null) failures.Add(f);
+        }
+        foreach (var (path, format, keys) in States())
+        {
+            var t = app.Find(path).GetComponent<Text>();
+            var parts = keys.Select(manager.GetTranslation).ToArray();
+            Assert.True(LocalizeText.TryFill(format, parts, out var value, out _));
+            string before = t.Value;
+            t.Value = value;
+            var f = Check(t, value);
+            if (f != null) failures.Add(f);
+            t.Value = before;
+        }
+        Assert.True(checkedTexts > 40, $"only {checkedTexts} labels found");
+        Assert.True(failures.Count == 0, $"{code}:\n" + string.Join("\n", failures));
+    }
+}
