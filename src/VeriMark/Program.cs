@@ -82,37 +82,26 @@ public static class Program
 
     private static int RunDesktop(RunOptions commandLine)
     {
-        var platform = commandLine.ToPlatformOptions();
-        platform.Headless = false;
-        platform.DataDir ??= DesktopDataDir();
-        using var loggerFactory = LoggerFactory.Create(b =>
+        DesktopApp app;
+        try { app = DesktopApp.Open(commandLine.ToPlatformOptions(), DesktopDataDir()); }
+        catch (Exception)
         {
-            b.SetMinimumLevel(LogLevel.Information);
-            DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: false);
-        });
-        var log = loggerFactory.CreateLogger("Program");
-        log.LogInformation("{StartLine}", App.AppVersion.StartLine);
-        try
-        {
-            // The identifier names the window to the desktop (X11 class, Wayland app id), so the
-            // menu entry's icon and name go with it.
-            SDL.SDL3.SDL_SetAppMetadata(AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
-            var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
-            Remote.RemoteSetup.Create(services);
-            using var host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: loggerFactory.CreateLogger("Window")));
-            host.SetIcon(Path.Combine(services.Assets?.Root ?? AppContext.BaseDirectory, "icon", "verimark.svg"), log);
-            using var scene = new Scene(services);
-            AppScene.Build(scene);
-            services.AttachAll(scene);
-            host.Attach(scene);
-            log.LogInformation("Started; data folder {DataDir}", platform.DataDir);
-            host.Run(scene);
-            return 0;
+            return 1; // logged by Open
         }
-        catch (Exception ex)
+        using (app)
         {
-            log.LogError(ex, "The app stopped: {Message}", ex.Message);
-            return 1;
+            var log = app.LoggerFactory.CreateLogger("Program");
+            try
+            {
+                log.LogInformation("Started; data folder {DataDir}", app.Services.Options.DataDir);
+                app.Host.Run(app.Scene);
+                return 0;
+            }
+            catch (Exception ex)
+            {
+                log.LogError(ex, "The app stopped: {Message}", ex.Message);
+                return 1;
+            }
         }
     }
 

@@ -23,6 +23,7 @@ public sealed unsafe partial class WindowHost
     public bool IsVisible => !_minimized && !_windowHidden && !_windowOccluded;
 
     internal SDL_WindowID WindowId => SDL_GetWindowID(_window);
+    internal SDL_Window* Window => _window;
 
     /// <summary>Asks for one present although the scene has not changed (e.g. the host's own drawing changed).</summary>
     public void RequestPresent() => _presentWanted = true;

@@ -47,6 +47,8 @@ public sealed unsafe partial class SdlRenderer
     }
 
     private readonly Dictionary<string, SKSvg> _svgs = new();
+    // SVG files being read on worker threads: the first frame that needs one waits for it.
+    private readonly Dictionary<string, Task<(SKSvg Svg, string Error)>> _svgReads = new();
     private SDL_Texture* _roundCorner;
 
     /// <summary>Re-rasterise vector art when its pixel size drifts by more than this share.</summary>
@@ -181,23 +183,48 @@ public sealed unsafe partial class SdlRenderer
         return tex;
     }
 
+    /// <summary>
+    /// Starts reading these SVG files on worker threads, so that the first frame finds its art
+    /// parsed and only rasterises it. Reading needs no display; drawing stays on this thread.
+    /// </summary>
+    public void PreloadSvgs(IEnumerable<string> paths)
+    {
+        foreach (var p in paths)
+        {
+            if (p == null) continue;
+            var path = Path.GetFullPath(p);
+            if (_svgs.ContainsKey(path) || _svgReads.ContainsKey(path)) continue;
+            _svgReads[path] = Task.Run(() => ReadSvg(path));
+        }
+    }
+
+    private static (SKSvg Svg, string Error) ReadSvg(string path)
+    {
+        var svg = new SKSvg();
+        try
+        {
+            svg.Load(path);
+            if (svg.Picture == null) throw new InvalidDataException("no picture");
+            return (svg, null);
+        }
+        catch (Exception ex)
+        {
+            svg.Dispose();
+            return (null, ex.Message);
+        }
+    }
+
     private SKPicture SvgPicture(string path)
     {
         if (path == null) return null;
         if (!_svgs.TryGetValue(path, out var svg))
         {
-            svg = new SKSvg();
-            try
-            {
-                svg.Load(path);
-                if (svg.Picture == null) throw new InvalidDataException("no picture");
-            }
-            catch (Exception ex)
-            {
-                svg.Dispose();
-                svg = null;
-                if (_log != null) Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_log, "SVG picture could not be read: {Path} ({Message})", path, ex.Message);
-            }
+            (SKSvg Svg, string Error) read;
+            if (_svgReads.Remove(Path.GetFullPath(path), out var pending)) read = pending.GetAwaiter().GetResult();
+            else read = ReadSvg(path);
+            svg = read.Svg;
+            if (svg == null && _log != null)
+                Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_log, "SVG picture could not be read: {Path} ({Message})", path, read.Error);
             _svgs[path] = svg; // a bad file is tried once, not every frame
         }
         return svg?.Picture;
@@ -329,5 +356,7 @@ public sealed unsafe partial class SdlRenderer
     {
         foreach (var s in _svgs.Values) s?.Dispose();
         _svgs.Clear();
+        foreach (var read in _svgReads.Values) read.GetAwaiter().GetResult().Svg?.Dispose();
+        _svgReads.Clear();
     }
 }

@@ -261,6 +261,35 @@ public class TextAndSpriteTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ArtReadAheadOnWorkerThreadsDrawsTheSameAndADamagedFileIsStillLoggedOnce()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "art"));
+        File.WriteAllText(Path.Combine(dir, "art", "dot.svg"), DotSvg);
+        File.WriteAllText(Path.Combine(dir, "art", "broken.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><rect");
+        try
+        {
+            SKColor[] Draw(bool readAhead, out int warnings)
+            {
+                using var h = new RenderHarness();
+                if (readAhead) h.Renderer.PreloadSvgs(Directory.GetFiles(Path.Combine(dir, "art")));
+                var library = new SpriteLibrary(new FolderAssets(dir));
+                h.Rect(h.Canvas, "dot", 100, 100, 400, 400, Color.White).Sprite = library.Load("dot");
+                h.Rect(h.Canvas, "broken", 600, 100, 100, 100, Color.White).Sprite = library.Load("broken");
+                using var shot = h.Shot();
+                h.Frame();
+                warnings = h.Log.Lines.Count(e => e.Message.StartsWith("SVG picture could not be read: "));
+                return shot.Pixels;
+            }
+            var whenNeeded = Draw(false, out int warningsWhenNeeded);
+            var ahead = Draw(true, out int warningsAhead);
+            Assert.Equal(whenNeeded, ahead);
+            Assert.Equal((1, 1), (warningsWhenNeeded, warningsAhead));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void SlicedSpritesKeepTheirCorners()
     {
         var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+using VeriMark.Platform;
+using VeriMark.Platform.Headless;
+using static SDL.SDL3;
+
+namespace VeriMark.WindowBench;
+
+/// <summary>
+/// The app in its real window, for the start-up and frame benches (bench/window-bench.sh).
+/// "start" exits after the first presented frame. "STATE SECONDS [--option value ...]" plays the
+/// state's commands in real time (the runner's words: set-pref-string, wait, tap, press, release,
+/// plus hide and show for the window), then measures CPU seconds per second for SECONDS.
+/// </summary>
+public static unsafe class Program
+{
+    private static readonly Dictionary<string, string[]> States = new()
+    {
+        ["idle"] = ["wait 3"],
+        ["pad"] = ["wait 3", "press Canvas/FingerprintScreen/buttonRefInGame", "wait 1"],
+        ["voice"] = ["wait 3", "tap **/VoiceMenuItem", "wait 2", "press **/VoiceScreen/buttonRefInGame", "wait 1"],
+        ["eye"] = ["wait 3", "tap **/EyeMenuItem", "wait 3"],
+        ["hidden"] = ["wait 3", "press Canvas/FingerprintScreen/buttonRefInGame", "hide", "wait 1"],
+    };
+
+    public static int Main(string[] args)
+    {
+        string state = args.Length > 0 ? args[0] : "start";
+        double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        var dataDir = Path.Combine(Path.GetTempPath(), "verimark-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var extra = args.Skip(2).ToList();
+        if (state == "voice" && !extra.Contains("--mic-file"))
+        {
+            // The speech fixture is over in a second; the bench wants a voice all along.
+            var wav = Path.Combine(dataDir, "voice.wav");
+            WriteVoice(wav, seconds + 15);
+            extra.AddRange(["--mic-file", wav]);
+        }
+        var options = RunOptions.Parse(extra);
+        var platform = options.ToPlatformOptions();
+        platform.DataDir = dataDir;
+        try
+        {
+            using var app = DesktopApp.Open(platform, dataDir);
+            app.Services.Prefs.SetString("PreferredLanguage", "en");
+            if (state == "start")
+            {
+                while (app.Host.FramesPresented == 0 && app.Host.RunFrame(app.Scene)) { }
+                return 0;
+            }
+            foreach (var line in States[state]) Play(app, line);
+            var process = Process.GetCurrentProcess();
+            int drawn = app.Host.Renderer.FramesDrawn, presented = app.Host.FramesPresented;
+            process.Refresh();
+            var cpu = process.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            RunFor(app, seconds);
+            process.Refresh();
+            double perSecond = (process.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
+            Console.WriteLine(FormattableString.Invariant(
+                $"cpu_per_s {perSecond:0.000} drawn_per_s {(app.Host.Renderer.FramesDrawn - drawn) / wall.Elapsed.TotalSeconds:0.0} presented_per_s {(app.Host.FramesPresented - presented) / wall.Elapsed.TotalSeconds:0.0} renderer {app.Host.RendererName}"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A voice-like test signal: a buzzing tone in syllables, 16-bit mono at 44.1 kHz.</summary>
+    private static void WriteVoice(string path, double seconds)
+    {
+        const int rate = 44100;
+        int n = (int)(seconds * rate);
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(n * 2);
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)rate;
+            double pitch = 140 + 30 * Math.Sin(t * 1.7);
+            double syllable = Math.Max(0, Math.Sin(t * Math.PI * 4.3));
+            double v = syllable * (0.5 * Math.Sin(2 * Math.PI * pitch * t) + 0.25 * Math.Sin(4 * Math.PI * pitch * t) + 0.12 * Math.Sin(6 * Math.PI * pitch * t));
+            w.Write((short)(v * 20000));
+        }
+    }
+
+    private static void RunFor(DesktopApp app, double seconds)
+    {
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < seconds && app.Host.RunFrame(app.Scene)) { }
+    }
+
+    private static void Play(DesktopApp app, string line)
+    {
+        var words = line.Split(' ', 2);
+        var scene = app.Scene;
+        switch (words[0])
+        {
+            case "wait":
+                RunFor(app, double.Parse(words[1], CultureInfo.InvariantCulture));
+                break;
+            case "tap":
+            case "press":
+            case "release":
+                var found = scene.FindAll(words[1]);
+                if (found.Count != 1) throw new InvalidOperationException($"{found.Count} objects at {words[1]}");
+                var p = found[0].WorldCenter;
+                if (words[0] != "release") scene.Input.QueueDown(p);
+                if (words[0] != "press") scene.Input.QueueUp(p);
+                app.Host.RunFrame(scene);
+                break;
+            case "hide":
+                SDL_HideWindow(app.Host.Window);
+                app.Host.RunFrame(scene);
+                break;
+            case "show":
+                SDL_ShowWindow(app.Host.Window);
+                app.Host.RunFrame(scene);
+                break;
+            default:
+                throw new InvalidOperationException("unknown command: " + line);
+        }
+    }
+}

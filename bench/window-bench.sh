@@ -1,0 +1,85 @@
+#!/usr/bin/env bash
+# Start-up and frame benches of the app's real window against the bare SDL3 + SkiaSharp program.
+#   bench/window-bench.sh [SECONDS_PER_STATE] [START_RUNS]
+# Both programs are published for this machine (Release, ReadyToRun) into out/bench/.
+# Start-up: exec -> first presented frame -> exit, median wall time, on SDL's dummy driver and,
+# when xvfb-run is there, in a real X11 window under Xvfb. Frames: CPU seconds per second of
+# the process (the X server not counted) in the real window, one run per state.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+SECONDS_PER_STATE=${1:-30}
+START_RUNS=${2:-9}
+OUT=out/bench
+RID=$(dotnet --info | awk '/^ *RID:/ {print $2; exit}')
+for p in VeriMark.BareWindow VeriMark.WindowBench; do
+  dotnet publish "bench/$p" -c Release -r "$RID" --self-contained false -p:PublishReadyToRun=true -o "$OUT/$p" -v quiet -nologo >/dev/null
+done
+BARE="$OUT/VeriMark.BareWindow/VeriMark.BareWindow"
+APP="$OUT/VeriMark.WindowBench/VeriMark.WindowBench"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 SDL_AUDIO_DRIVER=dummy
+
+# Median wall time in seconds of RUNS execs of a command.
+median_start() {
+  local times=()
+  for _ in $(seq "$START_RUNS"); do
+    local t0 t1
+    t0=$(date +%s%N)
+    "$@" >/dev/null 2>&1
+    t1=$(date +%s%N)
+    times+=("$(( (t1 - t0) / 1000 ))")
+  done
+  printf '%s\n' "${times[@]}" | sort -n | awk '{a[NR]=$1} END {printf "%.3f", a[int((NR+1)/2)]/1e6}'
+}
+
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
+
+startup_row() {
+  local label=$1; shift
+  local bare app
+  bare=$(median_start "$@" "$BARE" start)
+  app=$(median_start "$@" "$APP" start)
+  echo "| $label | $app s | $bare s | $(ratio "$app" "$bare") |"
+}
+
+echo "Start-up, exec -> first presented frame -> exit, median of $START_RUNS:"
+echo
+echo "| driver | VeriMark | bare | ratio |"
+echo "|---|---:|---:|---:|"
+startup_row "dummy" env SDL_VIDEO_DRIVER=dummy
+if command -v xvfb-run >/dev/null; then
+  # One X server for all runs, so its start is not counted.
+  cat > "$OUT/x11-start.sh" <<INNER
+set -e
+$(declare -f median_start ratio startup_row)
+START_RUNS=$START_RUNS BARE="$BARE" APP="$APP"
+startup_row "X11 (Xvfb)" env SDL_VIDEO_DRIVER=x11
+INNER
+  xvfb-run -a -s "-screen 0 1280x1024x24" bash "$OUT/x11-start.sh"
+fi
+echo
+
+if ! command -v xvfb-run >/dev/null; then
+  echo "(no xvfb-run: frame bench skipped)"
+  exit 0
+fi
+cat > "$OUT/frames.sh" <<INNER
+set -e
+S=$SECONDS_PER_STATE
+cpu() { "\$@" 2>/dev/null | awk '/^cpu_per_s/ {print \$2, \$4, \$6, \$8}' | tail -1; }
+read -r bare _ _ renderer <<<"\$($BARE run \$S | awk '{print \$2, 0, 0, \$4}')"
+echo "Frames, real window under Xvfb (renderer \$renderer), \$S s per state, CPU seconds per second:"
+echo
+echo "| state | VeriMark CPU s/s | drawn/s | presented/s | bare | ratio |"
+echo "|---|---:|---:|---:|---:|---:|"
+row() {
+  local label=\$1; shift
+  read -r c d p r <<<"\$(cpu $APP "\$@")"
+  echo "| \$label | \$c | \$d | \$p | \$bare | \$(awk -v a="\$c" -v b="\$bare" 'BEGIN { printf "%.2f", a / b }') |"
+}
+row "fingerprint screen, idle" idle \$S
+row "fingerprint pad held" pad \$S
+row "voice scan, microphone file" voice \$S --permissions granted
+row "eye screen, virtual camera" eye \$S --camera virtual --permissions granted
+row "hidden window, pad held" hidden \$S
+INNER
+xvfb-run -a -s "-screen 0 1280x1024x24" bash "$OUT/frames.sh"
