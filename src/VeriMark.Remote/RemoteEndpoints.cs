@@ -40,42 +40,42 @@ internal sealed class RemoteEndpoints
         var remote = ctx.Connection.RemoteIpAddress;
         var who = remote?.ToString() ?? "an unknown address";
 
-        if (!NetworkAddresses.IsPrivate(remote)) { Refuse(ctx, who, "not a private-network address", 403); return; }
-        if (!_limiter.Allow(remote)) { Refuse(ctx, who, "too many requests", 429); return; }
-        if (req.ContentLength > MaxBodyBytes) { Refuse(ctx, who, "request body too large", 413); return; }
-        if (!SameOrigin(req)) { Refuse(ctx, who, "foreign origin", 403); return; }
+        if (!NetworkAddresses.IsPrivate(remote)) { await Refuse(ctx, who, "not a private-network address", 403); return; }
+        if (!_limiter.Allow(remote)) { await Refuse(ctx, who, "too many requests", 429); return; }
+        if (req.ContentLength > MaxBodyBytes) { await Refuse(ctx, who, "request body too large", 413); return; }
+        if (!SameOrigin(req)) { await Refuse(ctx, who, "foreign origin", 403); return; }
 
         var path = req.Path.HasValue ? req.Path.Value : "";
-        if (!path.StartsWith(Prefix, StringComparison.Ordinal)) { Refuse(ctx, who, "not found", 404); return; }
+        if (!path.StartsWith(Prefix, StringComparison.Ordinal)) { await Refuse(ctx, who, "not found", 404); return; }
         var rest = path.AsSpan(Prefix.Length);
         int slash = rest.IndexOf('/');
         var candidate = slash < 0 ? rest : rest[..slash];
         var secret = _control.CurrentSecret;
-        if (!Secret.Matches(candidate, secret)) { Refuse(ctx, who, "wrong pairing code", 404); return; }
+        if (!Secret.Matches(candidate, secret)) { await Refuse(ctx, who, "wrong pairing code", 404); return; }
         var route = slash < 0 ? "" : rest[slash..].ToString();
 
         switch (route)
         {
             case "":
-                if (!IsGet(req)) { MethodNotAllowed(ctx, who, "GET"); return; }
+                if (!IsGet(req)) { await MethodNotAllowed(ctx, who, "GET"); return; }
                 await ServePage(ctx, secret);
                 return;
             case "/page.css":
             case "/page.js":
             case "/icon.svg":
-                if (!IsGet(req)) { MethodNotAllowed(ctx, who, "GET"); return; }
+                if (!IsGet(req)) { await MethodNotAllowed(ctx, who, "GET"); return; }
                 await ServeAsset(ctx, route[1..]);
                 return;
             case "/events":
-                if (!IsGet(req)) { MethodNotAllowed(ctx, who, "GET"); return; }
+                if (!IsGet(req)) { await MethodNotAllowed(ctx, who, "GET"); return; }
                 await ServeEvents(ctx, remote, secret);
                 return;
             case "/verdict":
-                if (!HttpMethods.IsPost(req.Method)) { MethodNotAllowed(ctx, who, "POST"); return; }
+                if (!HttpMethods.IsPost(req.Method)) { await MethodNotAllowed(ctx, who, "POST"); return; }
                 await ServeVerdict(ctx, who, secret);
                 return;
             default:
-                Refuse(ctx, who, "not found", 404);
+                await Refuse(ctx, who, "not found", 404);
                 return;
         }
     }
@@ -108,18 +108,27 @@ internal sealed class RemoteEndpoints
         h["Permissions-Policy"] = "camera=(), microphone=(), geolocation=()";
     }
 
-    private void Refuse(HttpContext ctx, string who, string reason, int status)
+    private Task Refuse(HttpContext ctx, string who, string reason, int status)
     {
         _refusals.Refused(who, reason);
         ctx.Response.StatusCode = status;
+        // A plain answer that says no more than its status.
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        ctx.Response.ContentLength = PlainBody(status).Length;
         // Nothing to read back from a refusal, and nothing to keep a connection open for.
         if (status != 404) ctx.Response.Headers.Connection = "close";
+        return ctx.Response.Body.WriteAsync(PlainBody(status)).AsTask();
     }
 
-    private void MethodNotAllowed(HttpContext ctx, string who, string allow)
+    private static readonly byte[] NotFound = Encoding.ASCII.GetBytes("Not found\n");
+    private static readonly byte[] Refused = Encoding.ASCII.GetBytes("Refused\n");
+
+    private static byte[] PlainBody(int status) => status == 404 ? NotFound : Refused;
+
+    private Task MethodNotAllowed(HttpContext ctx, string who, string allow)
     {
         ctx.Response.Headers.Allow = allow;
-        Refuse(ctx, who, "method not allowed", 405);
+        return Refuse(ctx, who, "method not allowed", 405);
     }
 
     // ---- the page and its assets, embedded in the assembly ----
@@ -204,13 +213,13 @@ internal sealed class RemoteEndpoints
         string body;
         try { body = await ReadBody(ctx.Request); }
         catch (BadHttpRequestException) { body = null; }
-        if (body == null) { Refuse(ctx, who, "request body too large", 413); return; }
+        if (body == null) { await Refuse(ctx, who, "request body too large", 413); return; }
         bool truth;
         switch (body.Trim())
         {
             case "truth": truth = true; break;
             case "lie": truth = false; break;
-            default: Refuse(ctx, who, "not a verdict", 400); return;
+            default: await Refuse(ctx, who, "not a verdict", 400); return;
         }
         var armed = await _control.TapAsync(truth, secret, ctx.RequestAborted);
         if (armed == null)

@@ -125,7 +125,7 @@ public class RemoteServerTests
         var secret = rig.Url[(rig.Url.LastIndexOf('/') + 1)..];
         using var r = rig.Get(rig.Origin + path.Replace("{secret}", secret));
         Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
-        Assert.Equal("", RemoteRig.Body(r));
+        Assert.Equal("Not found\n", RemoteRig.Body(r));
     }
 
     [Fact]
