@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Platform.Desktop;
@@ -14,7 +13,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "--store-torture") return StoreTorture(args[1]);
         if (args.Length == 1 && args[0] == "--version")
         {
             Console.WriteLine(App.AppVersion.Line);
@@ -114,25 +112,5 @@ public static class Program
         if (string.IsNullOrEmpty(path))
             path = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Maker, AppName);
         return path;
-    }
-
-    /// <summary>
-    /// Test helper: writes increasing values to the preference store in DIR, flushing each, and
-    /// prints every value once it is flushed, until killed. The store's kill test reads the file
-    /// back after each kill.
-    /// </summary>
-    private static int StoreTorture(string dir)
-    {
-        var store = new JsonPreferenceStore(dir, null);
-        int start = store.GetInt("counter");
-        var stdout = Console.Out;
-        for (int i = start + 1; ; i++)
-        {
-            store.SetInt("counter", i);
-            store.SetString("text", "value " + i.ToString(CultureInfo.InvariantCulture));
-            store.FlushIfChanged();
-            stdout.WriteLine(i.ToString(CultureInfo.InvariantCulture));
-            stdout.Flush();
-        }
     }
 }

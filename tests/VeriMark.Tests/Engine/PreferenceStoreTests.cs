@@ -25,8 +25,7 @@ public class PreferenceStoreTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VeriMark.dll"));
-        psi.ArgumentList.Add("--store-torture");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "VeriMark.StoreTorture.dll"));
         psi.ArgumentList.Add(dir);
         return psi;
     }
