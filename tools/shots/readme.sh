@@ -16,6 +16,10 @@ for script in scripts/*.script; do
   run --script "$script"
 done
 
+# The phone page of the remote, in Debian's Chromium (tests/VeriMark.BrowserTests).
+echo "== the remote's phone page"
+VERIMARK_PAGE_SHOT_DIR="$root/docs/screenshots" dotnet test tests/VeriMark.BrowserTests --filter APictureOfThePageOnAPhone -nologo -v q >"$work/last.log" 2>&1 || { cat "$work/last.log"; exit 1; }
+
 # The promotion panels against the demo host on loopback.
 port=8799
 python3 tools/promo-demo/make-site.py >/dev/null

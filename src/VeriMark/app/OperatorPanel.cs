@@ -98,9 +98,8 @@ public class OperatorPanel : Component
         if (remotePhones != null)
         {
             var phones = r?.Phones;
-            remotePhones.Value = phones is { Count: > 0 }
-                ? string.Join(", ", phones)
-                : TranslationManager.Instance?.GetTranslation(NoPhonesKey) ?? NoPhonesKey;
+            if (phones is { Count: > 0 }) remotePhones.Value = string.Join(", ", phones);
+            else remotePhones.GetComponent<LocalizeText>()?.SetTranslationKey(NoPhonesKey);
         }
         if (forgetButton != null) forgetButton.Interactable = r != null;
     }

@@ -46,8 +46,8 @@ internal static class OperatorBuilder
         var url = kit.Label(c, "remoteUrl", null, 0.5f, 1, 0, -1260, 880, 60, 30, Theme.TextSecondary);
         url.Value = "";
         kit.Label(c, "PhonesTitle", "operator_phones", 0.5f, 1, 0, -1330, 860, 60, 38, Theme.Accent, TextAlign.MiddleLeft, bold: true);
-        var phones = kit.Label(c, "remotePhones", null, 0.5f, 1, 0, -1395, 860, 60, 34, Theme.TextPrimary, TextAlign.MiddleLeft);
-        phones.Value = "";
+        // Localised for its "no phone" line and the language's font; the list itself is written directly.
+        var phones = kit.Label(c, "remotePhones", OperatorPanel.NoPhonesKey, 0.5f, 1, 0, -1395, 860, 60, 34, Theme.TextPrimary, TextAlign.MiddleLeft);
         var forget = kit.TextButton(c, "ForgetPhonesButton", "operator_forget_phones", 0.5f, 0, 0, 95, 620, 110, op.ForgetPhones,
             Theme.SurfaceRaised, Theme.TextPrimary, 42);
 
