@@ -30,15 +30,20 @@ public sealed class ScrollView : Component, IDragHandler
         Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, Math.Clamp(offset, 0, MaxOffset));
     }
 
-    /// <summary>Scrolls just enough for the child to be fully in view.</summary>
-    public void ScrollIntoView(SceneObject child)
+    /// <summary>
+    /// Scrolls just enough for the child to be fully in view, and <paramref name="margin"/>
+    /// clear of the viewport's edges (where edge fades lie); never past the content's ends.
+    /// </summary>
+    public void ScrollIntoView(SceneObject child, float margin = 0)
     {
         if (Content == null || child == null) return;
         // Content is anchored at the top; children stack downward with negative y.
         float top = -child.AnchoredPosition.Y;
         float bottom = top + child.Height;
-        if (top < Offset) ScrollTo(top);
-        else if (bottom > Offset + Object.Height) ScrollTo(bottom - Object.Height);
+        float room = Object.Height - 2 * margin;
+        if (room < child.Height) margin = MathF.Max(0, (Object.Height - child.Height) / 2);
+        if (top - margin < Offset) ScrollTo(top - margin);
+        else if (bottom + margin > Offset + Object.Height) ScrollTo(bottom + margin - Object.Height);
     }
 
     public void BeginDrag(Vector2 p) { _dragging = true; _velocity = 0; }

@@ -31,11 +31,11 @@ internal static class PromoBuilder
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, "MoreGamesPanel", Theme.Scrim);
         var card = panel.CreateChild("Card");
-        card.Place(0.5f, 0.5f, 0, 40, 960, 1240);
+        card.Place(Box.At(Anchor.Center, 0, 40).Sized(960, 1240));
         var cardImage = card.AddComponent<Image>();
         cardImage.Color = Theme.Surface;
         cardImage.CornerRadius = 48;
-        kit.Label(card, "Title", "more_games_title", 0.5f, 1, 0, -110, 760, 110, 64, Theme.TextPrimary, bold: true);
+        kit.Label(card, "Title", "more_games_title", Box.At(Anchor.Top, 0, -110).Sized(760, 110), size: 64, Theme.TextPrimary, bold: true);
 
         var multiple = panel.AddComponent<SimilarGamesMultiple>();
         multiple.similarGamesPanel = panel;
@@ -45,18 +45,19 @@ internal static class PromoBuilder
             int position = slot;
             float x = slot % 2 == 0 ? -220 : 220;
             float y = slot < 2 ? 170 : -330;
-            var button = kit.Button(card, "SimilarGameSlot" + slot, null, 0.5f, 0.5f, x, y, 400, 470,
+            var button = kit.Button(card, "SimilarGameSlot" + slot, null, Box.At(Anchor.Center, x, y).Sized(400, 470),
                 () => multiple.ClickSimilarGames(position), Theme.SurfaceRaised);
             button.Object.GetComponent<Image>().CornerRadius = 36;
-            var icon = kit.Image(button.Object, "similarGamesIcons" + slot, DefaultSlots[slot].sprite, 0.5f, 1, 0, -170, 300, 300);
+            button.Object.AddComponent<PressFeedback>();
+            var icon = kit.Image(button.Object, "similarGamesIcons" + slot, DefaultSlots[slot].sprite, Box.At(Anchor.Top, 0, -170).Square(300));
             icon.PreserveAspect = true;
             // Game names are proper names from the catalogue, shown as they come.
-            var name = kit.Label(button.Object, "similarGamesText" + slot, null, 0.5f, 0, 0, 70, 370, 80, 42, Theme.TextPrimary, bold: true);
+            var name = kit.Label(button.Object, "similarGamesText" + slot, null, Box.At(Anchor.Bottom, 0, 70).Sized(370, 80), size: 42, Theme.TextPrimary, bold: true);
             name.Value = DefaultSlots[slot].name;
             multiple.similarGamesIcons.Add(icon);
             multiple.similarGamesText.Add(name);
         }
-        var close = kit.Button(card, "CloseSimilarGamesPanelButton", "Promo/close", 1, 1, -70, -70, 96, 96, multiple.CloseSimilarGamesPanel);
+        var close = kit.Button(card, "CloseSimilarGamesPanelButton", "Promo/close", Box.At(Anchor.TopRight, -70, -70).Square(96), multiple.CloseSimilarGamesPanel);
         close.Object.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         panel.SetActive(false);
 
@@ -67,20 +68,107 @@ internal static class PromoBuilder
         return multiple;
     }
 
+    // The picture between the name above and the action button below.
+    private const float PictureY = 40, PictureW = 860, PictureH = 1120;
+
     private static SimilarGamesInterstitial BuildPromoInterstitialPanel(SceneContext ctx)
     {
         var kit = ctx.Kit;
-        var panel = kit.Panel(ctx.Canvas, "PromoInterstitialPanel", new Color(0.01f, 0.02f, 0.04f, 0.96f));
+        var panel = kit.Panel(ctx.Canvas, "PromoInterstitialPanel", new Color(0.01f, 0.02f, 0.04f, 0.985f));
         var interstitial = panel.AddComponent<SimilarGamesInterstitial>();
         interstitial.interstitialPanel = panel;
-        var click = kit.Button(panel, "ClickInterstitialButton", null, 0.5f, 0.5f, 0, -20, 900, 1400, interstitial.ClickInterstitial, Color.Clear);
-        var picture = kit.Image(click.Object, "interstitialImage", "Promo/promo-default", 0.5f, 0.5f, 0, 0, 900, 1400);
+        var click = kit.Button(panel, "ClickInterstitialButton", null, Box.At(Anchor.Center, 0, PictureY).Sized(PictureW, PictureH), interstitial.ClickInterstitial, Color.Clear);
+        var picture = kit.Image(click.Object, "interstitialImage", "Promo/promo-default", Box.At(Anchor.Center).Sized(PictureW, PictureH));
         picture.PreserveAspect = true;
         interstitial.interstitialImage = picture;
-        kit.Button(panel, "CloseInterstitialButton", "Promo/close", 1, 1, -80, -120, 110, 110, interstitial.CloseInterstitial);
+        kit.Button(panel, "CloseInterstitialButton", "Promo/close", Box.At(Anchor.TopRight, -80, -120).Square(110), interstitial.CloseInterstitial);
+
+        // It reads as a promotion: an "Ad" badge across from the close control, the game's
+        // name over the picture, and a labelled button that does what a tap on the picture does.
+        var badge = kit.Image(panel, "AdBadge", null, Box.At(Anchor.TopLeft, 80, -120).Sized(200, 64), Theme.Star);
+        badge.CornerRadius = 14;
+        badge.Object.Pivot = new System.Numerics.Vector2(0, 0.5f);
+        kit.Label(badge.Object, "AdBadgeText", "promo_ad", Box.At(Anchor.Center).Sized(164, 52), size: 34, Theme.OnAccent, bold: true);
+        var name = kit.Label(panel, "interstitialGameName", null, Box.At(Anchor.Top, 0, -250).Sized(840, 110), size: 68, Theme.TextPrimary, bold: true);
+        name.Wrap = false;
+        var action = kit.TextButton(panel, "InterstitialActionButton", "promo_play", Box.At(Anchor.Bottom, 0, 300).Sized(700, 140),
+            interstitial.ClickInterstitial, Theme.Accent, Theme.OnAccent, size: 56);
+        action.Object.AddComponent<PressFeedback>();
+        var caption = panel.AddComponent<PromotionCaption>();
+        caption.interstitial = interstitial;
+        caption.nameText = name;
         panel.SetActive(false);
         ctx.Register(interstitial);
         ctx.Objects["PromoInterstitialPanel"] = panel;
         return interstitial;
+    }
+}
+
+/// <summary>
+/// A press the finger can see: while its button is held the object shrinks a little and its
+/// picture lightens; both come back on release.
+/// </summary>
+internal sealed class PressFeedback : Component
+{
+    public float pressedScale = 0.95f;
+    public float lighten = 0.18f;
+
+    private Button _button;
+    private Image _image;
+    private Color _rest;
+    private bool _shown;
+
+    public override void Start()
+    {
+        _button = GetComponent<Button>();
+        _image = GetComponent<Image>();
+        if (_image != null) _rest = _image.Color;
+    }
+
+    public override void Update()
+    {
+        bool pressed = _button != null && _button.IsPressed;
+        if (pressed == _shown) return;
+        _shown = pressed;
+        float s = pressed ? pressedScale : 1f;
+        Object.LocalScale = new System.Numerics.Vector3(s, s, 1);
+        if (_image == null) return;
+        if (pressed)
+        {
+            _rest = _image.Color;
+            _image.Color = new Color(_rest.R + (1 - _rest.R) * lighten, _rest.G + (1 - _rest.G) * lighten, _rest.B + (1 - _rest.B) * lighten, _rest.A);
+        }
+        else _image.Color = _rest;
+    }
+}
+
+/// <summary>Shows the promoted game's name: its name from the catalogue's panel list when it has one, else one made from its id.</summary>
+internal sealed class PromotionCaption : Component
+{
+    public SimilarGamesInterstitial interstitial;
+    public Text nameText;
+
+    private string _for;
+
+    public override void Update()
+    {
+        var game = interstitial?.currentInterstitialGame;
+        if (nameText == null || game == _for) return;
+        _for = game;
+        nameText.Value = DisplayName(game);
+    }
+
+    /// <summary>"com.tessaline.halvorin" → "Halvorin", unless the more-games list names the game.</summary>
+    public static string DisplayName(string packageId)
+    {
+        if (string.IsNullOrEmpty(packageId)) return "";
+        var games = SimilarGamesDataStore.multipleGames;
+        var names = SimilarGamesDataStore.multipleGamesName;
+        for (int i = 0; games != null && names != null && i < games.Count && i < names.Count; i++)
+            if (games[i] == packageId && !string.IsNullOrWhiteSpace(names[i])) return names[i];
+        int dot = packageId.LastIndexOf('.');
+        var last = dot >= 0 ? packageId[(dot + 1)..] : packageId;
+        if (last.Length == 0) return "";
+        return char.ToUpperInvariant(last[0]) + last[1..];
     }
 }

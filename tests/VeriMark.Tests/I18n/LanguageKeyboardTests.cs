@@ -106,4 +106,59 @@ public class LanguageKeyboardTests
         Assert.Equal("en", Chooser(app).selectedLanguage);
         Assert.False(app.Services.Prefs.HasKey("PreferredLanguage"));
     }
+
+    private static ScrollView List(AppHost app) => app.Find(Panel + "/LanguageScroll").GetComponent<ScrollView>();
+
+    /// <summary>The row lies wholly inside the list and clear of its top and bottom fades.</summary>
+    private static void ClearOfTheFades(AppHost app, SceneObject row)
+    {
+        var view = app.Find(Panel + "/LanguageScroll").WorldRect;
+        var r = row.WorldRect;
+        float top = app.Find(Panel + "/ListFadeTop").WorldRect.Height, bottom = app.Find(Panel + "/ListFadeBottom").WorldRect.Height;
+        Assert.True(r.YMax <= view.YMax - top + 0.5f, $"{row.Name} top {view.YMax - r.YMax:0} below the list's top, under the fade");
+        Assert.True(r.Y >= view.Y + bottom - 0.5f, $"{row.Name} bottom {r.Y - view.Y:0} above the list's foot, under the fade");
+    }
+
+    [Fact]
+    public void UpBackToTheFirstRowLeavesTheListAtItsTopWithTheRowClearOfTheFade()
+    {
+        using var app = FirstRun();
+        var buttons = Chooser(app).instantiatedButtons;
+        for (int i = 0; i < 6; i++) app.Driver.Key(Key.Down);
+        for (int i = 0; i < 7; i++)
+        {
+            app.Driver.Key(Key.Up);
+            ClearOfTheFades(app, Chooser(app).selectedButton);
+        }
+        Assert.Same(buttons[0], Chooser(app).selectedButton);
+        Assert.Equal(0, List(app).Offset);
+        Assert.True(Marked(buttons[0]));
+    }
+
+    [Fact]
+    public void TheChooserReopenedFromTheSettingsShowsTheCurrentChoice()
+    {
+        using var app = AppHost.Returning();
+        void Open()
+        {
+            if (!app.Find("Canvas/SettingsPanel").ActiveSelf) app.Driver.Tap("Canvas/TopBar/ShowSettingsScreenButton");
+            app.Driver.Wait(0.5);
+            app.Driver.Tap("Canvas/**/ShowChooseLanguagePanelButton");
+            Assert.True(app.Find(Panel).ActiveInHierarchy);
+        }
+        Open();
+        var buttons = Chooser(app).instantiatedButtons;
+        for (int i = 1; i < buttons.Count; i++) app.Driver.Key(Key.Down);
+        app.Driver.Key(Key.Enter); // the last language, applied
+        Assert.False(app.Find(Panel).ActiveSelf);
+        Assert.Equal("pl", app.Services.Prefs.GetString("PreferredLanguage", ""));
+        List(app).ScrollTo(0); // the list as a scroll back up would have left it
+
+        app.Driver.Wait(0.5);
+        Open();
+        var chosen = Chooser(app).selectedButton;
+        Assert.Same(buttons[^1], chosen);
+        Assert.True(Tappable(app, chosen));
+        ClearOfTheFades(app, chosen);
+    }
 }

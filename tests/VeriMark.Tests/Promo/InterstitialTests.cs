@@ -102,6 +102,42 @@ public class InterstitialTests
     }
 
     [Fact]
+    public void ThePromotionShowsAnAdBadgeTheGamesNameAndAButtonThatDoesWhatTheTapDoes()
+    {
+        using var f = WithCandidates(new[] { "com.tessaline.alpha", "com.tessaline.beta" }, p =>
+        {
+            p.SetString("Interstitial - com.tessaline.alpha", "true");
+            p.SetString("Interstitial - com.tessaline.beta", "true");
+        });
+        f.App.Services.Files.WriteAllBytes("interstitial-com.tessaline.alpha.png", PromoFixture.Png(30, 40));
+        f.CatalogueLoaded();
+        f.Interstitial.OpenInterstitial();
+        f.App.Driver.Frame();
+        const string panel = "Canvas/PromoInterstitialPanel";
+        Assert.True(f.App.Find(panel + "/AdBadge").ActiveInHierarchy);
+        Assert.Equal("Ad", f.App.Get<VeriMark.Platform.Text>(panel + "/AdBadge/AdBadgeText").Value);
+        Assert.Equal("Alpha", f.App.Get<VeriMark.Platform.Text>(panel + "/interstitialGameName").Value);
+        Assert.Equal("Get the game", f.App.Get<VeriMark.Platform.Text>(panel + "/InterstitialActionButton/Label").Value);
+
+        f.App.Driver.Tap(panel + "/InterstitialActionButton");
+        var prefs = f.App.Services.Prefs;
+        Assert.Equal(1, prefs.GetInt("InterstitialClicked - com.tessaline.alpha"));
+        Assert.Equal(1, prefs.GetInt("InterstitialShown - com.tessaline.alpha"));
+        Assert.Contains("market://details?id=com.tessaline.alpha&referrer=utm_source%3Dcom.tessaline.verimark", f.App.Services.Links.Opened);
+        Assert.False(f.App.Find(panel).ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("com.tessaline.halvorin", "Halvorin")]
+    [InlineData("halvorin", "Halvorin")]
+    [InlineData("com.tessaline.", "")]
+    [InlineData("", "")]
+    public void TheGamesNameIsMadeFromItsIdWhenTheCatalogueGivesNone(string id, string name)
+    {
+        Assert.Equal(name, VeriMark.SceneSetup.PromotionCaption.DisplayName(id));
+    }
+
+    [Fact]
     public void AKeyWhoseFileIsGoneCountsAsCachedAndLoadsNothing()
     {
         using var f = WithCandidates(new[] { "com.tessaline.alpha" }, p => p.SetString("Interstitial - com.tessaline.alpha", "true"));

@@ -35,6 +35,28 @@ public class MoreGamesTests
     }
 
     [Fact]
+    public void ATileShowsItIsPressedAndComesBackOnRelease()
+    {
+        using var f = WithSlots(Four);
+        f.CatalogueLoaded();
+        f.Multiple.OpenSimilarGamesPanel();
+        f.App.Driver.Frame();
+        var tile = f.App.Find("Canvas/MoreGamesPanel/**/SimilarGameSlot2");
+        var image = tile.GetComponent<VeriMark.Platform.Image>();
+        var rest = image.Color;
+        f.App.Driver.Press("Canvas/MoreGamesPanel/**/SimilarGameSlot2");
+        f.App.Driver.Frame();
+        Assert.True(tile.LocalScale.X < 1);
+        Assert.True(image.Color.R > rest.R && image.Color.G > rest.G && image.Color.B > rest.B, "lighter while held");
+        Assert.Empty(f.App.Services.Links.Opened); // a press alone opens nothing
+        f.App.Driver.Release("Canvas/MoreGamesPanel/**/SimilarGameSlot2");
+        f.App.Driver.Frame();
+        Assert.Equal(1f, tile.LocalScale.X);
+        Assert.Equal(rest, image.Color);
+        Assert.Single(f.App.Services.Links.Opened);
+    }
+
+    [Fact]
     public void BeforeTheSlotsAreFilledATapOpensTheDefaultGame()
     {
         using var f = WithSlots(Four);
