@@ -28,7 +28,7 @@ public class FocusTests
     [InlineData("SystemPermissionDialog", "AllowButton", "AllowButton,DenyButton")]
     [InlineData("AppSettingsPage", "BackButton", "BackButton,CameraPermissionSwitch,MicrophonePermissionSwitch")]
     [InlineData("MoreGamesPanel", "SimilarGameSlot0", "CloseSimilarGamesPanelButton,SimilarGameSlot0,SimilarGameSlot1,SimilarGameSlot2,SimilarGameSlot3")]
-    [InlineData("PromoInterstitialPanel", "CloseInterstitialButton", "CloseInterstitialButton,ClickInterstitialButton")]
+    [InlineData("PromoInterstitialPanel", "CloseInterstitialButton", "CloseInterstitialButton,ClickInterstitialButton,InterstitialActionButton")]
     [InlineData("ChooseLanguagePanel", "OnApplyButton", "LanguageButton-en,LanguageButton-es,LanguageButton-fr,LanguageButton-de,LanguageButton-it,LanguageButton-pt,LanguageButton-ru,LanguageButton-cn,LanguageButton-jp,LanguageButton-kr,LanguageButton-pl,OnApplyButton")]
     public void EachPanelOpensOnItsDefaultAndTabWalksItInReadingOrder(string panel, string first, string order)
     {
