@@ -54,6 +54,29 @@ public sealed class VirtualCameraService : ICameraService, ISceneAttached
     internal double SceneNow => _scene?.Time.Now ?? 0;
 
     internal PictureWorker Worker => _worker ??= new PictureWorker();
+
+    // Painters (a bitmap, a canvas, shaders: native memory the collector does not see) are lent
+    // to the textures that play and taken back when they stop. The app makes a new texture at
+    // every visit of the eye screen; without this each visit left a painter for the finaliser.
+    private readonly Stack<TestPicture> _spare = new();
+
+    /// <summary>Painters made so far: one for each texture playing at the same time, however many were made.</summary>
+    public int PaintersMade { get; private set; }
+
+    internal TestPicture LendPicture()
+    {
+        lock (_spare)
+        {
+            if (_spare.Count > 0) return _spare.Pop();
+            PaintersMade++;
+            return new TestPicture(VirtualCameraTexture.PictureWidth, VirtualCameraTexture.PictureHeight);
+        }
+    }
+
+    internal void ReturnPicture(TestPicture picture)
+    {
+        lock (_spare) _spare.Push(picture);
+    }
 }
 
 /// <summary>One live picture of the virtual camera, 640 × 480 at about 30 frames a second.</summary>
@@ -63,7 +86,8 @@ public sealed class VirtualCameraTexture : ICameraTexture
     private const double FrameInterval = 1.0 / 30;
 
     private readonly VirtualCameraService _owner;
-    private readonly TestPicture _picture = new(PictureWidth, PictureHeight);
+    // Lent by the service while the texture is in use; null once it is stopped.
+    private TestPicture _picture;
     private readonly Action<byte[]> _paintDue;
     private double _nextFrameAt = double.NegativeInfinity;
     private double _dueAt;
@@ -93,6 +117,7 @@ public sealed class VirtualCameraTexture : ICameraTexture
     {
         if (IsPlaying) return;
         IsPlaying = true;
+        _picture ??= _owner.LendPicture();
         _nextFrameAt = double.NegativeInfinity;
         _owner.SetPlaying(this, true);
         Advance(_owner.SceneNow);
@@ -104,7 +129,15 @@ public sealed class VirtualCameraTexture : ICameraTexture
         _owner.SetPlaying(this, false);
     }
 
-    public void Stop() => Pause();
+    /// <summary>Stops and gives the painter back; a later Play borrows one again.</summary>
+    public void Stop()
+    {
+        Pause();
+        if (_picture == null) return;
+        WaitForWorker();
+        _owner.ReturnPicture(_picture);
+        _picture = null;
+    }
 
     internal void Advance(double now)
     {
@@ -144,6 +177,8 @@ public sealed class VirtualCameraTexture : ICameraTexture
 
     private void PaintDue(byte[] pixels)
     {
+        // A picture asked for just before a stop keeps what it showed.
+        if (_picture == null) return;
         _picture.Draw((float)_dueAt, pixels);
         FramesDrawn++;
     }

@@ -153,9 +153,9 @@ internal static class ScriptCommands
 
     private static void ExpectLog(ScriptSession run, string text)
     {
+        if (run.Log.Contains(text)) return;
         var lines = run.Log.Lines;
-        if (lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal))) return;
-        var sb = new StringBuilder($"no logged line contains {QuoteAlways(text)}; the log holds {lines.Count} line(s)");
+        var sb = new StringBuilder($"no logged line contains {QuoteAlways(text)}; {run.Log.Total} line(s) were logged");
         foreach (var l in lines.TakeLast(10)) sb.Append("\n    ").Append(l.Level).Append(' ').Append(l.Category).Append(": ").Append(l.Message);
         throw new ScriptStop(1, sb.ToString());
     }

@@ -122,7 +122,8 @@ internal sealed class ScriptSession
     /// <summary>The in-memory log the expectations read, plus whatever sinks the setup adds.</summary>
     private void CreateLogging()
     {
-        Log = new InMemoryLoggerProvider();
+        // A bounded window: a run of millions of frames must not keep every line it logged.
+        Log = new InMemoryLoggerProvider(InMemoryLoggerProvider.RunnerWindow);
         var memory = Log;
         _loggerFactory = LoggerFactory.Create(b =>
         {
@@ -257,7 +258,7 @@ internal sealed class ScriptSession
 
     private void ReportLoggedErrors()
     {
-        foreach (var line in Log.Lines)
+        foreach (var line in Log.Problems)
             if (line.Level >= LogLevel.Error)
                 Write($"logged error: {line.Category}: {line.Message}");
     }

@@ -6,29 +6,101 @@ namespace VeriMark.Platform;
 /// <summary>One logged line as tests and scripts see it.</summary>
 public sealed record LogLine(LogLevel Level, string Category, string Message, Exception? Exception);
 
-/// <summary>Keeps every line in memory so tests and scripts can assert exact messages.</summary>
+/// <summary>
+/// Keeps logged lines in memory so tests and scripts can assert exact messages. Unbounded by
+/// default; with a window (long scripted runs) it keeps the newest lines, the first warnings and
+/// errors, and every distinct message up to a cap, so a search still finds an early line while
+/// memory stays flat however long the run.
+/// </summary>
 public sealed class InMemoryLoggerProvider : ILoggerProvider
 {
-    private readonly List<LogLine> _lines = new();
+    /// <summary>The window of a scripted run: newest lines kept.</summary>
+    public const int RunnerWindow = 10_000;
 
-    public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToList(); } }
+    /// <summary>First warnings and errors kept besides the window.</summary>
+    public const int KeptProblems = 1_000;
 
+    /// <summary>Distinct messages remembered for searches.</summary>
+    public const int KeptDistinct = 50_000;
+
+    private readonly object _lock = new();
+    private readonly int _window;
+    private readonly Queue<LogLine> _lines = new();
+    private readonly List<LogLine> _problems = new();
+    private readonly HashSet<string> _distinct = new(StringComparer.Ordinal);
+
+    /// <param name="window">Newest lines kept; every line when not given.</param>
+    public InMemoryLoggerProvider(int window = int.MaxValue) => _window = Math.Max(1, window);
+
+    /// <summary>Whether lines are dropped once the window is full.</summary>
+    public bool Bounded => _window != int.MaxValue;
+
+    /// <summary>Every line logged so far, kept or not.</summary>
+    public long Total { get { lock (_lock) return _total; } }
+    private long _total;
+
+    /// <summary>The lines kept, oldest first (all of them unless bounded).</summary>
+    public IReadOnlyList<LogLine> Lines { get { lock (_lock) return _lines.ToList(); } }
+
+    /// <summary>Warnings and errors: the first <see cref="KeptProblems"/> of the run and those still in the window, in order.</summary>
+    public IReadOnlyList<LogLine> Problems
+    {
+        get
+        {
+            lock (_lock)
+            {
+                if (!Bounded) return _lines.Where(l => l.Level >= LogLevel.Warning).ToList();
+                var kept = new HashSet<LogLine>(_problems, ReferenceEqualityComparer.Instance);
+                return _problems.Concat(_lines.Where(l => l.Level >= LogLevel.Warning && !kept.Contains(l))).ToList();
+            }
+        }
+    }
+
+    /// <summary>Some line logged in this run contains the text (early lines too, through the distinct messages).</summary>
     public bool Contains(string text)
     {
-        lock (_lines) return _lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+        lock (_lock)
+        {
+            if (_lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal))) return true;
+            return Bounded && (_distinct.Any(m => m.Contains(text, StringComparison.Ordinal))
+                || _problems.Any(l => l.Message.Contains(text, StringComparison.Ordinal)));
+        }
     }
 
     public bool Has(LogLevel level, string message)
     {
-        lock (_lines) return _lines.Any(l => l.Level == level && l.Message == message);
+        lock (_lock) return _lines.Any(l => l.Level == level && l.Message == message) || _problems.Any(l => l.Level == level && l.Message == message);
     }
 
+    /// <summary>Lines with exactly this message among those kept.</summary>
     public int Count(string message)
     {
-        lock (_lines) return _lines.Count(l => l.Message == message);
+        lock (_lock) return _lines.Count(l => l.Message == message);
     }
 
-    public void Clear() { lock (_lines) _lines.Clear(); }
+    public void Clear()
+    {
+        lock (_lock)
+        {
+            _lines.Clear();
+            _problems.Clear();
+            _distinct.Clear();
+            _total = 0;
+        }
+    }
+
+    private void Add(LogLine line)
+    {
+        lock (_lock)
+        {
+            _total++;
+            _lines.Enqueue(line);
+            if (!Bounded) return;
+            if (_lines.Count > _window) _lines.Dequeue();
+            if (line.Level >= LogLevel.Warning && _problems.Count < KeptProblems) _problems.Add(line);
+            if (_distinct.Count < KeptDistinct && line.Message.Length <= 2000) _distinct.Add(line.Message);
+        }
+    }
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
@@ -40,8 +112,7 @@ public sealed class InMemoryLoggerProvider : ILoggerProvider
         public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            var line = new LogLine(logLevel, category, formatter(state, exception), exception);
-            lock (owner._lines) owner._lines.Add(line);
+            owner.Add(new LogLine(logLevel, category, formatter(state, exception), exception));
         }
     }
 }

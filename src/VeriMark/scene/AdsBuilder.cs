@@ -10,10 +10,10 @@ internal static class AdsBuilder
     {
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, "AdLoadPanel", new Color(0.02f, 0.03f, 0.05f, 0.92f));
-        var spinner = kit.Image(panel, "Spinner", "Ads/spinner", 0.5f, 0.5f, 0, 80, 220, 220, Theme.Accent);
+        var spinner = kit.Image(panel, "Spinner", "Ads/spinner", Box.At(Anchor.Center, 0, 80).Square(220), Theme.Accent);
         var anim = spinner.Object.AddComponent<Animator>();
         anim.Clip = new AnimationClip("spin", 1.2f, true, new AnimationKey(0, RotationZ: 0), new AnimationKey(1.2f, RotationZ: -360));
-        kit.Label(panel, "LoadingText", "ad_loading", 0.5f, 0.5f, 0, -110, 900, 90, 44, Theme.TextSecondary);
+        kit.Label(panel, "LoadingText", "ad_loading", Box.At(Anchor.Center, 0, -110).Sized(900, 90), size: 44, Theme.TextSecondary);
         panel.SetActive(false);
 
         var controllerObject = ctx.Canvas.CreateChild("AdsMainScreen");

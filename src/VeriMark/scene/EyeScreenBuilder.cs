@@ -30,7 +30,7 @@ internal static class EyeScreenBuilder
 
         // Preview, clipped to its frame so a wide picture does not spill over the screen.
         var frame = screen.CreateChild("previewFrame");
-        frame.Place(0, 0, FrameX, FrameY, FrameW, FrameH);
+        frame.Place(Box.At(Anchor.BottomLeft, FrameX, FrameY).Sized(FrameW, FrameH));
         var frameBg = frame.AddComponent<Image>();
         frameBg.Color = Theme.Surface;
         frameBg.CornerRadius = 28;
@@ -38,7 +38,7 @@ internal static class EyeScreenBuilder
         frame.AddComponent<RectMask>();
 
         var previewObj = frame.CreateChild("cameraPreview");
-        previewObj.Place(0.5f, 0.5f, 0, 0, FrameW, FrameH);
+        previewObj.Place(Box.At(Anchor.Center).Sized(FrameW, FrameH));
         eye.cameraPreview = previewObj.AddComponent<TextureView>();
         eye.cameraPreview.Color = new Color(0.16f, 0.16f, 0.16f, 1f);
         eye.cameraPreview.RaycastTarget = false;
@@ -47,11 +47,11 @@ internal static class EyeScreenBuilder
         cover.GetComponent<Image>().RaycastTarget = false;
         eye.loadingPanel = cover.AddComponent<AlphaGroup>();
         eye.loadingPanel.BlocksRaycasts = false;
-        kit.Image(cover, "loadingIcon", "Eye/scan-button", 0.5f, 0.5f, 0, 0, 160, 160, Theme.AccentDim);
+        kit.Image(cover, "loadingIcon", "Eye/scan-button", Box.At(Anchor.Center).Square(160), Theme.AccentDim);
 
-        eye.eyeGridImage = kit.Image(frame, "eyeGridImage", "Eye/grid", 0.5f, 0.5f, 0, 0, FrameW, FrameH, new Color(1, 1, 1, 0));
-        eye.eyeCircleImage = kit.Image(frame, "eyeCircleImage", "Eye/circle", 0.5f, 0.5f, 0, EyeDy, 700, 700);
-        eye.eyeBorderImage = kit.Image(frame, "eyeBorderImage", "Eye/border", 0.5f, 0.5f, 0, EyeDy, 820, 380);
+        eye.eyeGridImage = kit.Image(frame, "eyeGridImage", "Eye/grid", Box.At(Anchor.Center).Sized(FrameW, FrameH), new Color(1, 1, 1, 0));
+        eye.eyeCircleImage = kit.Image(frame, "eyeCircleImage", "Eye/circle", Box.At(Anchor.Center, 0, EyeDy).Square(700));
+        eye.eyeBorderImage = kit.Image(frame, "eyeBorderImage", "Eye/border", Box.At(Anchor.Center, 0, EyeDy).Sized(820, 380));
         eye.eyeCircleImage.Object.LocalScale = new Vector3(1, 0, 1);
         eye.eyeBorderImage.Object.LocalScale = new Vector3(1, 0, 1);
 
@@ -67,7 +67,7 @@ internal static class EyeScreenBuilder
 
         SceneObject Ring(string name, string art, float side, float size)
         {
-            var img = kit.Image(frame, name, art, 0.5f, 0.5f, side * EyeDx, EyeDy, size, size);
+            var img = kit.Image(frame, name, art, Box.At(Anchor.Center, side * EyeDx, EyeDy).Square(size));
             img.Object.Hide();
             return img.Object;
         }
@@ -79,7 +79,7 @@ internal static class EyeScreenBuilder
         eye.rightEyeInner = Ring("rightEyeInner", "Eye/ring-inner", 1, 110);
 
         eye.scanner = kit.Node(frame, "scanner");
-        var line = kit.Image(eye.scanner, "scanLine", "Eye/scanline", 0.5f, 0.5f, 0, 0, FrameW, 120);
+        var line = kit.Image(eye.scanner, "scanLine", "Eye/scanline", Box.At(Anchor.Center).Sized(FrameW, 120));
         line.Object.AddComponent<EyeScanLine>();
         eye.scanner.Hide();
 
@@ -91,7 +91,7 @@ internal static class EyeScreenBuilder
         (eye.truthText, eye.maybeText, eye.lieText) = (row.Texts[0], row.Texts[1], row.Texts[2]);
         var plate = screen.Child("VerdictPlate");
         plate.SetParent(eye.truth, 0);
-        plate.Place(0.5f, 0.5f, ScanLayout.CenterX - ScanLayout.VerdictX[0], 0, plate.Width, plate.Height);
+        plate.Place(Box.At(Anchor.Center, ScanLayout.CenterX - ScanLayout.VerdictX[0], 0).Sized(plate.Width, plate.Height));
         // The eye's scanner writes light text on the lit pill and dark verdict-coloured text on
         // the rest, the reverse of the other screens, so the same plate and pills take a light
         // plate and deep pills here to keep every label readable.
@@ -103,13 +103,12 @@ internal static class EyeScreenBuilder
             row.Labels[i].Hide();
         }
 
-        eye.descriptorText = kit.Label(screen, "descriptorText", "eye_instruction_position_eyes", 0, 0,
-            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, size: ScanLayout.DescriptorFontSize, color: Theme.TextPrimary);
+        eye.descriptorText = kit.Label(screen, "descriptorText", "eye_instruction_position_eyes", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.DescriptorY).Sized(ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight), size: ScanLayout.DescriptorFontSize, color: Theme.TextPrimary);
         eye.descriptorText.Wrap = true;
 
-        eye.scanButton = kit.Button(screen, "scanButton", "Eye/scan-button", 0, 0, 540, 445, 170, 170, eye.OnScanButtonPress, Theme.Accent);
+        eye.scanButton = kit.Button(screen, "scanButton", "Eye/scan-button", Box.At(Anchor.BottomLeft, 540, 445).Square(170), eye.OnScanButtonPress, Theme.Accent);
         eye.scanButton.Object.Hide();
-        eye.retryButton = kit.Button(screen, "retryButton", "Eye/retry-button", 0, 0, 540, 445, 170, 170, eye.OnRetry);
+        eye.retryButton = kit.Button(screen, "retryButton", "Eye/retry-button", Box.At(Anchor.BottomLeft, 540, 445).Square(170), eye.OnRetry);
         eye.retryButton.Object.Hide();
 
         var previewBorder = VerdictMomentBuilder.Frame(kit, screen, "previewVerdictBorder", FrameX, FrameY, FrameW, FrameH);

@@ -16,7 +16,7 @@ internal static class FingerprintScreenBuilder
         screen.AnchoredPosition = System.Numerics.Vector2.Zero;
         var fe = screen.AddComponent<FingerprintEvents>();
 
-        kit.Image(screen, "Backdrop", "Fingerprint/backdrop", 0, 0, 540, 1050, 1080, 1400);
+        kit.Image(screen, "Backdrop", "Fingerprint/backdrop", Box.At(Anchor.BottomLeft, 540, 1050).Sized(1080, 1400));
 
         var row = ScanLayout.VerdictRow(kit, screen, fe.whiteText, fe.blackLine);
         (fe.truthOn, fe.maybeOn, fe.lieOn) = (row.On[0], row.On[1], row.On[2]);
@@ -24,34 +24,31 @@ internal static class FingerprintScreenBuilder
         (fe.truthLine, fe.maybeLine, fe.lieLine) = (row.Lines[0], row.Lines[1], row.Lines[2]);
 
         // After the row, so a two-line result is drawn over the plate's edge rather than under it.
-        fe.descriptorText = kit.Label(screen, "descriptorText", FingerprintEvents.PressFingerprintKey, 0, 0,
-            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, ScanLayout.DescriptorFontSize, Theme.TextPrimary);
+        fe.descriptorText = kit.Label(screen, "descriptorText", FingerprintEvents.PressFingerprintKey, Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.DescriptorY).Sized(ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight), ScanLayout.DescriptorFontSize, Theme.TextPrimary);
 
         // The pad: a press starts the hold, the release (wherever the finger leaves) ends it.
         fe.buttonUp = kit.Sprite("Fingerprint/pad_up");
         fe.buttonDown = kit.Sprite("Fingerprint/pad_down");
-        var pad = kit.Button(screen, "buttonRefInGame", "Fingerprint/pad_up", 0, 0, ScanLayout.CenterX, ScanLayout.ControlY,
-            ScanLayout.ControlSize, ScanLayout.ControlSize);
+        var pad = kit.Button(screen, "buttonRefInGame", "Fingerprint/pad_up", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.ControlY).Square(ScanLayout.ControlSize));
         pad.PressedTint = Color.White;
         pad.OnDown.AddListener(fe.onButtonDown);
         pad.OnUp.AddListener(fe.onButtonUp);
         fe.buttonRefInGame = pad.GetComponent<Image>();
         // The pad's glow and ridges in the verdict's colour, over the pad, for the verdict moment.
-        var padGlow = kit.Image(screen, "padVerdictGlow", "Fingerprint/pad_verdict", 0, 0, ScanLayout.CenterX, ScanLayout.ControlY,
-            ScanLayout.ControlSize, ScanLayout.ControlSize);
+        var padGlow = kit.Image(screen, "padVerdictGlow", "Fingerprint/pad_verdict", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.ControlY).Square(ScanLayout.ControlSize));
 
         var scanner = screen.CreateChild("scanner");
-        scanner.Place(0, 0, ScanLayout.CenterX, ScanLayout.ControlY, 600, 600);
-        var ring = kit.Image(scanner, "ScanRing", "Fingerprint/scan_ring", 0.5f, 0.5f, 0, 0, 600, 600, Theme.Accent);
+        scanner.Place(Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.ControlY).Square(600));
+        var ring = kit.Image(scanner, "ScanRing", "Fingerprint/scan_ring", Box.At(Anchor.Center).Square(600), Theme.Accent);
         ring.Object.AddComponent<Animator>().Clip = new AnimationClip("turn", 6f, true,
             new AnimationKey(0, RotationZ: 0), new AnimationKey(6f, RotationZ: -360));
-        var line = kit.Image(scanner, "ScanLine", "Fingerprint/scan_line", 0.5f, 0.5f, 0, 0, 440, 60);
+        var line = kit.Image(scanner, "ScanLine", "Fingerprint/scan_line", Box.At(Anchor.Center).Sized(440, 60));
         line.Object.AddComponent<ScanSweep>().amplitude = 180;
         scanner.Hide();
         fe.scanner = scanner;
         fe.holdProgress = BuildHoldProgress(kit, screen);
 
-        kit.Label(screen, "PadHint", "fingerprint_pad_hint", 0, 0, ScanLayout.CenterX, 500, 900, 80, 36, Theme.TextSecondary);
+        kit.Label(screen, "PadHint", "fingerprint_pad_hint", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, 500).Sized(900, 80), size: 36, Theme.TextSecondary);
 
         fe.verdictMoment = VerdictMomentBuilder.Build(kit, screen, ScanLayout.CenterX, ScanLayout.ControlY, padGlow);
         ctx.Register(fe);
@@ -65,14 +62,14 @@ internal static class FingerprintScreenBuilder
     private static HoldProgress BuildHoldProgress(UiKit kit, SceneObject screen)
     {
         var root = screen.CreateChild("holdProgress");
-        root.Place(0, 0, ScanLayout.CenterX, ScanLayout.ControlY, 1000, 760);
+        root.Place(Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.ControlY).Sized(1000, 760));
         var hp = root.AddComponent<HoldProgress>();
         hp.ticks = new Image[HoldTicks];
         for (int i = 0; i < HoldTicks; i++)
         {
             float deg = 90 - i * 360f / HoldTicks;
             float rad = deg * MathF.PI / 180;
-            var tick = kit.Image(root, "holdTick" + i, null, 0.5f, 0.5f, HoldRingRadius * MathF.Cos(rad), HoldRingRadius * MathF.Sin(rad), 9, 30, hp.tickIdle);
+            var tick = kit.Image(root, "holdTick" + i, null, Box.At(Anchor.Center, HoldRingRadius * MathF.Cos(rad), HoldRingRadius * MathF.Sin(rad)).Sized(9, 30), hp.tickIdle);
             tick.CornerRadius = 4.5f;
             tick.Object.LocalRotation = new System.Numerics.Vector3(0, 0, deg - 90);
             hp.ticks[i] = tick;
@@ -81,7 +78,7 @@ internal static class FingerprintScreenBuilder
         hp.trace = new Image[TraceSegments];
         for (int i = 0; i < TraceSegments; i++)
         {
-            var seg = kit.Image(traceRoot, "traceSegment" + i, null, 0.5f, 0.5f, 0, 0, 10, 6, hp.traceColor);
+            var seg = kit.Image(traceRoot, "traceSegment" + i, null, Box.At(Anchor.Center).Sized(10, 6), hp.traceColor);
             seg.CornerRadius = 3;
             seg.Object.Hide();
             hp.trace[i] = seg;
@@ -130,19 +127,19 @@ internal static class ScanLayout
     public static Row VerdictRow(UiKit kit, SceneObject screen, Color textColor, Color lineColor)
     {
         var row = new Row();
-        var plate = kit.Image(screen, "VerdictPlate", null, 0, 0, CenterX, VerdictRowY, 1010, 180, PlateColor);
+        var plate = kit.Image(screen, "VerdictPlate", null, Box.At(Anchor.BottomLeft, CenterX, VerdictRowY).Sized(1010, 180), PlateColor);
         plate.CornerRadius = 40;
         for (int i = 0; i < 3; i++)
         {
             var label = screen.CreateChild(Names[i]);
-            label.Place(0, 0, VerdictX[i], VerdictRowY, 320, 170);
+            label.Place(Box.At(Anchor.BottomLeft, VerdictX[i], VerdictRowY).Sized(320, 170));
             row.Labels[i] = label;
-            var on = kit.Image(label, Names[i] + "On", "Fingerprint/highlight", 0.5f, 0.5f, 0, 8, 300, 120, HighlightTints[i]);
+            var on = kit.Image(label, Names[i] + "On", "Fingerprint/highlight", Box.At(Anchor.Center, 0, 8).Sized(300, 120), HighlightTints[i]);
             on.Object.Hide();
             row.On[i] = on.Object;
             // The word keeps clear of the pill's round ends; a long one shrinks rather than touch them.
-            row.Texts[i] = kit.Label(label, Names[i] + "Text", ((Verdict)i).Key(), 0.5f, 0.5f, 0, 8, VerdictTextWidth, 100, 56, textColor, bold: true);
-            var line = kit.Image(label, Names[i] + "Line", null, 0.5f, 0.5f, 0, -62, 210, 14, lineColor);
+            row.Texts[i] = kit.Label(label, Names[i] + "Text", ((Verdict)i).Key(), Box.At(Anchor.Center, 0, 8).Sized(VerdictTextWidth, 100), size: 56, textColor, bold: true);
+            var line = kit.Image(label, Names[i] + "Line", null, Box.At(Anchor.Center, 0, -62).Sized(210, 14), lineColor);
             line.CornerRadius = 7;
             row.Lines[i] = line;
         }

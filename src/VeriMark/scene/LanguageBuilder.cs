@@ -25,10 +25,10 @@ internal static class LanguageBuilder
         var panel = kit.Panel(canvas, "ChooseLanguagePanel", Theme.Background);
         ctx.Objects["ChooseLanguagePanel"] = panel;
 
-        kit.Image(panel, "GlobeIcon", "Language/globe", 0.5f, 1, 0, -190, 150, 150, Theme.Accent);
-        var title = kit.Label(panel, "TitleText", "language_title", 0.5f, 1, 0, -330, 900, 100, size: 64, bold: true);
+        kit.Image(panel, "GlobeIcon", "Language/globe", Box.At(Anchor.Top, 0, -190).Square(150), Theme.Accent);
+        var title = kit.Label(panel, "TitleText", "language_title", Box.At(Anchor.Top, 0, -330).Sized(900, 100), size: 64, bold: true);
         title.MinFontSize = 36;
-        kit.Image(panel, "TitleUnderline", null, 0.5f, 1, 0, -395, 120, 6, Theme.Accent);
+        kit.Image(panel, "TitleUnderline", null, Box.At(Anchor.Top, 0, -395).Sized(120, 6), Theme.Accent);
 
         // The scrolling list between the title and the Apply button.
         var viewport = panel.CreateChild("LanguageScroll");
@@ -50,9 +50,9 @@ internal static class LanguageBuilder
         var template = BuildTemplate(kit, panel);
 
         // Fade at the list's edges so the cut-off rows read as "more below".
-        kit.Image(panel, "ListFadeTop", "Language/fade-top", 0.5f, 1, 0, -440, 1080, 40, Theme.Background).Object.SetRect(
+        kit.Image(panel, "ListFadeTop", "Language/fade-top", Box.At(Anchor.Top, 0, -440).Sized(1080, 40), Theme.Background).Object.SetRect(
             new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -440), new Vector2(0, 40));
-        kit.Image(panel, "ListFadeBottom", "Language/fade-bottom", 0.5f, 0, 0, 300, 1080, 60, Theme.Background).Object.SetRect(
+        kit.Image(panel, "ListFadeBottom", "Language/fade-bottom", Box.At(Anchor.Bottom, 0, 300).Sized(1080, 60), Theme.Background).Object.SetRect(
             new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 370), new Vector2(0, 60));
 
         var manager = kit.Node(canvas, "LanguageManager").AddComponent<LanguageManager>();
@@ -62,9 +62,9 @@ internal static class LanguageBuilder
         manager.russianFont = fonts?.Get(FontNames.Russian);
         ctx.Register(manager);
 
-        var apply = kit.Button(panel, "OnApplyButton", null, 0.5f, 0, 0, 265, 760, 150, manager.OnApply, Theme.Accent);
+        var apply = kit.Button(panel, "OnApplyButton", null, Box.At(Anchor.Bottom, 0, 265).Sized(760, 150), manager.OnApply, Theme.Accent);
         apply.GetComponent<Image>().CornerRadius = 75;
-        var applyText = kit.Label(apply.Object, "ApplyText", "language_apply", 0.5f, 0.5f, 0, 0, 680, 120, size: 56, color: Theme.Background, bold: true);
+        var applyText = kit.Label(apply.Object, "ApplyText", "language_apply", Box.At(Anchor.Center).Sized(680, 120), size: 56, color: Theme.Background, bold: true);
         manager.ownTexts = new[] { title.GetComponent<LocalizeText>(), applyText.GetComponent<LocalizeText>() };
 
         // Arrow keys and Enter on the desktop.
@@ -83,26 +83,26 @@ internal static class LanguageBuilder
 
     private static SceneObject BuildTemplate(UiKit kit, SceneObject panel)
     {
-        var button = kit.Button(panel, "LanguageButtonTemplate", null, 0.5f, 0.5f, 0, 0, ButtonWidth, ButtonHeight, null, Theme.Surface);
+        var button = kit.Button(panel, "LanguageButtonTemplate", null, Box.At(Anchor.Center).Sized(ButtonWidth, ButtonHeight), onClick: null, Theme.Surface);
         button.GetComponent<Image>().CornerRadius = 28;
         var o = button.Object;
 
-        var border = kit.Image(o, "SelectedBorder", "Language/selected-border", 0.5f, 0.5f, 0, 0, ButtonWidth, ButtonHeight, Theme.Accent);
+        var border = kit.Image(o, "SelectedBorder", "Language/selected-border", Box.At(Anchor.Center).Sized(ButtonWidth, ButtonHeight), Theme.Accent);
         border.Object.Stretch();
         border.Object.Hide();
 
-        var flagFrame = kit.Image(o, "FlagFrame", null, 0, 0.5f, 48, 0, 132, 92, Theme.SurfaceRaised);
+        var flagFrame = kit.Image(o, "FlagFrame", null, Box.At(Anchor.Left, 48, 0).Sized(132, 92), Theme.SurfaceRaised);
         flagFrame.Object.SetRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(132, 92));
         flagFrame.CornerRadius = 10;
-        var flag = kit.Image(o, "FlagImage", null, 0, 0.5f, 46, 0, 120, 80);
+        var flag = kit.Image(o, "FlagImage", null, Box.At(Anchor.Left, 46, 0).Sized(120, 80));
         flag.Object.SetRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(120, 80));
         flag.PreserveAspect = true;
 
-        var text = kit.Label(o, "LanguageText", null, 0, 0.5f, 210, 0, 520, 110, size: 54, align: TextAlign.MiddleLeft);
+        var text = kit.Label(o, "LanguageText", null, Box.At(Anchor.Left, 210, 0).Sized(520, 110), size: 54, align: TextAlign.MiddleLeft);
         text.Object.SetRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(210, 0), new Vector2(520, 110));
 
-        var ring = kit.Image(o, "RadioRing", "Language/radio-ring", 1, 0.5f, -90, 0, 64, 64, Theme.TextSecondary);
-        var selectedRing = kit.Image(o, "SelectedRadioRing", "Language/radio-selected", 1, 0.5f, -90, 0, 64, 64, Theme.Accent);
+        var ring = kit.Image(o, "RadioRing", "Language/radio-ring", Box.At(Anchor.Right, -90, 0).Square(64), Theme.TextSecondary);
+        var selectedRing = kit.Image(o, "SelectedRadioRing", "Language/radio-selected", Box.At(Anchor.Right, -90, 0).Square(64), Theme.Accent);
         selectedRing.Object.Hide();
 
         o.Hide();

@@ -36,13 +36,13 @@ internal static class MenuBuilder
         var bar = canvas.CreateChild(Name);
         bar.SetRect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, Bottom), new Vector2(0, Height));
         bar.AddComponent<Image>().Color = Theme.Surface;
-        var rule = kit.Image(bar, "TopRule", null, 0.5f, 1, 0, 0, 0, 2, Theme.SurfaceRaised);
+        var rule = kit.Image(bar, "TopRule", null, Box.At(Anchor.Top).Sized(0, 2), Theme.SurfaceRaised);
         rule.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 2));
 
         float slot = ctx.Scene.CanvasSize.X / 3f;
 
         // The pill first so it draws behind the items.
-        var pill = kit.Image(bar, "background", "Menu/pill", 0, 0.5f, 0, 0, PillWidth, PillHeight);
+        var pill = kit.Image(bar, "background", "Menu/pill", Box.At(Anchor.Left).Sized(PillWidth, PillHeight));
         if (pill.Sprite == null) { pill.Color = Theme.AccentDim; pill.CornerRadius = PillHeight / 2; }
 
         var targets = new SceneObject[3];
@@ -58,11 +58,11 @@ internal static class MenuBuilder
             float shownIcon = pillOffset - (IconSize + Gap + CaptionWidth) / 2 + IconSize / 2;
 
             var target = bar.CreateChild("buttons" + i);
-            target.Place(0, 0.5f, pillCentres[i], 0, PillWidth, PillHeight);
+            target.Place(Box.At(Anchor.Left, pillCentres[i], 0).Sized(PillWidth, PillHeight));
             targets[i] = target;
 
             var item = bar.CreateChild(ItemNames[i]);
-            item.Place(0, 0.5f, centre, 0, slot, Height);
+            item.Place(Box.At(Anchor.Left, centre, 0).Sized(slot, Height));
             item.AddComponent<Image>().Color = Color.Clear;
             var button = item.AddComponent<Button>();
             button.PressedTint = new Color(0.8f, 0.8f, 0.8f, 1f);
@@ -71,11 +71,11 @@ internal static class MenuBuilder
             bool selected = i == 0;
             // Anchor the icon so that the script's offsets (25.5 ∓ w / 2) land where this layout wants them.
             float reference = shownIcon - 25.5f + CaptionWidth / 2;
-            var icon = kit.Image(item, "icon", Icons[i], 0.5f + reference / slot, 0.5f, 0, 0, IconSize, IconSize, Theme.TextPrimary);
+            var icon = kit.Image(item, "icon", Icons[i], Box.At(Anchor.Of(0.5f + reference / slot, 0.5f)).Square(IconSize), Theme.TextPrimary);
             icon.Object.AnchoredPosition = new Vector2(selected ? 25.5f - CaptionWidth / 2 : 25.5f + CaptionWidth / 2, 0);
 
             float captionLeft = shownIcon + IconSize / 2 + Gap;
-            var caption = kit.Label(item, "caption", Keys[i], 0.5f, 0.5f, captionLeft, 0, CaptionWidth, 70, CaptionSize,
+            var caption = kit.Label(item, "caption", Keys[i], Box.At(Anchor.Center, captionLeft, 0).Sized(CaptionWidth, 70), CaptionSize,
                 Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
             caption.Object.Pivot = new Vector2(0, 0.5f);
             caption.Wrap = false;

@@ -11,45 +11,45 @@ internal static class OperatorBuilder
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, "OperatorPanel", Theme.Scrim);
         var op = panel.AddComponent<OperatorPanel>();
-        var card = kit.Image(panel, "Card", null, 0.5f, 0.5f, 0, 60, 960, 1600, Theme.Surface);
+        var card = kit.Image(panel, "Card", null, Box.At(Anchor.Center, 0, 60).Sized(960, 1600), Theme.Surface);
         card.CornerRadius = 48;
         card.RaycastTarget = true;
         var c = card.Object;
 
-        kit.Label(c, "Title", "operator_panel_title", 0.5f, 1, 0, -95, 640, 110, 60, Theme.TextPrimary, bold: true);
-        kit.IconButton(c, "HideOperatorPanelButton", "Shell/close", 1, 1, -90, -95, 120, op.HideOperatorPanel, Theme.TextSecondary, 0.5f);
-        kit.Image(c, "TitleRule", null, 0.5f, 1, 0, -180, 860, 3, Theme.Divider);
+        kit.Label(c, "Title", "operator_panel_title", Box.At(Anchor.Top, 0, -95).Sized(640, 110), size: 60, Theme.TextPrimary, bold: true);
+        kit.IconButton(c, "HideOperatorPanelButton", "Shell/close", Box.At(Anchor.TopRight, -90, -95).Square(120), op.HideOperatorPanel, Theme.TextSecondary, iconScale: 0.5f);
+        kit.Image(c, "TitleRule", null, Box.At(Anchor.Top, 0, -180).Sized(860, 3), Theme.Divider);
 
-        kit.Label(c, "SecretInputsTitle", "operator_secret_inputs_title", 0.5f, 1, 0, -235, 860, 60, 40, Theme.Accent, TextAlign.MiddleLeft, bold: true);
+        kit.Label(c, "SecretInputsTitle", "operator_secret_inputs_title", Box.At(Anchor.Top, 0, -235).Sized(860, 60), size: 40, Theme.Accent, TextAlign.MiddleLeft, bold: true);
         Line(kit, c, "SecretTruth", "operator_secret_truth", -310, 36, Theme.TextPrimary);
         Line(kit, c, "SecretLie", "operator_secret_lie", -390, 36, Theme.TextPrimary);
         Line(kit, c, "SecretNote", "operator_secret_note", -460, 32, Theme.TextSecondary);
-        kit.Image(c, "InputsRule", null, 0.5f, 1, 0, -510, 860, 3, Theme.Divider);
+        kit.Image(c, "InputsRule", null, Box.At(Anchor.Top, 0, -510).Sized(860, 3), Theme.Divider);
 
-        var row = kit.Button(c, "ToggleRemoteButton", null, 0.5f, 1, 0, -600, 860, 130, op.ToggleRemote, Theme.SurfaceRaised);
+        var row = kit.Button(c, "ToggleRemoteButton", null, Box.At(Anchor.Top, 0, -600).Sized(860, 130), op.ToggleRemote, Theme.SurfaceRaised);
         row.GetComponent<Image>().CornerRadius = 36;
-        kit.Label(row.Object, "Caption", "operator_remote", 0, 0.5f, 300, 0, 520, 100, 44, Theme.TextPrimary, TextAlign.MiddleLeft);
-        var pill = kit.Image(row.Object, "remoteSwitchPill", null, 1, 0.5f, -144, 0, 240, 84, OperatorPanel.SwitchOff);
+        kit.Label(row.Object, "Caption", "operator_remote", Box.At(Anchor.Left, 300, 0).Sized(520, 100), size: 44, Theme.TextPrimary, TextAlign.MiddleLeft);
+        var pill = kit.Image(row.Object, "remoteSwitchPill", null, Box.At(Anchor.Right, -144, 0).Sized(240, 84), OperatorPanel.SwitchOff);
         pill.CornerRadius = 42;
-        var state = kit.Label(pill.Object, "remoteSwitchText", OperatorPanel.OffKey, 0.5f, 0.5f, 0, 0, 190, 70, 36, Theme.TextPrimary, bold: true);
+        var state = kit.Label(pill.Object, "remoteSwitchText", OperatorPanel.OffKey, Box.At(Anchor.Center).Sized(190, 70), size: 36, Theme.TextPrimary, bold: true);
 
         // The code on a white square with its quiet zone, where a phone's camera finds it at once.
-        var frame = kit.Image(c, "RemoteCodeFrame", null, 0.5f, 1, 0, -950, 540, 540, Color.White);
+        var frame = kit.Image(c, "RemoteCodeFrame", null, Box.At(Anchor.Top, 0, -950).Square(540), Color.White);
         frame.CornerRadius = 24;
         var codeObject = frame.Object.CreateChild("remoteCode");
-        codeObject.Place(0.5f, 0.5f, 0, 0, 520, 520);
+        codeObject.Place(Box.At(Anchor.Center).Square(520));
         var code = codeObject.AddComponent<TextureView>();
         code.RaycastTarget = false;
-        var hint = kit.Label(c, "remoteHint", "operator_remote_hint", 0.5f, 1, 0, -950, 800, 300, 40, Theme.TextSecondary);
+        var hint = kit.Label(c, "remoteHint", "operator_remote_hint", Box.At(Anchor.Top, 0, -950).Sized(800, 300), size: 40, Theme.TextSecondary);
         hint.Wrap = true;
 
-        var url = kit.Label(c, "remoteUrl", null, 0.5f, 1, 0, -1260, 880, 60, 30, Theme.TextSecondary);
+        var url = kit.Label(c, "remoteUrl", null, Box.At(Anchor.Top, 0, -1260).Sized(880, 60), size: 30, Theme.TextSecondary);
         url.Value = "";
-        kit.Label(c, "PhonesTitle", "operator_phones", 0.5f, 1, 0, -1330, 860, 60, 38, Theme.Accent, TextAlign.MiddleLeft, bold: true);
+        kit.Label(c, "PhonesTitle", "operator_phones", Box.At(Anchor.Top, 0, -1330).Sized(860, 60), size: 38, Theme.Accent, TextAlign.MiddleLeft, bold: true);
         // Localised for its "no phone" line and the language's font; the list itself is written directly.
-        var phones = kit.Label(c, "remotePhones", OperatorPanel.NoPhonesKey, 0.5f, 1, 0, -1395, 860, 60, 34, Theme.TextPrimary, TextAlign.MiddleLeft);
-        var forget = kit.TextButton(c, "ForgetPhonesButton", "operator_forget_phones", 0.5f, 0, 0, 95, 620, 110, op.ForgetPhones,
-            Theme.SurfaceRaised, Theme.TextPrimary, 42);
+        var phones = kit.Label(c, "remotePhones", OperatorPanel.NoPhonesKey, Box.At(Anchor.Top, 0, -1395).Sized(860, 60), size: 34, Theme.TextPrimary, TextAlign.MiddleLeft);
+        var forget = kit.TextButton(c, "ForgetPhonesButton", "operator_forget_phones", Box.At(Anchor.Bottom, 0, 95).Sized(620, 110), op.ForgetPhones,
+            Theme.SurfaceRaised, Theme.TextPrimary, size: 42);
 
         op.remoteSwitchText = state;
         op.remoteSwitchPill = pill;
@@ -76,7 +76,7 @@ internal static class OperatorBuilder
 
     private static void Line(UiKit kit, SceneObject card, string name, string key, float y, float size, Color color)
     {
-        var t = kit.Label(card, name, key, 0.5f, 1, 0, y, 860, 76, size, color, TextAlign.MiddleLeft);
+        var t = kit.Label(card, name, key, Box.At(Anchor.Top, 0, y).Sized(860, 76), size, color, TextAlign.MiddleLeft);
         t.Wrap = true;
     }
 }

@@ -16,32 +16,32 @@ internal static class PermissionBuilder
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, Name, Theme.Background);
 
-        var halo = kit.Image(panel, "IconHalo", null, 0.5f, 0.5f, 0, 390, 520, 520, Theme.SurfaceRaised);
+        var halo = kit.Image(panel, "IconHalo", null, Box.At(Anchor.Center, 0, 390).Square(520), Theme.SurfaceRaised);
         halo.CornerRadius = 260;
-        var ring = kit.Image(halo.Object, "IconRing", null, 0.5f, 0.5f, 0, 0, 440, 440, Theme.Surface);
+        var ring = kit.Image(halo.Object, "IconRing", null, Box.At(Anchor.Center).Square(440), Theme.Surface);
         ring.CornerRadius = 220;
-        var iconBig = kit.Image(ring.Object, "iconBig", "Permission/voiceIcon", 0.5f, 0.5f, 0, 0, 280, 280, Theme.Accent);
+        var iconBig = kit.Image(ring.Object, "iconBig", "Permission/voiceIcon", Box.At(Anchor.Center).Square(280), Theme.Accent);
 
-        var badge = kit.Image(halo.Object, "IconBadge", null, 0.5f, 0.5f, 180, -180, 150, 150, Theme.Accent);
+        var badge = kit.Image(halo.Object, "IconBadge", null, Box.At(Anchor.Center, 180, -180).Square(150), Theme.Accent);
         badge.CornerRadius = 75;
-        var iconSmall = kit.Image(badge.Object, "iconSmall", "Permission/voiceIcon", 0.5f, 0.5f, 0, 0, 84, 84, Theme.Background);
+        var iconSmall = kit.Image(badge.Object, "iconSmall", "Permission/voiceIcon", Box.At(Anchor.Center).Square(84), Theme.Background);
 
-        kit.Label(panel, "TitleText", "permission_title", 0.5f, 0.5f, 0, 50, 900, 90, 60, Theme.TextPrimary, bold: true);
-        var description = kit.Label(panel, "description", "voice_permission_description", 0.5f, 0.5f, 0, -130, 900, 240, 44,
+        kit.Label(panel, "TitleText", "permission_title", Box.At(Anchor.Center, 0, 50).Sized(900, 90), size: 60, Theme.TextPrimary, bold: true);
+        var description = kit.Label(panel, "description", "voice_permission_description", Box.At(Anchor.Center, 0, -130).Sized(900, 240), size: 44,
             Theme.TextSecondary);
         description.LineSpacing = 1.15f;
 
-        var notice = kit.Label(panel, "refusalNotice", "permission_refused", 0.5f, 0.5f, 0, -295, 900, 90, 34, Theme.Accent);
+        var notice = kit.Label(panel, "refusalNotice", "permission_refused", Box.At(Anchor.Center, 0, -295).Sized(900, 90), size: 34, Theme.Accent);
         notice.MinFontSize = 24;
         notice.Object.SetActive(false);
 
-        var allow = kit.Button(panel, "RequestPermissionButton", null, 0.5f, 0.5f, 0, -420, 760, 150, null, Theme.Accent);
+        var allow = kit.Button(panel, "RequestPermissionButton", null, Box.At(Anchor.Center, 0, -420).Sized(760, 150), onClick: null, Theme.Accent);
         allow.Object.GetComponent<Image>().CornerRadius = 75;
-        var allowAccess = kit.Label(allow.Object, "allowAccess", "allow_voice", 0.5f, 0.5f, 0, 0, 700, 120, 48, Theme.Background, bold: true);
+        var allowAccess = kit.Label(allow.Object, "allowAccess", "allow_voice", Box.At(Anchor.Center).Sized(700, 120), size: 48, Theme.Background, bold: true);
         allowAccess.Object.Stretch(30, 0, 30, 0);
 
-        var leave = kit.Button(panel, "PermissionDeniedButton", null, 0.5f, 0.5f, 0, -600, 760, 120, null, Color.Clear);
-        var leaveText = kit.Label(leave.Object, "Text", "permission_not_now", 0.5f, 0.5f, 0, 0, 700, 100, 40, Theme.TextSecondary);
+        var leave = kit.Button(panel, "PermissionDeniedButton", null, Box.At(Anchor.Center, 0, -600).Sized(760, 120), onClick: null, Color.Clear);
+        var leaveText = kit.Label(leave.Object, "Text", "permission_not_now", Box.At(Anchor.Center).Sized(700, 100), size: 40, Theme.TextSecondary);
         leaveText.Object.Stretch();
 
         var script = panel.AddComponent<PermissionPanel>();

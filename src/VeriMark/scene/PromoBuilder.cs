@@ -31,11 +31,11 @@ internal static class PromoBuilder
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, "MoreGamesPanel", Theme.Scrim);
         var card = panel.CreateChild("Card");
-        card.Place(0.5f, 0.5f, 0, 40, 960, 1240);
+        card.Place(Box.At(Anchor.Center, 0, 40).Sized(960, 1240));
         var cardImage = card.AddComponent<Image>();
         cardImage.Color = Theme.Surface;
         cardImage.CornerRadius = 48;
-        kit.Label(card, "Title", "more_games_title", 0.5f, 1, 0, -110, 760, 110, 64, Theme.TextPrimary, bold: true);
+        kit.Label(card, "Title", "more_games_title", Box.At(Anchor.Top, 0, -110).Sized(760, 110), size: 64, Theme.TextPrimary, bold: true);
 
         var multiple = panel.AddComponent<SimilarGamesMultiple>();
         multiple.similarGamesPanel = panel;
@@ -45,19 +45,19 @@ internal static class PromoBuilder
             int position = slot;
             float x = slot % 2 == 0 ? -220 : 220;
             float y = slot < 2 ? 170 : -330;
-            var button = kit.Button(card, "SimilarGameSlot" + slot, null, 0.5f, 0.5f, x, y, 400, 470,
+            var button = kit.Button(card, "SimilarGameSlot" + slot, null, Box.At(Anchor.Center, x, y).Sized(400, 470),
                 () => multiple.ClickSimilarGames(position), Theme.SurfaceRaised);
             button.Object.GetComponent<Image>().CornerRadius = 36;
             button.Object.AddComponent<PressFeedback>();
-            var icon = kit.Image(button.Object, "similarGamesIcons" + slot, DefaultSlots[slot].sprite, 0.5f, 1, 0, -170, 300, 300);
+            var icon = kit.Image(button.Object, "similarGamesIcons" + slot, DefaultSlots[slot].sprite, Box.At(Anchor.Top, 0, -170).Square(300));
             icon.PreserveAspect = true;
             // Game names are proper names from the catalogue, shown as they come.
-            var name = kit.Label(button.Object, "similarGamesText" + slot, null, 0.5f, 0, 0, 70, 370, 80, 42, Theme.TextPrimary, bold: true);
+            var name = kit.Label(button.Object, "similarGamesText" + slot, null, Box.At(Anchor.Bottom, 0, 70).Sized(370, 80), size: 42, Theme.TextPrimary, bold: true);
             name.Value = DefaultSlots[slot].name;
             multiple.similarGamesIcons.Add(icon);
             multiple.similarGamesText.Add(name);
         }
-        var close = kit.Button(card, "CloseSimilarGamesPanelButton", "Promo/close", 1, 1, -70, -70, 96, 96, multiple.CloseSimilarGamesPanel);
+        var close = kit.Button(card, "CloseSimilarGamesPanelButton", "Promo/close", Box.At(Anchor.TopRight, -70, -70).Square(96), multiple.CloseSimilarGamesPanel);
         close.Object.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         panel.SetActive(false);
 
@@ -77,22 +77,22 @@ internal static class PromoBuilder
         var panel = kit.Panel(ctx.Canvas, "PromoInterstitialPanel", new Color(0.01f, 0.02f, 0.04f, 0.985f));
         var interstitial = panel.AddComponent<SimilarGamesInterstitial>();
         interstitial.interstitialPanel = panel;
-        var click = kit.Button(panel, "ClickInterstitialButton", null, 0.5f, 0.5f, 0, PictureY, PictureW, PictureH, interstitial.ClickInterstitial, Color.Clear);
-        var picture = kit.Image(click.Object, "interstitialImage", "Promo/promo-default", 0.5f, 0.5f, 0, 0, PictureW, PictureH);
+        var click = kit.Button(panel, "ClickInterstitialButton", null, Box.At(Anchor.Center, 0, PictureY).Sized(PictureW, PictureH), interstitial.ClickInterstitial, Color.Clear);
+        var picture = kit.Image(click.Object, "interstitialImage", "Promo/promo-default", Box.At(Anchor.Center).Sized(PictureW, PictureH));
         picture.PreserveAspect = true;
         interstitial.interstitialImage = picture;
-        kit.Button(panel, "CloseInterstitialButton", "Promo/close", 1, 1, -80, -120, 110, 110, interstitial.CloseInterstitial);
+        kit.Button(panel, "CloseInterstitialButton", "Promo/close", Box.At(Anchor.TopRight, -80, -120).Square(110), interstitial.CloseInterstitial);
 
         // It reads as a promotion: an "Ad" badge across from the close control, the game's
         // name over the picture, and a labelled button that does what a tap on the picture does.
-        var badge = kit.Image(panel, "AdBadge", null, 0, 1, 80, -120, 200, 64, Theme.Star);
+        var badge = kit.Image(panel, "AdBadge", null, Box.At(Anchor.TopLeft, 80, -120).Sized(200, 64), Theme.Star);
         badge.CornerRadius = 14;
         badge.Object.Pivot = new System.Numerics.Vector2(0, 0.5f);
-        kit.Label(badge.Object, "AdBadgeText", "promo_ad", 0.5f, 0.5f, 0, 0, 164, 52, 34, Theme.OnAccent, bold: true);
-        var name = kit.Label(panel, "interstitialGameName", null, 0.5f, 1, 0, -250, 840, 110, 68, Theme.TextPrimary, bold: true);
+        kit.Label(badge.Object, "AdBadgeText", "promo_ad", Box.At(Anchor.Center).Sized(164, 52), size: 34, Theme.OnAccent, bold: true);
+        var name = kit.Label(panel, "interstitialGameName", null, Box.At(Anchor.Top, 0, -250).Sized(840, 110), size: 68, Theme.TextPrimary, bold: true);
         name.Wrap = false;
-        var action = kit.TextButton(panel, "InterstitialActionButton", "promo_play", 0.5f, 0, 0, 300, 700, 140,
-            interstitial.ClickInterstitial, Theme.Accent, Theme.OnAccent, 56);
+        var action = kit.TextButton(panel, "InterstitialActionButton", "promo_play", Box.At(Anchor.Bottom, 0, 300).Sized(700, 140),
+            interstitial.ClickInterstitial, Theme.Accent, Theme.OnAccent, size: 56);
         action.Object.AddComponent<PressFeedback>();
         var caption = panel.AddComponent<PromotionCaption>();
         caption.interstitial = interstitial;

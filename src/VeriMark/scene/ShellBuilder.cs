@@ -16,15 +16,15 @@ internal static class ShellBuilder
         var kit = ctx.Kit;
         var gc = ctx.Get<GameController>();
         var bar = ctx.Canvas.CreateChild("TopBar");
-        bar.Place(0, 0, 540, 1920 - TopBarHeight / 2, 1080, TopBarHeight);
+        bar.Place(Box.At(Anchor.BottomLeft, 540, 1920 - TopBarHeight / 2).Sized(1080, TopBarHeight));
         bar.AddComponent<Image>().Color = Theme.Surface;
-        kit.Image(bar, "BottomEdge", null, 0.5f, 0, 0, 1, 1080, 3, Theme.AccentDim);
+        kit.Image(bar, "BottomEdge", null, Box.At(Anchor.Bottom, 0, 1).Sized(1080, 3), Theme.AccentDim);
 
-        kit.Image(bar, "Logo", "Shell/logo", 0.5f, 0.5f, -170, 0, 76, 76, Theme.Accent);
-        kit.Label(bar, "Title", "app_title", 0.5f, 0.5f, 40, 0, 380, 110, 60, Theme.TextPrimary, bold: true);
+        kit.Image(bar, "Logo", "Shell/logo", Box.At(Anchor.Center, -170, 0).Square(76), Theme.Accent);
+        kit.Label(bar, "Title", "app_title", Box.At(Anchor.Center, 40, 0).Sized(380, 110), size: 60, Theme.TextPrimary, bold: true);
 
-        kit.IconButton(bar, "OpenSimilarGamesPanelButton", "Shell/more_games", 0, 0.5f, 90, 0, 130, null, Theme.TextPrimary, 0.5f);
-        kit.IconButton(bar, "ShowSettingsScreenButton", "Shell/gear", 1, 0.5f, -90, 0, 130, () => gc?.ShowSettingsScreen(), Theme.TextPrimary, 0.5f);
+        kit.IconButton(bar, "OpenSimilarGamesPanelButton", "Shell/more_games", Box.At(Anchor.Left, 90, 0).Square(130), onClick: null, Theme.TextPrimary, iconScale: 0.5f);
+        kit.IconButton(bar, "ShowSettingsScreenButton", "Shell/gear", Box.At(Anchor.Right, -90, 0).Square(130), () => gc?.ShowSettingsScreen(), Theme.TextPrimary, iconScale: 0.5f);
         ctx.Objects["TopBar"] = bar;
     }
 
@@ -39,12 +39,12 @@ internal static class ShellBuilder
         var kit = ctx.Kit;
         var gc = ctx.Get<GameController>();
         var panel = kit.Panel(ctx.Canvas, "SettingsPanel", Theme.Scrim);
-        var card = kit.Image(panel, "Card", null, 0.5f, 0.5f, 0, 60, 920, 1180, Theme.Surface).Object;
+        var card = kit.Image(panel, "Card", null, Box.At(Anchor.Center, 0, 60).Sized(920, 1180), Theme.Surface).Object;
         card.GetComponent<Image>().CornerRadius = 48;
         card.GetComponent<Image>().RaycastTarget = true;
-        kit.Label(card, "Title", "settings_title", 0.5f, 1, 0, -100, 620, 110, 60, Theme.TextPrimary, bold: true);
-        kit.IconButton(card, "HideSettingsScreenButton", "Shell/close", 1, 1, -90, -100, 120, () => gc?.HideSettingsScreen(), Theme.TextSecondary, 0.5f);
-        kit.Image(card, "TitleRule", null, 0.5f, 1, 0, -190, 800, 3, Theme.Divider);
+        kit.Label(card, "Title", "settings_title", Box.At(Anchor.Top, 0, -100).Sized(620, 110), size: 60, Theme.TextPrimary, bold: true);
+        kit.IconButton(card, "HideSettingsScreenButton", "Shell/close", Box.At(Anchor.TopRight, -90, -100).Square(120), () => gc?.HideSettingsScreen(), Theme.TextSecondary, iconScale: 0.5f);
+        kit.Image(card, "TitleRule", null, Box.At(Anchor.Top, 0, -190).Sized(800, 3), Theme.Divider);
 
         float y = -300;
         const float step = 185;
@@ -63,7 +63,7 @@ internal static class ShellBuilder
         privacy.OnClick.AddListener(info.onPrivacyPolicyClick);
         LinkRow(kit, privacy, "Shell/shield", "settings_privacy_policy");
         // Under the card: the version of this build, for bug reports.
-        kit.Label(card, "VersionText", null, 0.5f, 0, 0, -50, 820, 60, 32, Theme.TextSecondary).Value = AppVersion.Line;
+        kit.Label(card, "VersionText", null, Box.At(Anchor.Bottom, 0, -50).Sized(820, 60), size: 32, Theme.TextSecondary).Value = AppVersion.Line;
 
         panel.Hide();
         ctx.Objects["SettingsPanel"] = panel;
@@ -72,16 +72,16 @@ internal static class ShellBuilder
     /// <summary>A full-width row of the settings card; the whole row is the button.</summary>
     private static Button Row(UiKit kit, SceneObject card, string name, float y, Action onClick)
     {
-        var b = kit.Button(card, name, null, 0.5f, 1, 0, y, 820, 160, onClick, Theme.SurfaceRaised);
+        var b = kit.Button(card, name, null, Box.At(Anchor.Top, 0, y).Sized(820, 160), onClick, Theme.SurfaceRaised);
         b.GetComponent<Image>().CornerRadius = 36;
         return b;
     }
 
     private static void Switch(UiKit kit, SceneContext ctx, Button row, string buttonName, string iconName, string iconSprite, string textName, string key)
     {
-        var round = kit.Image(row.Object, buttonName, "Shell/roundButton", 0, 0.5f, 95, 0, 140, 140, GameController.SwitchOnColor);
-        var icon = kit.Image(round.Object, iconName, iconSprite, 0.5f, 0.5f, 0, 4, 72, 72, Theme.TextPrimary);
-        var text = kit.Label(row.Object, textName, key, 0, 0.5f, 470, 0, 560, 110, 48, Theme.TextPrimary, TextAlign.MiddleLeft);
+        var round = kit.Image(row.Object, buttonName, "Shell/roundButton", Box.At(Anchor.Left, 95, 0).Square(140), GameController.SwitchOnColor);
+        var icon = kit.Image(round.Object, iconName, iconSprite, Box.At(Anchor.Center, 0, 4).Square(72), Theme.TextPrimary);
+        var text = kit.Label(row.Object, textName, key, Box.At(Anchor.Left, 470, 0).Sized(560, 110), size: 48, Theme.TextPrimary, TextAlign.MiddleLeft);
         ctx.Objects[buttonName] = round.Object;
         ctx.Objects[iconName] = icon.Object;
         ctx.Objects[textName] = text.Object;
@@ -89,10 +89,10 @@ internal static class ShellBuilder
 
     private static void LinkRow(UiKit kit, Button row, string icon, string key)
     {
-        var disc = kit.Image(row.Object, "IconDisc", null, 0, 0.5f, 95, 0, 112, 112, Theme.Background);
+        var disc = kit.Image(row.Object, "IconDisc", null, Box.At(Anchor.Left, 95, 0).Square(112), Theme.Background);
         disc.CornerRadius = 56;
-        kit.Image(disc.Object, "Icon", icon, 0.5f, 0.5f, 0, 0, 64, 64, Theme.Accent);
-        kit.Label(row.Object, "Caption", key, 0, 0.5f, 470, 0, 560, 110, 48, Theme.TextPrimary, TextAlign.MiddleLeft);
+        kit.Image(disc.Object, "Icon", icon, Box.At(Anchor.Center).Square(64), Theme.Accent);
+        kit.Label(row.Object, "Caption", key, Box.At(Anchor.Left, 470, 0).Sized(560, 110), size: 48, Theme.TextPrimary, TextAlign.MiddleLeft);
     }
 
     private static void BuildTips(SceneContext ctx)
@@ -100,23 +100,23 @@ internal static class ShellBuilder
         var kit = ctx.Kit;
         var gc = ctx.Get<GameController>();
         var panel = kit.Panel(ctx.Canvas, "TipsPanel", Theme.Background);
-        kit.Image(panel, "Logo", "Shell/logo", 0.5f, 1, 0, -230, 150, 150, Theme.Accent);
-        kit.Label(panel, "Title", "tips_title", 0.5f, 1, 0, -390, 960, 120, 68, Theme.TextPrimary, bold: true);
+        kit.Image(panel, "Logo", "Shell/logo", Box.At(Anchor.Top, 0, -230).Square(150), Theme.Accent);
+        kit.Label(panel, "Title", "tips_title", Box.At(Anchor.Top, 0, -390).Sized(960, 120), size: 68, Theme.TextPrimary, bold: true);
 
         string[] icons = { "Shell/logo", "Shell/sound_on", "Shell/star" };
         for (int i = 0; i < 3; i++)
         {
             float y = -620 - i * 280;
-            var card = kit.Image(panel, "Tip" + (i + 1), null, 0.5f, 1, 0, y, 940, 240, Theme.Surface);
+            var card = kit.Image(panel, "Tip" + (i + 1), null, Box.At(Anchor.Top, 0, y).Sized(940, 240), Theme.Surface);
             card.CornerRadius = 36;
-            var disc = kit.Image(card.Object, "IconDisc", null, 0, 0.5f, 110, 0, 130, 130, Theme.SurfaceRaised);
+            var disc = kit.Image(card.Object, "IconDisc", null, Box.At(Anchor.Left, 110, 0).Square(130), Theme.SurfaceRaised);
             disc.CornerRadius = 65;
-            kit.Image(disc.Object, "Icon", icons[i], 0.5f, 0.5f, 0, 0, 76, 76, Theme.Accent);
-            kit.Label(card.Object, "Text", "tips_" + (i + 1), 0, 0.5f, 570, 0, 680, 200, 40, Theme.TextPrimary, TextAlign.MiddleLeft);
+            kit.Image(disc.Object, "Icon", icons[i], Box.At(Anchor.Center).Square(76), Theme.Accent);
+            kit.Label(card.Object, "Text", "tips_" + (i + 1), Box.At(Anchor.Left, 570, 0).Sized(680, 200), size: 40, Theme.TextPrimary, TextAlign.MiddleLeft);
         }
 
-        kit.TextButton(panel, "HideTipsScreenButton", "tips_close", 0.5f, 0, 0, 330, 700, 140, () => gc?.HideTipsScreen(),
-            Theme.Accent, Theme.OnAccent, 50);
+        kit.TextButton(panel, "HideTipsScreenButton", "tips_close", Box.At(Anchor.Bottom, 0, 330).Sized(700, 140), () => gc?.HideTipsScreen(),
+            Theme.Accent, Theme.OnAccent, size: 50);
         panel.Hide();
         ctx.Objects["TipsPanel"] = panel;
     }
@@ -126,17 +126,17 @@ internal static class ShellBuilder
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, "RatePanel", Theme.Scrim);
         var rating = panel.AddComponent<RatingScript>();
-        var card = kit.Image(panel, "Card", null, 0.5f, 0.5f, 0, 80, 900, 1020, Theme.Surface);
+        var card = kit.Image(panel, "Card", null, Box.At(Anchor.Center, 0, 80).Sized(900, 1020), Theme.Surface);
         card.CornerRadius = 48;
         card.RaycastTarget = true;
         var c = card.Object;
         for (int i = 0; i < 5; i++)
-            kit.Image(c, "Star" + (i + 1), "Shell/star", 0.5f, 1, (i - 2) * 130, -150, 110, 110, Theme.Star);
-        kit.Label(c, "Title", "rate_title", 0.5f, 1, 0, -300, 800, 110, 60, Theme.TextPrimary, bold: true);
-        kit.Label(c, "Message", "rate_message", 0.5f, 1, 0, -440, 800, 170, 42, Theme.TextSecondary);
-        kit.TextButton(c, "RateUsButton", "rate_rate_us", 0.5f, 0, 0, 370, 720, 140, rating.RateUs, Theme.Accent, Theme.OnAccent, 50);
-        kit.TextButton(c, "LaterButton", "rate_later", 0.5f, 0, 0, 210, 720, 120, rating.Later, Theme.SurfaceRaised, Theme.TextPrimary, 44);
-        kit.TextButton(c, "NeverButton", "rate_never", 0.5f, 0, 0, 75, 720, 100, rating.Never, Theme.Surface, Theme.TextSecondary, 40);
+            kit.Image(c, "Star" + (i + 1), "Shell/star", Box.At(Anchor.Top, (i - 2) * 130, -150).Square(110), Theme.Star);
+        kit.Label(c, "Title", "rate_title", Box.At(Anchor.Top, 0, -300).Sized(800, 110), size: 60, Theme.TextPrimary, bold: true);
+        kit.Label(c, "Message", "rate_message", Box.At(Anchor.Top, 0, -440).Sized(800, 170), size: 42, Theme.TextSecondary);
+        kit.TextButton(c, "RateUsButton", "rate_rate_us", Box.At(Anchor.Bottom, 0, 370).Sized(720, 140), rating.RateUs, Theme.Accent, Theme.OnAccent, size: 50);
+        kit.TextButton(c, "LaterButton", "rate_later", Box.At(Anchor.Bottom, 0, 210).Sized(720, 120), rating.Later, Theme.SurfaceRaised, Theme.TextPrimary, size: 44);
+        kit.TextButton(c, "NeverButton", "rate_never", Box.At(Anchor.Bottom, 0, 75).Sized(720, 100), rating.Never, Theme.Surface, Theme.TextSecondary, size: 40);
         panel.Hide();
         ctx.Objects["RatePanel"] = panel;
     }
@@ -146,12 +146,12 @@ internal static class ShellBuilder
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, "InitialLoadingPanel", Theme.Background);
         // First child: the controller slows its animation down while the panel is up.
-        var ring = kit.Image(panel, "LoadingRing", "Shell/loading_ring", 0.5f, 0.5f, 0, 80, 260, 260);
+        var ring = kit.Image(panel, "LoadingRing", "Shell/loading_ring", Box.At(Anchor.Center, 0, 80).Square(260));
         ring.Object.AddComponent<Animator>().Clip = new AnimationClip("spin", 1f, true,
             new AnimationKey(0, RotationZ: 0), new AnimationKey(1f, RotationZ: -360));
-        kit.Image(panel, "Logo", "Shell/logo", 0.5f, 0.5f, 0, 80, 120, 120, Theme.Accent);
-        kit.Label(panel, "Title", "app_title", 0.5f, 0.5f, 0, -130, 900, 120, 72, Theme.TextPrimary, bold: true);
-        kit.Label(panel, "LoadingText", "loading", 0.5f, 0.5f, 0, -230, 900, 80, 40, Theme.TextSecondary);
+        kit.Image(panel, "Logo", "Shell/logo", Box.At(Anchor.Center, 0, 80).Square(120), Theme.Accent);
+        kit.Label(panel, "Title", "app_title", Box.At(Anchor.Center, 0, -130).Sized(900, 120), size: 72, Theme.TextPrimary, bold: true);
+        kit.Label(panel, "LoadingText", "loading", Box.At(Anchor.Center, 0, -230).Sized(900, 80), size: 40, Theme.TextSecondary);
         panel.Hide();
         ctx.Objects["InitialLoadingPanel"] = panel;
     }

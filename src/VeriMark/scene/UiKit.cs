@@ -23,6 +23,35 @@ public static class Theme
     public static readonly Color OnAccent = Color.Hex("#04141A");
 }
 
+/// <summary>Points of a parent's rect, as fractions of its width and height from its bottom-left corner.</summary>
+public static class Anchor
+{
+    public static readonly Vector2 BottomLeft = new(0, 0), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
+    public static readonly Vector2 Left = new(0, 0.5f), Center = new(0.5f, 0.5f), Right = new(1, 0.5f);
+    public static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), TopRight = new(1, 1);
+
+    public static Vector2 Of(float x, float y) => new(x, y);
+}
+
+/// <summary>
+/// Where an element sits: its centre <see cref="Offset"/> canvas units (y up) from the
+/// <see cref="Anchor"/> point of its parent, and its <see cref="Size"/>.
+/// Read as <c>Box.At(Anchor.Top, 0, -100).Sized(620, 110)</c>.
+/// </summary>
+public readonly record struct Box(Vector2 Anchor, Vector2 Offset, Vector2 Size)
+{
+    public static Box At(Vector2 anchor, float x = 0, float y = 0) => new(anchor, new Vector2(x, y), Vector2.Zero);
+
+    public Box Sized(float width, float height) => this with { Size = new Vector2(width, height) };
+
+    public Box Square(float side) => Sized(side, side);
+
+    public float Width => Size.X;
+    public float Height => Size.Y;
+
+    internal SceneObject PlaceOn(SceneObject o) => o.Place(Anchor.X, Anchor.Y, Offset.X, Offset.Y, Size.X, Size.Y);
+}
+
 /// <summary>
 /// Small makers for the scene's elements, so the builders read as layouts rather than as
 /// component plumbing. Positions are canvas units, y up, relative to the anchor point.
@@ -67,10 +96,9 @@ public sealed class UiKit
     }
 
     /// <summary>An image placed at an anchor point.</summary>
-    public Image Image(SceneObject parent, string name, string sprite, float anchorX, float anchorY, float x, float y, float w, float h, Color? color = null)
+    public Image Image(SceneObject parent, string name, string sprite, Box box, Color? color = null)
     {
-        var o = parent.CreateChild(name);
-        o.Place(anchorX, anchorY, x, y, w, h);
+        var o = box.PlaceOn(parent.CreateChild(name));
         var img = o.AddComponent<Image>();
         if (sprite != null) img.Sprite = Sprite(sprite);
         img.Color = color ?? Color.White;
@@ -79,11 +107,10 @@ public sealed class UiKit
     }
 
     /// <summary>A text element carrying a localised text with the given key (null: no localisation).</summary>
-    public Text Label(SceneObject parent, string name, string key, float anchorX, float anchorY, float x, float y, float w, float h,
+    public Text Label(SceneObject parent, string name, string key, Box box,
         float size = 44, Color? color = null, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
-        var o = parent.CreateChild(name);
-        o.Place(anchorX, anchorY, x, y, w, h);
+        var o = box.PlaceOn(parent.CreateChild(name));
         var t = o.AddComponent<Text>();
         t.Font = DefaultFont;
         t.FontSize = size;
@@ -103,11 +130,10 @@ public sealed class UiKit
     }
 
     /// <summary>A button with a picture (or a solid colour when sprite is null) that calls <paramref name="onClick"/>.</summary>
-    public Button Button(SceneObject parent, string name, string sprite, float anchorX, float anchorY, float x, float y, float w, float h,
+    public Button Button(SceneObject parent, string name, string sprite, Box box,
         Action onClick = null, Color? color = null)
     {
-        var o = parent.CreateChild(name);
-        o.Place(anchorX, anchorY, x, y, w, h);
+        var o = box.PlaceOn(parent.CreateChild(name));
         var img = o.AddComponent<Image>();
         if (sprite != null) img.Sprite = Sprite(sprite);
         img.Color = color ?? Color.White;
@@ -115,28 +141,52 @@ public sealed class UiKit
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
+
+    // The same makers with the place as six numbers (anchor x and y, offset x and y, width and
+    // height), for code not yet written with a Box.
+    public Image Image(SceneObject parent, string name, string sprite, float anchorX, float anchorY, float x, float y, float w, float h, Color? color = null) =>
+        Image(parent, name, sprite, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), color);
+
+    public Text Label(SceneObject parent, string name, string key, float anchorX, float anchorY, float x, float y, float w, float h,
+        float size = 44, Color? color = null, TextAlign align = TextAlign.MiddleCenter, bool bold = false) =>
+        Label(parent, name, key, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), size, color, align, bold);
+
+    public Button Button(SceneObject parent, string name, string sprite, float anchorX, float anchorY, float x, float y, float w, float h,
+        Action onClick = null, Color? color = null) =>
+        Button(parent, name, sprite, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), onClick, color);
 }
 
 public static class UiKitExtensions
 {
+    /// <summary>Places the object where the box says (pivot at its centre).</summary>
+    public static SceneObject Place(this SceneObject o, Box box) => box.PlaceOn(o);
+
     /// <summary>A pill-shaped button of a solid colour with a centred, localised caption named "Label".</summary>
-    public static Button TextButton(this UiKit kit, SceneObject parent, string name, string key, float anchorX, float anchorY,
-        float x, float y, float w, float h, Action onClick, Color fill, Color textColor, float size = 44)
+    public static Button TextButton(this UiKit kit, SceneObject parent, string name, string key, Box box,
+        Action onClick, Color fill, Color textColor, float size = 44)
     {
-        var b = kit.Button(parent, name, null, anchorX, anchorY, x, y, w, h, onClick, fill);
-        b.GetComponent<Image>().CornerRadius = h / 2;
-        kit.Label(b.Object, "Label", key, 0.5f, 0.5f, 0, 0, w - 48, h - 16, size, textColor, bold: true);
+        var b = kit.Button(parent, name, null, box, onClick, fill);
+        b.GetComponent<Image>().CornerRadius = box.Height / 2;
+        kit.Label(b.Object, "Label", key, Box.At(Anchor.Center).Sized(box.Width - 48, box.Height - 16), size, textColor, bold: true);
         return b;
     }
 
+    public static Button TextButton(this UiKit kit, SceneObject parent, string name, string key, float anchorX, float anchorY,
+        float x, float y, float w, float h, Action onClick, Color fill, Color textColor, float size = 44) =>
+        kit.TextButton(parent, name, key, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), onClick, fill, textColor, size);
+
     /// <summary>A square button showing a tinted icon over a transparent hit area of the same size.</summary>
-    public static Button IconButton(this UiKit kit, SceneObject parent, string name, string icon, float anchorX, float anchorY,
-        float x, float y, float size, Action onClick, Color tint, float iconScale = 0.62f)
+    public static Button IconButton(this UiKit kit, SceneObject parent, string name, string icon, Box box,
+        Action onClick, Color tint, float iconScale = 0.62f)
     {
-        var b = kit.Button(parent, name, null, anchorX, anchorY, x, y, size, size, onClick, Color.Clear);
-        kit.Image(b.Object, "Icon", icon, 0.5f, 0.5f, 0, 0, size * iconScale, size * iconScale, tint);
+        var b = kit.Button(parent, name, null, box, onClick, Color.Clear);
+        kit.Image(b.Object, "Icon", icon, Box.At(Anchor.Center).Sized(box.Width * iconScale, box.Height * iconScale), tint);
         return b;
     }
+
+    public static Button IconButton(this UiKit kit, SceneObject parent, string name, string icon, float anchorX, float anchorY,
+        float x, float y, float size, Action onClick, Color tint, float iconScale = 0.62f) =>
+        kit.IconButton(parent, name, icon, Box.At(Anchor.Of(anchorX, anchorY), x, y).Square(size), onClick, tint, iconScale);
 }
 
 /// <summary>

@@ -16,7 +16,7 @@ internal static class VerdictMomentBuilder
     /// <param name="answers">The mode's graphics that take the verdict's colour; hidden until the moment.</param>
     public static VerdictMoment Build(UiKit kit, SceneObject screen, float centerX, float centerY, params Image[] answers)
     {
-        var flash = kit.Image(screen, "verdictFlash", null, 0, 0, 0, 0, 0, 0, Color.Clear);
+        var flash = kit.Image(screen, "verdictFlash", null, Box.At(Anchor.BottomLeft).Square(0), Color.Clear);
         flash.Object.Stretch();
         flash.Object.SetSiblingIndex(0);
         flash.Object.Hide();
@@ -25,15 +25,15 @@ internal static class VerdictMomentBuilder
         var moment = node.AddComponent<VerdictMoment>();
 
         var stamp = node.CreateChild("stamp");
-        stamp.Place(0, 0, centerX, centerY, StampWidth, StampHeight);
+        stamp.Place(Box.At(Anchor.BottomLeft, centerX, centerY).Sized(StampWidth, StampHeight));
         var group = stamp.AddComponent<AlphaGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        var backing = kit.Image(stamp, "stampBacking", null, 0.5f, 0.5f, 0, 0, StampWidth - 16, StampHeight - 16, Theme.Background.WithAlpha(0.78f));
+        var backing = kit.Image(stamp, "stampBacking", null, Box.At(Anchor.Center).Sized(StampWidth - 16, StampHeight - 16), Theme.Background.WithAlpha(0.78f));
         backing.CornerRadius = 40;
-        var frame = kit.Image(stamp, "stampFrame", "Shell/verdict_frame", 0.5f, 0.5f, 0, 0, StampWidth, StampHeight);
+        var frame = kit.Image(stamp, "stampFrame", "Shell/verdict_frame", Box.At(Anchor.Center).Sized(StampWidth, StampHeight));
         frame.Type = ImageType.Sliced;
-        var word = kit.Label(stamp, "stampText", VerdictInfo.TruthKey, 0.5f, 0.5f, 0, 0, StampWidth - 90, StampHeight - 60,
+        var word = kit.Label(stamp, "stampText", VerdictInfo.TruthKey, Box.At(Anchor.Center).Sized(StampWidth - 90, StampHeight - 60),
             StampFontSize, Color.White, bold: true);
         word.Wrap = false;
         stamp.Hide();
@@ -51,7 +51,7 @@ internal static class VerdictMomentBuilder
     /// <summary>An outline in the verdict's colour around a rect of the screen (a panel's frame).</summary>
     public static Image Frame(UiKit kit, SceneObject parent, string name, float x, float y, float w, float h, float grow = 10)
     {
-        var img = kit.Image(parent, name, "Shell/verdict_frame", 0, 0, x, y, w + 2 * grow, h + 2 * grow);
+        var img = kit.Image(parent, name, "Shell/verdict_frame", Box.At(Anchor.BottomLeft, x, y).Sized(w + 2 * grow, h + 2 * grow));
         img.Type = ImageType.Sliced;
         img.BorderScale = 0.75f;
         return img;

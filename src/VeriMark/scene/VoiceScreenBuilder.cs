@@ -28,8 +28,7 @@ internal static class VoiceScreenBuilder
         var voice = screen.AddComponent<VoiceEvents>();
         ctx.Objects[ScreenName] = screen;
 
-        voice.descriptorText = kit.Label(screen, "descriptorText", "voice_instruction_press_speak", 0, 0,
-            ScanLayout.CenterX, ScanLayout.DescriptorY, ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight, size: ScanLayout.DescriptorFontSize, color: Theme.TextPrimary);
+        voice.descriptorText = kit.Label(screen, "descriptorText", "voice_instruction_press_speak", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.DescriptorY).Sized(ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight), size: ScanLayout.DescriptorFontSize, color: Theme.TextPrimary);
         voice.descriptorText.Wrap = true;
 
         // The verdict row shared with the other scan screens, plus the voice's second underlines,
@@ -42,7 +41,7 @@ internal static class VoiceScreenBuilder
         for (int i = 0; i < 3; i++)
         {
             var label = row.Labels[i];
-            lines2[i] = kit.Image(label, label.Name + "Line2", null, 0.5f, 0.5f, 0, -77, 170, 5, voice.blackLine);
+            lines2[i] = kit.Image(label, label.Name + "Line2", null, Box.At(Anchor.Center, 0, -77).Sized(170, 5), voice.blackLine);
             lines2[i].CornerRadius = 3;
         }
         (voice.truthLine2, voice.maybeLine2, voice.lieLine2) = (lines2[0], lines2[1], lines2[2]);
@@ -53,7 +52,7 @@ internal static class VoiceScreenBuilder
         voice.graphPanelGreen = kit.Sprite("Voice/graphPanelGreen");
         voice.graphPanelBlue = kit.Sprite("Voice/graphPanelBlue");
         voice.graphPanelRed = kit.Sprite("Voice/graphPanelRed");
-        voice.graphPanelImage = kit.Image(screen, "graphPanelImage", "Voice/graphPanelBlack", 0, 0, ScanLayout.CenterX, PanelY, PanelW, PanelH);
+        voice.graphPanelImage = kit.Image(screen, "graphPanelImage", "Voice/graphPanelBlack", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, PanelY).Sized(PanelW, PanelH));
 
         var barsRoot = kit.Node(voice.graphPanelImage.Object, "audioVisualizerScript");
         var visualizer = barsRoot.AddComponent<AudioVisualizer>();
@@ -61,7 +60,7 @@ internal static class VoiceScreenBuilder
         float firstX = -(BarCount - 1) * BarSpacing / 2;
         for (int i = 0; i < BarCount; i++)
         {
-            var bar = kit.Image(barsRoot, "bars" + i, null, 0.5f, 0.5f, firstX + i * BarSpacing, 0, BarLength, BarThickness, Color.White);
+            var bar = kit.Image(barsRoot, "bars" + i, null, Box.At(Anchor.Center, firstX + i * BarSpacing, 0).Sized(BarLength, BarThickness), Color.White);
             bar.CornerRadius = 4;
             bar.Object.LocalRotation = new Vector3(0, 0, 90);
             bar.Object.LocalScale = new Vector3(0, 1.5f, 1.5f);
@@ -70,19 +69,19 @@ internal static class VoiceScreenBuilder
         voice.audioVisualizerScript = visualizer;
         voice.levelHistory = BuildLevelHistory(kit, voice.graphPanelImage.Object, visualizer);
 
-        voice.voiceResultText = kit.Label(screen, "voiceResultText", "empty", 0, 0, ScanLayout.CenterX, ResultY, 960, 130,
+        voice.voiceResultText = kit.Label(screen, "voiceResultText", "empty", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ResultY).Sized(960, 130),
             size: 84, color: Theme.TextPrimary, bold: true);
 
         // Speak button: held while speaking, so it listens to press and release, not to clicks.
         voice.buttonDown = kit.Sprite("Voice/buttonDown");
         voice.buttonUp = kit.Sprite("Voice/buttonUp");
-        var button = kit.Button(screen, "buttonRefInGame", "Voice/buttonUp", 0, 0, ScanLayout.CenterX, ButtonY, ButtonSize, ButtonSize);
+        var button = kit.Button(screen, "buttonRefInGame", "Voice/buttonUp", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ButtonY).Square(ButtonSize));
         button.PressedTint = Color.White;
         button.OnDown.AddListener(voice.onButtonDown);
         button.OnUp.AddListener(voice.onButtonUp);
         voice.buttonRefInGame = button.GetComponent<Image>();
 
-        var scanner = kit.Image(screen, "scanner", "Voice/scanner", 0, 0, ScanLayout.CenterX, ButtonY, 370, 370);
+        var scanner = kit.Image(screen, "scanner", "Voice/scanner", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ButtonY).Square(370));
         voice.scanner = scanner.Object;
         voice.scanner.Hide();
 
@@ -110,7 +109,7 @@ internal static class VoiceScreenBuilder
         float pitch = HistoryWidth / HistoryColumns;
         for (int i = 0; i < HistoryColumns; i++)
         {
-            var col = kit.Image(strip, "level" + i, null, 0.5f, 0, -HistoryWidth / 2 + pitch * (i + 0.5f), HistoryFoot, pitch - 5, history.minHeight, Color.White);
+            var col = kit.Image(strip, "level" + i, null, Box.At(Anchor.Bottom, -HistoryWidth / 2 + pitch * (i + 0.5f), HistoryFoot).Sized(pitch - 5, history.minHeight), Color.White);
             col.Object.Pivot = new Vector2(0.5f, 0);
             col.CornerRadius = 3;
             history.columns[i] = col;
