@@ -99,8 +99,12 @@ public sealed unsafe partial class WindowHost
         if (_options.Headless || _renderer.Target == null) return;
         SDL_SetRenderTarget(_sdlRenderer, null);
         SDL_SetRenderClipRect(_sdlRenderer, null);
-        SDL_SetRenderDrawColor(_sdlRenderer, SdlRenderer.ToByte(BarColor.R), SdlRenderer.ToByte(BarColor.G), SdlRenderer.ToByte(BarColor.B), 255);
-        SDL_RenderClear(_sdlRenderer);
+        // The bars around the canvas; a canvas that fills the window covers every pixel itself.
+        if (_viewX > 0 || _viewY > 0 || _renderer.TargetWidth < _pixelW || _renderer.TargetHeight < _pixelH)
+        {
+            SDL_SetRenderDrawColor(_sdlRenderer, SdlRenderer.ToByte(BarColor.R), SdlRenderer.ToByte(BarColor.G), SdlRenderer.ToByte(BarColor.B), 255);
+            SDL_RenderClear(_sdlRenderer);
+        }
         DrawBackdrop();
         var dst = new SDL_FRect { x = _viewX, y = _viewY, w = _renderer.TargetWidth, h = _renderer.TargetHeight };
         SDL_RenderTexture(_sdlRenderer, _renderer.Target, null, &dst);
