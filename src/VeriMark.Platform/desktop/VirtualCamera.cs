@@ -88,7 +88,9 @@ public sealed class VirtualCameraTexture : ICameraTexture
     private readonly VirtualCameraService _owner;
     // Lent by the service while the texture is in use; null once it is stopped.
     private TestPicture _picture;
-    private readonly Action<byte[]> _paintDue;
+    private readonly Action<byte[]> _paintDue, _noteShown;
+    // Painting ahead: the last picture put up has been read (drawn), so the next one is wanted.
+    private bool _shown;
     private double _nextFrameAt = double.NegativeInfinity;
     private double _dueAt;
     // Painting ahead: the worker fills _back for _backAt; set _backReady when done.
@@ -102,6 +104,7 @@ public sealed class VirtualCameraTexture : ICameraTexture
         _owner = owner;
         Texture = new TextureSource(PictureWidth, PictureHeight);
         _paintDue = PaintDue;
+        _noteShown = _ => _shown = true;
     }
 
     public string DeviceName => VirtualCameraService.DeviceName;
@@ -145,7 +148,8 @@ public sealed class VirtualCameraTexture : ICameraTexture
         {
             _backReady = false;
             _backPending = false;
-            _back = Texture.SwapPixels(_back);
+            _shown = false;
+            _back = Texture.SwapPixels(_back, _noteShown);
         }
         if (!IsPlaying || now < _nextFrameAt - FrameTime.Epsilon) return;
         bool first = double.IsNegativeInfinity(_nextFrameAt);
@@ -164,11 +168,13 @@ public sealed class VirtualCameraTexture : ICameraTexture
             WaitForWorker();
             _picture.Draw((float)now, Texture.Pixels);
             FramesDrawn++;
-            Texture.MarkChanged();
+            _shown = false;
+            Texture.MarkChanged(_noteShown);
             return;
         }
-        // A worker still busy with the last picture skips this one, as a slow camera drops frames.
-        if (_backPending) return;
+        // A worker still busy with the last picture skips this one, as a slow camera drops frames;
+        // so does a picture nobody has drawn yet (a hidden window, a covered preview).
+        if (_backPending || !_shown) return;
         _back ??= new byte[Texture.Pixels.Length];
         _backAt = now;
         _backPending = true;

@@ -52,13 +52,16 @@ public sealed class TextureSource
         Version++;
     }
 
-    /// <summary>Puts a whole new picture of the same size in place and hands back the old pixels.</summary>
-    public byte[] SwapPixels(byte[] pixels)
+    /// <summary>
+    /// Puts a whole new picture of the same size in place and hands back the old pixels;
+    /// <paramref name="onRead"/>, when given, is called with them the first time they are read.
+    /// </summary>
+    public byte[] SwapPixels(byte[] pixels, Action<byte[]>? onRead = null)
     {
         if (pixels == null || pixels.Length != _pixels.Length) throw new ArgumentException("pixels of another size", nameof(pixels));
         var old = _pixels;
         _pixels = pixels;
-        _painter = null;
+        _painter = onRead;
         Version++;
         return old;
     }

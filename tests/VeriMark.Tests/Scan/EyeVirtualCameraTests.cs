@@ -108,6 +108,25 @@ public class EyeVirtualCameraTests
         live.Stop();
     }
 
+    [Fact]
+    public void PaintingAheadWaitsUntilTheLastPictureWasDrawn()
+    {
+        var ahead = new VirtualCameraService(paintAhead: true);
+        var live = (VirtualCameraTexture)ahead.CreateTexture(null);
+        live.Play();
+        // Nobody draws the preview (a hidden window): a second of frames paints nothing more.
+        for (int f = 1; f <= 60; f++) ahead.Advance(f / 60.0);
+        live.FinishPainting();
+        Assert.Equal(1, live.FramesDrawn);
+
+        _ = live.Texture.Pixels;
+        int version = live.Texture.Version;
+        for (int f = 61; f <= 64; f++) { ahead.Advance(f / 60.0); live.FinishPainting(); }
+        Assert.Equal(2, live.FramesDrawn);
+        Assert.Equal(version + 1, live.Texture.Version);
+        live.Stop();
+    }
+
     [Theory]
     [InlineData(null, typeof(VirtualCameraService))]
     [InlineData("virtual", typeof(VirtualCameraService))]
