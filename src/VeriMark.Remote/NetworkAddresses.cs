@@ -64,11 +64,13 @@ public static class NetworkAddresses
         return list;
     }
 
-    /// <summary>The address a phone should use: the first private IPv4 address, else loopback.</summary>
+    /// <summary>The address a phone should use: the first private IPv4 address, else an IPv6 one, else loopback.</summary>
     public static IPAddress PairingAddress(IReadOnlyList<IPAddress> listening)
     {
         foreach (var a in listening)
             if (a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a)) return a;
+        foreach (var a in listening)
+            if (a.AddressFamily == AddressFamily.InterNetworkV6 && !IPAddress.IsLoopback(a)) return a;
         return IPAddress.Loopback;
     }
 

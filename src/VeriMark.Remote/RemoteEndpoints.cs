@@ -44,6 +44,14 @@ internal sealed class RemoteEndpoints
         if (!_limiter.Allow(remote)) { await Refuse(ctx, who, "too many requests", 429); return; }
         if (req.ContentLength > MaxBodyBytes) { await Refuse(ctx, who, "request body too large", 413); return; }
         if (!SameOrigin(req)) { await Refuse(ctx, who, "foreign origin", 403); return; }
+        // A body without a length (chunked) is read up to the limit, whatever the request.
+        string body = "";
+        if (ctx.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == true)
+        {
+            try { body = await ReadBody(req); }
+            catch (BadHttpRequestException) { body = null; }
+            if (body == null) { await Refuse(ctx, who, "request body too large", 413); return; }
+        }
 
         var path = req.Path.HasValue ? req.Path.Value : "";
         if (!path.StartsWith(Prefix, StringComparison.Ordinal)) { await Refuse(ctx, who, "not found", 404); return; }
@@ -72,7 +80,7 @@ internal sealed class RemoteEndpoints
                 return;
             case "/verdict":
                 if (!HttpMethods.IsPost(req.Method)) { await MethodNotAllowed(ctx, who, "POST"); return; }
-                await ServeVerdict(ctx, who, secret);
+                await ServeVerdict(ctx, who, secret, body);
                 return;
             default:
                 await Refuse(ctx, who, "not found", 404);
@@ -208,12 +216,8 @@ internal sealed class RemoteEndpoints
         }
     }
 
-    private async Task ServeVerdict(HttpContext ctx, string who, string secret)
+    private async Task ServeVerdict(HttpContext ctx, string who, string secret, string body)
     {
-        string body;
-        try { body = await ReadBody(ctx.Request); }
-        catch (BadHttpRequestException) { body = null; }
-        if (body == null) { await Refuse(ctx, who, "request body too large", 413); return; }
         bool truth;
         switch (body.Trim())
         {

@@ -44,7 +44,7 @@ public sealed class DesktopApp : IDisposable
             SDL.SDL3.SDL_SetAppMetadata(Program.AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
             // The window first (hidden until its first picture), so its renderer can read the art
             // on worker threads while the devices and the scene are made.
-            host = WindowHost.Create(new WindowOptions());
+            host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: loggerFactory.CreateLogger("Window")));
             var art = Path.Combine(platform.AssetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"), "art");
             if (Directory.Exists(art)) host.Renderer.PreloadSvgs(Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories));
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);

@@ -35,5 +35,5 @@ for script in "${scripts[@]}"; do
     echo "FAILED with the published program: $script" >&2
     exit 1
   fi
-  tail -1 "$log"
+  grep -E '^(OK|FAILED) ' "$log" | tail -1
 done

@@ -133,7 +133,7 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
 
     private void BuildOverlays(Scene scene)
     {
-        var font = scene.Services.Fonts?.Default;
+        var font = scene.Services.Fonts.Default;
         Text Label(SceneObject parent, string name, string text, float y, float size, Color color, bool bold = false)
         {
             var o = parent.CreateChild(name);
@@ -183,7 +183,7 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         var art = panel.CreateChild("Art");
         art.Place(0.5f, 1, 0, -80, 560, 560, 0.5f, 1);
         var artImage = art.AddComponent<Image>();
-        artImage.Sprite = scene.Services.Sprites?.Load("Ads/house-interstitial");
+        artImage.Sprite = scene.Services.Sprites.Load("Ads/house-interstitial");
         artImage.Color = artImage.Sprite == null ? Color.Hex("#22D3EE") : Color.White;
         artImage.RaycastTarget = false;
         Label(panel, "Headline", "Tessaline Games", -140, 72, Color.White, true);
@@ -202,7 +202,7 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         var close = InterstitialRoot.CreateChild("AdCloseButton");
         close.Place(1, 1, -40, -40, 110, 110, 1, 1);
         var closeImg = close.AddComponent<Image>();
-        closeImg.Sprite = scene.Services.Sprites?.Load("Ads/close");
+        closeImg.Sprite = scene.Services.Sprites.Load("Ads/close");
         closeImg.Color = closeImg.Sprite == null ? new Color(1, 1, 1, 0.3f) : Color.White;
         closeImg.CornerRadius = 55;
         close.AddComponent<Button>().OnClick.AddListener(() => _shownInterstitial?.Close());

@@ -93,7 +93,7 @@ public sealed partial class PermissionSystem
         var arrow = back.CreateChild("Arrow");
         arrow.Place(0.5f, 0.5f, 0, 0, 64, 64);
         var arrowImage = arrow.AddComponent<Image>();
-        arrowImage.Sprite = scene.Services.Sprites?.Load("Permission/system-back");
+        arrowImage.Sprite = scene.Services.Sprites.Load("Permission/system-back");
         arrowImage.Color = arrowImage.Sprite == null ? Color.Clear : Color.Hex("#E3E3E3");
         arrowImage.RaycastTarget = false;
         var title = _pageTitle = Label(header, "Title", "App info", font, 56, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);

@@ -80,7 +80,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     }
 
     /// <summary>The platform's windows speak the device's language, as the system's would.</summary>
-    private PermissionTexts.Row Wording => PermissionTexts.For(_scene?.Services.Locale?.PreferredLanguages);
+    private PermissionTexts.Row Wording => PermissionTexts.For(_scene?.Services.Locale.PreferredLanguages);
 
     // ---- the service ----
 
@@ -100,7 +100,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
             _question.Value = PermissionTexts.Question(row, permission);
             _allowText.Value = row.Allow;
             _denyText.Value = row.DontAllow;
-            var sprite = _scene.Services.Sprites?.Load(permission == PermissionNames.Camera ? "Permission/system-camera" : "Permission/system-microphone");
+            var sprite = _scene.Services.Sprites.Load(permission == PermissionNames.Camera ? "Permission/system-camera" : "Permission/system-microphone");
             _dialogIcon.Sprite = sprite;
             _dialogIcon.Color = sprite == null ? Color.Clear : Color.Hex("#A8C7FA");
             _scene.BringToFront(_dialog);

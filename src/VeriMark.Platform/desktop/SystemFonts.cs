@@ -12,16 +12,16 @@ internal static class SystemFonts
         var faces = new List<SkiaSharp.SKTypeface>();
         var assets = services.Assets;
         foreach (var file in new[] { "fonts/VeriMark-Latin.otf", "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-CJK.otf", "fonts/VeriMark-CJK-SC.otf" })
-            if (assets != null && assets.Exists(file)) faces.Add(SkiaSharp.SKTypeface.FromFile(assets.FullPath(file)));
+            if (assets.Exists(file)) faces.Add(SkiaSharp.SKTypeface.FromFile(assets.FullPath(file)));
         foreach (var (probe, language) in new[] { ('录', "zh-Hans"), ('録', "ja"), ('녹', "ko") })
         {
             var face = SkiaSharp.SKFontManager.Default.MatchCharacter(null, SkiaSharp.SKFontStyle.Normal, new[] { language }, probe);
             face ??= KnownSystemFace(probe);
             if (face != null) faces.Add(face);
         }
-        if (faces.Count == 0) return services.Fonts?.Default;
+        if (faces.Count == 0) return services.Fonts.Default;
         var font = new FontAsset("systemFont", faces);
-        services.Fonts?.Add(font);
+        services.Fonts.Add(font);
         return font;
     }
 

@@ -29,6 +29,7 @@ public sealed unsafe partial class WindowHost
         while (SDL_PollEvent(&ev))
         {
             NoteWindowState((SDL_EventType)ev.type);
+            if (SofaEvent(ev)) continue;
             switch ((SDL_EventType)ev.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
@@ -39,6 +40,10 @@ public sealed unsafe partial class WindowHost
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     UpdateViewport();
+                    NoteNormalPlacement();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+                    NoteNormalPlacement();
                     break;
                 case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
                     _renderer.Invalidate();
@@ -105,6 +110,7 @@ public sealed unsafe partial class WindowHost
                     break;
             }
         }
+        AfterEvents();
         return keepRunning;
     }
 
@@ -124,6 +130,7 @@ public sealed unsafe partial class WindowHost
             return;
         }
         var key = MapKey(k.scancode, k.key);
+        if (key == Key.Tab && (k.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0) key = Key.BackTab;
         if (key != Key.None) _scene?.Keys.Queue(key, down);
     }
 

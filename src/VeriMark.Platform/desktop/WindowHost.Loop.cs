@@ -79,6 +79,7 @@ public sealed unsafe partial class WindowHost
         {
             _windowShown = true;
             SDL_ShowWindow(_window);
+            PlaceAfterShow();
         }
         return true;
     }
@@ -91,6 +92,7 @@ public sealed unsafe partial class WindowHost
         SDL_SetRenderClipRect(_sdlRenderer, null);
         SDL_SetRenderDrawColor(_sdlRenderer, SdlRenderer.ToByte(BarColor.R), SdlRenderer.ToByte(BarColor.G), SdlRenderer.ToByte(BarColor.B), 255);
         SDL_RenderClear(_sdlRenderer);
+        DrawBackdrop();
         var dst = new SDL_FRect { x = _viewX, y = _viewY, w = _renderer.TargetWidth, h = _renderer.TargetHeight };
         SDL_RenderTexture(_sdlRenderer, _renderer.Target, null, &dst);
         SDL_RenderPresent(_sdlRenderer);

@@ -11,7 +11,10 @@ public sealed record WindowOptions(
     int Width = 450,
     int Height = 800,
     /// <summary>Headless: SDL's dummy video driver, no real window, fixed time step.</summary>
-    bool Headless = false);
+    bool Headless = false,
+    /// <summary>Where window.json keeps the window's size and place; null keeps nothing.</summary>
+    string DataDir = null,
+    Microsoft.Extensions.Logging.ILogger Log = null);
 
 /// <summary>
 /// The SDL3 window (or the dummy-driver stand-in for headless runs), its renderer and its
@@ -69,7 +72,12 @@ public sealed unsafe partial class WindowHost : IDisposable
         int h = _options.Headless ? (int)Canvas.Y : _options.Height;
         _window = SDL_CreateWindow(_options.Title ?? "VeriMark", w, h, flags);
         if (_window == null) throw new InvalidOperationException("SDL window could not be made: " + SDL_GetError());
-        if (!_options.Headless) SDL_SetWindowMinimumSize(_window, 180, 320);
+        if (!_options.Headless)
+        {
+            SDL_SetWindowMinimumSize(_window, WindowState.MinWidth, WindowState.MinHeight);
+            NoteNormalPlacement();
+            RestoreWindowState();
+        }
 
         // The GPU renderer SDL picks, or software when there is none; headless always software
         // so shots are the same on every machine.
@@ -129,6 +137,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_scene != null && _scene.Renderer == _renderer) _scene.Renderer = null;
+        SaveWindowState();
+        DisposeSofa();
         _renderer?.Dispose();
         if (_sdlRenderer != null) SDL_DestroyRenderer(_sdlRenderer);
         if (_window != null) SDL_DestroyWindow(_window);

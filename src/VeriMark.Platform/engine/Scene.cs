@@ -314,7 +314,7 @@ public sealed class Scene : IDisposable
 
         // 5. flush the preference store if this frame changed it
         Phase = FramePhase.Flush;
-        try { Services.Prefs?.FlushIfChanged(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
+        try { Services.Prefs.FlushIfChanged(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
 
         // 6. draw
         Phase = FramePhase.Draw;
@@ -407,7 +407,7 @@ public sealed class Scene : IDisposable
     public void Dispose()
     {
         if (IsShutDown) return;
-        try { Services.Prefs?.FlushAtExit(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
+        try { Services.Prefs.FlushAtExit(); } catch (Exception ex) { _log.LogError(ex, "Preference flush failed"); }
         IsShutDown = true;
         foreach (var s in _sequences) s.Stop();
         try { ShuttingDown?.Invoke(); } catch (Exception ex) { _log.LogError(ex, "Shutting down a service failed: {Message}", ex.Message); }

@@ -70,6 +70,8 @@ internal sealed class PadRig : IDisposable
 {
     public PadRig(Scene scene)
     {
+        // A headless run has no focused window, and SDL drops pad input without one unless told.
+        SDL.SDL3.SDL_SetHint(SDL.SDL3.SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS, "1");
         Input = new GamepadInput();
         Input.Attach(scene.Keys);
         Pad = VirtualGamepad.Plug();

@@ -1,4 +1,6 @@
 #nullable enable
+#nullable enable
+
 namespace VeriMark.Platform;
 
 /// <summary>Where the scan is, as the operator's phone shows it.</summary>
@@ -58,5 +60,5 @@ public interface IRemoteControl
     void PublishTexts(IReadOnlyDictionary<string, string> texts);
 
     /// <summary>A phone tapped Truth (true) or Lie (false). Raised on the main loop in the event phase.</summary>
-    event Action<bool> VerdictTapped;
+    event Action<bool>? VerdictTapped;
 }

@@ -147,7 +147,8 @@ public sealed class FocusNavigator
     }
 
     private bool StillUsable(Button b) =>
-        !b.IsDestroyed && b.Object != null && b.Object.ActiveInHierarchy && b.AcceptsPointer && InCanvas(b.Object.WorldCenter);
+        !b.IsDestroyed && b.Object != null && b.Object.ActiveInHierarchy && b.AcceptsPointer
+        && (InCanvas(b.Object.WorldCenter) || b.Object.GetComponentInParent<ScrollView>() != null);
 
     // ---- keys ----
 
@@ -264,8 +265,8 @@ public sealed class FocusNavigator
     private bool Reachable(Button b, out ScrollView? scroll)
     {
         scroll = null;
-        if (!StillUsable(b)) return false;
-        if (_scene.Input.TapReaches(b)) return true;
+        if (b.IsDestroyed || b.Object == null || !b.Object.ActiveInHierarchy || !b.AcceptsPointer) return false;
+        if (InCanvas(b.Object.WorldCenter) && _scene.Input.TapReaches(b)) return true;
         scroll = b.Object.GetComponentInParent<ScrollView>();
         if (scroll == null || scroll.Content == null || !b.Object.IsDescendantOf(scroll.Content)) return false;
         // Reachable once scrolled: what covers the list's own centre covers its items too.

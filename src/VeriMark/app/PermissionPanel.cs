@@ -19,6 +19,12 @@ public class PermissionPanel : Component
     public Sprite cameraIcon, voiceIcon;
     /// <summary>A line saying what became of the last request, shown once the permission was refused.</summary>
     public Text refusalNotice;
+
+    /// <summary>The same line over the screen the user is sent back to, for a few seconds after a refusal.</summary>
+    public SceneObject refusalToast;
+    public Text refusalToastText;
+    public double refusalToastSeconds = 3.0;
+    private Sequence _toast;
     public bool hasRequestedPermission;
     public string currentPermission = "";
 
@@ -53,12 +59,33 @@ public class PermissionPanel : Component
     private void ShowRefusalNotice()
     {
         if (refusalNotice == null) return;
+        var key = RefusalKey();
+        refusalNotice.Object.SetActive(key != null);
+        if (key != null) refusalNotice.GetComponent<LocalizeText>()?.SetTranslationKey(key);
+    }
+
+    /// <summary>The line for the refusals recorded so far, or null before the first.</summary>
+    private string RefusalKey()
+    {
         var prefs = Services.Prefs;
         var key = DenialKey(currentPermission);
         int refused = prefs.HasKey(key) ? prefs.GetInt(key) : 0;
-        refusalNotice.Object.SetActive(refused > 0);
-        if (refused > 0)
-            refusalNotice.GetComponent<LocalizeText>()?.SetTranslationKey(refused >= 2 ? "permission_refused_settings" : "permission_refused");
+        return refused <= 0 ? null : refused >= 2 ? "permission_refused_settings" : "permission_refused";
+    }
+
+    private void ShowRefusalToast()
+    {
+        if (refusalToast == null || RefusalKey() is not { } key) return;
+        refusalToastText?.GetComponent<LocalizeText>()?.SetTranslationKey(key);
+        refusalToast.SetActive(true);
+        StopSequence(_toast);
+        _toast = StartSequence(HideToastLater());
+    }
+
+    private IEnumerator<Wait> HideToastLater()
+    {
+        yield return Wait.Seconds(refusalToastSeconds);
+        refusalToast.SetActive(false);
     }
 
     public void RequestPermission()
@@ -113,6 +140,8 @@ public class PermissionPanel : Component
         var key = DenialKey(permission);
         if (prefs.HasKey(key)) prefs.SetInt(key, prefs.GetInt(key) + 1);
         else prefs.SetInt(key, 1);
+        // Sent back to the first screen, the user is told why rather than left guessing.
+        ShowRefusalToast();
         PermissionDenied();
     }
 

@@ -23,6 +23,7 @@ public static class FocusBuilder
         Panel(canvas, "PermissionPanel", "RequestPermissionButton");
         Panel(canvas, "MoreGamesPanel", "SimilarGameSlot0", "CloseSimilarGamesPanelButton");
         Panel(canvas, "PromoInterstitialPanel", "CloseInterstitialButton");
+        Panel(canvas, "OperatorPanel", "ToggleRemoteButton");
         // The list marks as Up and Down move (the chooser's own keys); Enter applies.
         var chooser = Panel(canvas, "ChooseLanguagePanel", "OnApplyButton");
         if (chooser != null) chooser.verticalArrowsTaken = true;

@@ -11,10 +11,7 @@ internal static class OperatorBuilder
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, "OperatorPanel", Theme.Scrim);
         var op = panel.AddComponent<OperatorPanel>();
-        var card = kit.Image(panel, "Card", null, Box.At(Anchor.Center, 0, 60).Sized(960, 1600), Theme.Surface);
-        card.CornerRadius = 48;
-        card.RaycastTarget = true;
-        var c = card.Object;
+        var c = kit.Card(panel, Box.At(Anchor.Center, 0, 60).Sized(960, 1600));
 
         kit.Label(c, "Title", "operator_panel_title", Box.At(Anchor.Top, 0, -95).Sized(640, 110), size: 60, Theme.TextPrimary, bold: true);
         kit.IconButton(c, "HideOperatorPanelButton", "Shell/close", Box.At(Anchor.TopRight, -90, -95).Square(120), op.HideOperatorPanel, Theme.TextSecondary, iconScale: 0.5f);

@@ -14,6 +14,15 @@ internal static class PermissionBuilder
     public static void Build(SceneContext ctx)
     {
         var kit = ctx.Kit;
+
+        // A pill above the menu that says a request was refused; it lets every tap through.
+        var toast = kit.Image(ctx.Canvas, "PermissionRefusedToast", null, 0.5f, 0, 0, 570, 940, 110, Theme.SurfaceRaised);
+        toast.CornerRadius = 55;
+        var toastText = kit.Label(toast.Object, "Text", "permission_refused", 0.5f, 0.5f, 0, 0, 880, 96, 34, Theme.TextPrimary);
+        toastText.Object.Stretch(30, 0, 30, 0);
+        toastText.RaycastTarget = false;
+        toast.Object.SetActive(false);
+
         var panel = kit.Panel(ctx.Canvas, Name, Theme.Background);
 
         var halo = kit.Image(panel, "IconHalo", null, Box.At(Anchor.Center, 0, 390).Square(520), Theme.SurfaceRaised);
@@ -48,6 +57,8 @@ internal static class PermissionBuilder
         script.description = description;
         script.allowAccess = allowAccess;
         script.refusalNotice = notice;
+        script.refusalToast = toast.Object;
+        script.refusalToastText = toastText;
         script.iconBig = iconBig;
         script.iconSmall = iconSmall;
         script.voiceIcon = kit.Sprite("Permission/voiceIcon");

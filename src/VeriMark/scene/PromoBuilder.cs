@@ -30,11 +30,7 @@ internal static class PromoBuilder
     {
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, "MoreGamesPanel", Theme.Scrim);
-        var card = panel.CreateChild("Card");
-        card.Place(Box.At(Anchor.Center, 0, 40).Sized(960, 1240));
-        var cardImage = card.AddComponent<Image>();
-        cardImage.Color = Theme.Surface;
-        cardImage.CornerRadius = 48;
+        var card = kit.Card(panel, Box.At(Anchor.Center, 0, 40).Sized(960, 1240));
         kit.Label(card, "Title", "more_games_title", Box.At(Anchor.Top, 0, -110).Sized(760, 110), size: 64, Theme.TextPrimary, bold: true);
 
         var multiple = panel.AddComponent<SimilarGamesMultiple>();

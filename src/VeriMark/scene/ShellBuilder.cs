@@ -39,9 +39,7 @@ internal static class ShellBuilder
         var kit = ctx.Kit;
         var gc = ctx.Get<GameController>();
         var panel = kit.Panel(ctx.Canvas, "SettingsPanel", Theme.Scrim);
-        var card = kit.Image(panel, "Card", null, Box.At(Anchor.Center, 0, 60).Sized(920, 1180), Theme.Surface).Object;
-        card.GetComponent<Image>().CornerRadius = 48;
-        card.GetComponent<Image>().RaycastTarget = true;
+        var card = kit.Card(panel, Box.At(Anchor.Center, 0, 60).Sized(920, 1180));
         kit.Label(card, "Title", "settings_title", Box.At(Anchor.Top, 0, -100).Sized(620, 110), size: 60, Theme.TextPrimary, bold: true);
         kit.IconButton(card, "HideSettingsScreenButton", "Shell/close", Box.At(Anchor.TopRight, -90, -100).Square(120), () => gc?.HideSettingsScreen(), Theme.TextSecondary, iconScale: 0.5f);
         kit.Image(card, "TitleRule", null, Box.At(Anchor.Top, 0, -190).Sized(800, 3), Theme.Divider);
@@ -126,10 +124,7 @@ internal static class ShellBuilder
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, "RatePanel", Theme.Scrim);
         var rating = panel.AddComponent<RatingScript>();
-        var card = kit.Image(panel, "Card", null, Box.At(Anchor.Center, 0, 80).Sized(900, 1020), Theme.Surface);
-        card.CornerRadius = 48;
-        card.RaycastTarget = true;
-        var c = card.Object;
+        var c = kit.Card(panel, Box.At(Anchor.Center, 0, 80).Sized(900, 1020));
         for (int i = 0; i < 5; i++)
             kit.Image(c, "Star" + (i + 1), "Shell/star", Box.At(Anchor.Top, (i - 2) * 130, -150).Square(110), Theme.Star);
         kit.Label(c, "Title", "rate_title", Box.At(Anchor.Top, 0, -300).Sized(800, 110), size: 60, Theme.TextPrimary, bold: true);

@@ -95,6 +95,18 @@ public sealed class UiKit
         return o;
     }
 
+    /// <summary>
+    /// The rounded card of a panel, named "Card": it takes the taps that land on it, so they do
+    /// not reach the scrim behind it.
+    /// </summary>
+    public SceneObject Card(SceneObject panel, Box box)
+    {
+        var card = Image(panel, "Card", null, box, Theme.Surface);
+        card.CornerRadius = 48;
+        card.RaycastTarget = true;
+        return card.Object;
+    }
+
     /// <summary>An image placed at an anchor point.</summary>
     public Image Image(SceneObject parent, string name, string sprite, Box box, Color? color = null)
     {

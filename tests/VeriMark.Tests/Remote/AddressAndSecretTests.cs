@@ -46,6 +46,18 @@ public class AddressAndSecretTests
         Assert.All(NetworkAddresses.ListenAddresses(loopbackOnly: true), a => Assert.True(IPAddress.IsLoopback(a)));
     }
 
+    [Theory]
+    [InlineData("127.0.0.1,::1,192.168.1.20,fd00::2", "192.168.1.20", "192.168.1.20")]
+    [InlineData("127.0.0.1,::1,fd00::2,10.0.0.7", "10.0.0.7", "10.0.0.7")]
+    [InlineData("127.0.0.1,::1,fd00::2", "fd00::2", "[fd00::2]")]
+    [InlineData("127.0.0.1,::1", "127.0.0.1", "127.0.0.1")]
+    public void ThePhoneIsGivenAnAddressOfTheNetwork(string listening, string expected, string urlHost)
+    {
+        var a = NetworkAddresses.PairingAddress(listening.Split(',').Select(IPAddress.Parse).ToList());
+        Assert.Equal(IPAddress.Parse(expected), a);
+        Assert.Equal(urlHost, NetworkAddresses.UrlHost(a));
+    }
+
     [Fact]
     public void ASecretIs128RandomBitsInBase64Url()
     {

@@ -192,7 +192,7 @@ public class RemoteServerTests
     [InlineData(1025, false, 413)]
     [InlineData(5000, false, 413)]
     [InlineData(1025, true, 413)]
-    [InlineData(100_000, true, 413)]
+    [InlineData(8000, true, 413)]
     public void BodiesOverOneKilobyteAreRefused(int size, bool chunked, int status)
     {
         using var rig = new RemoteRig();
@@ -205,6 +205,19 @@ public class RemoteServerTests
         using var r = rig.SendWhileRunning(req);
         Assert.Equal(status, (int)r.StatusCode);
         Assert.Equal(status == 200 ? 1 : 0, rig.Taps.Count);
+    }
+
+    [Theory]
+    [InlineData("", 2000, 413)]
+    [InlineData("/page.js", 2000, 413)]
+    [InlineData("/events", 5000, 413)]
+    [InlineData("", 100, 200)]
+    public void AChunkedBodyOverOneKilobyteIsRefusedOnEveryRoute(string route, int size, int status)
+    {
+        using var rig = new RemoteRig();
+        var req = new HttpRequestMessage(HttpMethod.Get, rig.Url + route) { Content = new ChunkedContent(new byte[size]) };
+        using var r = rig.Http.Send(req, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(status, (int)r.StatusCode);
     }
 
     [Fact]
@@ -428,5 +441,6 @@ public class RemoteServerTests
     {
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext context) => stream.WriteAsync(bytes).AsTask();
         protected override bool TryComputeLength(out long length) { length = 0; return false; }
+        protected override void SerializeToStream(Stream stream, TransportContext context, CancellationToken cancellationToken) => stream.Write(bytes);
     }
 }

@@ -43,7 +43,8 @@ public class EyeVirtualCameraTests
         var service = new VirtualCameraService();
         var texture = service.CreateTexture(null);
         texture.Play();
-        for (int f = 1; f <= 30; f++) service.Advance(f / 30.0);
+        // Warm up the way the measured frames run: the picture is painted only when read.
+        for (int f = 1; f <= 30; f++) { service.Advance(f / 30.0); _ = texture.Texture.Pixels; }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 31; f <= 130; f++) { service.Advance(f / 30.0); _ = texture.Texture.Pixels; }

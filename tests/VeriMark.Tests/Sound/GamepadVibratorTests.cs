@@ -12,6 +12,7 @@ namespace VeriMark.Tests.Sound;
 /// Rumble through SDL's gamepad layer, on SDL's own virtual gamepads, whose rumble callback
 /// shows what a real pad would have been told.
 /// </summary>
+[Collection("SDL gamepads")]
 public sealed unsafe class GamepadVibratorTests : IDisposable
 {
     private static readonly List<(int pad, ushort low, ushort high)> Rumbles = new();

@@ -1,0 +1,92 @@
+using Microsoft.Extensions.Logging;
+using SDL;
+using static SDL.SDL3;
+
+namespace VeriMark.Platform.Desktop;
+
+// The window's size, place, maximised and full-screen state, kept across runs in window.json.
+public sealed unsafe partial class WindowHost
+{
+    // The last size and place while neither maximised nor full screen: what a restore returns to.
+    private int _normalX, _normalY, _normalW, _normalH;
+    private bool _normalKnown;
+    private int _restoreX, _restoreY;
+    private bool _restorePending;
+
+    /// <summary>Some window systems place a hidden window anew when it is first shown: the kept place is set again then.</summary>
+    private void PlaceAfterShow()
+    {
+        if (!_restorePending) return;
+        _restorePending = false;
+        var flags = SDL_GetWindowFlags(_window);
+        if ((flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN)) != 0) return;
+        SDL_SetWindowPosition(_window, _restoreX, _restoreY);
+    }
+
+    /// <summary>Puts the new window where it was last time, when that still fits a display.</summary>
+    private void RestoreWindowState()
+    {
+        if (_options.Headless || _options.DataDir == null) return;
+        var state = WindowState.Load(_options.DataDir, _options.Log);
+        if (state == null) return;
+        var displays = new List<DisplayArea>();
+        var primary = SDL_GetPrimaryDisplay();
+        DisplayArea primaryArea = default;
+        int count;
+        var ids = SDL_GetDisplays(&count);
+        if (ids != null)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                SDL_Rect r;
+                if (!SDL_GetDisplayUsableBounds(ids[i], &r)) continue;
+                var area = new DisplayArea(r.x, r.y, r.w, r.h);
+                displays.Add(area);
+                if (ids[i] == primary) primaryArea = area;
+            }
+            SDL_free(ids);
+        }
+        if (primaryArea.Width <= 0 && displays.Count > 0) primaryArea = displays[0];
+        if (primaryArea.Width <= 0) return;
+        var (x, y, w, h) = WindowState.Place(state, displays, primaryArea);
+        SDL_SetWindowSize(_window, w, h);
+        _restoreX = x ?? SDL_WINDOWPOS_CENTERED_DISPLAY(primary);
+        _restoreY = y ?? SDL_WINDOWPOS_CENTERED_DISPLAY(primary);
+        _restorePending = true;
+        SDL_SetWindowPosition(_window, _restoreX, _restoreY);
+        if (state.Maximized) SDL_MaximizeWindow(_window);
+        if (state.Fullscreen)
+        {
+            _fullscreen = true;
+            SDL_SetWindowFullscreen(_window, true);
+        }
+    }
+
+    /// <summary>Notes the normal size and place after a move or resize.</summary>
+    private void NoteNormalPlacement()
+    {
+        if (_options.Headless || _window == null) return;
+        var flags = SDL_GetWindowFlags(_window);
+        if ((flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN | SDL_WindowFlags.SDL_WINDOW_MINIMIZED)) != 0) return;
+        int x, y, w, h;
+        if (!SDL_GetWindowPosition(_window, &x, &y) || !SDL_GetWindowSize(_window, &w, &h)) return;
+        _normalX = x; _normalY = y; _normalW = w; _normalH = h;
+        _normalKnown = true;
+    }
+
+    /// <summary>Writes window.json as the window closes; a failure is logged and costs nothing else.</summary>
+    private void SaveWindowState()
+    {
+        if (_options.Headless || _options.DataDir == null || _window == null) return;
+        NoteNormalPlacement();
+        if (!_normalKnown) return;
+        var flags = SDL_GetWindowFlags(_window);
+        var state = new WindowState(_normalX, _normalY, Math.Max(WindowState.MinWidth, _normalW), Math.Max(WindowState.MinHeight, _normalH),
+            (flags & SDL_WindowFlags.SDL_WINDOW_MAXIMIZED) != 0, _fullscreen);
+        try { state.Save(_options.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _options.Log?.LogWarning("Window state could not be saved: {Message}", ex.Message);
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using VeriMark.Platform;
+using VeriMark.Tests.Support;
+using Xunit;
+
+namespace VeriMark.Tests.App;
+
+/// <summary>Keyboard focus on the real scene: where each panel starts and the order Tab walks.</summary>
+public class FocusTests
+{
+    private static string[] Names(AppHost app) => app.Scene.Focus.Order().Select(b => b.Object.Name).ToArray();
+
+    private static AppHost Open(string panel)
+    {
+        var app = AppHost.Returning();
+        if (panel.StartsWith("System", StringComparison.Ordinal) || panel.StartsWith("App", StringComparison.Ordinal))
+            app.Find(panel).SetActive(true);
+        else
+            app.Find("Canvas/" + panel).SetActive(true);
+        app.Driver.Frame();
+        return app;
+    }
+
+    [Theory]
+    [InlineData("SettingsPanel", "ToggleVolumeButton", "HideSettingsScreenButton,ToggleVolumeButton,ToggleVibrateButton,ShowChooseLanguagePanelButton,ShowTipsScreenButton,OnPrivacyPolicyClickButton")]
+    [InlineData("TipsPanel", "HideTipsScreenButton", "HideTipsScreenButton")]
+    [InlineData("RatePanel", "LaterButton", "RateUsButton,LaterButton,NeverButton")]
+    [InlineData("PermissionPanel", "RequestPermissionButton", "RequestPermissionButton,PermissionDeniedButton")]
+    [InlineData("SystemPermissionDialog", "AllowButton", "AllowButton,DenyButton")]
+    [InlineData("AppSettingsPage", "BackButton", "BackButton,CameraPermissionSwitch,MicrophonePermissionSwitch")]
+    [InlineData("MoreGamesPanel", "SimilarGameSlot0", "CloseSimilarGamesPanelButton,SimilarGameSlot0,SimilarGameSlot1,SimilarGameSlot2,SimilarGameSlot3")]
+    [InlineData("PromoInterstitialPanel", "CloseInterstitialButton", "CloseInterstitialButton,ClickInterstitialButton,InterstitialActionButton")]
+    [InlineData("ChooseLanguagePanel", "OnApplyButton", "LanguageButton-en,LanguageButton-es,LanguageButton-fr,LanguageButton-de,LanguageButton-it,LanguageButton-pt,LanguageButton-ru,LanguageButton-cn,LanguageButton-jp,LanguageButton-kr,LanguageButton-pl,OnApplyButton")]
+    public void EachPanelOpensOnItsDefaultAndTabWalksItInReadingOrder(string panel, string first, string order)
+    {
+        using var app = Open(panel);
+        Assert.Equal(first, app.Scene.Focus.Current?.Object.Name);
+        Assert.Equal(order.Split(','), Names(app));
+
+        // Tab shows the ring first, then walks the order and wraps; Shift+Tab walks back.
+        var names = order.Split(',');
+        app.Driver.Key(Key.Tab);
+        Assert.True(app.Scene.Focus.RingVisible);
+        int start = Array.IndexOf(names, first);
+        for (int i = 1; i <= names.Length; i++)
+        {
+            app.Driver.Key(Key.Tab);
+            Assert.Equal(names[(start + i) % names.Length], app.Scene.Focus.Current?.Object.Name);
+        }
+        app.Driver.Key(Key.BackTab);
+        Assert.Equal(names[(start + names.Length - 1) % names.Length], app.Scene.Focus.Current?.Object.Name);
+    }
+
+    [Fact]
+    public void TheScreenOffersItsOwnControlsAndTheBarsButNothingSwipedAwayOrCovered()
+    {
+        using var app = AppHost.Returning();
+        var names = Names(app);
+        Assert.Equal("buttonRefInGame", app.Scene.Focus.Current?.Object.Name);
+        Assert.Contains("ShowSettingsScreenButton", names);
+        Assert.Contains("FingerprintMenuItem", names);
+        // One pad only: the voice screen's button is swiped out of view.
+        Assert.Single(names, n => n == "buttonRefInGame");
+        Assert.DoesNotContain("AdBanner", app.Scene.Focus.Order().Select(b => b.Object.Path.Split('/')[0]));
+    }
+
+    [Fact]
+    public void ClosingAPanelGivesTheFocusBackAndACoveredControlIsNeverPressed()
+    {
+        using var app = AppHost.Returning();
+        var gear = app.Find("Canvas/TopBar/ShowSettingsScreenButton").GetComponent<Button>();
+        Assert.True(app.Scene.Focus.Focus(gear));
+        app.Driver.Key(Key.Enter);
+        Assert.True(app.Find("Canvas/SettingsPanel").ActiveSelf);
+        Assert.Equal("ToggleVolumeButton", app.Scene.Focus.Current?.Object.Name);
+
+        // The gear is covered now: it can take no focus, and Enter presses the panel's control.
+        Assert.False(app.Scene.Focus.Focus(gear));
+        app.Driver.Key(Key.Escape);
+        Assert.False(app.Find("Canvas/SettingsPanel").ActiveSelf);
+        Assert.Same(gear, app.Scene.Focus.Current);
+    }
+
+    [Fact]
+    public void TheRingShowsOnAKeyAndHidesWhenThePointerMoves()
+    {
+        using var app = AppHost.Returning();
+        Assert.False(app.Scene.Focus.RingVisible);
+        app.Driver.Key(Key.Tab);
+        Assert.True(app.Scene.Focus.RingVisible);
+        app.Scene.Input.QueueMove(new System.Numerics.Vector2(540, 960));
+        app.Driver.Frame();
+        Assert.False(app.Scene.Focus.RingVisible);
+    }
+}
