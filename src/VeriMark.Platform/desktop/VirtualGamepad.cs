@@ -48,6 +48,10 @@ public sealed unsafe class VirtualGamepad : IDisposable
         if (pad._id == 0) { var why = SDL_GetError(); pad.Dispose(); throw new InvalidOperationException("no virtual gamepad: " + why); }
         pad._joystick = SDL_OpenJoystick(pad._id);
         if (pad._joystick == null) { var why = SDL_GetError(); pad.Dispose(); throw new InvalidOperationException("virtual gamepad not opened: " + why); }
+        // Triggers start let go (a joystick axis at rest is the middle of a trigger's travel).
+        SDL_SetJoystickVirtualAxis(pad._joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER, short.MinValue);
+        SDL_SetJoystickVirtualAxis(pad._joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER, short.MinValue);
+        SDL_UpdateJoysticks();
         return pad;
     }
 
@@ -58,8 +62,9 @@ public sealed unsafe class VirtualGamepad : IDisposable
     {
         switch (name)
         {
-            case "lefttrigger": SDL_SetJoystickVirtualAxis(_joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER, down ? short.MaxValue : (short)0); break;
-            case "righttrigger": SDL_SetJoystickVirtualAxis(_joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER, down ? short.MaxValue : (short)0); break;
+            // A trigger's joystick axis runs over the whole range; its lowest end is "let go".
+            case "lefttrigger": SDL_SetJoystickVirtualAxis(_joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER, down ? short.MaxValue : short.MinValue); break;
+            case "righttrigger": SDL_SetJoystickVirtualAxis(_joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER, down ? short.MaxValue : short.MinValue); break;
             default: SDL_SetJoystickVirtualButton(_joystick, (int)ButtonOf(name), down); break;
         }
         SDL_UpdateJoysticks();

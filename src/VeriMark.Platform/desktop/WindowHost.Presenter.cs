@@ -18,11 +18,12 @@ public sealed unsafe partial class WindowHost
     private bool _hasFocus = true;
     private bool _screenSaverHeld;
 
-    // The backdrop: the canvas shrunk twice (which blurs it) and stretched over the window, dark.
+    // The backdrop: the canvas shrunk, blurred and stretched over the window, dark.
     private SDL_Texture* _backdropMid, _backdropSmall;
     private ulong _backdropAt;
     private int _backdropVersion = -1;
-    private const int MidW = 135, MidH = 240, SmallW = 27, SmallH = 48;
+    private const int MidW = 135, MidH = 240;
+    private const float BackdropBlur = 5f;
 
     /// <summary>Darkening of the backdrop: the app's own picture, far behind.</summary>
     private static readonly Color BackdropTint = new(0.62f, 0.62f, 0.66f, 1f);
@@ -44,6 +45,12 @@ public sealed unsafe partial class WindowHost
         {
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 _lastMotion = SDL_GetTicks();
+                break;
+            case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+                _backdropAt = 0;
+                break;
+            case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                ReleaseBackdrop();
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
                 _scene?.Input.QueueLeave();
@@ -103,20 +110,23 @@ public sealed unsafe partial class WindowHost
         if (!WantsBackdrop(_pixelW, _pixelH, tw, th)) return;
         if (!RefreshBackdrop()) return;
         // Cover the whole window, keeping the canvas's shape.
-        float scale = MathF.Max(_pixelW / (float)SmallW, _pixelH / (float)SmallH);
-        float w = SmallW * scale, h = SmallH * scale;
+        float scale = MathF.Max(_pixelW / (float)MidW, _pixelH / (float)MidH);
+        float w = MidW * scale, h = MidH * scale;
         var dst = new SDL_FRect { x = (_pixelW - w) / 2, y = (_pixelH - h) / 2, w = w, h = h };
         SDL_SetTextureColorModFloat(_backdropSmall, BackdropTint.R, BackdropTint.G, BackdropTint.B);
         SDL_RenderTexture(_sdlRenderer, _backdropSmall, null, &dst);
     }
 
-    /// <summary>Makes the small picture again at most once a second, and only when the scene changed.</summary>
+    /// <summary>
+    /// Makes the soft picture again at most once a second, and only when the scene changed:
+    /// the canvas shrunk on the GPU, read back small, blurred, and uploaded.
+    /// </summary>
     private bool RefreshBackdrop()
     {
         if (_backdropSmall == null)
         {
             _backdropMid = SDL_CreateTexture(_sdlRenderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, MidW, MidH);
-            _backdropSmall = SDL_CreateTexture(_sdlRenderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, SmallW, SmallH);
+            _backdropSmall = SDL_CreateTexture(_sdlRenderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, MidW, MidH);
             if (_backdropMid == null || _backdropSmall == null) { ReleaseBackdrop(); return false; }
             SDL_SetTextureScaleMode(_backdropMid, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
             SDL_SetTextureScaleMode(_backdropSmall, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
@@ -131,8 +141,19 @@ public sealed unsafe partial class WindowHost
         _backdropVersion = version;
         SDL_SetRenderTarget(_sdlRenderer, _backdropMid);
         SDL_RenderTexture(_sdlRenderer, _renderer.Target, null, null);
-        SDL_SetRenderTarget(_sdlRenderer, _backdropSmall);
-        SDL_RenderTexture(_sdlRenderer, _backdropMid, null, null);
+        SDL_SetRenderTarget(_sdlRenderer, null);
+        using (var small = ReadTarget(_backdropMid, MidW, MidH))
+        using (var soft = new SkiaSharp.SKBitmap(small.Info))
+        {
+            using (var canvas = new SkiaSharp.SKCanvas(soft))
+            using (var paint = new SkiaSharp.SKPaint { ImageFilter = SkiaSharp.SKImageFilter.CreateBlur(BackdropBlur, BackdropBlur, SkiaSharp.SKShaderTileMode.Clamp) })
+            {
+                canvas.Clear(SkiaSharp.SKColors.Black);
+                using var image = SkiaSharp.SKImage.FromBitmap(small);
+                canvas.DrawImage(image, 0, 0, new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear), paint);
+            }
+            SDL_UpdateTexture(_backdropSmall, null, soft.GetPixels(), soft.RowBytes);
+        }
         SDL_SetRenderTarget(_sdlRenderer, null);
         return true;
     }

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace VeriMark.Tests.App;
 
 /// <summary>The real app scene, left alone on each screen, allocates nothing frame after frame.</summary>
+[Collection(AllocationCounting.Name)]
 public class SteadyFrameTests(ITestOutputHelper output)
 {
     [Theory]

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace VeriMark.Tests.Engine;
 
+[Collection(nameof(PreferenceStoreTests))] // shares no process-wide state
 public class PreferenceStoreTests
 {
     private static (JsonPreferenceStore store, InMemoryLoggerProvider log) Open(string dir)

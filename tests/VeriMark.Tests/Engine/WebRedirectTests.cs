@@ -13,6 +13,7 @@ namespace VeriMark.Tests.Engine;
 /// goes through a callback that records it and refuses anything but loopback, so no test can
 /// send a byte off this machine even when the client would.
 /// </summary>
+[Collection(nameof(WebRedirectTests))] // shares no process-wide state
 public class WebRedirectTests
 {
     private readonly ConcurrentQueue<string> _attempts = new();

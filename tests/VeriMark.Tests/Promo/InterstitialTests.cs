@@ -169,12 +169,14 @@ public class InterstitialTests
     public void ADownloadSlowerThanTheWaitIsMissingNowAndCachedForLater()
     {
         using var f = WithCandidates(new[] { "com.tessaline.slow" });
-        f.Host.Serve(Picture("com.tessaline.slow"), PromoFixture.Png(), delay: TimeSpan.FromSeconds(5.6));
+        f.UnpacedDownloads();
+        var slow = f.Host.ServeWhenOpened(Picture("com.tessaline.slow"), PromoFixture.Png());
         var before = f.Interstitial.interstitialImage.Sprite;
         f.CatalogueLoaded();
         f.Wait(5.1);
         Assert.True(f.App.Log.Has(LogLevel.Information, "Current Game:com.tessaline.slow"));
         Assert.Same(before, f.Interstitial.interstitialImage.Sprite);
+        slow.SetResult();
         f.FramesUntil(() => f.App.Services.Prefs.GetString("Interstitial - com.tessaline.slow") == "true", 2000);
         Assert.True(f.App.Services.Files.Exists("interstitial-com.tessaline.slow.png"));
     }

@@ -77,8 +77,13 @@ public class MoreGamesTests
     public void ASlowIconLeavesAPlaceholderBesideTheNewNameUntilItArrives()
     {
         using var f = WithSlots(Four);
+        f.UnpacedDownloads();
+        TaskCompletionSource slow = null;
         for (int i = 0; i < 4; i++)
-            f.Host.Serve("icons/" + Four[i] + ".png", PromoFixture.Png(), delay: i == 2 ? TimeSpan.FromSeconds(5.6) : default);
+        {
+            if (i == 2) slow = f.Host.ServeWhenOpened("icons/" + Four[i] + ".png", PromoFixture.Png());
+            else f.Host.Serve("icons/" + Four[i] + ".png", PromoFixture.Png());
+        }
         f.CatalogueLoaded();
         var icon = f.Multiple.similarGamesIcons[2];
         var sceneIcon = icon.Sprite;
@@ -91,6 +96,7 @@ public class MoreGamesTests
         f.Multiple.ClickSimilarGames(2);
         Assert.Contains("market://details?id=com.tessaline.p2" + Referrer, f.App.Services.Links.Opened);
 
+        slow.SetResult();
         f.FramesUntil(() => f.App.Services.Files.Exists("com.tessaline.p2.png") && icon.Sprite != f.Multiple.placeholderIcon, 5000);
         Assert.NotSame(sceneIcon, icon.Sprite);
         Assert.Equal("Name 2", SlotText(f, 2));

@@ -54,6 +54,12 @@ internal sealed class PromoFixture : IDisposable
         if (!condition()) throw new TimeoutException("condition not reached");
     }
 
+    /// <summary>
+    /// Downloads from now on are not paced to the clock: for tests whose slow answers are held
+    /// by a gate, so scene time may run ahead of the wall clock.
+    /// </summary>
+    public void UnpacedDownloads() => App.Services.Web = new HttpWebService(loopbackOnly: true);
+
     public void CatalogueLoaded() => FramesUntil(() => SimilarGamesDataStore.hasDataAlreadyLoaded);
 
     /// <summary>Runs frames for a span of scene time, letting real downloads progress alongside.</summary>

@@ -4,6 +4,7 @@ using Xunit;
 namespace VeriMark.Tests.Render;
 
 /// <summary>Where lines may break: spaces, CJK characters by the usual rules, and the translator's marks.</summary>
+[Collection(nameof(LineBreakTests))] // shares no process-wide state
 public class LineBreakTests
 {
     private const char Zwsp = TextLayout.BreakHere, Wj = TextLayout.NoBreakHere;

@@ -1,9 +1,11 @@
+using VeriMark.Tests.Support;
 using System.Numerics;
 using VeriMark.Platform;
 using Xunit;
 
 namespace VeriMark.Tests.Render;
 
+[Collection(AllocationCounting.Name)]
 public class SteadyStateTests
 {
     private static void BuildRows(RenderHarness h, FontAsset font)

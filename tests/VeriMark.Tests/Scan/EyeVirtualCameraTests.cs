@@ -7,6 +7,7 @@ using Xunit;
 
 namespace VeriMark.Tests.Scan;
 
+[Collection(AllocationCounting.Name)]
 public class EyeVirtualCameraTests
 {
     [Fact]
@@ -164,6 +165,7 @@ public class EyeVirtualCameraTests
     }
 }
 
+[Collection(AllocationCounting.Name)]
 public class EyeSteadyStateTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using VeriMark.Tests.Support;
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Platform.Headless;
@@ -6,6 +7,7 @@ using static VeriMark.Tests.Scan.VoiceTestKit;
 
 namespace VeriMark.Tests.Scan;
 
+[Collection(AllocationCounting.Name)]
 public class VoiceBarsTests : IDisposable
 {
     private readonly string _dir = TempDir();

@@ -15,7 +15,7 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, Route> _routes = new();
 
-    public sealed record Route(int Status, byte[] Body, TimeSpan Delay, string ContentType, string Location = null);
+    public sealed record Route(int Status, byte[] Body, TimeSpan Delay, string ContentType, string Location = null, Task Gate = null);
 
     public LoopbackHttpServer()
     {
@@ -37,6 +37,17 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Serve(string path, byte[] body, int status = 200, TimeSpan delay = default, string contentType = "application/octet-stream") =>
         _routes["/" + path.TrimStart('/')] = new Route(status, body, delay, contentType);
+
+    /// <summary>
+    /// Answers <paramref name="path"/> only once the returned gate is opened: a download that is
+    /// slow for exactly as long as the test wants, with no wall-clock wait.
+    /// </summary>
+    public TaskCompletionSource ServeWhenOpened(string path, byte[] body, string contentType = "application/octet-stream")
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _routes["/" + path.TrimStart('/')] = new Route(200, body, default, contentType, Gate: gate.Task);
+        return gate;
+    }
 
     public void Serve(string path, string text, int status = 200) =>
         Serve(path, Encoding.UTF8.GetBytes(text), status, default, "application/json");
@@ -89,6 +100,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 try
                 {
                     if (route.Delay > TimeSpan.Zero) await Task.Delay(route.Delay, _stop.Token);
+                    if (route.Gate != null) await route.Gate.WaitAsync(_stop.Token);
                 }
                 finally
                 {
