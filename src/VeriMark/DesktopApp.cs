@@ -49,7 +49,7 @@ public sealed class DesktopApp : IDisposable
             if (Directory.Exists(art)) host.Renderer.PreloadSvgs(Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories));
             var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
             Remote.RemoteSetup.Create(services);
-            host.SetIcon(Path.Combine(services.Assets?.Root ?? AppContext.BaseDirectory, "icon", "verimark.svg"), log);
+            host.SetIconSoon(Path.Combine(services.Assets?.Root ?? AppContext.BaseDirectory, "icon", "verimark.svg"), log);
             var scene = new Scene(services);
             AppScene.Build(scene);
             services.AttachAll(scene);

@@ -15,6 +15,9 @@ public sealed unsafe partial class WindowHost
     private bool _windowHidden, _windowOccluded;
     // The window is created hidden and shown after its first present, so it never shows black.
     private bool _windowShown;
+    // The icon being drawn on a worker thread (SetIconSoon).
+    private Task<byte[][]> _icon;
+    private Microsoft.Extensions.Logging.ILogger _iconLog;
 
     /// <summary>Frames presented to the window so far.</summary>
     public int FramesPresented { get; private set; }
@@ -67,6 +70,12 @@ public sealed unsafe partial class WindowHost
     public bool Step(Scene scene, double delta)
     {
         // Before the window is first shown it cannot be seen, but its first picture is wanted.
+        if (_icon is { IsCompleted: true })
+        {
+            if (_icon.IsCompletedSuccessfully) WindowIcon.Apply(_window, _icon.Result, _iconLog);
+            else Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_iconLog, "The window icon could not be set: {Message}", _icon.Exception?.GetBaseException().Message);
+            _icon = null;
+        }
         bool draw = IsVisible || !_windowShown;
         scene.Renderer = draw ? _renderer : null;
         int drawn = _renderer.FramesDrawn;

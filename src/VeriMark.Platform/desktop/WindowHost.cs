@@ -95,6 +95,17 @@ public sealed unsafe partial class WindowHost : IDisposable
     public bool SetIcon(string svgPath, Microsoft.Extensions.Logging.ILogger log) =>
         !_options.Headless && WindowIcon.Apply(_window, svgPath, log);
 
+    /// <summary>
+    /// Draws the icon on a worker thread and sets it on the first frame after it is ready, so
+    /// drawing it never holds up the first picture.
+    /// </summary>
+    public void SetIconSoon(string svgPath, Microsoft.Extensions.Logging.ILogger log)
+    {
+        if (_options.Headless || string.IsNullOrEmpty(svgPath)) return;
+        _iconLog = log;
+        _icon = Task.Run(() => WindowIcon.Draw(svgPath, log));
+    }
+
     /// <summary>Makes the host draw this scene and feed it input.</summary>
     public void Attach(Scene scene)
     {

@@ -20,18 +20,45 @@ public static unsafe class WindowIcon
     public static bool Apply(SDL_Window* window, string svgPath, ILogger log)
     {
         if (window == null || string.IsNullOrEmpty(svgPath)) return false;
-        var surfaces = new List<IntPtr>();
-        var pinned = new List<GCHandle>();
+        var pictures = Draw(svgPath, log);
+        return pictures != null && Apply(window, pictures, log);
+    }
+
+    /// <summary>
+    /// The icon at every size of <see cref="Sizes"/>, drawn from the SVG file; null (and a warning)
+    /// when it cannot be read. Needs no display, so any thread may draw it.
+    /// </summary>
+    public static byte[][] Draw(string svgPath, ILogger log)
+    {
         try
         {
             using var svg = new SKSvg();
             svg.Load(svgPath);
             if (svg.Picture == null) throw new InvalidDataException("no picture");
+            var pictures = new byte[Sizes.Length][];
+            for (int i = 0; i < Sizes.Length; i++) pictures[i] = Rasterize(svg.Picture, Sizes[i]);
+            return pictures;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException or System.Xml.XmlException)
+        {
+            log?.LogWarning("The window icon could not be set: {Message}", ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Sets pictures drawn by <see cref="Draw"/> as the icon; false (and a warning) when SDL refuses.</summary>
+    public static bool Apply(SDL_Window* window, byte[][] pictures, ILogger log)
+    {
+        if (window == null || pictures == null) return false;
+        var surfaces = new List<IntPtr>();
+        var pinned = new List<GCHandle>();
+        try
+        {
             SDL_Surface* main = null;
-            foreach (var size in Sizes)
+            for (int i = 0; i < Sizes.Length; i++)
             {
-                var pixels = Rasterize(svg.Picture, size);
-                var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+                int size = Sizes[i];
+                var handle = GCHandle.Alloc(pictures[i], GCHandleType.Pinned);
                 pinned.Add(handle);
                 var s = SDL_CreateSurfaceFrom(size, size, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, handle.AddrOfPinnedObject(), size * 4);
                 if (s == null) throw new InvalidOperationException(SDL_GetError());
@@ -42,7 +69,7 @@ public static unsafe class WindowIcon
             if (!SDL_SetWindowIcon(window, main)) throw new InvalidOperationException(SDL_GetError());
             return true;
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException or System.Xml.XmlException)
+        catch (InvalidOperationException ex)
         {
             log?.LogWarning("The window icon could not be set: {Message}", ex.Message);
             return false;
