@@ -103,6 +103,28 @@ public unsafe class WindowSofaTests
     }
 
     [Fact]
+    public void TheRingAndTheHoverLightAreDrawnOverTheSceneWithoutTouchingItsColours()
+    {
+        using var w = new Window();
+        w.Frame();
+        Assert.Equal(0, w.Host.Renderer.RingsDrawn);
+        w.Scene.Keys.Queue(Key.Tab, true);
+        w.Frame();
+        Assert.True(w.Host.Renderer.RingsDrawn > 0);
+
+        var ev = new SDL_Event();
+        ev.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        ev.motion.windowID = w.Host.WindowId;
+        ev.motion.x = 100;
+        ev.motion.y = 100;
+        Assert.True(SDL_PushEvent(&ev));
+        w.Frame();
+        Assert.True(w.Host.Renderer.HoverGlowsDrawn > 0);
+        Assert.False(w.Scene.Focus.RingVisible);
+        Assert.Equal(Color.White, w.Button.Object.GetComponent<Image>().Color);
+    }
+
+    [Fact]
     public void ShiftTabIsTheFocusGoingBack()
     {
         using var w = new Window();
