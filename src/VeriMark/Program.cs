@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        App.WindowsConsole.AttachToParent();
         if (args.Length == 1 && args[0] == "--version")
         {
             Console.WriteLine(App.AppVersion.Line);

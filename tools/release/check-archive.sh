@@ -3,10 +3,13 @@
 # runs the published program there, headless: --version, then each committed script given.
 # A trimming or AOT fault shows up here as a failing script.
 #
-#   tools/release/check-archive.sh ARCHIVE.tar.gz [SCRIPT ...]
+#   tools/release/check-archive.sh [--window] ARCHIVE.tar.gz [SCRIPT ...]
 # (default scripts: scripts/fingerprint-truth.script scripts/language-chooser.script)
+# --window also starts it in a real window under xvfb-run and checks that it comes up.
 set -euo pipefail
-[ $# -ge 1 ] || { sed -n '2,7p' "$0"; exit 2; }
+window=false
+[ "${1:-}" = --window ] && { window=true; shift; }
+[ $# -ge 1 ] || { sed -n '2,9p' "$0"; exit 2; }
 archive=$(realpath "$1"); shift
 cd "$(dirname "$0")/../.."
 root=$PWD
@@ -37,3 +40,17 @@ for script in "${scripts[@]}"; do
   fi
   grep -E '^(OK|FAILED) ' "$log" | tail -1
 done
+
+if $window; then
+  # Up means: the version is the log's first line, the scene was built, and it keeps running.
+  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+    "$1" --data-dir "$2" >"$2/stdout.log" 2>&1 & pid=$!
+    for _ in $(seq 150); do grep -q "Started; data folder" "$2/verimark.log" 2>/dev/null && break; sleep 0.1; done
+    sleep 2
+    kill -0 $pid && kill $pid' _ "$bin" "$work/data" || { cat "$work/data/stdout.log" >&2; echo "the window did not stay up" >&2; exit 1; }
+  first=$(head -1 "$work/data/verimark.log")
+  [[ $first == *" INFO Program: VeriMark $expected on linux-"* ]] || { echo "log's first line: $first" >&2; exit 1; }
+  grep -q "Started; data folder" "$work/data/verimark.log" || { cat "$work/data/verimark.log" >&2; exit 1; }
+  if grep -E " (ERROR|CRIT) " "$work/data/verimark.log" | grep -v "AdsMainScreen" | grep .; then echo "errors logged in the window" >&2; exit 1; fi
+  echo "window: up, log starts \"${first#* INFO Program: }\""
+fi

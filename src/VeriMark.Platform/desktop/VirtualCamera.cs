@@ -30,7 +30,21 @@ public sealed class VirtualCameraService : ICameraService, ISceneAttached
 
     public IReadOnlyList<CameraDevice> Devices { get; } = new[] { new CameraDevice(DeviceName, true) };
 
-    public ICameraTexture CreateTexture(string deviceName) => new VirtualCameraTexture(this);
+    private readonly List<VirtualCameraTexture> _made = new();
+
+    /// <summary>
+    /// A texture that is not in use: one made earlier and stopped since, or a new one. The app
+    /// asks for a new texture at every visit of the eye screen and drops the stopped one; handing
+    /// that one out again spares two picture buffers (1.2 MB each) and a painter per visit.
+    /// </summary>
+    public ICameraTexture CreateTexture(string deviceName)
+    {
+        foreach (var t in _made)
+            if (t.IsStopped) { t.Reuse(); return t; }
+        var made = new VirtualCameraTexture(this);
+        _made.Add(made);
+        return made;
+    }
 
     public void Attach(Scene scene)
     {
@@ -120,6 +134,7 @@ public sealed class VirtualCameraTexture : ICameraTexture
     {
         if (IsPlaying) return;
         IsPlaying = true;
+        IsStopped = false;
         _picture ??= _owner.LendPicture();
         _nextFrameAt = double.NegativeInfinity;
         _owner.SetPlaying(this, true);
@@ -132,10 +147,16 @@ public sealed class VirtualCameraTexture : ICameraTexture
         _owner.SetPlaying(this, false);
     }
 
+    /// <summary>Stopped (not merely paused): free to be handed out again as a new texture.</summary>
+    internal bool IsStopped { get; private set; }
+
+    internal void Reuse() => IsStopped = false;
+
     /// <summary>Stops and gives the painter back; a later Play borrows one again.</summary>
     public void Stop()
     {
         Pause();
+        IsStopped = true;
         if (_picture == null) return;
         WaitForWorker();
         _owner.ReturnPicture(_picture);

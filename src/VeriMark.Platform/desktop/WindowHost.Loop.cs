@@ -126,6 +126,7 @@ public sealed unsafe partial class WindowHost
         if (_frameStart == 0) _frameStart = SDL_GetPerformanceCounter();
         if (!PumpEvents()) return false;
         bool presented = Step(scene, _delta);
+        if (!presented) CollectWhenIdle(SDL_GetPerformanceCounter() / (double)freq);
         if (!presented || !_vsync)
         {
             // Nothing presented (or no vsync to pace us): sleep out the frame, waking at once
@@ -139,6 +140,31 @@ public sealed unsafe partial class WindowHost
         _frameStart = now;
         return true;
     }
+
+    // A long party leaves a little garbage after every round (texts, pictures, sequences) that
+    // the collector, seeing a small heap, may leave for many minutes while the process grows.
+    // A background collection now and then, on a frame with nothing to show, keeps the
+    // resident size at the live set for the cost of a few milliseconds off the main thread.
+    private const double IdleCollectEvery = 30;
+    private double _lastIdleCollect = double.NegativeInfinity;
+
+    private void CollectWhenIdle(double nowSeconds)
+    {
+        if (double.IsNegativeInfinity(_lastIdleCollect)) { _lastIdleCollect = nowSeconds; return; }
+        if (nowSeconds - _lastIdleCollect < IdleCollectEvery) return;
+        _lastIdleCollect = nowSeconds;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        // What the graphics driver and the decoders freed goes back to the system too: glibc
+        // keeps freed blocks in its arenas (one per thread) and the process only ever grows.
+        if (OperatingSystem.IsLinux())
+        {
+            try { MallocTrim(0); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 
     /// <summary>Real-time loop until the window closes.</summary>
     public void Run(Scene scene)

@@ -49,6 +49,13 @@ public sealed unsafe partial class SdlRenderer
     private readonly Dictionary<string, SKSvg> _svgs = new();
     // SVG files being read on worker threads: the first frame that needs one waits for it.
     private readonly Dictionary<string, Task<(SKSvg Svg, string Error)>> _svgReads = new();
+
+    /// <summary>Textures held by the caches (texts, vector art, pixel sources): for soak runs watching growth.</summary>
+    public int CachedTextures => _entries.Count + _pixels.Count;
+
+    /// <summary>Parsed vector pictures kept.</summary>
+    public int CachedSvgs => _svgs.Count;
+
     private SDL_Texture* _roundCorner;
 
     /// <summary>Re-rasterise vector art when its pixel size drifts by more than this share.</summary>

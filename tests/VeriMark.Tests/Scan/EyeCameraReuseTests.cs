@@ -17,14 +17,18 @@ public class EyeCameraReuseTests
         var reference = (VirtualCameraTexture)new VirtualCameraService().CreateTexture(null);
         reference.Play();
         double t = 0;
+        var buffers = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
         for (int visit = 0; visit < 20; visit++)
         {
             var texture = (VirtualCameraTexture)service.CreateTexture(null);
+            Assert.False(texture.IsPlaying);
             texture.Play();
-            for (int f = 0; f < 10; f++) { t += 1 / 60.0; service.Advance(t); texture.FinishPainting(); _ = texture.Texture.Pixels; }
+            for (int f = 0; f < 10; f++) { t += 1 / 60.0; service.Advance(t); texture.FinishPainting(); buffers.Add(texture.Texture.Pixels); }
             texture.Stop();
         }
         Assert.Equal(1, service.PaintersMade);
+        // The picture buffers are reused too (front and back, when painting ahead).
+        Assert.InRange(buffers.Count, 1, 2);
 
         // Two at once need two; a stopped texture that plays again borrows one.
         var a = service.CreateTexture(null);
