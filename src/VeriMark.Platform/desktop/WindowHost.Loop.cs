@@ -107,6 +107,10 @@ public sealed unsafe partial class WindowHost
         }
         DrawBackdrop();
         var dst = new SDL_FRect { x = _viewX, y = _viewY, w = _renderer.TargetWidth, h = _renderer.TargetHeight };
+        // The canvas lands pixel for pixel: sampling the nearest texel gives the same picture
+        // as filtering, for less work where the GPU is the CPU.
+        bool exact = dst.x == MathF.Floor(dst.x) && dst.y == MathF.Floor(dst.y);
+        SDL_SetTextureScaleMode(_renderer.Target, exact ? SDL_ScaleMode.SDL_SCALEMODE_NEAREST : SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         SDL_RenderTexture(_sdlRenderer, _renderer.Target, null, &dst);
         SDL_RenderPresent(_sdlRenderer);
         FramesPresented++;

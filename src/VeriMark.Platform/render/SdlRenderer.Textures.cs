@@ -134,6 +134,7 @@ public sealed unsafe partial class SdlRenderer
         var px = src.Pixels;
         if (px != null && px.Length >= src.Width * src.Height * 4)
             fixed (byte* p = px) SDL_UpdateTexture(e.Texture, null, (IntPtr)p, src.Width * 4);
+        NoteUpload(e.Texture);
         e.Version = src.Version;
         PixelUploads++;
         return e.Texture;
@@ -354,6 +355,7 @@ public sealed unsafe partial class SdlRenderer
                 pm.ReadPixels(info, (IntPtr)p, w * 4, 0, 0);
                 SDL_UpdateTexture(tex, null, (IntPtr)p, w * 4);
             }
+            NoteUpload(tex);
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
         return tex;

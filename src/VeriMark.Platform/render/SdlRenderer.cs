@@ -21,9 +21,9 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     private int _lastVisualVersion = -1;
     private bool _forceRedraw = true;
 
-    // Quad scratch space: up to nine quads (9-slice) per draw call.
-    private readonly SDL_Vertex[] _verts = new SDL_Vertex[36];
-    private readonly int[] _indices = new int[54];
+    // Quad scratch space: one quad per draw call.
+    private readonly SDL_Vertex[] _verts = new SDL_Vertex[4];
+    private readonly int[] _indices = new int[6];
 
     // Clip rects pushed by masks, in target pixels.
     private readonly SDL_Rect[] _clipStack = new SDL_Rect[64];
@@ -41,12 +41,9 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     internal SdlRenderer(SDL_Renderer* renderer)
     {
         _r = renderer;
-        for (int q = 0; q < 9; q++)
-        {
-            int b = q * 4, i = q * 6;
-            _indices[i] = b; _indices[i + 1] = b + 1; _indices[i + 2] = b + 2;
-            _indices[i + 3] = b; _indices[i + 4] = b + 2; _indices[i + 5] = b + 3;
-        }
+        _indices[0] = 0; _indices[1] = 1; _indices[2] = 2;
+        _indices[3] = 0; _indices[4] = 2; _indices[5] = 3;
+        DirtyRegions = SDL_GetRendererName(renderer) != "software";
     }
 
     internal SDL_Renderer* Handle => _r;
@@ -86,10 +83,15 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         _canvas = canvas;
         _scale = pixelWidth / canvas.X;
         _forceRedraw = true;
+        _lastCmdsValid = false;
     }
 
     /// <summary>Draws the next frame even if nothing seems to have changed.</summary>
-    public void Invalidate() => _forceRedraw = true;
+    public void Invalidate()
+    {
+        _forceRedraw = true;
+        _lastCmdsValid = false;
+    }
 
     public void Render(Scene scene)
     {
@@ -103,13 +105,9 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         _drawnSources.Clear();
         _drawnVersions.Clear();
 
-        SDL_SetRenderTarget(_r, _target);
-        SDL_SetRenderClipRect(_r, null);
-        SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
-        var c = ClearColor;
-        SDL_SetRenderDrawColor(_r, ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        if (!DryRun) SDL_RenderClear(_r);
-        SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        // Walking the scene writes the frame down as commands (rasterising what it needs);
+        // they are sent to SDL afterwards, in full or for the changed region only.
+        _cmdCount = 0;
         _clipDepth = 0;
         _clipStack[0] = new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
 
@@ -118,9 +116,13 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], Color.White);
         DrawFocusRing(scene.Focus);
 
-        SDL_SetRenderClipRect(_r, null);
-        SDL_SetRenderTarget(_r, null);
-        if (_frame % 300 == 0) SweepUnused();
+        if (!DryRun)
+        {
+            SDL_SetRenderTarget(_r, _target);
+            Execute();
+            SDL_SetRenderTarget(_r, null);
+        }
+        if (_frame % 300 == 0) { SweepUnused(); ForgetFreedTextures(); }
     }
 
     private bool SourcesChanged()
@@ -182,22 +184,11 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         x1 = Math.Min(x1, cur.x + cur.w); y1 = Math.Min(y1, cur.y + cur.h);
         if (x1 <= x0 || y1 <= y0 || _clipDepth + 1 >= _clipStack.Length) return false;
         _clipStack[++_clipDepth] = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
-        ApplyClip();
         return true;
     }
 
-    private void PopClip()
-    {
-        _clipDepth--;
-        ApplyClip();
-    }
-
-    private void ApplyClip()
-    {
-        if (_clipDepth == 0) { SDL_SetRenderClipRect(_r, null); return; }
-        var rc = _clipStack[_clipDepth];
-        SDL_SetRenderClipRect(_r, &rc);
-    }
+    // The clip of each command is written down with it (NewCmd).
+    private void PopClip() => _clipDepth--;
 
     private void DrawGraphic(Graphic g, Color tint)
     {
@@ -334,7 +325,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         if (GeometryOnly || !IsUpright(m))
         {
             DrawQuadUv(tex, x0, y0, x1, y1, u0, v0, u1, v1, m, color, 0);
-            Submit(tex, 1);
+            Submit(tex);
             return;
         }
         float left = (x0 * m.M11 + m.M31) * _scale, right = (x1 * m.M11 + m.M31) * _scale;
@@ -346,10 +337,8 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         if (tex == null)
         {
             // Opaque fills need no blending: the software renderer then fills memory directly.
-            SDL_SetRenderDrawBlendMode(_r, _additive ? SDL_BlendMode.SDL_BLENDMODE_ADD
-                : color.A >= 1f ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
-            SDL_SetRenderDrawColorFloat(_r, color.R, color.G, color.B, color.A);
-            SDL_RenderFillRect(_r, &dst);
+            RecordFill(dst, _additive ? SDL_BlendMode.SDL_BLENDMODE_ADD
+                : color.A >= 1f ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND, color);
             return;
         }
         float tw, th;
@@ -367,14 +356,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         {
             dst.w = src.w; dst.h = src.h;
         }
-        SDL_SetTextureColorModFloat(tex, color.R, color.G, color.B);
-        SDL_SetTextureAlphaModFloat(tex, color.A);
-        if (_additive) SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_ADD);
-        if (flip == SDL_FlipMode.SDL_FLIP_NONE) SDL_RenderTexture(_r, tex, &src, &dst);
-        else SDL_RenderTextureRotated(_r, tex, &src, &dst, 0, null, flip);
-        if (_additive) SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-        SDL_SetTextureColorModFloat(tex, 1, 1, 1);
-        SDL_SetTextureAlphaModFloat(tex, 1);
+        RecordTexture(tex, src, dst, flip, color);
     }
 
     /// <summary>
@@ -425,16 +407,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         v.tex_coord.y = tv;
     }
 
-    private void Submit(SDL_Texture* tex, int quads)
-    {
-        var mode = _additive ? SDL_BlendMode.SDL_BLENDMODE_ADD : SDL_BlendMode.SDL_BLENDMODE_BLEND;
-        if (tex == null) SDL_SetRenderDrawBlendMode(_r, mode);
-        else if (_additive) SDL_SetTextureBlendMode(tex, mode);
-        fixed (SDL_Vertex* v = _verts)
-        fixed (int* idx = _indices)
-            SDL_RenderGeometry(_r, tex, v, quads * 4, idx, quads * 6);
-        if (tex != null && _additive) SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-    }
+    private void Submit(SDL_Texture* tex) => RecordGeometry(tex);
 
     internal static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 

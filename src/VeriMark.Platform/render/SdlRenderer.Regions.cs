@@ -1,0 +1,301 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace VeriMark.Platform.Rendering;
+
+// Drawing only what changed. A frame's drawing is first written down as a list of commands;
+// comparing it with the last frame's list tells which pixels can differ. Only those are drawn
+// again, clipped, into the target that still holds the last picture: the same commands in the
+// same order over the same pixels, so the picture is the one a full redraw makes. On
+// llvmpipe (GL drawn by the CPU) a frame costs about what its drawn pixels cost, and most
+// moving screens change a small part of the canvas.
+public sealed unsafe partial class SdlRenderer
+{
+    private enum CmdKind : int { Fill, Texture, Flipped, Geometry }
+
+    [InlineArray(4)]
+    private struct QuadVerts { private SDL_Vertex _v; }
+
+    // Compared byte by byte: every field is 4 or 8 bytes wide, so there is no padding.
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DrawCmd
+    {
+        public nint Texture;
+        public CmdKind Kind;
+        public int TextureVersion;
+        public SDL_BlendMode Blend;
+        public SDL_FlipMode Flip;
+        public SDL_ScaleMode Scale;
+        public SDL_FRect Src, Dst;
+        public SDL_FColor Color;
+        public SDL_Rect Clip;      // w < 0: no clip
+        public QuadVerts Verts;
+        // Pixels the command may touch (clipped); not part of the comparison.
+        public SDL_Rect Bounds;
+    }
+
+    private static readonly int CompareBytes = (int)Marshal.OffsetOf<DrawCmd>(nameof(DrawCmd.Bounds));
+
+    private DrawCmd[] _cmds = new DrawCmd[256], _lastCmds = new DrawCmd[256];
+    private int _cmdCount, _lastCmdCount;
+    private bool _lastCmdsValid;
+
+    // Every upload of pixels into a texture gets a new number, so a command drawing the same
+    // texture handle with new contents (or a new texture at a freed handle's address) differs.
+    private readonly Dictionary<nint, int> _textureVersions = new();
+    private int _uploads;
+
+    /// <summary>
+    /// Redraw only the region whose drawing changed. Off on SDL's software renderer, which
+    /// draws the headless runs and their shots (and where filling is cheap): those stay drawn
+    /// in full; the tests switch it on there to compare both ways.
+    /// </summary>
+    internal bool DirtyRegions;
+
+    /// <summary>Share of the target redrawn by the last drawn frame (1 for a full redraw); benches and tests read it.</summary>
+    internal float LastDrawnShare = 1f;
+
+    /// <summary>Frames drawn as a clipped region rather than in full.</summary>
+    internal int RegionFrames;
+
+    /// <summary>Above this share of the target a full redraw is as cheap.</summary>
+    private const float FullRedrawShare = 0.6f;
+
+    private void NoteUpload(SDL_Texture* tex)
+    {
+        if (tex != null) _textureVersions[(nint)tex] = ++_uploads;
+    }
+
+    private readonly HashSet<nint> _liveTextures = new();
+
+    /// <summary>Drops the upload numbers of textures that are gone (after a sweep).</summary>
+    private void ForgetFreedTextures()
+    {
+        _liveTextures.Clear();
+        foreach (var e in _entries) if (e.Texture != null) _liveTextures.Add((nint)e.Texture);
+        foreach (var e in _pixels.Values) if (e.Texture != null) _liveTextures.Add((nint)e.Texture);
+        if (_roundCorner != null) _liveTextures.Add((nint)_roundCorner);
+        if (_ring != null) _liveTextures.Add((nint)_ring);
+        foreach (var k in _textureVersions.Keys)
+            if (!_liveTextures.Contains(k)) _textureVersions.Remove(k);
+    }
+
+    private ref DrawCmd NewCmd(CmdKind kind, SDL_Texture* tex)
+    {
+        if (_cmdCount == _cmds.Length) Array.Resize(ref _cmds, _cmds.Length * 2);
+        ref var c = ref _cmds[_cmdCount++];
+        c = default;
+        c.Kind = kind;
+        c.Texture = (nint)tex;
+        c.TextureVersion = tex != null && _textureVersions.TryGetValue((nint)tex, out var v) ? v : 0;
+        if (_clipDepth > 0) c.Clip = _clipStack[_clipDepth];
+        else c.Clip = new SDL_Rect { w = -1, h = -1 };
+        return ref c;
+    }
+
+    private void SetBounds(ref DrawCmd c, float x0, float y0, float x1, float y1)
+    {
+        // A pixel of margin: linear filtering and edge coverage never reach further.
+        int l = (int)MathF.Floor(x0) - 1, t = (int)MathF.Floor(y0) - 1;
+        int r = (int)MathF.Ceiling(x1) + 1, b = (int)MathF.Ceiling(y1) + 1;
+        l = Math.Max(l, 0); t = Math.Max(t, 0); r = Math.Min(r, _targetW); b = Math.Min(b, _targetH);
+        if (c.Clip.w >= 0)
+        {
+            l = Math.Max(l, c.Clip.x); t = Math.Max(t, c.Clip.y);
+            r = Math.Min(r, c.Clip.x + c.Clip.w); b = Math.Min(b, c.Clip.y + c.Clip.h);
+        }
+        c.Bounds = r > l && b > t ? new SDL_Rect { x = l, y = t, w = r - l, h = b - t } : default;
+    }
+
+    private void RecordFill(in SDL_FRect dst, SDL_BlendMode blend, Color color)
+    {
+        ref var c = ref NewCmd(CmdKind.Fill, null);
+        c.Dst = dst;
+        c.Blend = blend;
+        c.Color = new SDL_FColor { r = color.R, g = color.G, b = color.B, a = color.A };
+        SetBounds(ref c, dst.x, dst.y, dst.x + dst.w, dst.y + dst.h);
+    }
+
+    private void RecordTexture(SDL_Texture* tex, in SDL_FRect src, in SDL_FRect dst, SDL_FlipMode flip, Color color)
+    {
+        ref var c = ref NewCmd(flip == SDL_FlipMode.SDL_FLIP_NONE ? CmdKind.Texture : CmdKind.Flipped, tex);
+        c.Src = src; c.Dst = dst; c.Flip = flip;
+        // Copied texel for pixel (texts, art rasterised at its size): the nearest texel is the
+        // filtered one, and llvmpipe samples it for a fraction of the cost.
+        bool exact = src.w == dst.w && src.h == dst.h && IsWhole(src.x) && IsWhole(src.y) && IsWhole(dst.x) && IsWhole(dst.y);
+        c.Scale = exact ? SDL_ScaleMode.SDL_SCALEMODE_NEAREST : SDL_ScaleMode.SDL_SCALEMODE_LINEAR;
+        c.Blend = _additive ? SDL_BlendMode.SDL_BLENDMODE_ADD : SDL_BlendMode.SDL_BLENDMODE_BLEND;
+        c.Color = new SDL_FColor { r = color.R, g = color.G, b = color.B, a = color.A };
+        SetBounds(ref c, dst.x, dst.y, dst.x + dst.w, dst.y + dst.h);
+    }
+
+    private void RecordGeometry(SDL_Texture* tex)
+    {
+        ref var c = ref NewCmd(CmdKind.Geometry, tex);
+        c.Blend = _additive ? SDL_BlendMode.SDL_BLENDMODE_ADD : SDL_BlendMode.SDL_BLENDMODE_BLEND;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var v = _verts[i];
+            c.Verts[i] = v;
+            x0 = MathF.Min(x0, v.position.x); x1 = MathF.Max(x1, v.position.x);
+            y0 = MathF.Min(y0, v.position.y); y1 = MathF.Max(y1, v.position.y);
+        }
+        SetBounds(ref c, x0, y0, x1, y1);
+    }
+
+    private static bool SameCmd(ref DrawCmd a, ref DrawCmd b) =>
+        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<DrawCmd, byte>(ref a), CompareBytes)
+            .SequenceEqual(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<DrawCmd, byte>(ref b), CompareBytes));
+
+    private static void Grow(ref int l, ref int t, ref int r, ref int b, in SDL_Rect x)
+    {
+        if (x.w <= 0 || x.h <= 0) return;
+        l = Math.Min(l, x.x); t = Math.Min(t, x.y);
+        r = Math.Max(r, x.x + x.w); b = Math.Max(b, x.y + x.h);
+    }
+
+    /// <summary>The pixels this frame's commands may change against the last frame's; empty when none.</summary>
+    private SDL_Rect ChangedRegion()
+    {
+        int l = int.MaxValue, t = int.MaxValue, r = int.MinValue, b = int.MinValue;
+        int n = _cmdCount, m = _lastCmdCount;
+        if (n == m)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (SameCmd(ref _cmds[i], ref _lastCmds[i])) continue;
+                Grow(ref l, ref t, ref r, ref b, _cmds[i].Bounds);
+                Grow(ref l, ref t, ref r, ref b, _lastCmds[i].Bounds);
+            }
+        }
+        else
+        {
+            int p = 0, s = 0, k = Math.Min(n, m);
+            while (p < k && SameCmd(ref _cmds[p], ref _lastCmds[p])) p++;
+            while (s < k - p && SameCmd(ref _cmds[n - 1 - s], ref _lastCmds[m - 1 - s])) s++;
+            for (int i = p; i < n - s; i++) Grow(ref l, ref t, ref r, ref b, _cmds[i].Bounds);
+            for (int i = p; i < m - s; i++) Grow(ref l, ref t, ref r, ref b, _lastCmds[i].Bounds);
+        }
+        return r > l && b > t ? new SDL_Rect { x = l, y = t, w = r - l, h = b - t } : default;
+    }
+
+    /// <summary>Sends this frame's commands to SDL: all of them, or those meeting the changed region.</summary>
+    private void Execute()
+    {
+        bool region = false;
+        SDL_Rect dirty = default;
+        if (DirtyRegions && _lastCmdsValid)
+        {
+            dirty = ChangedRegion();
+            region = (float)dirty.w * dirty.h < FullRedrawShare * _targetW * _targetH;
+        }
+        var c0 = ClearColor;
+        if (!region)
+        {
+            SDL_SetRenderClipRect(_r, null);
+            SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            SDL_SetRenderDrawColor(_r, ToByte(c0.R), ToByte(c0.G), ToByte(c0.B), ToByte(c0.A));
+            SDL_RenderClear(_r);
+            LastDrawnShare = 1f;
+        }
+        else
+        {
+            RegionFrames++;
+            LastDrawnShare = (float)dirty.w * dirty.h / ((float)_targetW * _targetH);
+            if (dirty.w > 0)
+            {
+                SDL_SetRenderClipRect(_r, &dirty);
+                SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
+                SDL_SetRenderDrawColor(_r, ToByte(c0.R), ToByte(c0.G), ToByte(c0.B), ToByte(c0.A));
+                var all = new SDL_FRect { x = dirty.x, y = dirty.y, w = dirty.w, h = dirty.h };
+                SDL_RenderFillRect(_r, &all);
+            }
+        }
+
+        bool clipped = region;
+        SDL_Rect current = dirty;
+        for (int i = 0; i < _cmdCount && (!region || dirty.w > 0); i++)
+        {
+            ref var c = ref _cmds[i];
+            SDL_Rect clip;
+            bool hasClip;
+            if (region)
+            {
+                if (!Intersect(c.Bounds, dirty, out _)) continue;
+                hasClip = true;
+                if (c.Clip.w >= 0) { if (!Intersect(c.Clip, dirty, out clip)) continue; }
+                else clip = dirty;
+            }
+            else
+            {
+                hasClip = c.Clip.w >= 0;
+                clip = c.Clip;
+            }
+            if (hasClip != clipped || (hasClip && !SameRect(clip, current)))
+            {
+                if (hasClip) SDL_SetRenderClipRect(_r, &clip); else SDL_SetRenderClipRect(_r, null);
+                clipped = hasClip; current = clip;
+            }
+            Send(ref c);
+        }
+        SDL_SetRenderClipRect(_r, null);
+
+        (_cmds, _lastCmds) = (_lastCmds, _cmds);
+        _lastCmdCount = _cmdCount;
+        _cmdCount = 0;
+        _lastCmdsValid = true;
+    }
+
+    private void Send(ref DrawCmd c)
+    {
+        var tex = (SDL_Texture*)c.Texture;
+        switch (c.Kind)
+        {
+            case CmdKind.Fill:
+                SDL_SetRenderDrawBlendMode(_r, c.Blend);
+                SDL_SetRenderDrawColorFloat(_r, c.Color.r, c.Color.g, c.Color.b, c.Color.a);
+                fixed (SDL_FRect* d = &c.Dst) SDL_RenderFillRect(_r, d);
+                break;
+            case CmdKind.Texture:
+            case CmdKind.Flipped:
+                SDL_SetTextureColorModFloat(tex, c.Color.r, c.Color.g, c.Color.b);
+                SDL_SetTextureAlphaModFloat(tex, c.Color.a);
+                if (c.Blend == SDL_BlendMode.SDL_BLENDMODE_ADD) SDL_SetTextureBlendMode(tex, c.Blend);
+                if (c.Scale != SDL_ScaleMode.SDL_SCALEMODE_LINEAR) SDL_SetTextureScaleMode(tex, c.Scale);
+                fixed (SDL_FRect* s = &c.Src)
+                fixed (SDL_FRect* d = &c.Dst)
+                {
+                    if (c.Kind == CmdKind.Texture) SDL_RenderTexture(_r, tex, s, d);
+                    else SDL_RenderTextureRotated(_r, tex, s, d, 0, null, c.Flip);
+                }
+                if (c.Blend == SDL_BlendMode.SDL_BLENDMODE_ADD) SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+                if (c.Scale != SDL_ScaleMode.SDL_SCALEMODE_LINEAR) SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+                SDL_SetTextureColorModFloat(tex, 1, 1, 1);
+                SDL_SetTextureAlphaModFloat(tex, 1);
+                break;
+            case CmdKind.Geometry:
+                if (tex == null) SDL_SetRenderDrawBlendMode(_r, c.Blend);
+                else if (c.Blend == SDL_BlendMode.SDL_BLENDMODE_ADD) SDL_SetTextureBlendMode(tex, c.Blend);
+                fixed (SDL_Vertex* v = &c.Verts[0])
+                fixed (int* idx = _indices)
+                    SDL_RenderGeometry(_r, tex, v, 4, idx, 6);
+                if (tex != null && c.Blend == SDL_BlendMode.SDL_BLENDMODE_ADD) SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+                break;
+        }
+    }
+
+    private static bool IsWhole(float f) => f == MathF.Floor(f);
+
+    private static bool SameRect(in SDL_Rect a, in SDL_Rect b) => a.x == b.x && a.y == b.y && a.w == b.w && a.h == b.h;
+
+    private static bool Intersect(in SDL_Rect a, in SDL_Rect b, out SDL_Rect r)
+    {
+        int l = Math.Max(a.x, b.x), t = Math.Max(a.y, b.y);
+        int rr = Math.Min(a.x + a.w, b.x + b.w), bb = Math.Min(a.y + a.h, b.y + b.h);
+        r = new SDL_Rect { x = l, y = t, w = rr - l, h = bb - t };
+        return rr > l && bb > t;
+    }
+}

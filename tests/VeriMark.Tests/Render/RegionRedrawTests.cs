@@ -1,0 +1,133 @@
+using System.Numerics;
+using SkiaSharp;
+using VeriMark.Platform;
+using Xunit;
+
+namespace VeriMark.Tests.Render;
+
+/// <summary>
+/// Drawing only the changed region into the target that holds the last picture must give the
+/// pixels a full redraw gives: compared byte for byte on the software renderer.
+/// </summary>
+public class RegionRedrawTests
+{
+    private sealed class Fixture : IDisposable
+    {
+        public readonly RenderHarness H = new();
+        public readonly Image Back, Round, Spinner, Masked, Doomed;
+        public readonly TextureView View;
+        public readonly TextureSource Source = new(4, 4);
+
+        public Fixture()
+        {
+            Back = H.Rect(H.Canvas, "back", 0, 0, 1080, 1920, new Color(0.1f, 0.1f, 0.2f));
+            Round = H.Rect(H.Canvas, "round", 100, 1200, 500, 300, new Color(0.2f, 0.6f, 1f, 0.8f));
+            Round.CornerRadius = 60;
+            Spinner = H.Rect(H.Canvas, "spinner", 400, 400, 200, 120, new Color(1f, 0.5f, 0f, 0.6f));
+            Spinner.Object.LocalRotation = new Vector3(0, 0, 20);
+            var mask = H.Canvas.CreateChild("mask");
+            mask.Place(0, 0, 600, 800, 300, 300, 0, 0);
+            mask.AddComponent<RectMask>();
+            Masked = H.Rect(mask, "masked", -50, -50, 250, 250, new Color(0f, 1f, 0.3f, 0.9f));
+            Doomed = H.Rect(H.Canvas, "doomed", 700, 1500, 200, 200, new Color(1f, 1f, 1f, 0.5f));
+            Paint(40);
+            var view = H.Canvas.CreateChild("view");
+            view.Place(0, 0, 150, 150, 240, 180, 0, 0);
+            View = view.AddComponent<TextureView>();
+            View.Texture = Source;
+            // A veil over everything: partly covered pixels must be blended in the same order.
+            H.Rect(H.Canvas, "veil", 0, 0, 1080, 1920, new Color(1f, 1f, 1f, 0.05f));
+        }
+
+        public void Paint(int seed)
+        {
+            var px = Source.Pixels;
+            for (int i = 0; i < px.Length; i += 4)
+            {
+                px[i] = (byte)(seed + i * 13); px[i + 1] = (byte)(seed * 3 + i); px[i + 2] = (byte)(200 - i); px[i + 3] = 255;
+            }
+            Source.MarkChanged();
+        }
+
+        public void Dispose() => H.Dispose();
+    }
+
+    public static TheoryData<string> Changes => new() { "move", "turn", "recolour", "masked", "remove", "add", "pixels", "none-visible" };
+
+    private static void Apply(Fixture f, string change)
+    {
+        switch (change)
+        {
+            case "move": f.Round.Object.Place(0, 0, 140, 1180, 500, 300, 0, 0); break;
+            case "turn": f.Spinner.Object.LocalRotation = new Vector3(0, 0, 27); break;
+            case "recolour": f.Spinner.Color = new Color(0.3f, 0.2f, 1f, 0.7f); break;
+            case "masked": f.Masked.Object.Place(0, 0, 120, 90, 250, 250, 0, 0); break;
+            case "remove": f.Doomed.Object.SetActive(false); break;
+            case "add": f.H.Rect(f.Masked.Object, "extra", 10, 10, 40, 40, new Color(1f, 0f, 0f)); break;
+            case "pixels": f.Paint(90); break;
+            // A change the scene reports that draws the same: nothing of the picture may move.
+            case "none-visible": f.Spinner.Color = new Color(1f, 0.5f, 0f, 0.6f); f.Back.Color = new Color(0.1f, 0.1f, 0.2f); f.Paint(40); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void ARegionRedrawDrawsWhatAFullRedrawDraws(string change)
+    {
+        using var f = new Fixture();
+        f.H.Renderer.DirtyRegions = true;
+        f.H.Frame();
+        Apply(f, change);
+        f.H.Scene.NotifyVisualChange();
+        int regions = f.H.Renderer.RegionFrames;
+        using var partial = f.H.Shot();
+        Assert.Equal(regions + 1, f.H.Renderer.RegionFrames);
+        Assert.True(f.H.Renderer.LastDrawnShare < 0.6f, $"share {f.H.Renderer.LastDrawnShare}");
+
+        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Invalidate();
+        using var full = f.H.Shot();
+        Assert.Equal(1f, f.H.Renderer.LastDrawnShare);
+        AssertSamePixels(full, partial);
+    }
+
+    [Fact]
+    public void ABigChangeIsDrawnInFull()
+    {
+        using var f = new Fixture();
+        f.H.Renderer.DirtyRegions = true;
+        f.H.Frame();
+        f.Back.Color = new Color(0.3f, 0.1f, 0.1f);
+        int regions = f.H.Renderer.RegionFrames;
+        using var shot = f.H.Shot();
+        Assert.Equal(regions, f.H.Renderer.RegionFrames);
+        Assert.Equal(1f, f.H.Renderer.LastDrawnShare);
+    }
+
+    [Fact]
+    public void AfterInvalidateTheWholeTargetIsDrawnAgain()
+    {
+        using var f = new Fixture();
+        f.H.Renderer.DirtyRegions = true;
+        f.H.Frame();
+        f.H.Renderer.Invalidate();
+        int regions = f.H.Renderer.RegionFrames;
+        f.H.Frame();
+        Assert.Equal(regions, f.H.Renderer.RegionFrames);
+    }
+
+    private static void AssertSamePixels(SKBitmap expected, SKBitmap actual)
+    {
+        Assert.Equal(expected.Width, actual.Width);
+        Assert.Equal(expected.Height, actual.Height);
+        int differing = 0;
+        string first = null;
+        for (int y = 0; y < expected.Height; y++)
+        for (int x = 0; x < expected.Width; x++)
+        {
+            if (expected.GetPixel(x, y) == actual.GetPixel(x, y)) continue;
+            if (differing++ == 0) first = $"({x}, {y}): {expected.GetPixel(x, y)} against {actual.GetPixel(x, y)}";
+        }
+        Assert.True(differing == 0, $"{differing} pixels differ, first at {first}");
+    }
+}
