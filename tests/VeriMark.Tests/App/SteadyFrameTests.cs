@@ -15,7 +15,7 @@ public class SteadyFrameTests(ITestOutputHelper output)
     [InlineData(2)]
     public void AnIdleScreenAllocatesNothingPerFrame(int screen)
     {
-        using var app = AppHost.Returning();
+        using var app = AppHost.Returning(offline: true);
         if (screen > 0) app.Driver.Key(screen == 1 ? Key.D2 : Key.D3);
         app.Driver.Wait(8); // past every start-up sequence, the swipe and the eye scanner's set-up
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -190,7 +190,7 @@ public class EyeSteadyStateTests
     [Fact]
     public void ScanningFramesAllocateNoMoreThanIdleOnes()
     {
-        using var app = EyeCameraFeedTests.WithKeysAsTexts(new AppHost()).Start();
+        using var app = EyeCameraFeedTests.WithKeysAsTexts(new AppHost().Offline()).Start();
         var eye = app.Context.Get<CameraEyeScanner>();
         app.Driver.Wait(3);
         long idleStart = GC.GetAllocatedBytesForCurrentThread();

@@ -34,13 +34,27 @@ public sealed class AppHost : IDisposable
     }
 
     /// <summary>A user who has run the app before (a language stored): started, past the first frames.</summary>
-    public static AppHost Returning(PlatformOptions options = null)
+    /// <param name="offline">The web answers at once that it is unreachable, so no reply can land in a later frame.</param>
+    public static AppHost Returning(PlatformOptions options = null, bool offline = false)
     {
-        var app = new AppHost(options: options).Build();
+        var app = new AppHost(options: options);
+        if (offline) app.Offline();
+        app.Build();
         app.Services.Prefs.SetString("PreferredLanguage", "en");
         app.Driver.Frame();
         app.Driver.Wait(0.5);
         return app;
+    }
+
+    /// <summary>
+    /// Replaces the web client by one that fails at once. Tests that count what frames allocate
+    /// need it: a refused request otherwise completes on a worker whenever the machine gets to it,
+    /// and its reply is handled in whatever frame is running then.
+    /// </summary>
+    public AppHost Offline()
+    {
+        Services.Web = new UnreachableWeb();
+        return this;
     }
 
     /// <summary>Builds the scene and runs the first frame.</summary>
