@@ -17,9 +17,10 @@ public sealed unsafe partial class WindowHost
     private void PlaceAfterShow()
     {
         if (!_restorePending) return;
-        _restorePending = false;
         var flags = SDL_GetWindowFlags(_window);
+        // Shown full screen or maximised, the window system never saw the kept place: it is set when the window leaves that state.
         if ((flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN)) != 0) return;
+        _restorePending = false;
         SDL_SetWindowPosition(_window, _restoreX, _restoreY);
     }
 

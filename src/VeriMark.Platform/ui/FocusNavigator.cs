@@ -109,7 +109,12 @@ public sealed class FocusNavigator
         var owner = FindOwner();
         if (!_ownerKnown || owner != _owner)
         {
-            if (_owner != null && _current != null) _remembered[_owner] = _current;
+            // A layer covered by another keeps its focus for when it is uncovered; a closed one
+            // opens next time on its usual choice.
+            if (_owner != null && !_owner.ActiveInHierarchy) _remembered.Remove(_owner);
+            else if (_owner != null && _current != null) _remembered[_owner] = _current;
+            // The new owner starts from what it had or its default, never from the old one's control.
+            _current = null;
             _owner = owner;
             _ownerKnown = true;
             _dirty = true;

@@ -98,8 +98,12 @@ public class OperatorPanel : Component
         if (remotePhones != null)
         {
             var phones = r?.Phones;
-            if (phones is { Count: > 0 }) remotePhones.Value = string.Join(", ", phones);
-            else remotePhones.GetComponent<LocalizeText>()?.SetTranslationKey(NoPhonesKey);
+            var localized = remotePhones.GetComponent<LocalizeText>();
+            if (phones is not { Count: > 0 }) localized?.SetTranslationKey(NoPhonesKey);
+            else if (localized == null) remotePhones.Value = string.Join(", ", phones);
+            // The addresses as a format without keys: the text's own translation pass (at first show,
+            // on a language change) writes them again instead of the "no phone" line.
+            else localized.SetTranslationKeys(Array.Empty<string>(), string.Join(", ", phones).Replace("{", "{{").Replace("}", "}}"));
         }
         if (forgetButton != null) forgetButton.Interactable = r != null;
     }

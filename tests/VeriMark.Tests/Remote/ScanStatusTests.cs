@@ -85,4 +85,25 @@ public class ScanStatusTests
         Assert.False(remote.IsListening);
         Assert.False(app.Find("Canvas/OperatorPanel/**/remoteCode").ActiveInHierarchy);
     }
+    [Fact]
+    public async Task APhoneConnectedBeforeThePanelFirstOpensIsListed()
+    {
+        var app = new AppHost();
+        using var _ = app;
+        using var remote = new RemoteControl(new RemoteOptions { DataDir = app.Services.Options.DataDir, EnabledOverride = true, PortOverride = 0, LoopbackOnly = true }, null);
+        app.Services.Remote = remote;
+        app.Build();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Driver.Frame();
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(20) };
+        using var stream = await http.GetAsync(remote.PairingUrl + "/events", HttpCompletionOption.ResponseHeadersRead);
+        for (int i = 0; i < 200 && remote.Phones.Count == 0; i++) { app.Driver.Frame(); await Task.Delay(5); }
+        Assert.Single(remote.Phones);
+
+        // The panel's texts are translated when it first shows: the list must survive that.
+        app.Driver.Key(Key.OperatorPanel);
+        app.Driver.Frames(2);
+        Assert.True(app.Find("Canvas/OperatorPanel").ActiveSelf);
+        Assert.Equal(remote.Phones[0], app.Get<Text>("Canvas/OperatorPanel/**/remotePhones").Value);
+    }
 }
