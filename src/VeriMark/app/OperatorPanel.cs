@@ -142,7 +142,10 @@ public class OperatorPanelKey : KeyListener
 
     protected override void OnKey(Key key, bool down)
     {
-        if (down && key == Key.OperatorPanel && IsActiveAndEnabled && operatorPanel != null) operatorPanel.Open();
+        // A system window (the permission dialog, the settings page) holds the app's focus: the
+        // panel would open unseen beneath it.
+        if (down && key == Key.OperatorPanel && IsActiveAndEnabled && operatorPanel != null && Scene?.HoldsFocus?.Invoke() != true)
+            operatorPanel.Open();
     }
 }
 
