@@ -8,7 +8,8 @@ out=$PWD/docs/languages
 mkdir -p "$out"
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-dotnet build src/VeriMark -v q -nologo >/dev/null
+# A fixed version: the settings card shows it, and a commit id there would change the pictures of every commit.
+dotnet build src/VeriMark -v q -nologo -p:VeriMarkVersion=0.0.0-dev >/dev/null
 export SDL_VIDEO_DRIVER=${SDL_VIDEO_DRIVER:-dummy}
 pids=()
 for code in en es fr it de ru cn pt jp kr pl; do

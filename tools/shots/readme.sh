@@ -7,7 +7,8 @@ cd "$(dirname "$0")/../.."
 root=$PWD
 work=$(mktemp -d)
 trap 'kill "${server:-0}" 2>/dev/null || true; rm -rf "$work"' EXIT
-dotnet build src/VeriMark -v q -nologo >/dev/null
+# A fixed version: the settings card shows it, and a commit id there would change the pictures of every commit.
+dotnet build src/VeriMark -v q -nologo -p:VeriMarkVersion=0.0.0-dev >/dev/null
 export SDL_VIDEO_DRIVER=${SDL_VIDEO_DRIVER:-dummy}
 run() { dotnet run --no-build --project src/VeriMark -- --headless --shots-dir "$root" "$@" >"$work/last.log" 2>&1 || { cat "$work/last.log"; exit 1; }; }
 for script in scripts/*.script; do

@@ -15,7 +15,8 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 langs=("$@")
 [ ${#langs[@]} -gt 0 ] || langs=(en de fr pl jp)
-dotnet build src/VeriMark -v q -nologo >/dev/null
+# A fixed version: the settings card shows it, and a commit id there would change the pictures of every commit.
+dotnet build src/VeriMark -v q -nologo -p:VeriMarkVersion=0.0.0-dev >/dev/null
 export SDL_VIDEO_DRIVER=${SDL_VIDEO_DRIVER:-dummy}
 mic=$root/tests/VeriMark.Tests/fixtures/voice/speech.wav
 
