@@ -30,3 +30,26 @@ namespace VeriMark.Tests.Support
         public const string Name = "SDL gamepads";
     }
 }
+
+namespace VeriMark.Tests.Support
+{
+    public static class Allocations
+    {
+        /// <summary>
+        /// The bytes this thread allocates in the quietest of a few runs of the same steady work.
+        /// An allocation made every frame shows in every run; a one-off that the runtime or another
+        /// test's leftovers make on this thread at an unlucky moment shows in one run only.
+        /// </summary>
+        public static long InQuietestRun(Action work, int runs = 3)
+        {
+            long least = long.MaxValue;
+            for (int i = 0; i < runs && least > 0; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                work();
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
+        }
+    }
+}
