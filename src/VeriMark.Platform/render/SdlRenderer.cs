@@ -75,6 +75,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         pixelWidth = Math.Max(1, pixelWidth); pixelHeight = Math.Max(1, pixelHeight);
         if (_target != null && pixelWidth == _targetW && pixelHeight == _targetH && canvas == _canvas) return;
         if (_target != null) SDL_DestroyTexture(_target);
+        ReleaseUnderlay();
         _target = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, pixelWidth, pixelHeight);
         if (_target == null) throw new InvalidOperationException("Render target could not be made: " + SDL_GetError());
         SDL_SetTextureBlendMode(_target, SDL_BlendMode.SDL_BLENDMODE_NONE);
@@ -420,6 +421,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         if (_roundCorner != null) { SDL_DestroyTexture(_roundCorner); _roundCorner = null; }
         ReleaseRing();
         if (_target != null) { SDL_DestroyTexture(_target); _target = null; }
+        ReleaseUnderlay();
         DisposeRasterizers();
     }
 }
