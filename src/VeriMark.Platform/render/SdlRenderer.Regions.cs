@@ -192,10 +192,11 @@ public sealed unsafe partial class SdlRenderer
         bool region = false;
         SDL_Rect dirty = default;
         int first = 0;
-        if (DirtyRegions && _lastCmdsValid)
+        if ((DirtyRegions || ToWindow) && _lastCmdsValid)
         {
             dirty = ChangedRegion(out first);
-            region = (float)dirty.w * dirty.h < FullRedrawShare * _targetW * _targetH;
+            // The window keeps no last picture: it is drawn whole.
+            region = !ToWindow && (float)dirty.w * dirty.h < FullRedrawShare * _targetW * _targetH;
         }
         int from = PrepareUnderlay(first, dirty.w > 0);
         if (from > 0 && !region)
@@ -300,7 +301,7 @@ public sealed unsafe partial class SdlRenderer
     /// </summary>
     private int PrepareUnderlay(int first, bool changed)
     {
-        if (!DirtyRegions || !Underlay || !_lastCmdsValid)
+        if (!(DirtyRegions || ToWindow) || !Underlay || !_lastCmdsValid)
         {
             _underCount = 0;
             _underStreak = 0; _underCandidate = int.MaxValue;
@@ -364,7 +365,7 @@ public sealed unsafe partial class SdlRenderer
             Send(ref c);
         }
         SDL_SetRenderClipRect(_r, null);
-        SDL_SetRenderTarget(_r, _target);
+        SDL_SetRenderTarget(_r, ToWindow ? null : _target);
         _underCount = count;
         _underUses = 0;
         _deeperStreak = 0; _deeperCandidate = int.MaxValue;

@@ -123,6 +123,32 @@ public class RegionRedrawTests
         AssertSamePixels(full, partial);
     }
 
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AFrameDrawnStraightIntoTheWindowIsTheFrameTheTargetGets(string change)
+    {
+        using var f = new Fixture();
+        f.H.Renderer.DirtyRegions = true;
+        f.H.Renderer.ToWindow = true;
+        f.H.Frame();
+        WarmUnderlay(f);
+        Assert.Equal(8, f.H.Renderer.UnderlayCommands);
+        Apply(f, change);
+        f.H.Scene.NotifyVisualChange();
+        f.H.Frame();
+        Assert.True(f.H.Renderer.DrewToWindow);
+        using var window = f.H.Host.ReadWindow();
+
+        // Reading the canvas draws the target, which drawing into the window left behind.
+        using var read = f.H.Host.ReadCanvas();
+        f.H.Renderer.ToWindow = false;
+        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Invalidate();
+        using var full = f.H.Shot();
+        AssertSamePixels(full, window);
+        AssertSamePixels(full, read);
+    }
+
     [Fact]
     public void AChangeUnderTheUnderlayDropsIt()
     {
