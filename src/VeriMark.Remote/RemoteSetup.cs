@@ -12,7 +12,14 @@ public static class RemoteSetup
     /// </summary>
     public static RemoteControl Create(PlatformServices services, Action<string> started = null)
     {
-        var o = services.Options;
+        var control = Create(services.Options, services.LoggerFactory, started);
+        services.Remote = control;
+        return control;
+    }
+
+    /// <summary>The run's remote from the options alone, so it can be made beside the other services.</summary>
+    public static RemoteControl Create(PlatformOptions o, Microsoft.Extensions.Logging.ILoggerFactory loggerFactory, Action<string> started = null)
+    {
         bool? enabled = o.Device("remote") switch
         {
             null => o.Headless ? false : null,
@@ -34,8 +41,7 @@ public static class RemoteSetup
             PortOverride = port,
             LoopbackOnly = o.Headless,
             Started = started,
-        }, services.LoggerFactory);
-        services.Remote = control;
+        }, loggerFactory);
         return control;
     }
 }

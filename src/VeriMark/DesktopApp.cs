@@ -25,45 +25,88 @@ public sealed class DesktopApp : IDisposable
     public WindowHost Host { get; }
     public Scene Scene { get; }
 
+    /// <summary>
+    /// Opens the app. Making the window and its renderer is slow and must happen on this thread,
+    /// while the devices and the scene need no display: they are made on a worker meanwhile, and
+    /// the icon is drawn on another (which also readies the vector and raster code the first
+    /// frame draws with).
+    /// </summary>
     public static DesktopApp Open(PlatformOptions platform, string defaultDataDir)
     {
         platform.Headless = false;
         platform.DataDir ??= defaultDataDir;
-        var loggerFactory = Microsoft.Extensions.Logging.LoggerFactory.Create(b =>
-        {
-            b.SetMinimumLevel(LogLevel.Information);
-            DesktopLogging.AddConsoleAndFile(b, platform.DataDir, consoleToStdErr: false);
-        });
+        WindowHost.HoldCollectionsUntilShown();
+        var loggerFactory = DesktopLogging.CreateFactory(platform.DataDir, consoleToStdErr: false);
         var log = loggerFactory.CreateLogger("Program");
         log.LogInformation("{StartLine}", App.AppVersion.StartLine);
+        var assetsRoot = platform.AssetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        var icon = Task.Run(() =>
+        {
+            var pictures = WindowIcon.Draw(Path.Combine(assetsRoot, "icon", "verimark.svg"), log);
+            WindowHost.WarmUpRaster();
+            return pictures;
+        });
+        var art = Task.Run(() => ArtFiles(Path.Combine(assetsRoot, "art")));
+
+        var videoStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task<(PlatformServices Services, Scene Scene)> built = null;
         WindowHost host = null;
         try
         {
             // The identifier names the window to the desktop (X11 class, Wayland app id), so the
-            // menu entry's icon and name go with it.
+            // menu entry's icon and name go with it. SDL's first call, on this thread, before it starts.
             SDL.SDL3.SDL_SetAppMetadata(Program.AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
-            // The window first (hidden until its first picture), so its renderer can read the art
-            // on worker threads while the devices and the scene are made.
-            host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: loggerFactory.CreateLogger("Window")));
-            var art = Path.Combine(platform.AssetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets"), "art");
-            if (Directory.Exists(art)) host.Renderer.PreloadSvgs(Directory.EnumerateFiles(art, "*.svg", SearchOption.AllDirectories));
-            var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory);
-            Remote.RemoteSetup.Create(services);
-            host.SetIconSoon(Path.Combine(services.Assets?.Root ?? AppContext.BaseDirectory, "icon", "verimark.svg"), log);
-            var scene = new Scene(services);
-            AppScene.Build(scene);
-            services.AttachAll(scene);
+            // The audio and gamepad set-up call into SDL, so the worker waits until SDL has started here.
+            built = Task.Factory.StartNew(() => BuildScene(platform, loggerFactory, videoStarted.Task),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: loggerFactory.CreateLogger("Window"),
+                VideoStarted: () => videoStarted.TrySetResult()));
+            host.Renderer.PreloadSvgs(art.GetAwaiter().GetResult());
+            host.SetIconSoon(icon, log);
+            var (services, scene) = built.GetAwaiter().GetResult();
             host.Attach(scene);
             return new DesktopApp(loggerFactory, services, host, scene);
         }
         catch (Exception ex)
         {
             log.LogError(ex, "The app stopped: {Message}", ex.Message);
+            videoStarted.TrySetCanceled();
+            CloseWorker(built, ex, log);
             host?.Dispose();
             loggerFactory.Dispose();
+            WindowHost.ReleaseCollections();
             throw;
         }
     }
+
+    private static (PlatformServices Services, Scene Scene) BuildScene(PlatformOptions platform, ILoggerFactory loggerFactory, Task videoStarted)
+    {
+        var remote = Task.Run(() => Remote.RemoteSetup.Create(platform, loggerFactory));
+        var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory, videoStarted);
+        services.Remote = remote.GetAwaiter().GetResult();
+        var scene = new Scene(services);
+        AppScene.Build(scene);
+        services.AttachAll(scene);
+        return (services, scene);
+    }
+
+    /// <summary>After a failure: lets the worker end and closes the scene it made, logging its own fault when it had another.</summary>
+    private static void CloseWorker(Task<(PlatformServices Services, Scene Scene)> built, Exception cause, ILogger log)
+    {
+        if (built == null) return;
+        try
+        {
+            if (built.Wait(TimeSpan.FromSeconds(10))) built.Result.Scene.Dispose();
+        }
+        catch (AggregateException worker) when (worker.InnerException is not TaskCanceledException)
+        {
+            if (worker.InnerException != cause) log.LogError(worker.InnerException, "The app stopped: {Message}", worker.InnerException?.Message);
+        }
+        catch (AggregateException) { } // stopped waiting for SDL, which never started
+    }
+
+    private static string[] ArtFiles(string folder) =>
+        Directory.Exists(folder) ? Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories) : [];
 
     public void Dispose()
     {

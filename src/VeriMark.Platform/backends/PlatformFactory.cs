@@ -5,12 +5,18 @@ namespace VeriMark.Platform.Backends;
 /// <summary>Puts together the services of a desktop or headless run.</summary>
 public static class PlatformFactory
 {
-    public static PlatformServices Create(PlatformOptions options, ILoggerFactory log)
+    public static PlatformServices Create(PlatformOptions options, ILoggerFactory log) => Create(options, log, null);
+
+    /// <param name="sdlStarted">
+    /// When given, the services that call into SDL as they are made (device language, sound, gamepad rumble) wait
+    /// for it: SDL is started on the main thread, and the other services are made meanwhile.
+    /// </param>
+    public static PlatformServices Create(PlatformOptions options, ILoggerFactory log, Task sdlStarted)
     {
         var assets = options.AssetsRoot != null ? new FolderAssets(options.AssetsRoot) : FolderAssets.BesideProgram();
         var dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "verimark-" + Guid.NewGuid().ToString("N"));
         options.DataDir = dataDir;
-        return new PlatformServices
+        var services = new PlatformServices
         {
             LoggerFactory = log,
             Options = options,
@@ -18,10 +24,7 @@ public static class PlatformFactory
             Files = new FolderData(dataDir),
             Random = new RandomSource(options.Seed),
             Prefs = PreferenceBackends.Create(options, assets, log),
-            Locale = LocaleBackends.Create(options, assets, log),
             Links = LinkBackends.Create(options, assets, log),
-            Audio = AudioBackends.Create(options, assets, log),
-            Vibrator = VibratorBackends.Create(options, assets, log),
             Microphone = MicrophoneBackends.Create(options, assets, log),
             Camera = CameraBackends.Create(options, assets, log),
             Permissions = PermissionBackends.Create(options, assets, log),
@@ -32,5 +35,10 @@ public static class PlatformFactory
             Sprites = new SpriteLibrary(assets),
             Fonts = new FontLibrary(assets),
         };
+        sdlStarted?.GetAwaiter().GetResult();
+        services.Locale = LocaleBackends.Create(options, assets, log);
+        services.Audio = AudioBackends.Create(options, assets, log);
+        services.Vibrator = VibratorBackends.Create(options, assets, log);
+        return services;
     }
 }

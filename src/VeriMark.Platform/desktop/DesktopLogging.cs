@@ -249,6 +249,19 @@ public static class DesktopLogging
         if (dataDir != null && LineLoggerProvider.ForFile(dataDir) is { } file) AddOwned(builder, file);
     }
 
+    /// <summary>
+    /// The desktop app's logger factory (Information and up, to the console and the log file),
+    /// made without a service container: the container costs the start-up tens of milliseconds.
+    /// </summary>
+    public static ILoggerFactory CreateFactory(string dataDir, bool consoleToStdErr)
+    {
+        var factory = new LoggerFactory(Array.Empty<ILoggerProvider>(), new LoggerFilterOptions { MinLevel = LogLevel.Information });
+        // Added, not passed in: the factory disposes what is added, so the sinks are flushed and closed with it.
+        factory.AddProvider(new LineLoggerProvider(consoleToStdErr ? Console.Error : Console.Out));
+        if (dataDir != null && LineLoggerProvider.ForFile(dataDir) is { } file) factory.AddProvider(file);
+        return factory;
+    }
+
     // Registered so that disposing the logger factory disposes the sink: a run of repeats still
     // open at exit gets its count written, and the file is closed.
     private static void AddOwned(ILoggingBuilder builder, ILoggerProvider provider) =>

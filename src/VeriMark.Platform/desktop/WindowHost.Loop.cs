@@ -89,6 +89,7 @@ public sealed unsafe partial class WindowHost
             _windowShown = true;
             SDL_ShowWindow(_window);
             PlaceAfterShow();
+            ReleaseCollections();
         }
         return true;
     }

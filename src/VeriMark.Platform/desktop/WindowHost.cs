@@ -14,7 +14,9 @@ public sealed record WindowOptions(
     bool Headless = false,
     /// <summary>Where window.json keeps the window's size and place; null keeps nothing.</summary>
     string DataDir = null,
-    Microsoft.Extensions.Logging.ILogger Log = null);
+    Microsoft.Extensions.Logging.ILogger Log = null,
+    /// <summary>Called once SDL has started, before the window is made: other threads may set up SDL's other subsystems from then on.</summary>
+    Action VideoStarted = null);
 
 /// <summary>
 /// The SDL3 window (or the dummy-driver stand-in for headless runs), its renderer and its
@@ -64,6 +66,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (_options.Headless) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "dummy");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new InvalidOperationException("SDL video could not start: " + SDL_GetError());
+        _options.VideoStarted?.Invoke();
 
         // Hidden until the first frame is presented (see Step), so the window never shows black.
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
@@ -102,8 +105,15 @@ public sealed unsafe partial class WindowHost : IDisposable
     public void SetIconSoon(string svgPath, Microsoft.Extensions.Logging.ILogger log)
     {
         if (_options.Headless || string.IsNullOrEmpty(svgPath)) return;
+        SetIconSoon(Task.Run(() => WindowIcon.Draw(svgPath, log)), log);
+    }
+
+    /// <summary>Sets the icon being drawn elsewhere (see <see cref="WindowIcon.Draw"/>) on the first frame after it is ready.</summary>
+    public void SetIconSoon(Task<byte[][]> drawing, Microsoft.Extensions.Logging.ILogger log)
+    {
+        if (_options.Headless || drawing == null) return;
         _iconLog = log;
-        _icon = Task.Run(() => WindowIcon.Draw(svgPath, log));
+        _icon = drawing;
     }
 
     /// <summary>Makes the host draw this scene and feed it input.</summary>
