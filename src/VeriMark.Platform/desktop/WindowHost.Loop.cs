@@ -77,12 +77,21 @@ public sealed unsafe partial class WindowHost
             _icon = null;
         }
         bool draw = IsVisible || !_windowShown;
+        bool toWindow = DrawsToWindow();
+        _renderer.ToWindow = toWindow;
         scene.Renderer = draw ? _renderer : null;
         int drawn = _renderer.FramesDrawn;
         scene.Frame(delta);
         if (!draw || _options.Headless) return false;
         if (_renderer.FramesDrawn == drawn && !_presentWanted) return false;
         _presentWanted = false;
+        // Asked to paint without a new picture: the window keeps none between presents, and a
+        // target left behind by drawing into the window is out of date, so draw it again.
+        if (_renderer.FramesDrawn == drawn && (toWindow || _renderer.DrewToWindow))
+        {
+            _renderer.Invalidate();
+            _renderer.Render(scene);
+        }
         Present();
         if (!_windowShown)
         {
@@ -94,10 +103,26 @@ public sealed unsafe partial class WindowHost
         return true;
     }
 
+    /// <summary>
+    /// Draw the canvas straight into the window when it covers the window pixel for pixel (no
+    /// bars, no backdrop) on a GPU renderer; tests and benches can switch it off.
+    /// </summary>
+    internal bool DirectToWindow = true;
+
+    private bool DrawsToWindow() =>
+        DirectToWindow && !_options.Headless && _renderer.DirtyRegions && _viewX == 0 && _viewY == 0
+        && _renderer.TargetWidth == _pixelW && _renderer.TargetHeight == _pixelH;
+
     /// <summary>Shows the last drawn canvas in the window, letterboxed.</summary>
     public void Present()
     {
         if (_options.Headless || _renderer.Target == null) return;
+        if (_renderer.DrewToWindow)
+        {
+            SDL_RenderPresent(_sdlRenderer);
+            FramesPresented++;
+            return;
+        }
         SDL_SetRenderTarget(_sdlRenderer, null);
         SDL_SetRenderClipRect(_sdlRenderer, null);
         // The bars around the canvas; a canvas that fills the window covers every pixel itself.

@@ -22,6 +22,15 @@ public sealed unsafe partial class WindowHost
     internal SKBitmap ReadCanvas()
     {
         if (_renderer.Target == null && _scene != null) _scene.Renderer?.Render(_scene);
+        if (_renderer.DrewToWindow && _scene != null)
+        {
+            // The last picture went into the window only: draw it into the target to read it.
+            bool toWindow = _renderer.ToWindow;
+            _renderer.ToWindow = false;
+            _renderer.Invalidate();
+            _renderer.Render(_scene);
+            _renderer.ToWindow = toWindow;
+        }
         var src = ReadTarget(_renderer.Target, _renderer.TargetWidth, _renderer.TargetHeight);
         if (src.Width == (int)Canvas.X && src.Height == (int)Canvas.Y) return src;
         // A window of another size: scale the picture to canvas resolution.
@@ -33,10 +42,13 @@ public sealed unsafe partial class WindowHost
         }
     }
 
-    private SKBitmap ReadTarget(SDL_Texture* target, int w, int h)
+    /// <summary>What the window holds now, before it is presented (tests).</summary>
+    internal SKBitmap ReadWindow() => ReadTarget(null, _renderer.TargetWidth, _renderer.TargetHeight, window: true);
+
+    private SKBitmap ReadTarget(SDL_Texture* target, int w, int h, bool window = false)
     {
         var bmp = new SKBitmap(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        if (target == null) return bmp;
+        if (target == null && !window) return bmp;
         SDL_SetRenderTarget(_sdlRenderer, target);
         var surface = SDL_RenderReadPixels(_sdlRenderer, null);
         SDL_SetRenderTarget(_sdlRenderer, null);

@@ -158,15 +158,18 @@ public sealed unsafe partial class SdlRenderer
     }
 
     /// <summary>The pixels this frame's commands may change against the last frame's; empty when none.</summary>
-    private SDL_Rect ChangedRegion()
+    /// <param name="first">The first command that differs (the count of commands when none does).</param>
+    private SDL_Rect ChangedRegion(out int first)
     {
         int l = int.MaxValue, t = int.MaxValue, r = int.MinValue, b = int.MinValue;
         int n = _cmdCount, m = _lastCmdCount;
+        first = n;
         if (n == m)
         {
             for (int i = 0; i < n; i++)
             {
                 if (SameCmd(ref _cmds[i], ref _lastCmds[i])) continue;
+                if (first == n) first = i;
                 Grow(ref l, ref t, ref r, ref b, _cmds[i].Bounds);
                 Grow(ref l, ref t, ref r, ref b, _lastCmds[i].Bounds);
             }
@@ -175,6 +178,7 @@ public sealed unsafe partial class SdlRenderer
         {
             int p = 0, s = 0, k = Math.Min(n, m);
             while (p < k && SameCmd(ref _cmds[p], ref _lastCmds[p])) p++;
+            first = p;
             while (s < k - p && SameCmd(ref _cmds[n - 1 - s], ref _lastCmds[m - 1 - s])) s++;
             for (int i = p; i < n - s; i++) Grow(ref l, ref t, ref r, ref b, _cmds[i].Bounds);
             for (int i = p; i < m - s; i++) Grow(ref l, ref t, ref r, ref b, _lastCmds[i].Bounds);
@@ -187,10 +191,19 @@ public sealed unsafe partial class SdlRenderer
     {
         bool region = false;
         SDL_Rect dirty = default;
-        if (DirtyRegions && _lastCmdsValid)
+        int first = 0;
+        if ((DirtyRegions || ToWindow) && _lastCmdsValid)
         {
-            dirty = ChangedRegion();
-            region = (float)dirty.w * dirty.h < FullRedrawShare * _targetW * _targetH;
+            dirty = ChangedRegion(out first);
+            // The window keeps no last picture: it is drawn whole.
+            region = !ToWindow && (float)dirty.w * dirty.h < FullRedrawShare * _targetW * _targetH;
+        }
+        int from = PrepareUnderlay(first, dirty.w > 0);
+        if (from > 0 && !region)
+        {
+            // The underlay stands for the first commands everywhere: a full redraw is a region of everything.
+            region = true;
+            dirty = new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
         }
         var c0 = ClearColor;
         if (!region)
@@ -208,16 +221,23 @@ public sealed unsafe partial class SdlRenderer
             if (dirty.w > 0)
             {
                 SDL_SetRenderClipRect(_r, &dirty);
-                SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
-                SDL_SetRenderDrawColor(_r, ToByte(c0.R), ToByte(c0.G), ToByte(c0.B), ToByte(c0.A));
                 var all = new SDL_FRect { x = dirty.x, y = dirty.y, w = dirty.w, h = dirty.h };
-                SDL_RenderFillRect(_r, &all);
+                if (from > 0)
+                {
+                    SDL_RenderTexture(_r, _under, &all, &all);
+                }
+                else
+                {
+                    SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
+                    SDL_SetRenderDrawColor(_r, ToByte(c0.R), ToByte(c0.G), ToByte(c0.B), ToByte(c0.A));
+                    SDL_RenderFillRect(_r, &all);
+                }
             }
         }
 
         bool clipped = region;
         SDL_Rect current = dirty;
-        for (int i = 0; i < _cmdCount && (!region || dirty.w > 0); i++)
+        for (int i = from; i < _cmdCount && (!region || dirty.w > 0); i++)
         {
             ref var c = ref _cmds[i];
             SDL_Rect clip;
@@ -247,6 +267,118 @@ public sealed unsafe partial class SdlRenderer
         _lastCmdCount = _cmdCount;
         _cmdCount = 0;
         _lastCmdsValid = true;
+    }
+
+    // ---- the underlay ----
+    // A second target holds the picture of the frame's first commands alone: the backgrounds
+    // and panels under what moves. While those commands stay as they were, a frame copies its
+    // region from there (one opaque copy) instead of blending every layer under the change again.
+    // On llvmpipe the layers under a moving pad cost twice what the moving part does.
+
+    /// <summary>Keep an underlay where frames keep changing above the same first commands.</summary>
+    internal bool Underlay = true;
+
+    /// <summary>Times the underlay was drawn anew; tests read it.</summary>
+    internal int UnderlayBuilds;
+
+    /// <summary>Commands the underlay holds now (0: none).</summary>
+    internal int UnderlayCommands => _underCount;
+
+    private SDL_Texture* _under;
+    private int _underCount;
+    private int _underStreak, _underCandidate = int.MaxValue;
+    private int _underUses, _underNeeded = UnderlayStreak;
+    private int _deeperStreak, _deeperCandidate = int.MaxValue;
+    private const int DeeperStreak = 30;
+
+    // Fewer first commands than this are not worth a second target; a few changing frames in a
+    // row show that the changes stay above them before one is drawn.
+    private const int MinUnderlayCommands = 4, UnderlayStreak = 3;
+
+    /// <summary>
+    /// Checks the underlay against this frame's first change and draws it anew when changes have
+    /// kept above the same commands for a few frames. Returns the commands it stands for (0: none).
+    /// </summary>
+    private int PrepareUnderlay(int first, bool changed)
+    {
+        if (!(DirtyRegions || ToWindow) || !Underlay || !_lastCmdsValid)
+        {
+            _underCount = 0;
+            _underStreak = 0; _underCandidate = int.MaxValue;
+            return 0;
+        }
+        if (_underCount > 0)
+        {
+            if (first >= _underCount)
+            {
+                _underUses++;
+                if (!changed) return _underCount;
+                // Changes that keep well above it for a while: a deeper underlay spares more.
+                _deeperCandidate = Math.Min(_deeperCandidate, first);
+                if (++_deeperStreak < DeeperStreak) return _underCount;
+                int deeper = _deeperCandidate;
+                _deeperStreak = 0; _deeperCandidate = int.MaxValue;
+                if (deeper < _underCount + MinUnderlayCommands) return _underCount;
+                return DrawUnderlay(deeper) ? _underCount : 0;
+            }
+            // One that did not last asks for a longer run of frames before the next.
+            _underNeeded = _underUses < UnderlayStreak * 4 ? Math.Min(_underNeeded * 2, 240) : UnderlayStreak;
+            _underCount = 0;
+        }
+        // A frame that changed nothing says nothing about where changes happen.
+        if (!changed) return 0;
+        if (first < MinUnderlayCommands) { _underStreak = 0; _underCandidate = int.MaxValue; return 0; }
+        _underCandidate = Math.Min(_underCandidate, first);
+        if (++_underStreak < _underNeeded) return 0;
+        _underStreak = 0;
+        int count = _underCandidate;
+        _underCandidate = int.MaxValue;
+        return DrawUnderlay(count) ? _underCount : 0;
+    }
+
+    private bool DrawUnderlay(int count)
+    {
+        if (_under == null)
+        {
+            _under = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, _targetW, _targetH);
+            if (_under == null) { Underlay = false; return false; }
+            SDL_SetTextureBlendMode(_under, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            SDL_SetTextureScaleMode(_under, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        }
+        SDL_SetRenderTarget(_r, _under);
+        SDL_SetRenderClipRect(_r, null);
+        var c0 = ClearColor;
+        SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL_SetRenderDrawColor(_r, ToByte(c0.R), ToByte(c0.G), ToByte(c0.B), ToByte(c0.A));
+        SDL_RenderClear(_r);
+        bool clipped = false;
+        SDL_Rect current = default;
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref _cmds[i];
+            bool hasClip = c.Clip.w >= 0;
+            if (hasClip != clipped || (hasClip && !SameRect(c.Clip, current)))
+            {
+                if (hasClip) { var clip = c.Clip; SDL_SetRenderClipRect(_r, &clip); } else SDL_SetRenderClipRect(_r, null);
+                clipped = hasClip; current = c.Clip;
+            }
+            Send(ref c);
+        }
+        SDL_SetRenderClipRect(_r, null);
+        SDL_SetRenderTarget(_r, ToWindow ? null : _target);
+        _underCount = count;
+        _underUses = 0;
+        _deeperStreak = 0; _deeperCandidate = int.MaxValue;
+        UnderlayBuilds++;
+        return true;
+    }
+
+    private void ReleaseUnderlay()
+    {
+        if (_under != null) SDL_DestroyTexture(_under);
+        _under = null;
+        _underCount = 0;
+        _underStreak = 0; _underCandidate = int.MaxValue;
     }
 
     private void Send(ref DrawCmd c)

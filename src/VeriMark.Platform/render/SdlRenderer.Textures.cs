@@ -106,6 +106,7 @@ public sealed unsafe partial class SdlRenderer
         ReleaseRing();
         if (_target != null) SDL_DestroyTexture(_target);
         _target = null;
+        ReleaseUnderlay();
         int w = _targetW, h = _targetH;
         _targetW = _targetH = 0;
         SetOutputSize(w, h, _canvas);

@@ -59,6 +59,19 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     /// <summary>Sends every quad through SDL_RenderGeometry (tests compare both paths).</summary>
     internal bool GeometryOnly;
 
+    /// <summary>
+    /// Draw the next frames straight into the window (its whole picture, each time) instead of
+    /// into the target that the window then copies. The host sets it where the canvas covers the
+    /// window pixel for pixel: one pass over the window less, and on a GPU that is the CPU, one
+    /// hand-off to its threads less.
+    /// </summary>
+    internal bool ToWindow;
+
+    /// <summary>The last drawn frame went into the window, not the target (which is out of date).</summary>
+    internal bool DrewToWindow { get; private set; }
+
+    private bool _targetStale;
+
     /// <summary>Walks and prepares everything but sends no drawing to SDL (the benchmark's managed cost).</summary>
     internal bool DryRun;
 
@@ -75,6 +88,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         pixelWidth = Math.Max(1, pixelWidth); pixelHeight = Math.Max(1, pixelHeight);
         if (_target != null && pixelWidth == _targetW && pixelHeight == _targetH && canvas == _canvas) return;
         if (_target != null) SDL_DestroyTexture(_target);
+        ReleaseUnderlay();
         _target = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, pixelWidth, pixelHeight);
         if (_target == null) throw new InvalidOperationException("Render target could not be made: " + SDL_GetError());
         SDL_SetTextureBlendMode(_target, SDL_BlendMode.SDL_BLENDMODE_NONE);
@@ -118,7 +132,12 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 
         if (!DryRun)
         {
-            SDL_SetRenderTarget(_r, _target);
+            // Straight into the window: the target is left behind, so drawing into it again
+            // later starts from a full redraw.
+            DrewToWindow = ToWindow;
+            if (ToWindow) _targetStale = true;
+            else if (_targetStale) { _targetStale = false; _lastCmdsValid = false; }
+            SDL_SetRenderTarget(_r, ToWindow ? null : _target);
             Execute();
             SDL_SetRenderTarget(_r, null);
         }
@@ -420,6 +439,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         if (_roundCorner != null) { SDL_DestroyTexture(_roundCorner); _roundCorner = null; }
         ReleaseRing();
         if (_target != null) { SDL_DestroyTexture(_target); _target = null; }
+        ReleaseUnderlay();
         DisposeRasterizers();
     }
 }

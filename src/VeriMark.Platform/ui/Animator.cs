@@ -46,6 +46,13 @@ public sealed class Animator : Component
     /// <summary>Playback speed, 1 is normal.</summary>
     public float Speed { get; set; } = 1f;
     public float PlaybackTime => _time;
+
+    /// <summary>
+    /// When set, the clip's time runs on every frame but its pose is put on the object only on
+    /// frames this answers true (art that moves in step with something else, such as a camera's
+    /// pictures). Null: every frame.
+    /// </summary>
+    public Func<bool>? PoseWhen { get; set; }
     public bool IsPlaying => Enabled && !_stopped && Clip != null;
 
     public void Play(AnimationClip? clip = null)
@@ -66,6 +73,7 @@ public sealed class Animator : Component
         float t = _time;
         if (Clip.Loop && Clip.Length > 0) t %= Clip.Length;
         else if (t > Clip.Length) t = Clip.Length;
+        if (PoseWhen != null && !PoseWhen()) return;
         Apply(t);
     }
 

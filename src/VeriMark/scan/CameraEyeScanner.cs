@@ -63,6 +63,25 @@ public partial class CameraEyeScanner : Component
     public override void Start()
     {
         if (cameraPreview != null) cameraImageHeight = cameraPreview.Object.Height;
+        if (eyeBorderAnimator != null) eyeBorderAnimator.PoseWhen = BorderPoseDue;
+    }
+
+    // The border breathes in step with the camera's pictures. It lies over the preview, so
+    // moving it on every frame would make each frame differ from the last (and be drawn and
+    // presented) while the picture under it changes only every other one. Without pictures
+    // (no camera, a stalled one) it moves on its own, somewhat less often.
+    private const double BorderLongestHold = 0.05;
+    private int _borderPictureVersion = int.MinValue;
+    private double _borderPosedAt = double.NegativeInfinity;
+
+    private bool BorderPoseDue()
+    {
+        double now = Time?.Now ?? 0;
+        int picture = cameraTexture?.Texture?.Version ?? int.MinValue;
+        if (picture == _borderPictureVersion && now - _borderPosedAt < BorderLongestHold - FrameTime.Epsilon) return false;
+        _borderPictureVersion = picture;
+        _borderPosedAt = now;
+        return true;
     }
 
     public override void OnApplicationPause(bool paused)

@@ -91,6 +91,81 @@ public class RegionRedrawTests
         AssertSamePixels(full, partial);
     }
 
+    /// <summary>Turns the spinner a few frames, so an underlay of the layers below it is drawn.</summary>
+    private static void WarmUnderlay(Fixture f)
+    {
+        for (int i = 1; i <= 6; i++)
+        {
+            f.Spinner.Object.LocalRotation = new Vector3(0, 0, 20 + i);
+            f.H.Scene.NotifyVisualChange();
+            f.H.Frame();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void ARegionDrawnOverTheUnderlayDrawsWhatAFullRedrawDraws(string change)
+    {
+        using var f = new Fixture();
+        f.H.Renderer.DirtyRegions = true;
+        f.H.Frame();
+        WarmUnderlay(f);
+        Assert.Equal(1, f.H.Renderer.UnderlayBuilds);
+        // The background's fill and the rounded panel's seven pieces lie under the spinner.
+        Assert.Equal(8, f.H.Renderer.UnderlayCommands);
+        Apply(f, change);
+        f.H.Scene.NotifyVisualChange();
+        using var partial = f.H.Shot();
+
+        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Invalidate();
+        using var full = f.H.Shot();
+        AssertSamePixels(full, partial);
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AFrameDrawnStraightIntoTheWindowIsTheFrameTheTargetGets(string change)
+    {
+        using var f = new Fixture();
+        f.H.Renderer.DirtyRegions = true;
+        f.H.Renderer.ToWindow = true;
+        f.H.Frame();
+        WarmUnderlay(f);
+        Assert.Equal(8, f.H.Renderer.UnderlayCommands);
+        Apply(f, change);
+        f.H.Scene.NotifyVisualChange();
+        f.H.Frame();
+        Assert.True(f.H.Renderer.DrewToWindow);
+        using var window = f.H.Host.ReadWindow();
+
+        // Reading the canvas draws the target, which drawing into the window left behind.
+        using var read = f.H.Host.ReadCanvas();
+        f.H.Renderer.ToWindow = false;
+        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Invalidate();
+        using var full = f.H.Shot();
+        AssertSamePixels(full, window);
+        AssertSamePixels(full, read);
+    }
+
+    [Fact]
+    public void AChangeUnderTheUnderlayDropsIt()
+    {
+        using var f = new Fixture();
+        f.H.Renderer.DirtyRegions = true;
+        f.H.Frame();
+        WarmUnderlay(f);
+        f.Round.Color = new Color(0.9f, 0.2f, 0.2f, 0.8f);
+        f.H.Scene.NotifyVisualChange();
+        f.H.Frame();
+        Assert.Equal(0, f.H.Renderer.UnderlayCommands);
+        // Changes above it again for a few frames: drawn anew, holding the new colour.
+        WarmUnderlay(f);
+        Assert.Equal(2, f.H.Renderer.UnderlayBuilds);
+        Assert.Equal(8, f.H.Renderer.UnderlayCommands);
+    }
+
     [Fact]
     public void ABigChangeIsDrawnInFull()
     {

@@ -159,6 +159,40 @@ public class EyeVirtualCameraTests
     }
 
     [Fact]
+    public void ReadyForAScanTheScreenChangesOnlyWithTheCameraPictures()
+    {
+        using var app = new AppHost();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Start();
+        var eye = app.Context.Get<CameraEyeScanner>();
+        app.Driver.Wait(2.5);
+        app.Driver.Tap("Canvas/**/EyeMenuItem");
+        app.Driver.Wait(2.8);
+        Assert.True(eye.scanButton.Object.ActiveSelf);
+
+        var scene = eye.Object.Scene;
+        var border = eye.eyeBorderImage.Object;
+        var poses = new HashSet<float>();
+        int changed = 0, pictures = 0;
+        for (int f = 0; f < 90; f++)
+        {
+            int visual = scene.VisualVersion, picture = eye.cameraTexture.Texture.Version;
+            app.Driver.Frame();
+            bool newPicture = eye.cameraTexture.Texture.Version != picture;
+            if (newPicture) pictures++;
+            if (scene.VisualVersion == visual) continue;
+            changed++;
+            // Anything that moves on a frame without a new picture costs a frame of its own.
+            Assert.True(newPicture, $"frame {f} changed the screen without a new camera picture");
+            poses.Add(border.LocalRotation.Z);
+        }
+        Assert.InRange(pictures, 44, 46);
+        // The border still breathes, a pose with each picture.
+        Assert.Equal(pictures, changed);
+        Assert.True(poses.Count >= pictures * 3 / 4);
+    }
+
+    [Fact]
     public void WithoutACameraTheEyeScreenStillSetsUp()
     {
         var options = new PlatformOptions();
@@ -170,6 +204,10 @@ public class EyeVirtualCameraTests
 
         Assert.Null(eye.cameraPreview.Texture);
         Assert.True(eye.scanButton.Object.ActiveSelf);
+        // With no pictures to keep step with, the border breathes on its own.
+        float pose = eye.eyeBorderImage.Object.LocalRotation.Z;
+        app.Driver.Wait(0.1);
+        Assert.NotEqual(pose, eye.eyeBorderImage.Object.LocalRotation.Z);
         Assert.True(app.Log.Has(Microsoft.Extensions.Logging.LogLevel.Warning, "No camera to show"));
     }
 
