@@ -3,8 +3,9 @@
 #   bench/window-bench.sh [SECONDS_PER_STATE] [START_RUNS]
 # Both programs are published for this machine (Release, ReadyToRun) into out/bench/.
 # Start-up: exec -> first presented frame -> exit, median wall time, on SDL's dummy driver and,
-# when xvfb-run is there, in a real X11 window under Xvfb. Frames: CPU seconds per second of
-# the process (the X server not counted) in the real window, one run per state.
+# when xvfb-run is there, in a real X11 window under Xvfb; then the same with both programs
+# published Native AOT, as the release archive is (out/bench/aot/). Frames: CPU seconds per
+# second of the process (the X server not counted) in the real window, one run per state.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 SECONDS_PER_STATE=${1:-30}
@@ -14,8 +15,14 @@ RID=$(dotnet --info | awk '/^ *RID:/ {print $2; exit}')
 for p in VeriMark.BareWindow VeriMark.WindowBench; do
   dotnet publish "bench/$p" -c Release -r "$RID" --self-contained false -p:PublishReadyToRun=true -o "$OUT/$p" -v quiet -nologo >/dev/null
 done
+# Native AOT builds in their own intermediate folders, so the ReadyToRun ones are left alone.
+for p in VeriMark.BareWindow VeriMark.WindowBench; do
+  dotnet publish "bench/$p" -c Release -r "$RID" -p:PublishAot=true -p:StripSymbols=true --artifacts-path "$OUT/aot/build" -o "$OUT/aot/$p" -v quiet -nologo >/dev/null
+done
 BARE="$OUT/VeriMark.BareWindow/VeriMark.BareWindow"
 APP="$OUT/VeriMark.WindowBench/VeriMark.WindowBench"
+AOT_BARE="$OUT/aot/VeriMark.BareWindow/VeriMark.BareWindow"
+AOT_APP="$OUT/aot/VeriMark.WindowBench/VeriMark.WindowBench"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 SDL_AUDIO_DRIVER=dummy
 
 # Median wall time in seconds of RUNS execs of a command.
@@ -41,21 +48,30 @@ startup_row() {
   echo "| $label | $app s | $bare s | $(ratio "$app" "$bare") |"
 }
 
-echo "Start-up, exec -> first presented frame -> exit, median of $START_RUNS:"
-echo
-echo "| driver | VeriMark | bare | ratio |"
-echo "|---|---:|---:|---:|"
-startup_row "dummy" env SDL_VIDEO_DRIVER=dummy
-if command -v xvfb-run >/dev/null; then
-  # One X server for all runs, so its start is not counted.
-  cat > "$OUT/x11-start.sh" <<INNER
+# One table: the dummy driver, then X11 under Xvfb when it is there.
+startup_table() {
+  echo "| driver | VeriMark | bare | ratio |"
+  echo "|---|---:|---:|---:|"
+  startup_row "dummy" env SDL_VIDEO_DRIVER=dummy
+  if command -v xvfb-run >/dev/null; then
+    # One X server for all runs, so its start is not counted.
+    cat > "$OUT/x11-start.sh" <<INNER
 set -e
 $(declare -f median_start ratio startup_row)
 START_RUNS=$START_RUNS BARE="$BARE" APP="$APP"
 startup_row "X11 (Xvfb)" env SDL_VIDEO_DRIVER=x11
 INNER
-  xvfb-run -a -s "-screen 0 1280x1024x24" bash "$OUT/x11-start.sh"
-fi
+    xvfb-run -a -s "-screen 0 1280x1024x24" bash "$OUT/x11-start.sh"
+  fi
+}
+
+echo "Start-up, exec -> first presented frame -> exit, median of $START_RUNS:"
+echo
+startup_table
+echo
+echo "Start-up, both programs published Native AOT (as the release archive is), median of $START_RUNS:"
+echo
+BARE=$AOT_BARE APP=$AOT_APP startup_table
 echo
 
 if ! command -v xvfb-run >/dev/null; then

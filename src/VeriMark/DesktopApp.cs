@@ -36,9 +36,15 @@ public sealed class DesktopApp : IDisposable
         platform.Headless = false;
         platform.DataDir ??= defaultDataDir;
         WindowHost.HoldCollectionsUntilShown();
-        var loggerFactory = DesktopLogging.CreateFactory(platform.DataDir, consoleToStdErr: false);
-        var log = loggerFactory.CreateLogger("Program");
-        log.LogInformation("{StartLine}", App.AppVersion.StartLine);
+        // The log's sinks are opened on a worker while SDL starts here; the few lines this thread
+        // may log before then wait for them, after the start line.
+        var logging = Task.Run(() =>
+        {
+            var factory = DesktopLogging.CreateFactory(platform.DataDir, consoleToStdErr: false);
+            factory.CreateLogger("Program").LogInformation("{StartLine}", App.AppVersion.StartLine);
+            return factory;
+        });
+        var log = new LaterLogger(logging, "Program");
         var assetsRoot = platform.AssetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets");
         var icon = Task.Run(() =>
         {
@@ -57,15 +63,15 @@ public sealed class DesktopApp : IDisposable
             // menu entry's icon and name go with it. SDL's first call, on this thread, before it starts.
             SDL.SDL3.SDL_SetAppMetadata(Program.AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
             // The audio and gamepad set-up call into SDL, so the worker waits until SDL has started here.
-            built = Task.Factory.StartNew(() => BuildScene(platform, loggerFactory, videoStarted.Task),
+            built = Task.Factory.StartNew(() => BuildScene(platform, logging.GetAwaiter().GetResult(), videoStarted.Task),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: loggerFactory.CreateLogger("Window"),
+            host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: new LaterLogger(logging, "Window"),
                 VideoStarted: () => videoStarted.TrySetResult()));
             host.Renderer.PreloadSvgs(art.GetAwaiter().GetResult());
             host.SetIconSoon(icon, log);
             var (services, scene) = built.GetAwaiter().GetResult();
             host.Attach(scene);
-            return new DesktopApp(loggerFactory, services, host, scene);
+            return new DesktopApp(services.LoggerFactory, services, host, scene);
         }
         catch (Exception ex)
         {
@@ -73,7 +79,7 @@ public sealed class DesktopApp : IDisposable
             videoStarted.TrySetCanceled();
             CloseWorker(built, ex, log);
             host?.Dispose();
-            loggerFactory.Dispose();
+            if (logging.IsCompletedSuccessfully) logging.Result.Dispose();
             WindowHost.ReleaseCollections();
             throw;
         }
@@ -88,6 +94,18 @@ public sealed class DesktopApp : IDisposable
         AppScene.Build(scene);
         services.AttachAll(scene);
         return (services, scene);
+    }
+
+    /// <summary>A logger whose factory is still being made on another thread: it waits for it only when something is logged.</summary>
+    private sealed class LaterLogger(Task<ILoggerFactory> factory, string category) : ILogger
+    {
+        private ILogger _inner;
+        private ILogger Inner => _inner ??= factory.GetAwaiter().GetResult().CreateLogger(category);
+
+        public IDisposable BeginScope<TState>(TState state) where TState : notnull => Inner.BeginScope(state);
+        public bool IsEnabled(LogLevel logLevel) => Inner.IsEnabled(logLevel);
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception exception, Func<TState, Exception, string> formatter) =>
+            Inner.Log(logLevel, eventId, state, exception, formatter);
     }
 
     /// <summary>After a failure: lets the worker end and closes the scene it made, logging its own fault when it had another.</summary>

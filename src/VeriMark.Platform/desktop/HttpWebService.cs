@@ -46,10 +46,17 @@ public sealed class HttpWebService : IWebService, IDisposable
         return uri.Scheme == Uri.UriSchemeHttp && loopback;
     }
 
-    public async Task<WebResponse> Get(string url, TimeSpan timeout, long maxBytes)
+    public Task<WebResponse> Get(string url, TimeSpan timeout, long maxBytes)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowed(uri))
-            return new WebResponse(false, 0, null, $"refused: {url}");
+            return Task.FromResult(new WebResponse(false, 0, null, $"refused: {url}"));
+        // Sent from a worker: the run's first request sets up much of the client before it first
+        // waits, milliseconds that the caller (the main loop, often in the first frame) need not spend.
+        return Task.Run(() => GetInSlot(uri, timeout, maxBytes));
+    }
+
+    private async Task<WebResponse> GetInSlot(Uri uri, TimeSpan timeout, long maxBytes)
+    {
         await _slots.WaitAsync().ConfigureAwait(false);
         try
         {
