@@ -198,12 +198,15 @@ public sealed unsafe partial class SdlRenderer
             // The window keeps no last picture: it is drawn whole.
             region = !ToWindow && (float)dirty.w * dirty.h < FullRedrawShare * _targetW * _targetH;
         }
-        int from = PrepareUnderlay(first, dirty.w > 0);
-        if (from > 0 && !region)
+        int from = PrepareUnderlay(first, dirty);
+        SDL_Rect copy = default;
+        if (from > 0)
         {
-            // The underlay stands for the first commands everywhere: a full redraw is a region of everything.
+            // Over the underlay: the window is drawn whole, from a copy of all of it and the
+            // later commands over the rect they change in; the target only where it changed.
+            if (ToWindow || !region) dirty = _underV;
+            copy = ToWindow ? new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH } : dirty;
             region = true;
-            dirty = new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
         }
         var c0 = ClearColor;
         if (!region)
@@ -218,20 +221,20 @@ public sealed unsafe partial class SdlRenderer
         {
             RegionFrames++;
             LastDrawnShare = (float)dirty.w * dirty.h / ((float)_targetW * _targetH);
-            if (dirty.w > 0)
+            if (from > 0 && copy.w > 0)
+            {
+                var all = new SDL_FRect { x = copy.x, y = copy.y, w = copy.w, h = copy.h };
+                SDL_SetRenderClipRect(_r, &copy);
+                SDL_RenderTexture(_r, _under, &all, &all);
+                if (dirty.w > 0) SDL_SetRenderClipRect(_r, &dirty);
+            }
+            else if (dirty.w > 0)
             {
                 SDL_SetRenderClipRect(_r, &dirty);
+                SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
+                SDL_SetRenderDrawColor(_r, ToByte(c0.R), ToByte(c0.G), ToByte(c0.B), ToByte(c0.A));
                 var all = new SDL_FRect { x = dirty.x, y = dirty.y, w = dirty.w, h = dirty.h };
-                if (from > 0)
-                {
-                    SDL_RenderTexture(_r, _under, &all, &all);
-                }
-                else
-                {
-                    SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
-                    SDL_SetRenderDrawColor(_r, ToByte(c0.R), ToByte(c0.G), ToByte(c0.B), ToByte(c0.A));
-                    SDL_RenderFillRect(_r, &all);
-                }
+                SDL_RenderFillRect(_r, &all);
             }
         }
 
@@ -284,42 +287,65 @@ public sealed unsafe partial class SdlRenderer
     /// <summary>Commands the underlay holds now (0: none).</summary>
     internal int UnderlayCommands => _underCount;
 
+    /// <summary>Share of the target where frames still draw over the underlay (1: everywhere); tests read it.</summary>
+    internal float UnderlayOpenShare => _underCount == 0 ? 1f : (float)_underV.w * _underV.h / ((float)_targetW * _targetH);
+
     private SDL_Texture* _under;
     private int _underCount;
     private int _underStreak, _underCandidate = int.MaxValue;
     private int _underUses, _underNeeded = UnderlayStreak;
     private int _deeperStreak, _deeperCandidate = int.MaxValue;
-    private const int DeeperStreak = 30;
+    // Outside _underV the underlay holds the later commands too (the whole target: none).
+    private SDL_Rect _underV, _streakArea, _grownArea, _deeperArea;
+    private bool _underForWindow;
+    private const int DeeperStreak = 30, GrowMargin = 16;
 
     // Fewer first commands than this are not worth a second target; a few changing frames in a
     // row show that the changes stay above them before one is drawn.
     private const int MinUnderlayCommands = 4, UnderlayStreak = 3;
 
     /// <summary>
-    /// Checks the underlay against this frame's first change and draws it anew when changes have
-    /// kept above the same commands for a few frames. Returns the commands it stands for (0: none).
+    /// Checks the underlay against this frame's first change and changed rect, and draws it anew
+    /// when changes have kept above the same commands for a few frames. Returns the commands it
+    /// stands for (0: none).
     /// </summary>
-    private int PrepareUnderlay(int first, bool changed)
+    private int PrepareUnderlay(int first, in SDL_Rect dirty)
     {
         if (!(DirtyRegions || ToWindow) || !Underlay || !_lastCmdsValid)
         {
             _underCount = 0;
-            _underStreak = 0; _underCandidate = int.MaxValue;
+            ResetStreak();
             return 0;
         }
+        bool changed = dirty.w > 0;
+        if (_underCount > 0 && _underForWindow != ToWindow) _underCount = 0;
         if (_underCount > 0)
         {
-            if (first >= _underCount)
+            if (first >= _underCount && Contains(_underV, dirty))
             {
                 _underUses++;
                 if (!changed) return _underCount;
-                // Changes that keep well above it for a while: a deeper underlay spares more.
+                // Changes that keep well above it, or within a much smaller rect, for a while:
+                // a deeper or tighter underlay spares more.
                 _deeperCandidate = Math.Min(_deeperCandidate, first);
+                _deeperArea = Union(_deeperArea, dirty);
                 if (++_deeperStreak < DeeperStreak) return _underCount;
                 int deeper = _deeperCandidate;
-                _deeperStreak = 0; _deeperCandidate = int.MaxValue;
-                if (deeper < _underCount + MinUnderlayCommands) return _underCount;
-                return DrawUnderlay(deeper) ? _underCount : 0;
+                var tighter = Inflate(_deeperArea, GrowMargin);
+                _deeperStreak = 0; _deeperCandidate = int.MaxValue; _deeperArea = default;
+                bool isDeeper = deeper >= _underCount + MinUnderlayCommands;
+                bool isTighter = ToWindow && 2f * tighter.w * tighter.h < (float)_underV.w * _underV.h;
+                if (!isDeeper && !isTighter) return _underCount;
+                return DrawUnderlay(isDeeper ? deeper : _underCount, isTighter ? tighter : _underV) ? _underCount : 0;
+            }
+            // Changes outside the rect it left open (a turning picture's corners): one that lasted
+            // is drawn again at once leaving room for them, and a margin for what grows slowly.
+            if (first >= _underCount)
+            {
+                var grown = Inflate(Union(_underV, dirty), GrowMargin);
+                if (_underUses >= UnderlayStreak && (float)grown.w * grown.h < FullRedrawShare * _targetW * _targetH)
+                    return DrawUnderlay(_underCount, grown) ? _underCount : 0;
+                _grownArea = grown;
             }
             // One that did not last asks for a longer run of frames before the next.
             _underNeeded = _underUses < UnderlayStreak * 4 ? Math.Min(_underNeeded * 2, 240) : UnderlayStreak;
@@ -327,16 +353,31 @@ public sealed unsafe partial class SdlRenderer
         }
         // A frame that changed nothing says nothing about where changes happen.
         if (!changed) return 0;
-        if (first < MinUnderlayCommands) { _underStreak = 0; _underCandidate = int.MaxValue; return 0; }
+        if (first < MinUnderlayCommands) { ResetStreak(); return 0; }
         _underCandidate = Math.Min(_underCandidate, first);
+        _streakArea = Union(_streakArea, dirty);
         if (++_underStreak < _underNeeded) return 0;
-        _underStreak = 0;
         int count = _underCandidate;
-        _underCandidate = int.MaxValue;
-        return DrawUnderlay(count) ? _underCount : 0;
+        var area = Inflate(Union(_streakArea, _grownArea), GrowMargin);
+        ResetStreak();
+        _grownArea = default;
+        return DrawUnderlay(count, area) ? _underCount : 0;
     }
 
-    private bool DrawUnderlay(int count)
+    private void ResetStreak()
+    {
+        _underStreak = 0;
+        _underCandidate = int.MaxValue;
+        _streakArea = default;
+    }
+
+    /// <summary>
+    /// Draws the first <paramref name="count"/> commands into the underlay. For the window, where
+    /// every frame is drawn whole, the later commands go in too wherever they lie outside
+    /// <paramref name="area"/> (where the changes have been): outside it the underlay is then the
+    /// whole picture, and a frame draws only the commands that meet the area.
+    /// </summary>
+    private bool DrawUnderlay(int count, SDL_Rect area)
     {
         if (_under == null)
         {
@@ -345,32 +386,69 @@ public sealed unsafe partial class SdlRenderer
             SDL_SetTextureBlendMode(_under, SDL_BlendMode.SDL_BLENDMODE_NONE);
             SDL_SetTextureScaleMode(_under, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
         }
+        var full = new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
+        bool bake = ToWindow && area.w > 0 && (float)area.w * area.h < FullRedrawShare * _targetW * _targetH;
         SDL_SetRenderTarget(_r, _under);
         SDL_SetRenderClipRect(_r, null);
         var c0 = ClearColor;
         SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
         SDL_SetRenderDrawColor(_r, ToByte(c0.R), ToByte(c0.G), ToByte(c0.B), ToByte(c0.A));
         SDL_RenderClear(_r);
-        bool clipped = false;
-        SDL_Rect current = default;
-        for (int i = 0; i < count; i++)
+        SendClipped(0, count, full);
+        if (bake)
         {
-            ref var c = ref _cmds[i];
-            bool hasClip = c.Clip.w >= 0;
-            if (hasClip != clipped || (hasClip && !SameRect(c.Clip, current)))
-            {
-                if (hasClip) { var clip = c.Clip; SDL_SetRenderClipRect(_r, &clip); } else SDL_SetRenderClipRect(_r, null);
-                clipped = hasClip; current = c.Clip;
-            }
-            Send(ref c);
+            // The bands around the area: above, below, left, right.
+            int ax1 = area.x + area.w, ay1 = area.y + area.h;
+            SendClipped(count, _cmdCount, new SDL_Rect { x = 0, y = 0, w = _targetW, h = area.y });
+            SendClipped(count, _cmdCount, new SDL_Rect { x = 0, y = ay1, w = _targetW, h = _targetH - ay1 });
+            SendClipped(count, _cmdCount, new SDL_Rect { x = 0, y = area.y, w = area.x, h = area.h });
+            SendClipped(count, _cmdCount, new SDL_Rect { x = ax1, y = area.y, w = _targetW - ax1, h = area.h });
         }
         SDL_SetRenderClipRect(_r, null);
         SDL_SetRenderTarget(_r, ToWindow ? null : _target);
         _underCount = count;
+        _underV = bake ? area : full;
+        _underForWindow = ToWindow;
         _underUses = 0;
-        _deeperStreak = 0; _deeperCandidate = int.MaxValue;
+        _deeperStreak = 0; _deeperCandidate = int.MaxValue; _deeperArea = default;
         UnderlayBuilds++;
         return true;
+    }
+
+    /// <summary>Sends commands <paramref name="from"/> to <paramref name="to"/> where they meet <paramref name="within"/>.</summary>
+    private void SendClipped(int from, int to, SDL_Rect within)
+    {
+        if (within.w <= 0 || within.h <= 0) return;
+        for (int i = from; i < to; i++)
+        {
+            ref var c = ref _cmds[i];
+            if (!Intersect(c.Bounds, within, out _)) continue;
+            SDL_Rect clip;
+            if (c.Clip.w >= 0) { if (!Intersect(c.Clip, within, out clip)) continue; }
+            else clip = within;
+            SDL_SetRenderClipRect(_r, &clip);
+            Send(ref c);
+        }
+    }
+
+    private SDL_Rect Inflate(in SDL_Rect r, int by)
+    {
+        int l = Math.Max(0, r.x - by), t = Math.Max(0, r.y - by);
+        int rr = Math.Min(_targetW, r.x + r.w + by), b = Math.Min(_targetH, r.y + r.h + by);
+        return new SDL_Rect { x = l, y = t, w = rr - l, h = b - t };
+    }
+
+    private static bool Contains(in SDL_Rect outer, in SDL_Rect inner) =>
+        inner.w <= 0 || inner.h <= 0 ||
+        (inner.x >= outer.x && inner.y >= outer.y && inner.x + inner.w <= outer.x + outer.w && inner.y + inner.h <= outer.y + outer.h);
+
+    private static SDL_Rect Union(in SDL_Rect a, in SDL_Rect b)
+    {
+        if (a.w <= 0 || a.h <= 0) return b;
+        if (b.w <= 0 || b.h <= 0) return a;
+        int l = Math.Min(a.x, b.x), t = Math.Min(a.y, b.y);
+        int r = Math.Max(a.x + a.w, b.x + b.w), bb = Math.Max(a.y + a.h, b.y + b.h);
+        return new SDL_Rect { x = l, y = t, w = r - l, h = bb - t };
     }
 
     private void ReleaseUnderlay()
@@ -378,7 +456,8 @@ public sealed unsafe partial class SdlRenderer
         if (_under != null) SDL_DestroyTexture(_under);
         _under = null;
         _underCount = 0;
-        _underStreak = 0; _underCandidate = int.MaxValue;
+        ResetStreak();
+        _grownArea = default;
     }
 
     private void Send(ref DrawCmd c)

@@ -133,10 +133,14 @@ public class RegionRedrawTests
         f.H.Frame();
         WarmUnderlay(f);
         Assert.Equal(8, f.H.Renderer.UnderlayCommands);
+        // Everything away from the spinner is in the underlay too.
+        Assert.True(f.H.Renderer.UnderlayOpenShare < 0.1f, $"open share {f.H.Renderer.UnderlayOpenShare}");
         Apply(f, change);
         f.H.Scene.NotifyVisualChange();
         f.H.Frame();
         Assert.True(f.H.Renderer.DrewToWindow);
+        // A change where the spinner was keeps the underlay; one elsewhere drops it.
+        if (change is "recolour" or "none-visible") Assert.Equal(8, f.H.Renderer.UnderlayCommands);
         using var window = f.H.Host.ReadWindow();
 
         // Reading the canvas draws the target, which drawing into the window left behind.
