@@ -94,7 +94,10 @@ public sealed class DesktopApp : IDisposable
         services.Remote = remote.GetAwaiter().GetResult();
         var scene = new Scene(services);
         AppScene.Build(scene);
+        // Beside the services' attaching: the fonts' first use, off the first frame.
+        var text = Task.Run(() => WindowHost.WarmUpText(services.Fonts?.Default));
         services.AttachAll(scene);
+        text.GetAwaiter().GetResult();
         return (services, scene);
     }
 

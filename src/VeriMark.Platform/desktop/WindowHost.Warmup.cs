@@ -29,6 +29,25 @@ public sealed partial class WindowHost
     }
 
     /// <summary>
+    /// Lays out and draws a line in each face of <paramref name="font"/>, small, so that opening
+    /// the font files and the layout code's first run happen on a worker, not in the first frame.
+    /// </summary>
+    public static void WarmUpText(FontAsset font)
+    {
+        if (font == null) return;
+        using var bmp = new SKBitmap(new SKImageInfo(64, 16, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bmp);
+        using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        TextLayout.Layout("Aa 1", font, 12, 64);
+        foreach (var face in font.Faces)
+        {
+            using var f = TextLayout.MakeFont(face, 12, false);
+            canvas.DrawText("Aa 1", 0, 12, SKTextAlign.Left, f, paint);
+            face.HasGlyph('A');
+        }
+    }
+
+    /// <summary>
     /// Runs, once and small, the raster steps the first frame takes with every picture it
     /// uploads (drawing into a premultiplied bitmap, reading it back as straight-alpha BGRA), so
     /// their one-time set-up is done on a worker instead of inside the first frame. Needs no display.
