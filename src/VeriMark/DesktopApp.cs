@@ -67,9 +67,11 @@ public sealed class DesktopApp : IDisposable
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: new LaterLogger(logging, "Window"),
                 VideoStarted: () => videoStarted.TrySetResult()));
-            host.Renderer.PreloadSvgs(art.GetAwaiter().GetResult());
             host.SetIconSoon(icon, log);
             var (services, scene) = built.GetAwaiter().GetResult();
+            // The art is read on worker threads from here on, while the first frame starts; read
+            // beside the scene's making, its many threads slowed that more than they gained.
+            host.Renderer.PreloadSvgs(art.GetAwaiter().GetResult());
             host.Attach(scene);
             return new DesktopApp(services.LoggerFactory, services, host, scene);
         }
