@@ -59,7 +59,7 @@ public static unsafe class Program
             process.Refresh();
             double perSecond = (process.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
             Console.WriteLine(FormattableString.Invariant(
-                $"cpu_per_s {perSecond:0.000} drawn_per_s {(app.Host.Renderer.FramesDrawn - drawn) / wall.Elapsed.TotalSeconds:0.0} presented_per_s {(app.Host.FramesPresented - presented) / wall.Elapsed.TotalSeconds:0.0} renderer {app.Host.RendererName} underlay_builds {app.Host.Renderer.UnderlayBuilds} underlay_open {app.Host.Renderer.UnderlayOpenShare:0.00}"));
+                $"cpu_per_s {perSecond:0.000} drawn_per_s {(app.Host.Renderer.FramesDrawn - drawn) / wall.Elapsed.TotalSeconds:0.0} presented_per_s {(app.Host.FramesPresented - presented) / wall.Elapsed.TotalSeconds:0.0} renderer {app.Host.RendererName} underlay_builds {app.Host.Renderer.UnderlayBuilds} underlay_cmds {app.Host.Renderer.UnderlayCommands} underlay_open {app.Host.Renderer.UnderlayOpenShare:0.00}"));
             return 0;
         }
         finally

@@ -333,7 +333,7 @@ public sealed unsafe partial class SdlRenderer
                 int deeper = _deeperCandidate;
                 var tighter = Inflate(_deeperArea, GrowMargin);
                 _deeperStreak = 0; _deeperCandidate = int.MaxValue; _deeperArea = default;
-                bool isDeeper = deeper >= _underCount + MinUnderlayCommands;
+                bool isDeeper = deeper > _underCount;
                 bool isTighter = ToWindow && 2f * tighter.w * tighter.h < (float)_underV.w * _underV.h;
                 if (!isDeeper && !isTighter) return _underCount;
                 return DrawUnderlay(isDeeper ? deeper : _underCount, isTighter ? tighter : _underV) ? _underCount : 0;
