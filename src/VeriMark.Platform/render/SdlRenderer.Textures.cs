@@ -170,19 +170,20 @@ public sealed unsafe partial class SdlRenderer
             && MathF.Abs(w - e.W) <= e.W * SvgTolerance && MathF.Abs(h - e.H) <= e.H * SvgTolerance)
             return e.Texture;
 
-        var pic = SvgPicture(sprite.SvgPath);
-        if (pic == null) return null;
-        var bounds = pic.CullRect;
-        var natural = sprite.Size;
-        if (natural.X <= 0 || natural.Y <= 0) natural = new Vector2(bounds.Width, bounds.Height);
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bmp))
+        SKBitmap bmp;
+        if (_ahead.Remove(img, out var ready) && ready.Sprite == sprite && ready.Bitmap.Width == w && ready.Bitmap.Height == h)
         {
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(w / natural.X, h / natural.Y);
-            canvas.DrawPicture(pic);
+            bmp = ready.Bitmap;
         }
-        var tex = Upload(bmp, e.W == w && e.H == h ? e.Texture : null);
+        else
+        {
+            ready.Bitmap?.Dispose();
+            var pic = SvgPicture(sprite.SvgPath);
+            if (pic == null) return null;
+            bmp = RasterizeSvg(pic, sprite, w, h);
+        }
+        SDL_Texture* tex;
+        using (bmp) tex = Upload(bmp, e.W == w && e.H == h ? e.Texture : null);
         if (tex != e.Texture) e.Release();
         e.Texture = tex;
         e.W = w; e.H = h;
@@ -190,6 +191,98 @@ public sealed unsafe partial class SdlRenderer
         e.PixelScale = _scale;
         SvgRasterizations++;
         return tex;
+    }
+
+    private static SKBitmap RasterizeSvg(SKPicture pic, Sprite sprite, int w, int h)
+    {
+        var bounds = pic.CullRect;
+        var natural = sprite.Size;
+        if (natural.X <= 0 || natural.Y <= 0) natural = new Vector2(bounds.Width, bounds.Height);
+        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(w / natural.X, h / natural.Y);
+        canvas.DrawPicture(pic);
+        return bmp;
+    }
+
+    // ---- art rasterised ahead ----
+    // The first frame at a scale (the first picture of all, a new window size) rasterises all
+    // of its art. Each picture is independent, so they are rasterised side by side on workers
+    // before the walk, which then only uploads them.
+
+    private bool _rasterizeAhead = true;
+
+    /// <summary>Rasterise a new scale's art side by side before the walk (tests compare without).</summary>
+    internal bool RasterizeAhead = true;
+    private readonly Dictionary<Image, (Sprite Sprite, SKBitmap Bitmap)> _ahead = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Image Img, Sprite Sprite, SKPicture Pic, int W, int H)> _aheadJobs = new();
+
+    /// <summary>Art rasterised ahead but not drawn in the end (tests read it).</summary>
+    internal int ArtRasterizedAheadUnused;
+
+    private void RasterizeArtAhead(IReadOnlyList<SceneObject> roots)
+    {
+        _aheadJobs.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectArt(roots[i]);
+        if (_aheadJobs.Count < 4) { _aheadJobs.Clear(); return; }
+        var done = new SKBitmap[_aheadJobs.Count];
+        Parallel.For(0, _aheadJobs.Count, k =>
+        {
+            var j = _aheadJobs[k];
+            done[k] = RasterizeSvg(j.Pic, j.Sprite, j.W, j.H);
+        });
+        for (int k = 0; k < done.Length; k++)
+        {
+            var j = _aheadJobs[k];
+            if (_ahead.Remove(j.Img, out var old)) old.Bitmap.Dispose();
+            _ahead[j.Img] = (j.Sprite, done[k]);
+        }
+        _aheadJobs.Clear();
+    }
+
+    /// <summary>Drops what was rasterised ahead and not drawn (art that was hidden in the end).</summary>
+    private void DropArtAhead()
+    {
+        if (_ahead.Count == 0) return;
+        ArtRasterizedAheadUnused += _ahead.Count;
+        foreach (var a in _ahead.Values) a.Bitmap.Dispose();
+        _ahead.Clear();
+    }
+
+    // The same choices the walk makes: visible objects, their first graphic, at the size drawn.
+    private void CollectArt(SceneObject o, float alpha = 1f)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var comps = o.Components;
+        Graphic graphic = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is Graphic g) graphic ??= g;
+            else if (c is AlphaGroup a) alpha *= a.Alpha;
+        }
+        if (alpha <= 0.001f) return;
+        if (graphic is Image img && img.Color.A * alpha > 0.001f && img.Sprite is { Pixels: null, SvgPath: not null } sprite)
+        {
+            var rect = o.LocalRect;
+            if (rect.Width > 0 && rect.Height > 0)
+            {
+                if (img.PreserveAspect && img.Type == ImageType.Simple && sprite.Size.X > 0 && sprite.Size.Y > 0)
+                    rect = FitAspect(rect, sprite.Size.X / sprite.Size.Y);
+                bool sliced = img.Type == ImageType.Sliced && sprite.Border != Vector4.Zero;
+                var px = SvgPixelSize(img, sprite, rect, o.WorldMatrix, sliced);
+                int w = Math.Clamp((int)MathF.Ceiling(px.X), 1, MaxTextureSide);
+                int h = Math.Clamp((int)MathF.Ceiling(px.Y), 1, MaxTextureSide);
+                var e = img.RenderCache as SvgEntry;
+                bool cached = e != null && e.Texture != null && e.Sprite == sprite && e.PixelScale == _scale
+                    && MathF.Abs(w - e.W) <= e.W * SvgTolerance && MathF.Abs(h - e.H) <= e.H * SvgTolerance;
+                var pic = cached ? null : SvgPicture(sprite.SvgPath);
+                if (pic != null) _aheadJobs.Add((img, sprite, pic, w, h));
+            }
+        }
+        for (int i = 0; i < o.ChildCount; i++) CollectArt(o.GetChild(i), alpha);
     }
 
     /// <summary>

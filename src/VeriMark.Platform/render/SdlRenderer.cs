@@ -98,6 +98,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         _scale = pixelWidth / canvas.X;
         _forceRedraw = true;
         _lastCmdsValid = false;
+        _rasterizeAhead = true;
     }
 
     /// <summary>Draws the next frame even if nothing seems to have changed.</summary>
@@ -127,8 +128,14 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 
         _hovered = scene.Input.Hovered;
         var roots = scene.Roots;
+        if (_rasterizeAhead)
+        {
+            _rasterizeAhead = false;
+            if (RasterizeAhead) RasterizeArtAhead(roots);
+        }
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], Color.White);
         DrawFocusRing(scene.Focus);
+        DropArtAhead();
 
         if (!DryRun)
         {
@@ -253,9 +260,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
             // its natural size, so the borders stay crisp and the middle stretches.
             // Shrinking (pop-in animations) reuses the full-size picture; growing beyond it
             // rasterises anew in steps.
-            float s = _scale * MathF.Max(1f, AxisScale(m));
-            Vector2 px = sliced ? sprite.Size * (s * img.BorderScale) : rect.Size * s;
-            tex = SvgTexture(img, sprite, px);
+            tex = SvgTexture(img, sprite, SvgPixelSize(img, sprite, rect, m, sliced));
         }
         if (tex == null) return;
         if (sliced)
@@ -266,6 +271,12 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
             DrawSliced(tex, rect, b, uvb, m, color);
         }
         else DrawQuad(tex, rect, new RectF(0, 0, 1, 1), m, color);
+    }
+
+    private Vector2 SvgPixelSize(Image img, Sprite sprite, RectF rect, in Matrix3x2 m, bool sliced)
+    {
+        float s = _scale * MathF.Max(1f, AxisScale(m));
+        return sliced ? sprite.Size * (s * img.BorderScale) : rect.Size * s;
     }
 
     /// <summary>
@@ -440,6 +451,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         ReleaseRing();
         if (_target != null) { SDL_DestroyTexture(_target); _target = null; }
         ReleaseUnderlay();
+        DropArtAhead();
         DisposeRasterizers();
     }
 }

@@ -218,6 +218,42 @@ public class TextAndSpriteTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ArtRasterisedSideBySideDrawsWhatArtRasterisedInTurnDraws()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "art"));
+        File.WriteAllText(Path.Combine(dir, "art", "split.svg"), DotSvg);
+        try
+        {
+            using var h = new RenderHarness();
+            var sprite = new SpriteLibrary(new FolderAssets(dir)).Load("split");
+            for (int i = 0; i < 6; i++)
+            {
+                var img = h.Rect(h.Canvas, "pic" + i, 60 + i * 150, 200 + i * 120, 90 + i * 37, 70 + i * 51, new Color(1, 1, 1, 0.9f));
+                img.Sprite = sprite;
+                if (i == 2) img.Object.LocalRotation = new Vector3(0, 0, 30);
+            }
+            var hidden = h.Rect(h.Canvas, "hidden", 500, 1500, 300, 300, new Color(1, 1, 1, 0));
+            hidden.Sprite = sprite;
+            var faded = h.Canvas.CreateChild("faded");
+            faded.AddComponent<AlphaGroup>().Alpha = 0;
+            h.Rect(faded, "under", 100, 1500, 300, 300, Color.White).Sprite = sprite;
+
+            using var ahead = h.Shot();
+            Assert.Equal(6, h.Renderer.SvgRasterizations);
+            // What is not drawn was not rasterised either.
+            Assert.Equal(0, h.Renderer.ArtRasterizedAheadUnused);
+
+            h.Renderer.RasterizeAhead = false;
+            h.Renderer.RecreateTextures();
+            using var inTurn = h.Shot();
+            Assert.Equal(12, h.Renderer.SvgRasterizations);
+            Assert.Equal(ahead.Bytes, inTurn.Bytes);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void PopInAnimationsReuseTheFullSizePicture()
     {
         var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
