@@ -112,7 +112,8 @@ public sealed unsafe class SdlCameraTexture : ICameraTexture
         _owner = owner;
         _id = id;
         DeviceName = name;
-        Texture = new TextureSource(1, 1);
+        // Converted from a camera format without alpha: every pixel is opaque.
+        Texture = new TextureSource(1, 1) { Opaque = true };
     }
 
     public string DeviceName { get; }

@@ -117,7 +117,7 @@ public sealed class VirtualCameraTexture : ICameraTexture
     internal VirtualCameraTexture(VirtualCameraService owner)
     {
         _owner = owner;
-        Texture = new TextureSource(PictureWidth, PictureHeight);
+        Texture = new TextureSource(PictureWidth, PictureHeight) { Opaque = true };
         _paintDue = PaintDue;
         _noteShown = _ => _shown = true;
     }

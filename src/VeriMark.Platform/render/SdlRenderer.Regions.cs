@@ -34,6 +34,8 @@ public sealed unsafe partial class SdlRenderer
         public QuadVerts Verts;
         // Pixels the command may touch (clipped); not part of the comparison.
         public SDL_Rect Bounds;
+        // Pixels it covers whole with opaque colour (w = 0: none); not compared either.
+        public SDL_Rect Covers;
     }
 
     private static readonly int CompareBytes = (int)Marshal.OffsetOf<DrawCmd>(nameof(DrawCmd.Bounds));
@@ -129,7 +131,16 @@ public sealed unsafe partial class SdlRenderer
         c.Blend = _additive ? SDL_BlendMode.SDL_BLENDMODE_ADD : SDL_BlendMode.SDL_BLENDMODE_BLEND;
         c.Color = new SDL_FColor { r = color.R, g = color.G, b = color.B, a = color.A };
         SetBounds(ref c, dst.x, dst.y, dst.x + dst.w, dst.y + dst.h);
+        // An opaque picture at full alpha on whole pixels decides every pixel it covers.
+        if (_opaqueSource && !_additive && color.A >= 1f && IsWhole(dst.x) && IsWhole(dst.y) && IsWhole(dst.w) && IsWhole(dst.h))
+        {
+            var covers = new SDL_Rect { x = (int)dst.x, y = (int)dst.y, w = (int)dst.w, h = (int)dst.h };
+            if (c.Clip.w >= 0 && !Intersect(covers, c.Clip, out covers)) covers = default;
+            c.Covers = covers;
+        }
     }
+
+    private bool _opaqueSource;
 
     private void RecordGeometry(SDL_Texture* tex)
     {
@@ -223,9 +234,18 @@ public sealed unsafe partial class SdlRenderer
             LastDrawnShare = (float)dirty.w * dirty.h / ((float)_targetW * _targetH);
             if (from > 0 && copy.w > 0)
             {
-                var all = new SDL_FRect { x = copy.x, y = copy.y, w = copy.w, h = copy.h };
-                SDL_SetRenderClipRect(_r, &copy);
-                SDL_RenderTexture(_r, _under, &all, &all);
+                // Not under an opaque picture drawn over it anyway (a camera's): that is a copy for nothing.
+                var covered = Covered(from, dirty);
+                if (covered.w > 0 && Intersect(covered, copy, out covered))
+                {
+                    int cx1 = covered.x + covered.w, cy1 = covered.y + covered.h, x1 = copy.x + copy.w, y1 = copy.y + copy.h;
+                    CopyUnder(new SDL_Rect { x = copy.x, y = copy.y, w = copy.w, h = covered.y - copy.y });
+                    CopyUnder(new SDL_Rect { x = copy.x, y = cy1, w = copy.w, h = y1 - cy1 });
+                    CopyUnder(new SDL_Rect { x = copy.x, y = covered.y, w = covered.x - copy.x, h = covered.h });
+                    CopyUnder(new SDL_Rect { x = cx1, y = covered.y, w = x1 - cx1, h = covered.h });
+                    CopiesSparedUnderOpaque++;
+                }
+                else CopyUnder(copy);
                 if (dirty.w > 0) SDL_SetRenderClipRect(_r, &dirty);
             }
             else if (dirty.w > 0)
@@ -270,6 +290,32 @@ public sealed unsafe partial class SdlRenderer
         _lastCmdCount = _cmdCount;
         _cmdCount = 0;
         _lastCmdsValid = true;
+    }
+
+    /// <summary>Region frames whose copy from the underlay left out what an opaque picture covers; tests read it.</summary>
+    internal int CopiesSparedUnderOpaque;
+
+    private void CopyUnder(SDL_Rect r)
+    {
+        if (r.w <= 0 || r.h <= 0) return;
+        var f = new SDL_FRect { x = r.x, y = r.y, w = r.w, h = r.h };
+        SDL_SetRenderClipRect(_r, &r);
+        SDL_RenderTexture(_r, _under, &f, &f);
+    }
+
+    /// <summary>The largest rect inside <paramref name="area"/> that one opaque command drawn from <paramref name="from"/> on covers whole.</summary>
+    private SDL_Rect Covered(int from, in SDL_Rect area)
+    {
+        SDL_Rect best = default;
+        long bestArea = 0;
+        for (int i = from; i < _cmdCount; i++)
+        {
+            ref var c = ref _cmds[i];
+            if (c.Covers.w <= 0 || !Intersect(c.Covers, area, out var r)) continue;
+            long a = (long)r.w * r.h;
+            if (a > bestArea) { best = r; bestArea = a; }
+        }
+        return best;
     }
 
     // ---- the underlay ----

@@ -335,7 +335,9 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         // UvRect is y-up like the canvas; texture rows run top-down.
         float u0 = uv.X, u1 = uv.XMax, v0 = 1 - uv.YMax, v1 = 1 - uv.Y;
         if (tv.MirrorX) (u0, u1) = (u1, u0);
+        _opaqueSource = src.Opaque;
         Quad(tex, rect.X, rect.Y, rect.XMax, rect.YMax, u0, v0, u1, v1, tv.Object.WorldMatrix, color);
+        _opaqueSource = false;
     }
 
     // ---- quads ----

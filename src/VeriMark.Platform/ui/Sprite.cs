@@ -40,6 +40,9 @@ public sealed class TextureSource
 
     public int Version { get; private set; }
 
+    /// <summary>Every pixel is opaque (camera pictures): what lies under it need not be drawn.</summary>
+    public bool Opaque { get; init; }
+
     public void MarkChanged() => Version++;
 
     /// <summary>

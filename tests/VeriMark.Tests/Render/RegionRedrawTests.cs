@@ -91,6 +91,19 @@ public class RegionRedrawTests
         AssertSamePixels(full, partial);
     }
 
+    /// <summary>
+    /// Paints the window over in a colour the scene never has: a window keeps no picture between
+    /// presents, so whatever a frame leaves undrawn must show.
+    /// </summary>
+    private static unsafe void SpoilWindow(Fixture f)
+    {
+        var r = f.H.Renderer.Handle;
+        SDL.SDL3.SDL_SetRenderTarget(r, null);
+        SDL.SDL3.SDL_SetRenderClipRect(r, null);
+        SDL.SDL3.SDL_SetRenderDrawColor(r, 255, 0, 255, 255);
+        SDL.SDL3.SDL_RenderClear(r);
+    }
+
     /// <summary>Turns the spinner a few frames, so an underlay of the layers below it is drawn.</summary>
     private static void WarmUnderlay(Fixture f)
     {
@@ -137,6 +150,7 @@ public class RegionRedrawTests
         Assert.True(f.H.Renderer.UnderlayOpenShare < 0.1f, $"open share {f.H.Renderer.UnderlayOpenShare}");
         Apply(f, change);
         f.H.Scene.NotifyVisualChange();
+        SpoilWindow(f);
         f.H.Frame();
         Assert.True(f.H.Renderer.DrewToWindow);
         // A change where the spinner was keeps the underlay; one elsewhere drops it.
@@ -151,6 +165,39 @@ public class RegionRedrawTests
         using var full = f.H.Shot();
         AssertSamePixels(full, window);
         AssertSamePixels(full, read);
+    }
+
+    [Theory]
+    [InlineData(430f, 420f)]  // inside the spinner's rect
+    [InlineData(330f, 350f)]  // across its edge
+    public void NothingIsCopiedUnderAnOpaquePictureYetThePixelsAreTheSame(float x, float y)
+    {
+        using var f = new Fixture();
+        var opaque = new TextureSource(4, 4) { Opaque = true };
+        var px = opaque.Pixels;
+        for (int i = 0; i < px.Length; i += 4) { px[i] = (byte)(i * 9); px[i + 1] = 200; px[i + 2] = (byte)(255 - i * 5); px[i + 3] = 255; }
+        opaque.MarkChanged();
+        var cover = f.H.Canvas.CreateChild("camera");
+        cover.Place(0, 0, x, y, 120, 70, 0, 0);
+        cover.AddComponent<TextureView>().Texture = opaque;
+        f.H.Renderer.DirtyRegions = true;
+        f.H.Renderer.ToWindow = true;
+        f.H.Frame();
+        WarmUnderlay(f);
+        Assert.True(f.H.Renderer.CopiesSparedUnderOpaque > 0);
+        f.Spinner.Color = new Color(0.3f, 0.2f, 1f, 0.7f);
+        px[5] = 17;
+        opaque.MarkChanged();
+        f.H.Scene.NotifyVisualChange();
+        SpoilWindow(f);
+        f.H.Frame();
+        using var window = f.H.Host.ReadWindow();
+
+        f.H.Renderer.ToWindow = false;
+        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Invalidate();
+        using var full = f.H.Shot();
+        AssertSamePixels(full, window);
     }
 
     [Fact]
