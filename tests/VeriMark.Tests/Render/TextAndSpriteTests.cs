@@ -181,6 +181,22 @@ public class TextAndSpriteTests(ITestOutputHelper output)
             if (line.Runs.Count > 0) Assert.NotEqual('。', line.Runs[0].Text[0]);
     }
 
+    /// <summary>An art folder of its own in the temp folder, gone when disposed.</summary>
+    private sealed class ArtFolder : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
+
+        public ArtFolder(params (string Name, string Text)[] files)
+        {
+            Directory.CreateDirectory(Path.Combine(_dir, "art"));
+            foreach (var (name, text) in files) File.WriteAllText(Path.Combine(_dir, "art", name), text);
+        }
+
+        public Sprite Load(string name) => new SpriteLibrary(new FolderAssets(_dir)).Load(name);
+
+        public void Dispose() => Directory.Delete(_dir, true);
+    }
+
     private const string DotSvg =
         "<svg xmlns='http://www.w3.org/2000/svg' width='100' height='100' viewBox='0 0 100 100'>" +
         "<rect x='0' y='0' width='100' height='50' fill='#00ff00'/><rect x='0' y='50' width='100' height='50' fill='#0000ff'/></svg>";
@@ -188,69 +204,57 @@ public class TextAndSpriteTests(ITestOutputHelper output)
     [Fact]
     public void SvgSpritesDrawAndAreRasterisedOncePerPixelSize()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "art"));
-        File.WriteAllText(Path.Combine(dir, "art", "split.svg"), DotSvg);
-        try
+        using var art = new ArtFolder(("split.svg", DotSvg));
+        using var h = new RenderHarness();
+        var sprite = art.Load("split");
+        Assert.NotNull(sprite);
+        var img = h.Rect(h.Canvas, "pic", 100, 100, 400, 400, Color.White);
+        img.Sprite = sprite;
+        using (var shot = h.Shot())
         {
-            using var h = new RenderHarness();
-            var sprite = new SpriteLibrary(new FolderAssets(dir)).Load("split");
-            Assert.NotNull(sprite);
-            var img = h.Rect(h.Canvas, "pic", 100, 100, 400, 400, Color.White);
-            img.Sprite = sprite;
-            using (var shot = h.Shot())
-            {
-                AssertColor(new SKColor(0, 255, 0), At(shot, 300, 450), 4); // the svg's top half is up
-                AssertColor(new SKColor(0, 0, 255), At(shot, 300, 150), 4);
-                AssertColor(new SKColor(0, 0, 0), At(shot, 300, 520), 4);
-            }
-            Assert.Equal(1, h.Renderer.SvgRasterizations);
-
-            img.Color = new Color(1, 1, 1, 0.5f);
-            img.Object.SizeDelta = new Vector2(420, 420); // 5 %: the cached picture stretches
-            h.Frame();
-            Assert.Equal(1, h.Renderer.SvgRasterizations);
-            img.Object.SizeDelta = new Vector2(600, 600); // 50 %: drawn again
-            h.Frame();
-            Assert.Equal(2, h.Renderer.SvgRasterizations);
+            AssertColor(new SKColor(0, 255, 0), At(shot, 300, 450), 4); // the svg's top half is up
+            AssertColor(new SKColor(0, 0, 255), At(shot, 300, 150), 4);
+            AssertColor(new SKColor(0, 0, 0), At(shot, 300, 520), 4);
         }
-        finally { Directory.Delete(dir, true); }
+        Assert.Equal(1, h.Renderer.SvgRasterizations);
+
+        img.Color = new Color(1, 1, 1, 0.5f);
+        img.Object.SizeDelta = new Vector2(420, 420); // 5 %: the cached picture stretches
+        h.Frame();
+        Assert.Equal(1, h.Renderer.SvgRasterizations);
+        img.Object.SizeDelta = new Vector2(600, 600); // 50 %: drawn again
+        h.Frame();
+        Assert.Equal(2, h.Renderer.SvgRasterizations);
     }
 
     [Fact]
     public void ArtRasterisedSideBySideDrawsWhatArtRasterisedInTurnDraws()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "art"));
-        File.WriteAllText(Path.Combine(dir, "art", "split.svg"), DotSvg);
-        try
+        using var art = new ArtFolder(("split.svg", DotSvg));
+        using var h = new RenderHarness();
+        var sprite = art.Load("split");
+        for (int i = 0; i < 6; i++)
         {
-            using var h = new RenderHarness();
-            var sprite = new SpriteLibrary(new FolderAssets(dir)).Load("split");
-            for (int i = 0; i < 6; i++)
-            {
-                var img = h.Rect(h.Canvas, "pic" + i, 60 + i * 150, 200 + i * 120, 90 + i * 37, 70 + i * 51, new Color(1, 1, 1, 0.9f));
-                img.Sprite = sprite;
-                if (i == 2) img.Object.LocalRotation = new Vector3(0, 0, 30);
-            }
-            var hidden = h.Rect(h.Canvas, "hidden", 500, 1500, 300, 300, new Color(1, 1, 1, 0));
-            hidden.Sprite = sprite;
-            var faded = h.Canvas.CreateChild("faded");
-            faded.AddComponent<AlphaGroup>().Alpha = 0;
-            h.Rect(faded, "under", 100, 1500, 300, 300, Color.White).Sprite = sprite;
-
-            using var ahead = h.Shot();
-            Assert.Equal(6, h.Renderer.SvgRasterizations);
-            // What is not drawn was not rasterised either.
-            Assert.Equal(0, h.Renderer.ArtRasterizedAheadUnused);
-
-            h.Renderer.RasterizeAhead = false;
-            h.Renderer.RecreateTextures();
-            using var inTurn = h.Shot();
-            Assert.Equal(12, h.Renderer.SvgRasterizations);
-            Assert.Equal(ahead.Bytes, inTurn.Bytes);
+            var img = h.Rect(h.Canvas, "pic" + i, 60 + i * 150, 200 + i * 120, 90 + i * 37, 70 + i * 51, new Color(1, 1, 1, 0.9f));
+            img.Sprite = sprite;
+            if (i == 2) img.Object.LocalRotation = new Vector3(0, 0, 30);
         }
-        finally { Directory.Delete(dir, true); }
+        var hidden = h.Rect(h.Canvas, "hidden", 500, 1500, 300, 300, new Color(1, 1, 1, 0));
+        hidden.Sprite = sprite;
+        var faded = h.Canvas.CreateChild("faded");
+        faded.AddComponent<AlphaGroup>().Alpha = 0;
+        h.Rect(faded, "under", 100, 1500, 300, 300, Color.White).Sprite = sprite;
+
+        using var ahead = h.Shot();
+        Assert.Equal(6, h.Renderer.SvgRasterizations);
+        // What is not drawn was not rasterised either.
+        Assert.Equal(0, h.Renderer.ArtRasterizedAheadUnused);
+
+        h.Renderer.RasterizeAhead = false;
+        h.Renderer.RecreateTextures();
+        using var inTurn = h.Shot();
+        Assert.Equal(12, h.Renderer.SvgRasterizations);
+        Assert.Equal(ahead.Bytes, inTurn.Bytes);
     }
 
     [Fact]
