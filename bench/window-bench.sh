@@ -94,6 +94,7 @@ row() {
 }
 row "fingerprint screen, idle" idle \$S
 row "fingerprint pad held" pad \$S
+row "fingerprint pad held, window drawn whole" pad \$S --whole-window
 row "voice scan, microphone file" voice \$S --permissions granted
 row "eye screen, virtual camera" eye \$S --camera virtual --permissions granted
 row "hidden window, pad held" hidden \$S

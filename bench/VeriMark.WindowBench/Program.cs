@@ -11,6 +11,7 @@ namespace VeriMark.WindowBench;
 /// "start" exits after the first presented frame. "STATE SECONDS [--option value ...]" plays the
 /// state's commands in real time (the runner's words: set-pref-string, wait, tap, press, release,
 /// plus hide and show for the window), then measures CPU seconds per second for SECONDS.
+/// "--whole-window" draws every frame whole, as for a driver that keeps nothing between presents.
 /// </summary>
 public static unsafe class Program
 {
@@ -30,6 +31,7 @@ public static unsafe class Program
         var dataDir = Path.Combine(Path.GetTempPath(), "verimark-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var extra = args.Skip(2).ToList();
+        bool whole = extra.Remove("--whole-window");
         if (state == "voice" && !extra.Contains("--mic-file"))
         {
             // The speech fixture is over in a second; the bench wants a voice all along.
@@ -44,6 +46,8 @@ public static unsafe class Program
         {
             using var app = DesktopApp.Open(platform, dataDir);
             app.Services.Prefs.SetString("PreferredLanguage", "en");
+            // Drawn as for a driver that hands back any old buffer: the whole window each frame.
+            if (whole) app.Host.Renderer.KeepsWindow = false;
             if (state == "start")
             {
                 while (app.Host.FramesPresented == 0 && app.Host.RunFrame(app.Scene)) { }
@@ -59,7 +63,7 @@ public static unsafe class Program
             process.Refresh();
             double perSecond = (process.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
             Console.WriteLine(FormattableString.Invariant(
-                $"cpu_per_s {perSecond:0.000} drawn_per_s {(app.Host.Renderer.FramesDrawn - drawn) / wall.Elapsed.TotalSeconds:0.0} presented_per_s {(app.Host.FramesPresented - presented) / wall.Elapsed.TotalSeconds:0.0} renderer {app.Host.RendererName} underlay_builds {app.Host.Renderer.UnderlayBuilds} underlay_cmds {app.Host.Renderer.UnderlayCommands} underlay_open {app.Host.Renderer.UnderlayOpenShare:0.00}"));
+                $"cpu_per_s {perSecond:0.000} drawn_per_s {(app.Host.Renderer.FramesDrawn - drawn) / wall.Elapsed.TotalSeconds:0.0} presented_per_s {(app.Host.FramesPresented - presented) / wall.Elapsed.TotalSeconds:0.0} renderer {app.Host.RendererName} underlay_builds {app.Host.Renderer.UnderlayBuilds} underlay_cmds {app.Host.Renderer.UnderlayCommands} underlay_open {app.Host.Renderer.UnderlayOpenShare:0.00} kept {app.Host.Renderer.KeptWindowFrames} refused {app.Host.Renderer.KeptWindowRefused}"));
             return 0;
         }
         finally

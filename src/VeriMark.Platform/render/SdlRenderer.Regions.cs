@@ -216,9 +216,11 @@ public sealed unsafe partial class SdlRenderer
             // Over the underlay: the window is drawn whole, from a copy of all of it and the
             // later commands over the rect they change in; the target only where it changed.
             if (ToWindow || !region) dirty = _underV;
-            copy = ToWindow ? new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH } : dirty;
+            // A window that kept the last picture needs only the open rect again.
+            copy = ToWindow && !WindowKept() ? new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH } : dirty;
             region = true;
         }
+        else WindowDrawnWhole();
         var c0 = ClearColor;
         if (!region)
         {
@@ -451,6 +453,8 @@ public sealed unsafe partial class SdlRenderer
             SendClipped(count, _cmdCount, new SDL_Rect { x = ax1, y = area.y, w = _targetW - ax1, h = area.h });
         }
         SDL_SetRenderClipRect(_r, null);
+        if (ToWindow && bake) ReadUnderlayPixels(); else _underPixelsRead = false;
+        WindowDrawnWhole();
         SDL_SetRenderTarget(_r, ToWindow ? null : _target);
         _underCount = count;
         _underV = bake ? area : full;

@@ -143,6 +143,7 @@ public class RegionRedrawTests
         using var f = new Fixture();
         f.H.Renderer.DirtyRegions = true;
         f.H.Renderer.ToWindow = true;
+        f.H.Renderer.KeepsWindow = false;
         f.H.Frame();
         WarmUnderlay(f);
         Assert.Equal(8, f.H.Renderer.UnderlayCommands);
@@ -182,6 +183,7 @@ public class RegionRedrawTests
         cover.AddComponent<TextureView>().Texture = opaque;
         f.H.Renderer.DirtyRegions = true;
         f.H.Renderer.ToWindow = true;
+        f.H.Renderer.KeepsWindow = false;
         f.H.Frame();
         WarmUnderlay(f);
         Assert.True(f.H.Renderer.CopiesSparedUnderOpaque > 0);
@@ -198,6 +200,82 @@ public class RegionRedrawTests
         f.H.Renderer.Invalidate();
         using var full = f.H.Shot();
         AssertSamePixels(full, window);
+    }
+
+    /// <summary>Turns the spinner until frames draw only the underlay's open rect into a window that keeps its picture.</summary>
+    private static void WarmKeptWindow(Fixture f)
+    {
+        f.H.Renderer.DirtyRegions = true;
+        f.H.Renderer.ToWindow = true;
+        f.H.Renderer.KeepsWindow = true;
+        f.H.Frame();
+        for (int i = 1; i <= 12; i++)
+        {
+            f.Spinner.Object.LocalRotation = new Vector3(0, 0, 20 + i % 6);
+            f.H.Scene.NotifyVisualChange();
+            f.H.Frame();
+        }
+        Assert.True(f.H.Renderer.KeptWindowFrames > 0, "no frame drew only the open rect");
+        Assert.False(f.H.Renderer.KeptWindowRefused);
+    }
+
+    private static SKBitmap FullRedraw(Fixture f)
+    {
+        f.H.Renderer.ToWindow = false;
+        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Invalidate();
+        return f.H.Shot();
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AWindowThatKeptItsPictureShowsTheFrameAFullRedrawDraws(string change)
+    {
+        using var f = new Fixture();
+        WarmKeptWindow(f);
+        int kept = f.H.Renderer.KeptWindowFrames;
+        Apply(f, change);
+        f.H.Scene.NotifyVisualChange();
+        f.H.Frame();
+        // A change where the spinner turns is drawn there alone; one elsewhere draws the window whole.
+        if (change == "recolour") Assert.Equal(kept + 1, f.H.Renderer.KeptWindowFrames);
+        // And the frames after it, over a new underlay, until the window is trusted again.
+        for (int i = 0; i < 8; i++)
+        {
+            f.Spinner.Object.LocalRotation = new Vector3(0, 0, 30 + i);
+            f.H.Scene.NotifyVisualChange();
+            f.H.Frame();
+        }
+        Assert.False(f.H.Renderer.KeptWindowRefused);
+        using var window = f.H.Host.ReadWindow();
+        using var full = FullRedraw(f);
+        AssertSamePixels(full, window);
+    }
+
+    [Fact]
+    public void AWindowThatLostItsPictureIsFoundAndDrawnWhole()
+    {
+        using var f = new Fixture();
+        WarmKeptWindow(f);
+        SpoilWindow(f);
+        f.Spinner.Object.LocalRotation = new Vector3(0, 0, 23);
+        f.H.Scene.NotifyVisualChange();
+        f.H.Frame();
+        Assert.True(f.H.Renderer.KeptWindowRefused);
+        int kept = f.H.Renderer.KeptWindowFrames;
+        using (var window = f.H.Host.ReadWindow())
+        using (var full = FullRedraw(f))
+            AssertSamePixels(full, window);
+        // From then on every frame is drawn whole.
+        f.H.Renderer.ToWindow = true;
+        f.H.Renderer.DirtyRegions = true;
+        for (int i = 1; i <= 12; i++)
+        {
+            f.Spinner.Object.LocalRotation = new Vector3(0, 0, 20 + i % 6);
+            f.H.Scene.NotifyVisualChange();
+            f.H.Frame();
+        }
+        Assert.Equal(kept, f.H.Renderer.KeptWindowFrames);
     }
 
     [Fact]

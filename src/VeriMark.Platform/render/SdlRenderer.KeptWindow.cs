@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace VeriMark.Platform.Rendering;
+
+// ---- a window that keeps its picture ----
+// Where a present copies the back buffer out and leaves it as it was (SDL's software renderer
+// draws into the window's own surface; Mesa's software GL on X11 copies its one back buffer into
+// the window), the pixels outside the underlay's open rect are still the underlay's at the next
+// frame, and that frame need copy only the open rect. On a software GL the full-window copy is
+// about a bare program's whole frame. Other drivers may hand back any old buffer, so there the
+// window is drawn whole as before; and where it is assumed kept, a row of it is checked against
+// the underlay each frame, so a window that lost its picture is found and drawn whole again.
+public sealed unsafe partial class SdlRenderer
+{
+    /// <summary>Whether the window keeps its picture between presents; null: asks the renderer once.</summary>
+    internal bool? KeepsWindow;
+
+    /// <summary>Frames that copied only the underlay's open rect into a window that kept the rest; tests read it.</summary>
+    internal int KeptWindowFrames;
+
+    /// <summary>A check found the window's picture not kept; frames are drawn whole since.</summary>
+    internal bool KeptWindowRefused { get; private set; }
+
+    // Frames drawn whole over a new underlay before the window is trusted to hold it: a driver
+    // that cycles a few buffers has then drawn it into each.
+    private const int WholeFramesFirst = 3;
+    private int _wholeFramesOwed = WholeFramesFirst;
+    private uint[] _underPixels;
+    private bool _underPixelsRead;
+    private int _checks;
+
+    /// <summary>Before a frame over the underlay: true when the window still holds the last picture outside the open rect.</summary>
+    private bool WindowKept()
+    {
+        if (_wholeFramesOwed > 0) { _wholeFramesOwed--; return false; }
+        if (!_underPixelsRead || !(KeepsWindow ??= ProbeKeepsWindow())) return false;
+        if (WindowRowMatches()) { KeptWindowFrames++; return true; }
+        KeepsWindow = false;
+        KeptWindowRefused = true;
+        if (_log != null)
+            Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_log, "The window did not keep its picture between frames; frames are drawn whole from now on");
+        return false;
+    }
+
+    /// <summary>A frame not drawn over the window's underlay: the next ones draw the window whole.</summary>
+    private void WindowDrawnWhole() => _wholeFramesOwed = WholeFramesFirst;
+
+    private bool ProbeKeepsWindow()
+    {
+        string name = SDL_GetRendererName(_r);
+        if (name == "software") return true;
+        if (name != "opengl" || SDL_GetCurrentVideoDriver() != "x11" || SDL_GL_GetCurrentContext() == null) return false;
+        var getString = (delegate* unmanaged<int, byte*>)SDL_GL_GetProcAddress("glGetString");
+        if (getString == null) return false;
+        const int GlRenderer = 0x1F01;
+        string gl = Marshal.PtrToStringUTF8((IntPtr)getString(GlRenderer)) ?? "";
+        return gl.Contains("llvmpipe", StringComparison.Ordinal) || gl.Contains("softpipe", StringComparison.Ordinal);
+    }
+
+    /// <summary>With the underlay the render target: keeps its pixels for the checks.</summary>
+    private void ReadUnderlayPixels()
+    {
+        _underPixelsRead = false;
+        if (!(KeepsWindow ??= ProbeKeepsWindow())) return;
+        int n = _targetW * _targetH;
+        if (_underPixels == null || _underPixels.Length != n) _underPixels = new uint[n];
+        fixed (uint* dst = _underPixels)
+            _underPixelsRead = ReadRows(null, dst, _targetH);
+    }
+
+    /// <summary>One row of the window, a different one each frame, against the underlay outside the open rect.</summary>
+    private bool WindowRowMatches()
+    {
+        // Rows spread by the golden ratio: every part of the window is looked at within a few frames.
+        int y = (int)(_checks++ * 0.6180339887 % 1.0 * _targetH);
+        var row = new SDL_Rect { x = 0, y = y, w = _targetW, h = 1 };
+        var got = stackalloc uint[_targetW];
+        if (!ReadRows(&row, got, 1)) return false;
+        var v = _underV;
+        bool inOpenRows = y >= v.y && y < v.y + v.h;
+        fixed (uint* under = _underPixels)
+        {
+            uint* want = under + (long)y * _targetW;
+            for (int x = 0; x < _targetW; x++)
+            {
+                if (inOpenRows && x >= v.x && x < v.x + v.w) continue;
+                if (((got[x] ^ want[x]) & 0x00FFFFFF) != 0) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Reads <paramref name="rows"/> rows of the current render target as ARGB8888.</summary>
+    private bool ReadRows(SDL_Rect* rect, uint* dst, int rows)
+    {
+        var s = SDL_RenderReadPixels(_r, rect);
+        if (s == null) return false;
+        var c = s->format == SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 || s->format == SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888
+            ? s : SDL_ConvertSurface(s, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888);
+        bool ok = c != null && c->w == _targetW && c->h == rows;
+        if (ok)
+            for (int y = 0; y < rows; y++)
+                Buffer.MemoryCopy((byte*)c->pixels + (long)y * c->pitch, dst + (long)y * _targetW, _targetW * 4L, _targetW * 4L);
+        if (c != null && c != s) SDL_DestroySurface(c);
+        SDL_DestroySurface(s);
+        return ok;
+    }
+}
