@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Platform.Desktop;
 using VeriMark.Platform.Headless;
+using VeriMark.Platform.Rendering;
 using VeriMark.SceneSetup;
 
 namespace VeriMark;
@@ -55,7 +56,7 @@ public sealed class DesktopApp : IDisposable
         var art = Task.Run(() => ArtFiles(Path.Combine(assetsRoot, "art")));
 
         var videoStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task<(PlatformServices Services, Scene Scene)> built = null;
+        Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs)> built = null;
         WindowHost host = null;
         try
         {
@@ -63,15 +64,13 @@ public sealed class DesktopApp : IDisposable
             // menu entry's icon and name go with it. SDL's first call, on this thread, before it starts.
             SDL.SDL3.SDL_SetAppMetadata(Program.AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
             // The audio and gamepad set-up call into SDL, so the worker waits until SDL has started here.
-            built = Task.Factory.StartNew(() => BuildScene(platform, logging.GetAwaiter().GetResult(), videoStarted.Task),
+            built = Task.Factory.StartNew(() => BuildScene(platform, logging.GetAwaiter().GetResult(), videoStarted.Task, art),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: new LaterLogger(logging, "Window"),
                 VideoStarted: () => videoStarted.TrySetResult()));
             host.SetIconSoon(icon, log);
-            var (services, scene) = built.GetAwaiter().GetResult();
-            // The art is read on worker threads from here on, while the first frame starts; read
-            // beside the scene's making, its many threads slowed that more than they gained.
-            host.Renderer.PreloadSvgs(art.GetAwaiter().GetResult());
+            var (services, scene, svgs) = built.GetAwaiter().GetResult();
+            host.Renderer.PreloadSvgs(svgs);
             host.Attach(scene);
             return new DesktopApp(services.LoggerFactory, services, host, scene);
         }
@@ -87,7 +86,8 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    private static (PlatformServices Services, Scene Scene) BuildScene(PlatformOptions platform, ILoggerFactory loggerFactory, Task videoStarted)
+    private static (PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs) BuildScene(PlatformOptions platform, ILoggerFactory loggerFactory,
+        Task videoStarted, Task<string[]> art)
     {
         var remote = Task.Run(() => Remote.RemoteSetup.Create(platform, loggerFactory));
         var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory, videoStarted);
@@ -98,7 +98,9 @@ public sealed class DesktopApp : IDisposable
         var text = Task.Run(() => WindowHost.WarmUpText(services.Fonts?.Default));
         services.AttachAll(scene);
         text.GetAwaiter().GetResult();
-        return (services, scene);
+        // The art is read on worker threads from here on, while this window's renderer is still
+        // being made; read beside the scene's making, its many threads slowed that more than they gained.
+        return (services, scene, SdlRenderer.ReadSvgsAhead(art.GetAwaiter().GetResult()));
     }
 
     /// <summary>A logger whose factory is still being made on another thread: it waits for it only when something is logged.</summary>
@@ -114,12 +116,16 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>After a failure: lets the worker end and closes the scene it made, logging its own fault when it had another.</summary>
-    private static void CloseWorker(Task<(PlatformServices Services, Scene Scene)> built, Exception cause, ILogger log)
+    private static void CloseWorker(Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs)> built, Exception cause, ILogger log)
     {
         if (built == null) return;
         try
         {
-            if (built.Wait(TimeSpan.FromSeconds(10))) built.Result.Scene.Dispose();
+            if (built.Wait(TimeSpan.FromSeconds(10)))
+            {
+                built.Result.Scene.Dispose();
+                built.Result.Svgs.Drop();
+            }
         }
         catch (AggregateException worker) when (worker.InnerException is not TaskCanceledException)
         {

@@ -46,14 +46,13 @@ public sealed class HttpWebService : IWebService, IDisposable
         return uri.Scheme == Uri.UriSchemeHttp && loopback;
     }
 
-    public Task<WebResponse> Get(string url, TimeSpan timeout, long maxBytes)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !IsAllowed(uri))
-            return Task.FromResult(new WebResponse(false, 0, null, $"refused: {url}"));
-        // Sent from a worker: the run's first request sets up much of the client before it first
-        // waits, milliseconds that the caller (the main loop, often in the first frame) need not spend.
-        return Task.Run(() => GetInSlot(uri, timeout, maxBytes));
-    }
+    // Checked and sent from a worker: the run's first request sets up the address parser and
+    // much of the client before it first waits, milliseconds that the caller (the main loop,
+    // often in the first frame) need not spend.
+    public Task<WebResponse> Get(string url, TimeSpan timeout, long maxBytes) =>
+        Task.Run(() => Uri.TryCreate(url, UriKind.Absolute, out var uri) && IsAllowed(uri)
+            ? GetInSlot(uri, timeout, maxBytes)
+            : Task.FromResult(new WebResponse(false, 0, null, $"refused: {url}")));
 
     private async Task<WebResponse> GetInSlot(Uri uri, TimeSpan timeout, long maxBytes)
     {

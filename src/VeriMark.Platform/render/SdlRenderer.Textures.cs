@@ -289,15 +289,43 @@ public sealed unsafe partial class SdlRenderer
     /// Starts reading these SVG files on worker threads, so that the first frame finds its art
     /// parsed and only rasterises it. Reading needs no display; drawing stays on this thread.
     /// </summary>
-    public void PreloadSvgs(IEnumerable<string> paths)
+    public void PreloadSvgs(IEnumerable<string> paths) => PreloadSvgs(ReadSvgsAhead(paths));
+
+    /// <summary>Takes over reads started by <see cref="ReadSvgsAhead"/> before this renderer was made.</summary>
+    public void PreloadSvgs(SvgReads reads)
     {
+        foreach (var (path, read) in reads.Pending)
+            if (_svgs.ContainsKey(path) || !_svgReads.TryAdd(path, read)) SvgReads.Drop(read);
+        reads.Pending.Clear();
+    }
+
+    /// <summary>Starts reading these SVG files on worker threads; no renderer or display needed yet.</summary>
+    public static SvgReads ReadSvgsAhead(IEnumerable<string> paths)
+    {
+        var reads = new SvgReads();
         foreach (var p in paths)
         {
             if (p == null) continue;
             var path = Path.GetFullPath(p);
-            if (_svgs.ContainsKey(path) || _svgReads.ContainsKey(path)) continue;
-            _svgReads[path] = Task.Run(() => ReadSvg(path));
+            if (!reads.Pending.ContainsKey(path)) reads.Pending[path] = Task.Run(() => ReadSvg(path));
         }
+        return reads;
+    }
+
+    /// <summary>SVG files being read for a renderer still to come.</summary>
+    public sealed class SvgReads
+    {
+        internal readonly Dictionary<string, Task<(SKSvg Svg, string Error)>> Pending = new();
+
+        /// <summary>Frees what the reads give, once they are done (no renderer took them).</summary>
+        public void Drop()
+        {
+            foreach (var read in Pending.Values) Drop(read);
+            Pending.Clear();
+        }
+
+        internal static void Drop(Task<(SKSvg Svg, string Error)> read) =>
+            read.ContinueWith(static t => t.Result.Svg?.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static (SKSvg Svg, string Error) ReadSvg(string path)
