@@ -56,7 +56,8 @@ public sealed class DesktopApp : IDisposable
         var art = Task.Run(() => ArtFiles(Path.Combine(assetsRoot, "art")));
 
         var videoStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs)> built = null;
+        var canvasWidth = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead)> built = null;
         WindowHost host = null;
         try
         {
@@ -64,13 +65,14 @@ public sealed class DesktopApp : IDisposable
             // menu entry's icon and name go with it. SDL's first call, on this thread, before it starts.
             SDL.SDL3.SDL_SetAppMetadata(Program.AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
             // The audio and gamepad set-up call into SDL, so the worker waits until SDL has started here.
-            built = Task.Factory.StartNew(() => BuildScene(platform, logging.GetAwaiter().GetResult(), videoStarted.Task, art),
+            built = Task.Factory.StartNew(() => BuildScene(platform, logging.GetAwaiter().GetResult(), videoStarted.Task, art, canvasWidth.Task),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: new LaterLogger(logging, "Window"),
-                VideoStarted: () => videoStarted.TrySetResult()));
+                VideoStarted: () => videoStarted.TrySetResult(), WindowMade: w => canvasWidth.TrySetResult(w)));
             host.SetIconSoon(icon, log);
-            var (services, scene, svgs) = built.GetAwaiter().GetResult();
+            var (services, scene, svgs, ahead) = built.GetAwaiter().GetResult();
             host.Renderer.PreloadSvgs(svgs);
+            if (ahead != null) host.Renderer.AdoptArtAhead(ahead);
             host.Attach(scene);
             return new DesktopApp(services.LoggerFactory, services, host, scene);
         }
@@ -86,8 +88,8 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    private static (PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs) BuildScene(PlatformOptions platform, ILoggerFactory loggerFactory,
-        Task videoStarted, Task<string[]> art)
+    private static (PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead) BuildScene(PlatformOptions platform, ILoggerFactory loggerFactory,
+        Task videoStarted, Task<string[]> art, Task<int> canvasWidth)
     {
         var remote = Task.Run(() => Remote.RemoteSetup.Create(platform, loggerFactory));
         var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory, videoStarted);
@@ -98,9 +100,13 @@ public sealed class DesktopApp : IDisposable
         var text = Task.Run(() => WindowHost.WarmUpText(services.Fonts?.Default));
         services.AttachAll(scene);
         text.GetAwaiter().GetResult();
-        // The art is read on worker threads from here on, while this window's renderer is still
-        // being made; read beside the scene's making, its many threads slowed that more than they gained.
-        return (services, scene, SdlRenderer.ReadSvgsAhead(art.GetAwaiter().GetResult()));
+        // The art is read and rasterised on worker threads from here on, while this window's
+        // renderer is still being made; read beside the scene's making, its many threads slowed
+        // that more than they gained. Its size is known once the window is made (mostly by now).
+        var svgs = SdlRenderer.ReadSvgsAhead(art.GetAwaiter().GetResult());
+        var ahead = canvasWidth.IsCompletedSuccessfully
+            ? SdlRenderer.RasterizeArtAheadOf(scene.Roots, scene.CanvasSize, canvasWidth.Result, svgs) : null;
+        return (services, scene, svgs, ahead);
     }
 
     /// <summary>A logger whose factory is still being made on another thread: it waits for it only when something is logged.</summary>
@@ -116,7 +122,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>After a failure: lets the worker end and closes the scene it made, logging its own fault when it had another.</summary>
-    private static void CloseWorker(Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs)> built, Exception cause, ILogger log)
+    private static void CloseWorker(Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead)> built, Exception cause, ILogger log)
     {
         if (built == null) return;
         try
@@ -125,6 +131,7 @@ public sealed class DesktopApp : IDisposable
             {
                 built.Result.Scene.Dispose();
                 built.Result.Svgs.Drop();
+                built.Result.Ahead?.Drop();
             }
         }
         catch (AggregateException worker) when (worker.InnerException is not TaskCanceledException)

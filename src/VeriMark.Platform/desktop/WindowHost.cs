@@ -16,7 +16,9 @@ public sealed record WindowOptions(
     string DataDir = null,
     Microsoft.Extensions.Logging.ILogger Log = null,
     /// <summary>Called once SDL has started, before the window is made: other threads may set up SDL's other subsystems from then on.</summary>
-    Action VideoStarted = null);
+    Action VideoStarted = null,
+    /// <summary>Called once the window is made, before its renderer, with the width in pixels its canvas will be drawn at.</summary>
+    Action<int> WindowMade = null);
 
 /// <summary>
 /// The SDL3 window (or the dummy-driver stand-in for headless runs), its renderer and its
@@ -80,6 +82,10 @@ public sealed unsafe partial class WindowHost : IDisposable
             SDL_SetWindowMinimumSize(_window, WindowState.MinWidth, WindowState.MinHeight);
             NoteNormalPlacement();
             RestoreWindowState();
+            int pw, ph;
+            // Making the renderer takes a while: art can be rasterised for this size meanwhile.
+            if (_options.WindowMade != null && SDL_GetWindowSizeInPixels(_window, &pw, &ph) && pw > 0 && ph > 0)
+                _options.WindowMade(FitCanvas(pw, ph).Width);
         }
 
         // The GPU renderer SDL picks, or software when there is none; headless always software

@@ -177,7 +177,7 @@ public sealed unsafe partial class SdlRenderer
         }
         else
         {
-            ready.Bitmap?.Dispose();
+            if (ready.Bitmap != null) { ready.Bitmap.Dispose(); ArtRasterizedAheadUnused++; }
             var pic = SvgPicture(sprite.SvgPath);
             if (pic == null) return null;
             bmp = RasterizeSvg(pic, sprite, w, h);
@@ -217,6 +217,8 @@ public sealed unsafe partial class SdlRenderer
     internal bool RasterizeAhead = true;
     private readonly Dictionary<Image, (Sprite Sprite, SKBitmap Bitmap)> _ahead = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Image Img, Sprite Sprite, SKPicture Pic, int W, int H)> _aheadJobs = new();
+    private readonly List<(Image Img, Sprite Sprite, int W, int H)> _aheadFound = new();
+    private ArtAhead _adopted;
 
     /// <summary>Art rasterised ahead but not drawn in the end (tests read it).</summary>
     internal int ArtRasterizedAheadUnused;
@@ -224,7 +226,21 @@ public sealed unsafe partial class SdlRenderer
     private void RasterizeArtAhead(IReadOnlyList<SceneObject> roots)
     {
         _aheadJobs.Clear();
-        for (int i = 0; i < roots.Count; i++) CollectArt(roots[i]);
+        TakeAdoptedArt();
+        _aheadFound.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectArt(roots[i], 1f, _scale, _aheadFound);
+        foreach (var (img, sprite, w, h) in _aheadFound)
+        {
+            var e = img.RenderCache as SvgEntry;
+            bool cached = e != null && e.Texture != null && e.Sprite == sprite && e.PixelScale == _scale
+                && MathF.Abs(w - e.W) <= e.W * SvgTolerance && MathF.Abs(h - e.H) <= e.H * SvgTolerance;
+            if (cached) continue;
+            // Rasterised before this renderer was made, while the scene was as it is now.
+            if (_ahead.TryGetValue(img, out var ready) && ready.Sprite == sprite && ready.Bitmap.Width == w && ready.Bitmap.Height == h) continue;
+            var pic = SvgPicture(sprite.SvgPath);
+            if (pic != null) _aheadJobs.Add((img, sprite, pic, w, h));
+        }
+        _aheadFound.Clear();
         if (_aheadJobs.Count < 4) { _aheadJobs.Clear(); return; }
         var done = new SKBitmap[_aheadJobs.Count];
         Parallel.For(0, _aheadJobs.Count, k =>
@@ -235,7 +251,7 @@ public sealed unsafe partial class SdlRenderer
         for (int k = 0; k < done.Length; k++)
         {
             var j = _aheadJobs[k];
-            if (_ahead.Remove(j.Img, out var old)) old.Bitmap.Dispose();
+            if (_ahead.Remove(j.Img, out var old)) { old.Bitmap.Dispose(); ArtRasterizedAheadUnused++; }
             _ahead[j.Img] = (j.Sprite, done[k]);
         }
         _aheadJobs.Clear();
@@ -250,8 +266,70 @@ public sealed unsafe partial class SdlRenderer
         _ahead.Clear();
     }
 
+    /// <summary>Art being rasterised for a renderer still to come, at the scale of its first frame.</summary>
+    public sealed class ArtAhead
+    {
+        internal float Scale;
+        internal Task<List<(Image Img, Sprite Sprite, SKBitmap Bitmap)>> Done;
+
+        /// <summary>Frees the pictures, once they are done (no renderer took them).</summary>
+        public void Drop() => Done?.ContinueWith(static t => { foreach (var a in t.Result) a.Bitmap?.Dispose(); },
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Before the window's renderer exists: picks the art the scene shows now, as the first frame
+    /// into a target of <paramref name="targetWidth"/> pixels will, and rasterises it on workers
+    /// from the files being read. Call it on the thread that owns the scene; the rasterising reads
+    /// nothing of the scene.
+    /// </summary>
+    public static ArtAhead RasterizeArtAheadOf(IReadOnlyList<SceneObject> roots, Vector2 canvas, int targetWidth, SvgReads reads)
+    {
+        float scale = Math.Max(1, targetWidth) / canvas.X;
+        var found = new List<(Image Img, Sprite Sprite, int W, int H)>();
+        for (int i = 0; i < roots.Count; i++) CollectArt(roots[i], 1f, scale, found);
+        var jobs = new List<(Image Img, Sprite Sprite, Task<(SKSvg Svg, string Error)> Read, int W, int H)>();
+        foreach (var (img, sprite, w, h) in found)
+            if (reads.Pending.TryGetValue(Path.GetFullPath(sprite.SvgPath), out var read)) jobs.Add((img, sprite, read, w, h));
+        return new ArtAhead
+        {
+            Scale = scale,
+            Done = Task.Run(() =>
+            {
+                var done = new (Image, Sprite, SKBitmap)[jobs.Count];
+                Parallel.For(0, jobs.Count, k =>
+                {
+                    var j = jobs[k];
+                    var pic = j.Read.GetAwaiter().GetResult().Svg?.Picture;
+                    done[k] = (j.Img, j.Sprite, pic == null ? null : RasterizeSvg(pic, j.Sprite, j.W, j.H));
+                });
+                return done.Where(d => d.Item3 != null).ToList();
+            }),
+        };
+    }
+
+    /// <summary>Takes over art rasterised by <see cref="RasterizeArtAheadOf"/>, for this renderer's first frame.</summary>
+    public void AdoptArtAhead(ArtAhead ahead)
+    {
+        _adopted?.Drop();
+        _adopted = ahead;
+    }
+
+    private void TakeAdoptedArt()
+    {
+        var a = _adopted;
+        _adopted = null;
+        if (a == null) return;
+        if (a.Scale != _scale) { a.Drop(); return; }
+        foreach (var (img, sprite, bmp) in a.Done.GetAwaiter().GetResult())
+        {
+            if (_ahead.Remove(img, out var old)) old.Bitmap.Dispose();
+            _ahead[img] = (sprite, bmp);
+        }
+    }
+
     // The same choices the walk makes: visible objects, their first graphic, at the size drawn.
-    private void CollectArt(SceneObject o, float alpha = 1f)
+    private static void CollectArt(SceneObject o, float alpha, float scale, List<(Image Img, Sprite Sprite, int W, int H)> found)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         var comps = o.Components;
@@ -272,17 +350,13 @@ public sealed unsafe partial class SdlRenderer
                 if (img.PreserveAspect && img.Type == ImageType.Simple && sprite.Size.X > 0 && sprite.Size.Y > 0)
                     rect = FitAspect(rect, sprite.Size.X / sprite.Size.Y);
                 bool sliced = img.Type == ImageType.Sliced && sprite.Border != Vector4.Zero;
-                var px = SvgPixelSize(img, sprite, rect, o.WorldMatrix, sliced);
+                var px = SvgPixelSize(img, sprite, rect, o.WorldMatrix, sliced, scale);
                 int w = Math.Clamp((int)MathF.Ceiling(px.X), 1, MaxTextureSide);
                 int h = Math.Clamp((int)MathF.Ceiling(px.Y), 1, MaxTextureSide);
-                var e = img.RenderCache as SvgEntry;
-                bool cached = e != null && e.Texture != null && e.Sprite == sprite && e.PixelScale == _scale
-                    && MathF.Abs(w - e.W) <= e.W * SvgTolerance && MathF.Abs(h - e.H) <= e.H * SvgTolerance;
-                var pic = cached ? null : SvgPicture(sprite.SvgPath);
-                if (pic != null) _aheadJobs.Add((img, sprite, pic, w, h));
+                found.Add((img, sprite, w, h));
             }
         }
-        for (int i = 0; i < o.ChildCount; i++) CollectArt(o.GetChild(i), alpha);
+        for (int i = 0; i < o.ChildCount; i++) CollectArt(o.GetChild(i), alpha, scale, found);
     }
 
     /// <summary>

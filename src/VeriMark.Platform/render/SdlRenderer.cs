@@ -273,9 +273,12 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         else DrawQuad(tex, rect, new RectF(0, 0, 1, 1), m, color);
     }
 
-    private Vector2 SvgPixelSize(Image img, Sprite sprite, RectF rect, in Matrix3x2 m, bool sliced)
+    private Vector2 SvgPixelSize(Image img, Sprite sprite, RectF rect, in Matrix3x2 m, bool sliced) =>
+        SvgPixelSize(img, sprite, rect, m, sliced, _scale);
+
+    private static Vector2 SvgPixelSize(Image img, Sprite sprite, RectF rect, in Matrix3x2 m, bool sliced, float scale)
     {
-        float s = _scale * MathF.Max(1f, AxisScale(m));
+        float s = scale * MathF.Max(1f, AxisScale(m));
         return sliced ? sprite.Size * (s * img.BorderScale) : rect.Size * s;
     }
 
@@ -454,6 +457,8 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         if (_target != null) { SDL_DestroyTexture(_target); _target = null; }
         ReleaseUnderlay();
         DropArtAhead();
+        _adopted?.Drop();
+        _adopted = null;
         DisposeRasterizers();
     }
 }

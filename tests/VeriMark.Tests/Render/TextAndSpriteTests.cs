@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using VeriMark.Platform;
+using VeriMark.Platform.Rendering;
 using Xunit;
 using Xunit.Abstractions;
 using static VeriMark.Tests.Render.RenderHarness;
@@ -255,6 +256,47 @@ public class TextAndSpriteTests(ITestOutputHelper output)
         using var inTurn = h.Shot();
         Assert.Equal(12, h.Renderer.SvgRasterizations);
         Assert.Equal(ahead.Bytes, inTurn.Bytes);
+    }
+
+    [Fact]
+    public void ArtRasterisedBeforeTheRendererWasMadeIsDrawnWhereTheSceneStillShowsIt()
+    {
+        using var art = new ArtFolder(("split.svg", DotSvg), ("other.svg", DotSvg.Replace("#00ff00", "#ff8800")));
+        SKBitmap Draw(bool early)
+        {
+            using var h = new RenderHarness();
+            var split = art.Load("split");
+            var imgs = new Image[6];
+            for (int i = 0; i < 6; i++)
+            {
+                imgs[i] = h.Rect(h.Canvas, "pic" + i, 60 + i * 150, 200 + i * 120, 90 + i * 37, 70 + i * 51, new Color(1, 1, 1, 0.9f));
+                imgs[i].Sprite = split;
+            }
+            SdlRenderer.ArtAhead ahead = null;
+            SdlRenderer.SvgReads reads = null;
+            if (early)
+            {
+                reads = SdlRenderer.ReadSvgsAhead([split.SvgPath, art.Load("other").SvgPath]);
+                ahead = SdlRenderer.RasterizeArtAheadOf(h.Scene.Roots, h.Scene.CanvasSize, h.Renderer.TargetWidth, reads);
+            }
+            // What the first frame's start may change after that: a size, a picture, a hidden one.
+            imgs[1].Object.SizeDelta = new Vector2(300, 200);
+            imgs[2].Sprite = art.Load("other");
+            imgs[3].Object.SetActive(false);
+            if (early)
+            {
+                h.Renderer.PreloadSvgs(reads);
+                h.Renderer.AdoptArtAhead(ahead);
+            }
+            var shot = h.Shot();
+            Assert.Equal(5, h.Renderer.SvgRasterizations);
+            // The three that changed were rasterised for nothing, and done again where shown.
+            Assert.Equal(early ? 3 : 0, h.Renderer.ArtRasterizedAheadUnused);
+            return shot;
+        }
+        using var early = Draw(early: true);
+        using var late = Draw(early: false);
+        Assert.Equal(late.Bytes, early.Bytes);
     }
 
     [Fact]
