@@ -44,6 +44,21 @@ public sealed unsafe partial class SdlRenderer
         return false;
     }
 
+    // The changed rects of the last frames: a driver that handed back the buffer of a frame
+    // before the last (several buffers in turn) would hold pixels that changed since in these.
+    private readonly SDL_Rect[] _recent = new SDL_Rect[WholeFramesFirst];
+    private int _recentAt;
+
+    /// <summary>Notes this frame's changed rect; returns it joined with the last frames'.</summary>
+    private SDL_Rect RecentChanges(SDL_Rect changed)
+    {
+        _recent[_recentAt] = changed;
+        _recentAt = (_recentAt + 1) % _recent.Length;
+        var all = default(SDL_Rect);
+        foreach (var r in _recent) all = Union(all, r);
+        return all;
+    }
+
     /// <summary>A frame not drawn over the window's underlay: the next ones draw the window whole.</summary>
     private void WindowDrawnWhole() => _wholeFramesOwed = WholeFramesFirst;
 

@@ -82,6 +82,8 @@ public sealed unsafe partial class SdlRenderer
         if (_ring != null) _liveTextures.Add((nint)_ring);
         foreach (var k in _textureVersions.Keys)
             if (!_liveTextures.Contains(k)) _textureVersions.Remove(k);
+        foreach (var k in _reach.Keys)
+            if (!_liveTextures.Contains(k)) _reach.Remove(k);
     }
 
     private ref DrawCmd NewCmd(CmdKind kind, SDL_Texture* tex)
@@ -154,7 +156,49 @@ public sealed unsafe partial class SdlRenderer
             x0 = MathF.Min(x0, v.position.x); x1 = MathF.Max(x1, v.position.x);
             y0 = MathF.Min(y0, v.position.y); y1 = MathF.Max(y1, v.position.y);
         }
+        // A turned picture whose paint lies within a circle (a ring, a dial) reaches no further
+        // than that circle, whatever its corners do: a frame's changed rect stays that small.
+        if (tex != null && _reach.TryGetValue((nint)tex, out var reach) && reach.Version == c.TextureVersion)
+        {
+            ref var a = ref c.Verts[0]; ref var b = ref c.Verts[1]; ref var d = ref c.Verts[3];
+            bool whole = a.tex_coord is { x: 0, y: 0 } && b.tex_coord is { x: 1, y: 0 } && d.tex_coord is { x: 0, y: 1 }
+                && c.Verts[2].tex_coord is { x: 1, y: 1 };
+            float sx = MathF.Sqrt(Sq(b.position.x - a.position.x) + Sq(b.position.y - a.position.y)) / reach.W;
+            float sy = MathF.Sqrt(Sq(d.position.x - a.position.x) + Sq(d.position.y - a.position.y)) / reach.H;
+            if (whole && sx > 0 && MathF.Abs(sx - sy) <= 0.01f * sx)
+            {
+                // Linear filtering reaches half a texel further; a pixel more for the edge.
+                float r = (reach.Radius + 1f) * sx + 1f;
+                float cx = (a.position.x + c.Verts[2].position.x) / 2, cy = (a.position.y + c.Verts[2].position.y) / 2;
+                x0 = MathF.Max(x0, cx - r); x1 = MathF.Min(x1, cx + r);
+                y0 = MathF.Max(y0, cy - r); y1 = MathF.Min(y1, cy + r);
+            }
+        }
         SetBounds(ref c, x0, y0, x1, y1);
+    }
+
+    private static float Sq(float v) => v * v;
+
+    // For art textures: how far from the centre any painted texel lies (texels), at which upload.
+    private readonly Dictionary<nint, (int Version, int W, int H, float Radius)> _reach = new();
+
+    /// <summary>Notes the farthest painted texel from the texture's centre; <paramref name="px"/> is BGRA, rows of <paramref name="w"/>.</summary>
+    private void NoteReach(SDL_Texture* tex, byte* px, int w, int h)
+    {
+        float cx = w / 2f, cy = h / 2f, far = 0;
+        for (int y = 0; y < h; y++)
+        {
+            byte* row = px + (long)y * w * 4;
+            int l = 0, r = w - 1;
+            while (l < w && row[l * 4 + 3] == 0) l++;
+            if (l == w) continue;
+            while (row[r * 4 + 3] == 0) r--;
+            // The texel's far corner, from the row's outermost painted texels.
+            float dy = MathF.Max(MathF.Abs(y - cy), MathF.Abs(y + 1 - cy));
+            float dx = MathF.Max(MathF.Max(MathF.Abs(l - cx), MathF.Abs(l + 1 - cx)), MathF.Max(MathF.Abs(r - cx), MathF.Abs(r + 1 - cx)));
+            far = MathF.Max(far, dx * dx + dy * dy);
+        }
+        _reach[(nint)tex] = (_textureVersions.TryGetValue((nint)tex, out var v) ? v : 0, w, h, MathF.Sqrt(far));
     }
 
     private static bool SameCmd(ref DrawCmd a, ref DrawCmd b) =>
@@ -209,6 +253,7 @@ public sealed unsafe partial class SdlRenderer
             // The window keeps no last picture: it is drawn whole.
             region = !ToWindow && (float)dirty.w * dirty.h < FullRedrawShare * _targetW * _targetH;
         }
+        var recent = RecentChanges((DirtyRegions || ToWindow) && _lastCmdsValid ? dirty : new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH });
         int from = PrepareUnderlay(first, dirty);
         SDL_Rect copy = default;
         if (from > 0)
@@ -216,8 +261,10 @@ public sealed unsafe partial class SdlRenderer
             // Over the underlay: the window is drawn whole, from a copy of all of it and the
             // later commands over the rect they change in; the target only where it changed.
             if (ToWindow || !region) dirty = _underV;
-            // A window that kept the last picture needs only the open rect again.
-            copy = ToWindow && !WindowKept() ? new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH } : dirty;
+            // A window that kept its picture needs drawing again only where the last frames changed it.
+            bool kept = ToWindow && WindowKept();
+            if (kept && recent.w > 0 && Intersect(recent, _underV, out var within)) dirty = within;
+            copy = ToWindow && !kept ? new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH } : dirty;
             region = true;
         }
         else WindowDrawnWhole();

@@ -183,7 +183,7 @@ public sealed unsafe partial class SdlRenderer
             bmp = RasterizeSvg(pic, sprite, w, h);
         }
         SDL_Texture* tex;
-        using (bmp) tex = Upload(bmp, e.W == w && e.H == h ? e.Texture : null);
+        using (bmp) tex = Upload(bmp, e.W == w && e.H == h ? e.Texture : null, measureReach: true);
         if (tex != e.Texture) e.Release();
         e.Texture = tex;
         e.W = w; e.H = h;
@@ -530,7 +530,7 @@ public sealed unsafe partial class SdlRenderer
     /// Copies a premultiplied Skia bitmap into a texture as straight alpha (the blending the
     /// tint expects). Reuses <paramref name="reuse"/> when given (same size).
     /// </summary>
-    private SDL_Texture* Upload(SKBitmap bmp, SDL_Texture* reuse)
+    private SDL_Texture* Upload(SKBitmap bmp, SDL_Texture* reuse, bool measureReach = false)
     {
         int w = bmp.Width, h = bmp.Height;
         var tex = reuse;
@@ -550,8 +550,9 @@ public sealed unsafe partial class SdlRenderer
                 using var pm = bmp.PeekPixels();
                 pm.ReadPixels(info, (IntPtr)p, w * 4, 0, 0);
                 SDL_UpdateTexture(tex, null, (IntPtr)p, w * 4);
+                NoteUpload(tex);
+                if (measureReach) NoteReach(tex, p, w, h);
             }
-            NoteUpload(tex);
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
         return tex;
