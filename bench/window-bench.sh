@@ -4,8 +4,10 @@
 # Both programs are published for this machine (Release, ReadyToRun) into out/bench/.
 # Start-up: exec -> first presented frame -> exit, median wall time, on SDL's dummy driver and,
 # when xvfb-run is there, in a real X11 window under Xvfb; then the same with both programs
-# published Native AOT, as the release archive is (out/bench/aot/). Frames: CPU seconds per
-# second of the process (the X server not counted) in the real window, one run per state.
+# published trimmed and self-contained in one composite ReadyToRun image, as the release builds
+# for the other targets are (out/bench/composite/), and published Native AOT, as the linux-x64
+# release archive is (out/bench/aot/). Frames: CPU seconds per second of the process (the X
+# server not counted) in the real window, one run per state.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 SECONDS_PER_STATE=${1:-30}
@@ -15,12 +17,16 @@ RID=$(dotnet --info | awk '/^ *RID:/ {print $2; exit}')
 for p in VeriMark.BareWindow VeriMark.WindowBench; do
   dotnet publish "bench/$p" -c Release -r "$RID" --self-contained false -p:PublishReadyToRun=true -o "$OUT/$p" -v quiet -nologo >/dev/null
 done
-# Native AOT builds in their own intermediate folders, so the ReadyToRun ones are left alone.
+# The other builds in their own intermediate folders, so the ReadyToRun ones are left alone.
 for p in VeriMark.BareWindow VeriMark.WindowBench; do
+  dotnet publish "bench/$p" -c Release -r "$RID" --self-contained true -p:PublishTrimmed=true -p:PublishReadyToRun=true \
+    -p:PublishReadyToRunComposite=true --artifacts-path "$OUT/composite/build" -o "$OUT/composite/$p" -v quiet -nologo >/dev/null
   dotnet publish "bench/$p" -c Release -r "$RID" -p:PublishAot=true -p:StripSymbols=true --artifacts-path "$OUT/aot/build" -o "$OUT/aot/$p" -v quiet -nologo >/dev/null
 done
 BARE="$OUT/VeriMark.BareWindow/VeriMark.BareWindow"
 APP="$OUT/VeriMark.WindowBench/VeriMark.WindowBench"
+COMPOSITE_BARE="$OUT/composite/VeriMark.BareWindow/VeriMark.BareWindow"
+COMPOSITE_APP="$OUT/composite/VeriMark.WindowBench/VeriMark.WindowBench"
 AOT_BARE="$OUT/aot/VeriMark.BareWindow/VeriMark.BareWindow"
 AOT_APP="$OUT/aot/VeriMark.WindowBench/VeriMark.WindowBench"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 SDL_AUDIO_DRIVER=dummy
@@ -69,7 +75,11 @@ echo "Start-up, exec -> first presented frame -> exit, median of $START_RUNS:"
 echo
 startup_table
 echo
-echo "Start-up, both programs published Native AOT (as the release archive is), median of $START_RUNS:"
+echo "Start-up, both programs trimmed, self-contained, one composite ReadyToRun image (as the release builds but linux-x64 are), median of $START_RUNS:"
+echo
+BARE=$COMPOSITE_BARE APP=$COMPOSITE_APP startup_table
+echo
+echo "Start-up, both programs published Native AOT (as the linux-x64 release archive is), median of $START_RUNS:"
 echo
 BARE=$AOT_BARE APP=$AOT_APP startup_table
 echo

@@ -70,7 +70,9 @@ publish() { # rid, folder
     mode=aot
     args+=(-p:PublishAot=true -p:StripSymbols=true)
   else
-    args+=(-p:PublishTrimmed=true -p:PublishReadyToRun=true)
+    # One composite image of the program and the runtime: generic code over types of several
+    # libraries is compiled ahead too, which a per-library ReadyToRun leaves to the JIT at start.
+    args+=(-p:PublishTrimmed=true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true)
   fi
   case "$rid" in
     win-*) args+=(-p:VeriMarkWindowed=true -p:VeriMarkIcon="$icons/icon.ico") ;;
