@@ -170,20 +170,20 @@ public sealed unsafe partial class SdlRenderer
             && MathF.Abs(w - e.W) <= e.W * SvgTolerance && MathF.Abs(h - e.H) <= e.H * SvgTolerance)
             return e.Texture;
 
-        SKBitmap bmp;
-        if (_ahead.Remove(img, out var ready) && ready.Sprite == sprite && ready.Bitmap.Width == w && ready.Bitmap.Height == h)
+        SDL_Texture* tex;
+        var reuse = e.W == w && e.H == h ? e.Texture : null;
+        if (_ahead.Remove(img, out var ready) && ready.Sprite == sprite && ready.Art.W == w && ready.Art.H == h)
         {
-            bmp = ready.Bitmap;
+            using (ready.Art) fixed (byte* p = ready.Art.Bgra) tex = UploadBgra(p, w, h, reuse, measureReach: true);
         }
         else
         {
-            if (ready.Bitmap != null) { ready.Bitmap.Dispose(); ArtRasterizedAheadUnused++; }
+            if (ready.Art != null) { ready.Art.Dispose(); ArtRasterizedAheadUnused++; }
             var pic = SvgPicture(sprite.SvgPath);
             if (pic == null) return null;
-            bmp = RasterizeSvg(pic, sprite, w, h);
+            using var bmp = RasterizeSvg(pic, sprite, w, h);
+            tex = Upload(bmp, reuse, measureReach: true);
         }
-        SDL_Texture* tex;
-        using (bmp) tex = Upload(bmp, e.W == w && e.H == h ? e.Texture : null, measureReach: true);
         if (tex != e.Texture) e.Release();
         e.Texture = tex;
         e.W = w; e.H = h;
@@ -215,7 +215,33 @@ public sealed unsafe partial class SdlRenderer
 
     /// <summary>Rasterise a new scale's art side by side before the walk (tests compare without).</summary>
     internal bool RasterizeAhead = true;
-    private readonly Dictionary<Image, (Sprite Sprite, SKBitmap Bitmap)> _ahead = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Image, (Sprite Sprite, ReadyArt Art)> _ahead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Art rasterised and turned into the texture's pixels (BGRA, straight alpha) on a worker:
+    /// that conversion cost the first frame about as much as rasterising did.
+    /// </summary>
+    internal sealed class ReadyArt : IDisposable
+    {
+        public int W, H;
+        public byte[] Bgra;
+
+        public static ReadyArt From(SKBitmap bmp)
+        {
+            using (bmp)
+            {
+                var art = new ReadyArt { W = bmp.Width, H = bmp.Height, Bgra = System.Buffers.ArrayPool<byte>.Shared.Rent(bmp.Width * bmp.Height * 4) };
+                fixed (byte* p = art.Bgra) ToTexturePixels(bmp, p);
+                return art;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (Bgra != null) System.Buffers.ArrayPool<byte>.Shared.Return(Bgra);
+            Bgra = null;
+        }
+    }
     private readonly List<(Image Img, Sprite Sprite, SKPicture Pic, int W, int H)> _aheadJobs = new();
     private readonly List<(Image Img, Sprite Sprite, int W, int H)> _aheadFound = new();
     private ArtAhead _adopted;
@@ -236,22 +262,22 @@ public sealed unsafe partial class SdlRenderer
                 && MathF.Abs(w - e.W) <= e.W * SvgTolerance && MathF.Abs(h - e.H) <= e.H * SvgTolerance;
             if (cached) continue;
             // Rasterised before this renderer was made, while the scene was as it is now.
-            if (_ahead.TryGetValue(img, out var ready) && ready.Sprite == sprite && ready.Bitmap.Width == w && ready.Bitmap.Height == h) continue;
+            if (_ahead.TryGetValue(img, out var ready) && ready.Sprite == sprite && ready.Art.W == w && ready.Art.H == h) continue;
             var pic = SvgPicture(sprite.SvgPath);
             if (pic != null) _aheadJobs.Add((img, sprite, pic, w, h));
         }
         _aheadFound.Clear();
         if (_aheadJobs.Count < 4) { _aheadJobs.Clear(); return; }
-        var done = new SKBitmap[_aheadJobs.Count];
+        var done = new ReadyArt[_aheadJobs.Count];
         Parallel.For(0, _aheadJobs.Count, k =>
         {
             var j = _aheadJobs[k];
-            done[k] = RasterizeSvg(j.Pic, j.Sprite, j.W, j.H);
+            done[k] = ReadyArt.From(RasterizeSvg(j.Pic, j.Sprite, j.W, j.H));
         });
         for (int k = 0; k < done.Length; k++)
         {
             var j = _aheadJobs[k];
-            if (_ahead.Remove(j.Img, out var old)) { old.Bitmap.Dispose(); ArtRasterizedAheadUnused++; }
+            if (_ahead.Remove(j.Img, out var old)) { old.Art.Dispose(); ArtRasterizedAheadUnused++; }
             _ahead[j.Img] = (j.Sprite, done[k]);
         }
         _aheadJobs.Clear();
@@ -262,7 +288,7 @@ public sealed unsafe partial class SdlRenderer
     {
         if (_ahead.Count == 0) return;
         ArtRasterizedAheadUnused += _ahead.Count;
-        foreach (var a in _ahead.Values) a.Bitmap.Dispose();
+        foreach (var a in _ahead.Values) a.Art.Dispose();
         _ahead.Clear();
     }
 
@@ -270,10 +296,10 @@ public sealed unsafe partial class SdlRenderer
     public sealed class ArtAhead
     {
         internal float Scale;
-        internal Task<List<(Image Img, Sprite Sprite, SKBitmap Bitmap)>> Done;
+        internal Task<List<(Image Img, Sprite Sprite, ReadyArt Art)>> Done;
 
         /// <summary>Frees the pictures, once they are done (no renderer took them).</summary>
-        public void Drop() => Done?.ContinueWith(static t => { foreach (var a in t.Result) a.Bitmap?.Dispose(); },
+        public void Drop() => Done?.ContinueWith(static t => { foreach (var a in t.Result) a.Art.Dispose(); },
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
@@ -296,12 +322,12 @@ public sealed unsafe partial class SdlRenderer
             Scale = scale,
             Done = Task.Run(() =>
             {
-                var done = new (Image, Sprite, SKBitmap)[jobs.Count];
+                var done = new (Image, Sprite, ReadyArt)[jobs.Count];
                 Parallel.For(0, jobs.Count, k =>
                 {
                     var j = jobs[k];
                     var pic = j.Read.GetAwaiter().GetResult().Svg?.Picture;
-                    done[k] = (j.Img, j.Sprite, pic == null ? null : RasterizeSvg(pic, j.Sprite, j.W, j.H));
+                    done[k] = (j.Img, j.Sprite, pic == null ? null : ReadyArt.From(RasterizeSvg(pic, j.Sprite, j.W, j.H)));
                 });
                 return done.Where(d => d.Item3 != null).ToList();
             }),
@@ -321,10 +347,10 @@ public sealed unsafe partial class SdlRenderer
         _adopted = null;
         if (a == null) return;
         if (a.Scale != _scale) { a.Drop(); return; }
-        foreach (var (img, sprite, bmp) in a.Done.GetAwaiter().GetResult())
+        foreach (var (img, sprite, art) in a.Done.GetAwaiter().GetResult())
         {
-            if (_ahead.Remove(img, out var old)) old.Bitmap.Dispose();
-            _ahead[img] = (sprite, bmp);
+            if (_ahead.Remove(img, out var old)) old.Art.Dispose();
+            _ahead[img] = (sprite, art);
         }
     }
 
@@ -533,6 +559,28 @@ public sealed unsafe partial class SdlRenderer
     private SDL_Texture* Upload(SKBitmap bmp, SDL_Texture* reuse, bool measureReach = false)
     {
         int w = bmp.Width, h = bmp.Height;
+        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
+        try
+        {
+            fixed (byte* p = buf)
+            {
+                ToTexturePixels(bmp, p);
+                return UploadBgra(p, w, h, reuse, measureReach);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
+    }
+
+    /// <summary>Skia's premultiplied pixels as the textures take them: BGRA, straight alpha.</summary>
+    private static void ToTexturePixels(SKBitmap bmp, byte* dst)
+    {
+        var info = new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Bgra8888, SKAlphaType.Unpremul);
+        using var pm = bmp.PeekPixels();
+        pm.ReadPixels(info, (IntPtr)dst, bmp.Width * 4, 0, 0);
+    }
+
+    private SDL_Texture* UploadBgra(byte* p, int w, int h, SDL_Texture* reuse, bool measureReach)
+    {
         var tex = reuse;
         if (tex == null)
         {
@@ -541,20 +589,9 @@ public sealed unsafe partial class SdlRenderer
             SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
             SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         }
-        var info = new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Unpremul);
-        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
-        try
-        {
-            fixed (byte* p = buf)
-            {
-                using var pm = bmp.PeekPixels();
-                pm.ReadPixels(info, (IntPtr)p, w * 4, 0, 0);
-                SDL_UpdateTexture(tex, null, (IntPtr)p, w * 4);
-                NoteUpload(tex);
-                if (measureReach) NoteReach(tex, p, w, h);
-            }
-        }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
+        SDL_UpdateTexture(tex, null, (IntPtr)p, w * 4);
+        NoteUpload(tex);
+        if (measureReach) NoteReach(tex, p, w, h);
         return tex;
     }
 
