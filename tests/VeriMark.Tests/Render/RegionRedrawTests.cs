@@ -285,35 +285,29 @@ public class RegionRedrawTests
     [Fact]
     public void ATurningRingIsDrawnAgainWithinItsCircleOnly()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "verimark-ring-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "art"));
-        File.WriteAllText(Path.Combine(dir, "art", "ring.svg"), RingSvg);
-        try
-        {
-            using var h = new RenderHarness();
-            h.Rect(h.Canvas, "back", 0, 0, 1080, 1920, new Color(0.1f, 0.1f, 0.2f));
-            h.Rect(h.Canvas, "panel", 200, 600, 700, 700, new Color(0.3f, 0.2f, 0.5f, 0.7f));
-            var ring = h.Rect(h.Canvas, "ring", 300, 700, 480, 480, Color.White);
-            ring.Sprite = new SpriteLibrary(new FolderAssets(dir)).Load("ring");
-            ring.Object.Place(0, 0, 540, 940, 480, 480); // turning about its centre
-            ring.Object.LocalRotation = new Vector3(0, 0, 10);
-            h.Renderer.DirtyRegions = true;
-            h.Frame();
-            // Near 45° the picture's corners reach farthest out; its paint never leaves the circle.
-            ring.Object.LocalRotation = new Vector3(0, 0, 55);
-            h.Scene.NotifyVisualChange();
-            using var partial = h.Shot();
-            float target = (float)h.Renderer.TargetWidth * h.Renderer.TargetHeight;
-            float s = h.Renderer.PixelScale;
-            float corners = MathF.Pow(480 * s * MathF.Sqrt(2), 2) / target, circle = MathF.Pow(0.9f * 480 * s, 2) / target;
-            Assert.True(h.Renderer.LastDrawnShare <= circle, $"share {h.Renderer.LastDrawnShare}, circle {circle}, corners {corners}");
+        using var art = new ArtFolder(("ring.svg", RingSvg));
+        using var h = new RenderHarness();
+        h.Rect(h.Canvas, "back", 0, 0, 1080, 1920, new Color(0.1f, 0.1f, 0.2f));
+        h.Rect(h.Canvas, "panel", 200, 600, 700, 700, new Color(0.3f, 0.2f, 0.5f, 0.7f));
+        var ring = h.Rect(h.Canvas, "ring", 300, 700, 480, 480, Color.White);
+        ring.Sprite = art.Load("ring");
+        ring.Object.Place(0, 0, 540, 940, 480, 480); // turning about its centre
+        ring.Object.LocalRotation = new Vector3(0, 0, 10);
+        h.Renderer.DirtyRegions = true;
+        h.Frame();
+        // Near 45° the picture's corners reach farthest out; its paint never leaves the circle.
+        ring.Object.LocalRotation = new Vector3(0, 0, 55);
+        h.Scene.NotifyVisualChange();
+        using var partial = h.Shot();
+        float target = (float)h.Renderer.TargetWidth * h.Renderer.TargetHeight;
+        float s = h.Renderer.PixelScale;
+        float corners = MathF.Pow(480 * s * MathF.Sqrt(2), 2) / target, circle = MathF.Pow(0.9f * 480 * s, 2) / target;
+        Assert.True(h.Renderer.LastDrawnShare <= circle, $"share {h.Renderer.LastDrawnShare}, circle {circle}, corners {corners}");
 
-            h.Renderer.DirtyRegions = false;
-            h.Renderer.Invalidate();
-            using var full = h.Shot();
-            AssertSamePixels(full, partial);
-        }
-        finally { Directory.Delete(dir, true); }
+        h.Renderer.DirtyRegions = false;
+        h.Renderer.Invalidate();
+        using var full = h.Shot();
+        AssertSamePixels(full, partial);
     }
 
     [Fact]

@@ -182,22 +182,6 @@ public class TextAndSpriteTests(ITestOutputHelper output)
             if (line.Runs.Count > 0) Assert.NotEqual('。', line.Runs[0].Text[0]);
     }
 
-    /// <summary>An art folder of its own in the temp folder, gone when disposed.</summary>
-    private sealed class ArtFolder : IDisposable
-    {
-        private readonly string _dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
-
-        public ArtFolder(params (string Name, string Text)[] files)
-        {
-            Directory.CreateDirectory(Path.Combine(_dir, "art"));
-            foreach (var (name, text) in files) File.WriteAllText(Path.Combine(_dir, "art", name), text);
-        }
-
-        public Sprite Load(string name) => new SpriteLibrary(new FolderAssets(_dir)).Load(name);
-
-        public void Dispose() => Directory.Delete(_dir, true);
-    }
-
     private const string DotSvg =
         "<svg xmlns='http://www.w3.org/2000/svg' width='100' height='100' viewBox='0 0 100 100'>" +
         "<rect x='0' y='0' width='100' height='50' fill='#00ff00'/><rect x='0' y='50' width='100' height='50' fill='#0000ff'/></svg>";
