@@ -39,7 +39,7 @@ public sealed class DesktopApp : IDisposable
         WindowHost.HoldCollectionsUntilShown();
         // The log's sinks are opened on a worker while SDL starts here; the few lines this thread
         // may log before then wait for them, after the start line.
-        var logging = Task.Run(() =>
+        var logging = OwnThread(() =>
         {
             var factory = DesktopLogging.CreateFactory(platform.DataDir, consoleToStdErr: false);
             factory.CreateLogger("Program").LogInformation("{StartLine}", App.AppVersion.StartLine);
@@ -47,13 +47,13 @@ public sealed class DesktopApp : IDisposable
         });
         var log = new LaterLogger(logging, "Program");
         var assetsRoot = platform.AssetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets");
-        var icon = Task.Run(() =>
+        var icon = OwnThread(() =>
         {
             var pictures = WindowIcon.Draw(Path.Combine(assetsRoot, "icon", "verimark.svg"), log);
             WindowHost.WarmUpRaster();
             return pictures;
         });
-        var art = Task.Run(() => ArtFiles(Path.Combine(assetsRoot, "art")));
+        var art = OwnThread(() => ArtFiles(Path.Combine(assetsRoot, "art")));
 
         var videoStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var canvasWidth = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -140,6 +140,11 @@ public sealed class DesktopApp : IDisposable
         }
         catch (AggregateException) { } // stopped waiting for SDL, which never started
     }
+
+    // Threads of their own, not the pool's: starting the pool cost this thread 3-4 ms before
+    // SDL could start; the workers start it later, when they first need it.
+    private static Task<T> OwnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     private static string[] ArtFiles(string folder) =>
         Directory.Exists(folder) ? Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories) : [];
