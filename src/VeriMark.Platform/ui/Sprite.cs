@@ -160,18 +160,29 @@ public sealed class SpriteLibrary
 
 internal static class SvgSize
 {
+    // Only the root element is read: scenes load dozens of sprites while they are built, some
+    // of them on the first frame, and the paths below the root can be most of a file.
+    private static readonly System.Xml.XmlReaderSettings RootOnly = new()
+    {
+        DtdProcessing = System.Xml.DtdProcessing.Ignore,
+        XmlResolver = null,
+        IgnoreComments = true,
+        IgnoreProcessingInstructions = true,
+        IgnoreWhitespace = true,
+    };
+
     /// <summary>Reads width/height (or the viewBox) of an SVG without rendering it.</summary>
     public static Vector2 Read(string path)
     {
         try
         {
-            var doc = System.Xml.Linq.XDocument.Load(path);
-            var root = doc.Root;
+            using var root = System.Xml.XmlReader.Create(path, RootOnly);
+            if (root.MoveToContent() != System.Xml.XmlNodeType.Element) return new Vector2(100, 100);
             float Parse(string v) => float.Parse(new string(v.TakeWhile(ch => char.IsDigit(ch) || ch == '.' || ch == '-').ToArray()), System.Globalization.CultureInfo.InvariantCulture);
-            var w = root?.Attribute("width")?.Value;
-            var h = root?.Attribute("height")?.Value;
+            var w = root.GetAttribute("width");
+            var h = root.GetAttribute("height");
             if (w != null && h != null) return new Vector2(Parse(w), Parse(h));
-            var vb = root?.Attribute("viewBox")?.Value?.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+            var vb = root.GetAttribute("viewBox")?.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
             if (vb is { Length: 4 }) return new Vector2(Parse(vb[2]), Parse(vb[3]));
         }
         catch (Exception) { }
