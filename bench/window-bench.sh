@@ -31,14 +31,17 @@ AOT_BARE="$OUT/aot/VeriMark.BareWindow/VeriMark.BareWindow"
 AOT_APP="$OUT/aot/VeriMark.WindowBench/VeriMark.WindowBench"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 SDL_AUDIO_DRIVER=dummy
 
-# Median wall time in seconds of RUNS execs of a command.
+# Median wall time in seconds of RUNS execs of a command, each given a fresh data folder as
+# its last argument (the app starts as on its first day; the bare program ignores it).
 median_start() {
   local times=()
   for _ in $(seq "$START_RUNS"); do
-    local t0 t1
+    local t0 t1 dir
+    dir=$(mktemp -d)
     t0=$(date +%s%N)
-    "$@" >/dev/null 2>&1
+    "$@" "$dir" >/dev/null 2>&1
     t1=$(date +%s%N)
+    rm -rf "$dir"
     times+=("$(( (t1 - t0) / 1000 ))")
   done
   printf '%s\n' "${times[@]}" | sort -n | awk '{a[NR]=$1} END {printf "%.3f", a[int((NR+1)/2)]/1e6}'

@@ -8,8 +8,9 @@ namespace VeriMark.WindowBench;
 
 /// <summary>
 /// The app in its real window, for the start-up and frame benches (bench/window-bench.sh).
-/// "start" exits after the first presented frame. "STATE SECONDS [--option value ...]" plays the
-/// state's commands in real time (the runner's words: set-pref-string, wait, tap, press, release,
+/// "start [DATA_DIR]" exits after the first presented frame; the bench script gives it a fresh
+/// folder, so that making and removing one is not counted. "STATE SECONDS [--option value ...]"
+/// plays the state's commands in real time (the runner's words: set-pref-string, wait, tap, press, release,
 /// plus hide and show for the window), then measures CPU seconds per second for SECONDS.
 /// "--whole-window" draws every frame whole, as for a driver that keeps nothing between presents.
 /// </summary>
@@ -27,10 +28,12 @@ public static unsafe class Program
     public static int Main(string[] args)
     {
         string state = args.Length > 0 ? args[0] : "start";
-        double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
-        var dataDir = Path.Combine(Path.GetTempPath(), "verimark-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDir);
-        var extra = args.Skip(2).ToList();
+        bool start = state == "start";
+        double seconds = !start && args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        bool ownDir = !start || args.Length < 2;
+        var dataDir = ownDir ? Path.Combine(Path.GetTempPath(), "verimark-bench-" + Guid.NewGuid().ToString("N")) : args[1];
+        if (ownDir) Directory.CreateDirectory(dataDir);
+        List<string> extra = start ? [] : args.Skip(2).ToList();
         bool whole = extra.Remove("--whole-window");
         if (state == "voice" && !extra.Contains("--mic-file"))
         {
@@ -48,7 +51,7 @@ public static unsafe class Program
             app.Services.Prefs.SetString("PreferredLanguage", "en");
             // Drawn as for a driver that hands back any old buffer: the whole window each frame.
             if (whole) app.Host.Renderer.KeepsWindow = false;
-            if (state == "start")
+            if (start)
             {
                 while (app.Host.FramesPresented == 0 && app.Host.RunFrame(app.Scene)) { }
                 return 0;
@@ -68,7 +71,7 @@ public static unsafe class Program
         }
         finally
         {
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+            if (ownDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }
 
