@@ -37,42 +37,52 @@ public sealed class DesktopApp : IDisposable
         platform.Headless = false;
         platform.DataDir ??= defaultDataDir;
         WindowHost.HoldCollectionsUntilShown();
-        // The log's sinks are opened on a worker while SDL starts here; the few lines this thread
-        // may log before then wait for them, after the start line.
-        var logging = OwnThread(() =>
-        {
-            var factory = DesktopLogging.CreateFactory(platform.DataDir, consoleToStdErr: false);
-            factory.CreateLogger("Program").LogInformation("{StartLine}", App.AppVersion.StartLine);
-            return factory;
-        });
-        var log = new LaterLogger(logging, "Program");
+        // The work that needs no display, on a thread of its own while SDL starts here: the
+        // devices and the scene. That thread first starts two more. One draws the icon: the
+        // vector code's first use takes tens of milliseconds, which the scene's art would
+        // otherwise wait for. One opens the log's sinks, which nothing waits for: lines logged
+        // before they are open (here or there) wait for them, after the start line.
+        var logging = new TaskCompletionSource<ILoggerFactory>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var icon = new TaskCompletionSource<byte[][]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var built = new TaskCompletionSource<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead, string[] Later)>(
+            TaskCreationOptions.RunContinuationsAsynchronously);
+        var log = new LaterLogger(logging.Task, "Program");
         var assetsRoot = platform.AssetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets");
-        var icon = OwnThread(() =>
-        {
-            var pictures = WindowIcon.Draw(Path.Combine(assetsRoot, "icon", "verimark.svg"), log);
-            WindowHost.WarmUpRaster();
-            return pictures;
-        });
-        var art = OwnThread(() => ArtFiles(Path.Combine(assetsRoot, "art")));
-
         var videoStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var canvasWidth = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead)> built = null;
+        // The audio and gamepad set-up call into SDL, so the scene's making waits until SDL has started here.
+        OwnThread("Start: scene", () =>
+        {
+            OwnThread("Start: icon", () => Complete(icon, () =>
+            {
+                var pictures = WindowIcon.Draw(Path.Combine(assetsRoot, "icon", "verimark.svg"), log);
+                WindowHost.WarmUpRaster();
+                return pictures;
+            }));
+            OwnThread("Start: log", () => Complete(logging, () =>
+            {
+                var factory = DesktopLogging.CreateFactory(platform.DataDir, consoleToStdErr: false);
+                factory.CreateLogger("Program").LogInformation("{StartLine}", App.AppVersion.StartLine);
+                return factory;
+            }));
+            Complete(built, () => BuildScene(platform, new LaterLoggerFactory(logging.Task), videoStarted.Task,
+                Path.Combine(assetsRoot, "art"), canvasWidth.Task));
+        });
         WindowHost host = null;
         try
         {
             // The identifier names the window to the desktop (X11 class, Wayland app id), so the
             // menu entry's icon and name go with it. SDL's first call, on this thread, before it starts.
             SDL.SDL3.SDL_SetAppMetadata(Program.AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
-            // The audio and gamepad set-up call into SDL, so the worker waits until SDL has started here.
-            built = Task.Factory.StartNew(() => BuildScene(platform, logging.GetAwaiter().GetResult(), videoStarted.Task, art, canvasWidth.Task),
-                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: new LaterLogger(logging, "Window"),
+            host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: new LaterLogger(logging.Task, "Window"),
                 VideoStarted: () => videoStarted.TrySetResult(), WindowMade: w => canvasWidth.TrySetResult(w)));
-            host.SetIconSoon(icon, log);
-            var (services, scene, svgs, ahead) = built.GetAwaiter().GetResult();
+            host.SetIconSoon(icon.Task, log);
+            var (services, scene, svgs, ahead, later) = built.Task.GetAwaiter().GetResult();
+            // A log that could not be opened stops the start, as it always did.
+            logging.Task.GetAwaiter().GetResult();
             host.Renderer.PreloadSvgs(svgs);
             if (ahead != null) host.Renderer.AdoptArtAhead(ahead);
+            host.WhenSettled(() => host.Renderer.PreloadSvgs(later));
             host.Attach(scene);
             return new DesktopApp(services.LoggerFactory, services, host, scene);
         }
@@ -80,16 +90,16 @@ public sealed class DesktopApp : IDisposable
         {
             log.LogError(ex, "The app stopped: {Message}", ex.Message);
             videoStarted.TrySetCanceled();
-            CloseWorker(built, ex, log);
+            CloseWorker(built.Task, ex, log);
             host?.Dispose();
-            if (logging.IsCompletedSuccessfully) logging.Result.Dispose();
+            if (logging.Task.IsCompletedSuccessfully) logging.Task.Result.Dispose();
             WindowHost.ReleaseCollections();
             throw;
         }
     }
 
-    private static (PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead) BuildScene(PlatformOptions platform, ILoggerFactory loggerFactory,
-        Task videoStarted, Task<string[]> art, Task<int> canvasWidth)
+    private static (PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead, string[] Later) BuildScene(PlatformOptions platform, ILoggerFactory loggerFactory,
+        Task videoStarted, string artFolder, Task<int> canvasWidth)
     {
         var remote = Task.Run(() => Remote.RemoteSetup.Create(platform, loggerFactory));
         var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory, videoStarted);
@@ -103,10 +113,13 @@ public sealed class DesktopApp : IDisposable
         // The art is read and rasterised on worker threads from here on, while this window's
         // renderer is still being made; read beside the scene's making, its many threads slowed
         // that more than they gained. Its size is known once the window is made (mostly by now).
-        var svgs = SdlRenderer.ReadSvgsAhead(art.GetAwaiter().GetResult());
+        // Only the art shown first is read now; the rest once the first screen has settled.
+        var shown = SdlRenderer.ArtShownBy(scene.Roots);
+        var svgs = SdlRenderer.ReadSvgsAhead(shown);
+        var later = ArtFiles(artFolder).Where(f => !shown.Contains(Path.GetFullPath(f))).ToArray();
         var ahead = canvasWidth.IsCompletedSuccessfully
             ? SdlRenderer.RasterizeArtAheadOf(scene.Roots, scene.CanvasSize, canvasWidth.Result, svgs) : null;
-        return (services, scene, svgs, ahead);
+        return (services, scene, svgs, ahead, later);
     }
 
     /// <summary>A logger whose factory is still being made on another thread: it waits for it only when something is logged.</summary>
@@ -121,8 +134,23 @@ public sealed class DesktopApp : IDisposable
             Inner.Log(logLevel, eventId, state, exception, formatter);
     }
 
+    /// <summary>A logger factory still being made on another thread: its loggers wait for it only when something is logged.</summary>
+    private sealed class LaterLoggerFactory(Task<ILoggerFactory> factory) : ILoggerFactory
+    {
+        public ILogger CreateLogger(string categoryName) => new LaterLogger(factory, categoryName);
+        public void AddProvider(ILoggerProvider provider) => factory.GetAwaiter().GetResult().AddProvider(provider);
+
+        public void Dispose()
+        {
+            // One that never opened has nothing to close; the start reported why.
+            try { factory.Wait(TimeSpan.FromSeconds(10)); }
+            catch (AggregateException) { return; }
+            if (factory.IsCompletedSuccessfully) factory.Result.Dispose();
+        }
+    }
+
     /// <summary>After a failure: lets the worker end and closes the scene it made, logging its own fault when it had another.</summary>
-    private static void CloseWorker(Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead)> built, Exception cause, ILogger log)
+    private static void CloseWorker(Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead, string[] Later)> built, Exception cause, ILogger log)
     {
         if (built == null) return;
         try
@@ -141,10 +169,15 @@ public sealed class DesktopApp : IDisposable
         catch (AggregateException) { } // stopped waiting for SDL, which never started
     }
 
-    // Threads of their own, not the pool's: starting the pool cost this thread 3-4 ms before
-    // SDL could start; the workers start it later, when they first need it.
-    private static Task<T> OwnThread<T>(Func<T> work) =>
-        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    // Threads of their own, not the pool's: starting the pool takes a thread several ms, which
+    // the scene's worker pays when it first needs it, not this thread before SDL starts.
+    private static void OwnThread(string name, Action work) => new Thread(() => work()) { IsBackground = true, Name = name }.Start();
+
+    private static void Complete<T>(TaskCompletionSource<T> result, Func<T> work)
+    {
+        try { result.SetResult(work()); }
+        catch (Exception ex) { result.SetException(ex); }
+    }
 
     private static string[] ArtFiles(string folder) =>
         Directory.Exists(folder) ? Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories) : [];

@@ -28,6 +28,33 @@ public sealed unsafe partial class WindowHost
     internal SDL_WindowID WindowId => SDL_GetWindowID(_window);
     internal SDL_Window* Window => _window;
 
+    // Work for once the first picture is on screen and the frames after it have settled.
+    private List<Action> _whenSettled = [];
+    private const double SettleAtMost = 1.0;
+    private double _shownAt = double.NaN;
+
+    /// <summary>
+    /// Runs work that the first screen does not need once it is shown and settled: on the first
+    /// frame after it that draws nothing new, or a second after it at the latest (at once when
+    /// that time has passed), so that it competes neither with the first frame nor with what
+    /// the first screen animates.
+    /// </summary>
+    public void WhenSettled(Action work)
+    {
+        if (_whenSettled == null) work();
+        else _whenSettled.Add(work);
+    }
+
+    private void RunWhenSettled(bool presented, double nowSeconds)
+    {
+        if (_whenSettled == null || !_windowShown) return;
+        if (double.IsNaN(_shownAt)) { _shownAt = nowSeconds; return; }
+        if (presented && nowSeconds - _shownAt < SettleAtMost) return;
+        var work = _whenSettled;
+        _whenSettled = null;
+        foreach (var w in work) w();
+    }
+
     /// <summary>Asks for one present although the scene has not changed (e.g. the host's own drawing changed).</summary>
     public void RequestPresent() => _presentWanted = true;
 
@@ -68,6 +95,13 @@ public sealed unsafe partial class WindowHost
     /// scene drew a new picture or the window asked to be painted. True when it presented.
     /// </summary>
     public bool Step(Scene scene, double delta)
+    {
+        bool presented = StepFrame(scene, delta);
+        RunWhenSettled(presented, SDL_GetPerformanceCounter() / (double)SDL_GetPerformanceFrequency());
+        return presented;
+    }
+
+    private bool StepFrame(Scene scene, double delta)
     {
         // Before the window is first shown it cannot be seen, but its first picture is wanted.
         if (_icon is { IsCompleted: true })

@@ -255,14 +255,20 @@ public sealed unsafe partial class SdlRenderer
         TakeAdoptedArt();
         _aheadFound.Clear();
         for (int i = 0; i < roots.Count; i++) CollectArt(roots[i], 1f, _scale, _aheadFound);
+        _aheadFound.RemoveAll(f =>
+        {
+            var e = f.Img.RenderCache as SvgEntry;
+            bool cached = e != null && e.Texture != null && e.Sprite == f.Sprite && e.PixelScale == _scale
+                && MathF.Abs(f.W - e.W) <= e.W * SvgTolerance && MathF.Abs(f.H - e.H) <= e.H * SvgTolerance;
+            // Or rasterised before this renderer was made, while the scene was as it is now.
+            return cached || (_ahead.TryGetValue(f.Img, out var ready) && ready.Sprite == f.Sprite && ready.Art.W == f.W && ready.Art.H == f.H);
+        });
+        // Files that no read has been started for (art the first frame's starts put up) are read
+        // side by side, not one after another here.
+        if (_aheadFound.Count >= 4)
+            foreach (var f in _aheadFound) ReadSoon(Path.GetFullPath(f.Sprite.SvgPath));
         foreach (var (img, sprite, w, h) in _aheadFound)
         {
-            var e = img.RenderCache as SvgEntry;
-            bool cached = e != null && e.Texture != null && e.Sprite == sprite && e.PixelScale == _scale
-                && MathF.Abs(w - e.W) <= e.W * SvgTolerance && MathF.Abs(h - e.H) <= e.H * SvgTolerance;
-            if (cached) continue;
-            // Rasterised before this renderer was made, while the scene was as it is now.
-            if (_ahead.TryGetValue(img, out var ready) && ready.Sprite == sprite && ready.Art.W == w && ready.Art.H == h) continue;
             var pic = SvgPicture(sprite.SvgPath);
             if (pic != null) _aheadJobs.Add((img, sprite, pic, w, h));
         }
@@ -334,6 +340,16 @@ public sealed unsafe partial class SdlRenderer
         };
     }
 
+    /// <summary>Full paths of the SVG files of the art the scene shows now, as its next frame would draw it.</summary>
+    public static HashSet<string> ArtShownBy(IReadOnlyList<SceneObject> roots)
+    {
+        var found = new List<(Image Img, Sprite Sprite, int W, int H)>();
+        for (int i = 0; i < roots.Count; i++) CollectArt(roots[i], 1f, 1f, found);
+        var paths = new HashSet<string>();
+        foreach (var f in found) paths.Add(Path.GetFullPath(f.Sprite.SvgPath));
+        return paths;
+    }
+
     /// <summary>Takes over art rasterised by <see cref="RasterizeArtAheadOf"/>, for this renderer's first frame.</summary>
     public void AdoptArtAhead(ArtAhead ahead)
     {
@@ -389,7 +405,18 @@ public sealed unsafe partial class SdlRenderer
     /// Starts reading these SVG files on worker threads, so that the first frame finds its art
     /// parsed and only rasterises it. Reading needs no display; drawing stays on this thread.
     /// </summary>
-    public void PreloadSvgs(IEnumerable<string> paths) => PreloadSvgs(ReadSvgsAhead(paths));
+    public void PreloadSvgs(IEnumerable<string> paths)
+    {
+        foreach (var p in paths)
+            if (p != null) ReadSoon(Path.GetFullPath(p));
+    }
+
+    // Starts reading a file on a worker unless it has been read or is being read.
+    private void ReadSoon(string fullPath)
+    {
+        if (_svgs.ContainsKey(fullPath) || _svgReads.ContainsKey(fullPath)) return;
+        _svgReads[fullPath] = Task.Run(() => ReadSvg(fullPath));
+    }
 
     /// <summary>Takes over reads started by <see cref="ReadSvgsAhead"/> before this renderer was made.</summary>
     public void PreloadSvgs(SvgReads reads)
@@ -444,6 +471,12 @@ public sealed unsafe partial class SdlRenderer
         }
     }
 
+    /// <summary>SVG files read on the drawing thread because no read had been started for them.</summary>
+    public int SvgsReadWhileDrawing { get; private set; }
+
+    /// <summary>SVG files this renderer has read or is reading.</summary>
+    public int SvgFilesTaken => _svgs.Count + _svgReads.Count;
+
     private SKPicture SvgPicture(string path)
     {
         if (path == null) return null;
@@ -451,7 +484,7 @@ public sealed unsafe partial class SdlRenderer
         {
             (SKSvg Svg, string Error) read;
             if (_svgReads.Remove(Path.GetFullPath(path), out var pending)) read = pending.GetAwaiter().GetResult();
-            else read = ReadSvg(path);
+            else { read = ReadSvg(path); SvgsReadWhileDrawing++; }
             svg = read.Svg;
             if (svg == null && _log != null)
                 Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_log, "SVG picture could not be read: {Path} ({Message})", path, read.Error);
@@ -599,7 +632,8 @@ public sealed unsafe partial class SdlRenderer
     {
         foreach (var s in _svgs.Values) s?.Dispose();
         _svgs.Clear();
-        foreach (var read in _svgReads.Values) read.GetAwaiter().GetResult().Svg?.Dispose();
+        // Reads still running are not waited for: each frees its picture when it ends.
+        foreach (var read in _svgReads.Values) SvgReads.Drop(read);
         _svgReads.Clear();
     }
 }

@@ -117,6 +117,30 @@ public unsafe class WindowFrameTests
     }
 
     [Fact]
+    public void WorkForASettledScreenWaitsForTheFirstPictureAndAFrameThatDrawsNothing()
+    {
+        using var w = new Window();
+        int ran = 0;
+        w.Host.WhenSettled(() => ran++);
+        w.Frames(1);
+        Assert.Equal((1, 0), (w.Presented, ran));
+        // The first screen still changes: not yet.
+        for (int i = 0; i < 3; i++)
+        {
+            w.Image.Color = i % 2 == 0 ? Color.Black : Color.White;
+            w.Frames(1);
+        }
+        Assert.Equal((4, 0), (w.Presented, ran));
+        w.Frames(1);
+        Assert.Equal((4, 1), (w.Presented, ran));
+        w.Frames(10);
+        Assert.Equal(1, ran);
+        // Asked for once the screen has settled: done at once.
+        w.Host.WhenSettled(() => ran++);
+        Assert.Equal(2, ran);
+    }
+
+    [Fact]
     public void ExposingTheWindowPresentsTheLastPictureWithoutDrawingIt()
     {
         using var w = new Window();
