@@ -540,35 +540,77 @@ public sealed unsafe partial class SdlRenderer
         int h = Math.Clamp((int)MathF.Ceiling((bottom - top) * _scale), 1, MaxTextureSide);
         e.Left = left; e.Top = top; e.Width = w / _scale; e.Height = h / _scale;
 
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         bool any = false;
+        foreach (var line in layout.Lines)
+            foreach (var run in line.Runs)
+            {
+                if (run.Text.Length == 0) continue;
+                CountMissing(run);
+                any = true;
+            }
+        e.Empty = !any;
+        if (!any) { e.Release(); return; }
+        // The texture is there (and counted as changed) for the frame's commands now; its
+        // pixels are drawn once the walk is over, side by side when there are many.
+        var tex = e.W == w && e.H == h ? e.Texture : CreateArtTexture(w, h);
+        if (tex != e.Texture) e.Release();
+        e.Texture = tex;
+        if (tex == null) return;
+        e.W = w; e.H = h;
+        NoteUpload(tex);
+        _textJobs.Add(new TextJob((nint)tex, layout, box.X, hAlign, blockTop, left, top, _scale, t.Bold, w, h));
+    }
+
+    // A text's pixels to draw: everything the drawing needs, none of it shared with the scene.
+    private sealed record TextJob(nint Texture, TextLayout.Result Layout, float BoxWidth, float HAlign, float BlockTop,
+        float Left, float Top, float Scale, bool Bold, int W, int H);
+
+    private readonly List<TextJob> _textJobs = new();
+    /// <summary>Many texts of one frame are drawn on worker threads (tests switch it off to compare).</summary>
+    internal bool DrawTextsSideBySide = true;
+    private ReadyArt[] _textPixels = [];
+
+    /// <summary>Draws the pixels of the texts the walk laid out, and sends them to their textures.</summary>
+    private void FinishTexts()
+    {
+        int n = _textJobs.Count;
+        if (n == 0) return;
+        if (_textPixels.Length < n) _textPixels = new ReadyArt[Math.Max(n, 2 * _textPixels.Length)];
+        if (n >= 4 && DrawTextsSideBySide) Parallel.For(0, n, k => _textPixels[k] = DrawTextPixels(_textJobs[k]));
+        else for (int k = 0; k < n; k++) _textPixels[k] = DrawTextPixels(_textJobs[k]);
+        for (int k = 0; k < n; k++)
+        {
+            using var art = _textPixels[k];
+            _textPixels[k] = null;
+            fixed (byte* p = art.Bgra) SDL_UpdateTexture((SDL_Texture*)_textJobs[k].Texture, null, (IntPtr)p, art.W * 4);
+        }
+        _textJobs.Clear();
+    }
+
+    private static ReadyArt DrawTextPixels(TextJob j)
+    {
+        var layout = j.Layout;
+        var bmp = new SKBitmap(new SKImageInfo(j.W, j.H, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bmp))
         using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
         {
             canvas.Clear(SKColors.Transparent);
-            canvas.Scale(_scale);
-            canvas.Translate(-left, -top);
+            canvas.Scale(j.Scale);
+            canvas.Translate(-j.Left, -j.Top);
             for (int li = 0; li < layout.Lines.Count; li++)
             {
                 var line = layout.Lines[li];
-                float lx = (box.X - line.Width) * hAlign;
-                float baseline = blockTop + li * layout.LineHeight + layout.Ascent;
+                float lx = (j.BoxWidth - line.Width) * j.HAlign;
+                float baseline = j.BlockTop + li * layout.LineHeight + layout.Ascent;
                 foreach (var run in line.Runs)
                 {
                     if (run.Text.Length == 0) continue;
-                    CountMissing(run);
-                    using var font = TextLayout.MakeFont(run.Face, layout.FontSize, t.Bold);
+                    using var font = TextLayout.MakeFont(run.Face, layout.FontSize, j.Bold);
                     canvas.DrawText(run.Text, lx + run.X, baseline, SKTextAlign.Left, font, paint);
-                    any = true;
                 }
             }
         }
-        e.Empty = !any;
-        if (!any) { e.Release(); return; }
-        var tex = Upload(bmp, e.W == w && e.H == h ? e.Texture : null);
-        if (tex != e.Texture) e.Release();
-        e.Texture = tex;
-        e.W = w; e.H = h;
+        return ReadyArt.From(bmp);
     }
 
     private void CountMissing(in TextLayout.Run run)
@@ -612,16 +654,19 @@ public sealed unsafe partial class SdlRenderer
         pm.ReadPixels(info, (IntPtr)dst, bmp.Width * 4, 0, 0);
     }
 
+    private SDL_Texture* CreateArtTexture(int w, int h)
+    {
+        var tex = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
+        if (tex == null) return null;
+        SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        return tex;
+    }
+
     private SDL_Texture* UploadBgra(byte* p, int w, int h, SDL_Texture* reuse, bool measureReach)
     {
-        var tex = reuse;
-        if (tex == null)
-        {
-            tex = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
-            if (tex == null) return null;
-            SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-            SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        }
+        var tex = reuse != null ? reuse : CreateArtTexture(w, h);
+        if (tex == null) return null;
         SDL_UpdateTexture(tex, null, (IntPtr)p, w * 4);
         NoteUpload(tex);
         if (measureReach) NoteReach(tex, p, w, h);

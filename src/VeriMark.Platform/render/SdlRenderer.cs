@@ -135,6 +135,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         }
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], Color.White);
         DrawFocusRing(scene.Focus);
+        FinishTexts();
         DropArtAhead();
 
         if (!DryRun)

@@ -213,6 +213,34 @@ public class TextAndSpriteTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TextsDrawnSideBySideDrawWhatTextsDrawnInTurnDraw()
+    {
+        var files = FindFonts(LatinFonts);
+        if (files.Length == 0) { output.WriteLine("skipped: no font file on this machine"); return; }
+        using var h = new RenderHarness();
+        var font = Font("latin", files.Take(1).ToArray());
+        string[] values = ["Truth", "Maybe", "LIE!", "Hold the pad\nand answer", "ÄÖÜ ß çñ", "12:34", "Analysing…", "?"];
+        for (int i = 0; i < values.Length; i++)
+        {
+            var t = AddText(h, values[i], font, new RectF(40 + i * 20, 100 + i * 220, 600 + i * 40, 200));
+            t.Alignment = (TextAlign)(i % 9);
+            t.FontSize = 40 + i * 9;
+            t.Bold = i % 3 == 0;
+            t.Color = new Color(1, 0.8f - i * 0.05f, 0.5f, 1);
+            if (i == 5) t.Object.LocalRotation = new Vector3(0, 0, 20);
+        }
+
+        using var sideBySide = h.Shot();
+        Assert.Equal(values.Length, h.Renderer.TextRasterizations);
+        h.Renderer.DrawTextsSideBySide = false;
+        h.Renderer.RecreateTextures();
+        using var inTurn = h.Shot();
+        Assert.Equal(2 * values.Length, h.Renderer.TextRasterizations);
+        Assert.Equal(inTurn.Bytes, sideBySide.Bytes);
+        Assert.True(LitPixels(inTurn, new RectF(0, 0, 1080, 1920), out _) > 1000, "the texts drew nothing");
+    }
+
+    [Fact]
     public void ArtRasterisedSideBySideDrawsWhatArtRasterisedInTurnDraws()
     {
         using var art = new ArtFolder(("split.svg", DotSvg));
