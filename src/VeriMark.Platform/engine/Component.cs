@@ -32,6 +32,9 @@ public abstract class Component
     /// <summary>Slot for the renderer's per-component cache (textures, laid-out text).</summary>
     internal object? RenderCache;
 
+    /// <summary>A field-for-field copy, for template copies (which then remap its references).</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
+
     /// <summary>Shown in the hierarchy, enabled and not destroyed.</summary>
     public bool IsActiveAndEnabled => Enabled && !IsDestroyed && Object is { ActiveInHierarchy: true };
 

@@ -262,24 +262,38 @@ public sealed partial class SceneObject
         return o;
     }
 
-    private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    private static Component CloneComponent(Component c) => c.ShallowCopy();
 
-    private static Component CloneComponent(Component c) => (Component)MemberwiseCloneMethod.Invoke(c, null)!;
+    // The fields of each component type that can hold an object or a component of the copied
+    // tree (only those are remapped): found once per type, as a scene copies the same few
+    // templates many times (a list of eleven language buttons, say).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> RemappedFields = new();
 
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every type in the chain derives from Component, whose annotation keeps the fields of all derived types.")]
     private static void RemapFields(Component c, Dictionary<object, object> map)
     {
-        for (var t = c.GetType(); t != null && t != typeof(object); t = t.BaseType)
+        foreach (var f in RemappedFields.GetOrAdd(c.GetType(), FieldsToRemap))
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.FieldType.IsValueType) continue;
-                var v = f.GetValue(c);
-                if (v != null && map.TryGetValue(v, out var mapped)) f.SetValue(c, mapped);
-            }
+            var v = f.GetValue(c);
+            if (v != null && map.TryGetValue(v, out var mapped)) f.SetValue(c, mapped);
         }
     }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Only component types come here; Component's annotation keeps the fields of all derived types.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every type in the chain derives from Component, whose annotation keeps the fields of all derived types.")]
+    private static FieldInfo[] FieldsToRemap(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (CanHoldPartOfTheTree(f.FieldType)) fields.Add(f);
+        return fields.ToArray();
+    }
+
+    // A class-typed field holds a scene object or a component only when its type is a base or a
+    // kind of either; an interface may be implemented by any component.
+    private static bool CanHoldPartOfTheTree(Type field) =>
+        !field.IsValueType && (field.IsInterface || field.IsAssignableFrom(typeof(SceneObject)) || field.IsAssignableFrom(typeof(Component))
+            || typeof(Component).IsAssignableFrom(field));
 }
 
 internal static class PathMatch

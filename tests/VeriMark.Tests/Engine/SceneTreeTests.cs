@@ -50,12 +50,21 @@ public class SceneTreeTests
         Assert.Throws<InvalidOperationException>(() => t.Scene.Find("Canvas/missing"));
     }
 
+    private interface IHeld { }
+    private sealed class HeldMark : Component, IHeld { }
+
     private sealed class Holder : Component
     {
         public Text Inside;
         public SceneObject InsideObject;
         public Text Outside;
         public Holder Self;
+        // Held as a base type, as object, as an interface, and beside fields no part of a tree fits.
+        public Graphic AsGraphic;
+        public object Loose;
+        public IHeld Held;
+        public string Label;
+        public List<Text> Texts;
         public int Awakes;
         public override void Awake() => Awakes++;
     }
@@ -75,6 +84,11 @@ public class SceneTreeTests
         holder.InsideObject = label;
         holder.Outside = outsideText;
         holder.Self = holder;
+        holder.AsGraphic = text;
+        holder.Loose = label;
+        holder.Held = label.AddComponent<HeldMark>();
+        holder.Label = "kept";
+        holder.Texts = [text];
         var button = template.AddComponent<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
@@ -90,6 +104,12 @@ public class SceneTreeTests
         Assert.Same(copy.Child("label"), h.InsideObject);
         Assert.Same(outsideText, h.Outside);
         Assert.Same(h, h.Self);
+        Assert.Same(h.Inside, h.AsGraphic);
+        Assert.Same(copy.Child("label"), h.Loose);
+        Assert.Same(copy.Child("label").GetComponent<HeldMark>(), h.Held);
+        Assert.Equal("kept", h.Label);
+        // A list is shared as it stands: only direct references are remapped.
+        Assert.Same(holder.Texts, h.Texts);
         Assert.Equal("template", h.Inside.Value);
         // Fields are copied as they stand, then the copy gets its own Awake.
         Assert.Equal(2, h.Awakes);
