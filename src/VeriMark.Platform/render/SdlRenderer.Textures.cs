@@ -559,32 +559,43 @@ public sealed unsafe partial class SdlRenderer
         e.W = w; e.H = h;
         NoteUpload(tex);
         _textJobs.Add(new TextJob((nint)tex, layout, box.X, hAlign, blockTop, left, top, _scale, t.Bold, w, h));
+        // A frame with many texts draws them on workers from here on, beside the rest of the walk.
+        if (_textJobs.Count >= TextsSideBySide && DrawTextsSideBySide)
+            for (int k = _textsStarted; k < _textJobs.Count; k++) StartDrawing(k);
+    }
+
+    private const int TextsSideBySide = 3;
+    private int _textsStarted;
+
+    private void StartDrawing(int k)
+    {
+        var job = _textJobs[k];
+        job.Drawing = Task.Run(() => DrawTextPixels(job));
+        _textsStarted = k + 1;
     }
 
     // A text's pixels to draw: everything the drawing needs, none of it shared with the scene.
     private sealed record TextJob(nint Texture, TextLayout.Result Layout, float BoxWidth, float HAlign, float BlockTop,
-        float Left, float Top, float Scale, bool Bold, int W, int H);
+        float Left, float Top, float Scale, bool Bold, int W, int H)
+    {
+        public Task<ReadyArt> Drawing;
+    }
 
     private readonly List<TextJob> _textJobs = new();
     /// <summary>Many texts of one frame are drawn on worker threads (tests switch it off to compare).</summary>
     internal bool DrawTextsSideBySide = true;
-    private ReadyArt[] _textPixels = [];
 
-    /// <summary>Draws the pixels of the texts the walk laid out, and sends them to their textures.</summary>
+    /// <summary>Draws the pixels of the texts the walk laid out (or waits for them), and sends them to their textures.</summary>
     private void FinishTexts()
     {
-        int n = _textJobs.Count;
-        if (n == 0) return;
-        if (_textPixels.Length < n) _textPixels = new ReadyArt[Math.Max(n, 2 * _textPixels.Length)];
-        if (n >= 4 && DrawTextsSideBySide) Parallel.For(0, n, k => _textPixels[k] = DrawTextPixels(_textJobs[k]));
-        else for (int k = 0; k < n; k++) _textPixels[k] = DrawTextPixels(_textJobs[k]);
-        for (int k = 0; k < n; k++)
+        for (int k = 0; k < _textJobs.Count; k++)
         {
-            using var art = _textPixels[k];
-            _textPixels[k] = null;
-            fixed (byte* p = art.Bgra) SDL_UpdateTexture((SDL_Texture*)_textJobs[k].Texture, null, (IntPtr)p, art.W * 4);
+            var job = _textJobs[k];
+            using var art = job.Drawing?.GetAwaiter().GetResult() ?? DrawTextPixels(job);
+            fixed (byte* p = art.Bgra) SDL_UpdateTexture((SDL_Texture*)job.Texture, null, (IntPtr)p, art.W * 4);
         }
         _textJobs.Clear();
+        _textsStarted = 0;
     }
 
     private static ReadyArt DrawTextPixels(TextJob j)
