@@ -37,6 +37,13 @@ public class LanguageManager : Component
     /// <summary>The chooser's own texts (its title, Apply), shown in the marked language until one is applied.</summary>
     public LocalizeText[] ownTexts = Array.Empty<LocalizeText>();
 
+    // The flags' files are looked up while the scene is built, not in the first frame that lists them.
+    public override void Awake()
+    {
+        if (Services?.Sprites is { } sprites)
+            foreach (var code in languages.Keys) sprites.Load("Flags/" + code);
+    }
+
     public override void Start() => PopulateLanguageList(GetPreferredLanguage());
 
     public string GetPreferredLanguage()
