@@ -103,13 +103,14 @@ public sealed unsafe partial class WindowHost
 
     private bool StepFrame(Scene scene, double delta)
     {
-        // Before the window is first shown it cannot be seen, but its first picture is wanted.
-        if (_icon is { IsCompleted: true })
+        // Set once the window is shown: sending the pictures to the window system is no part of its first frame.
+        if (_windowShown && _icon is { IsCompleted: true })
         {
             if (_icon.IsCompletedSuccessfully) WindowIcon.Apply(_window, _icon.Result, _iconLog);
             else Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_iconLog, "The window icon could not be set: {Message}", _icon.Exception?.GetBaseException().Message);
             _icon = null;
         }
+        // Before the window is first shown it cannot be seen, but its first picture is wanted.
         bool draw = IsVisible || !_windowShown;
         bool toWindow = DrawsToWindow();
         _renderer.ToWindow = toWindow;

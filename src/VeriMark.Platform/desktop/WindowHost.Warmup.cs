@@ -54,6 +54,8 @@ public sealed partial class WindowHost
     /// </summary>
     public static void WarmUpRaster()
     {
+        // The renderer's type, whose loading took the window's thread a millisecond or two.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Rendering.SdlRenderer).TypeHandle);
         using var bmp = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bmp))
         using (var paint = new SKPaint { Color = new SKColor(255, 255, 255, 128), IsAntialias = true })
