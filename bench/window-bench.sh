@@ -32,12 +32,14 @@ AOT_APP="$OUT/aot/VeriMark.WindowBench/VeriMark.WindowBench"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 SDL_AUDIO_DRIVER=dummy
 
 # Median wall time in seconds of RUNS execs of a command, each given a fresh data folder as
-# its last argument (the app starts as on its first day; the bare program ignores it).
+# its last argument (the bare program ignores it). The folder holds what a player who chose
+# English before has: the app opens on its first screen, as on every day but the first.
 median_start() {
   local times=()
   for _ in $(seq "$START_RUNS"); do
     local t0 t1 dir
     dir=$(mktemp -d)
+    printf '{"PreferredLanguage":"en"}\n' > "$dir/prefs.json"
     t0=$(date +%s%N)
     "$@" "$dir" >/dev/null 2>&1
     t1=$(date +%s%N)
