@@ -12,6 +12,8 @@ public sealed unsafe partial class WindowHost
     private bool _normalKnown;
     private int _restoreX, _restoreY;
     private bool _restorePending;
+    // What window.json held when the window opened: a window closed as it was is not written again.
+    private WindowState _kept;
 
     /// <summary>Some window systems place a hidden window anew when it is first shown: the kept place is set again then.</summary>
     private void PlaceAfterShow()
@@ -30,6 +32,7 @@ public sealed unsafe partial class WindowHost
         if (_options.Headless || _options.DataDir == null) return;
         var state = WindowState.Load(_options.DataDir, _options.Log);
         if (state == null) return;
+        _kept = state;
         var displays = new List<DisplayArea>();
         var primary = SDL_GetPrimaryDisplay();
         DisplayArea primaryArea = default;
@@ -75,7 +78,7 @@ public sealed unsafe partial class WindowHost
         _normalKnown = true;
     }
 
-    /// <summary>Writes window.json as the window closes; a failure is logged and costs nothing else.</summary>
+    /// <summary>Writes window.json as the window closes, unless it is as it was; a failure is logged and costs nothing else.</summary>
     private void SaveWindowState()
     {
         if (_options.Headless || _options.DataDir == null || _window == null) return;
@@ -84,6 +87,7 @@ public sealed unsafe partial class WindowHost
         var flags = SDL_GetWindowFlags(_window);
         var state = new WindowState(_normalX, _normalY, Math.Max(WindowState.MinWidth, _normalW), Math.Max(WindowState.MinHeight, _normalH),
             (flags & SDL_WindowFlags.SDL_WINDOW_MAXIMIZED) != 0, _fullscreen);
+        if (state == _kept) return;
         try { state.Save(_options.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -160,5 +160,21 @@ public unsafe class WindowSofaTests
             SDL_GetWindowSize(SDL_GetWindowFromID(w.Host.WindowId), &width, &height);
             Assert.Equal((500, 700), (width, height));
         }
+
+        // Closed as it opened, the window leaves the file as it was (written here in a form of its own).
+        var path = Path.Combine(dir.Path, WindowState.FileName);
+        var second = WindowState.Load(dir.Path);
+        var kept = $"{{\"x\":{second.X},\"y\":{second.Y},\"width\":500,\"height\":700,\"maximized\":false,\"fullscreen\":false}}";
+        File.WriteAllText(path, kept);
+        using (var w = new Window(dir.Path)) w.Frame();
+        Assert.Equal(kept, File.ReadAllText(path));
+
+        // Resized, it is written again.
+        using (var w = new Window(dir.Path))
+        {
+            SDL_SetWindowSize(SDL_GetWindowFromID(w.Host.WindowId), 520, 760);
+            w.Frame();
+        }
+        Assert.Equal((520, 760), (WindowState.Load(dir.Path).Width, WindowState.Load(dir.Path).Height));
     }
 }
