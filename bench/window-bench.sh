@@ -31,21 +31,26 @@ AOT_BARE="$OUT/aot/VeriMark.BareWindow/VeriMark.BareWindow"
 AOT_APP="$OUT/aot/VeriMark.WindowBench/VeriMark.WindowBench"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 SDL_AUDIO_DRIVER=dummy
 
-# Median wall time in seconds of RUNS execs of a command, each given a fresh data folder as
-# its last argument (the bare program ignores it). The folder holds what a player who chose
-# English before has: the app opens on its first screen, as on every day but the first.
+# Median wall time in seconds of RUNS execs of a command, each given a fresh copy of a data
+# folder as its last argument (the bare program ignores it). The folder is what one untimed
+# start left after a player had chosen English: each timed start is a returning player's, on
+# the first screen with the window where it was.
 median_start() {
-  local times=()
+  local times=() seed
+  seed=$(mktemp -d)
+  printf '{"PreferredLanguage":"en"}\n' > "$seed/prefs.json"
+  "$@" "$seed" >/dev/null 2>&1 || true
   for _ in $(seq "$START_RUNS"); do
     local t0 t1 dir
     dir=$(mktemp -d)
-    printf '{"PreferredLanguage":"en"}\n' > "$dir/prefs.json"
+    cp -a "$seed/." "$dir/"
     t0=$(date +%s%N)
     "$@" "$dir" >/dev/null 2>&1
     t1=$(date +%s%N)
     rm -rf "$dir"
     times+=("$(( (t1 - t0) / 1000 ))")
   done
+  rm -rf "$seed"
   printf '%s\n' "${times[@]}" | sort -n | awk '{a[NR]=$1} END {printf "%.3f", a[int((NR+1)/2)]/1e6}'
 }
 

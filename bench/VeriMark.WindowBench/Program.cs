@@ -9,7 +9,7 @@ namespace VeriMark.WindowBench;
 /// <summary>
 /// The app in its real window, for the start-up and frame benches (bench/window-bench.sh).
 /// "start [DATA_DIR]" exits after the first presented frame; the bench script gives it a fresh
-/// folder with the language chosen, so that making and removing one is not counted. "STATE SECONDS [--option value ...]"
+/// copy of a returning player's folder, so that making and removing one is not counted. "STATE SECONDS [--option value ...]"
 /// plays the state's commands in real time (the runner's words: set-pref-string, wait, tap, press, release,
 /// plus hide and show for the window), then measures CPU seconds per second for SECONDS.
 /// "--whole-window" draws every frame whole, as for a driver that keeps nothing between presents.
