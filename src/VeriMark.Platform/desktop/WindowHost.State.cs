@@ -23,6 +23,9 @@ public sealed unsafe partial class WindowHost
         // Shown full screen or maximised, the window system never saw the kept place: it is set when the window leaves that state.
         if ((flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN)) != 0) return;
         _restorePending = false;
+        // Where the window system left it in place, moving it again would only be a request to wait for.
+        int x, y;
+        if (SDL_GetWindowPosition(_window, &x, &y) && x == _restoreX && y == _restoreY) return;
         SDL_SetWindowPosition(_window, _restoreX, _restoreY);
     }
 
