@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Start-up and frame benches of the app's real window against the bare SDL3 + SkiaSharp program.
-#   bench/window-bench.sh [SECONDS_PER_STATE] [START_RUNS]
+#   bench/window-bench.sh [SECONDS_PER_STATE] [START_RUNS]      (0 seconds: start-up only)
 # Both programs are published for this machine (Release, ReadyToRun) into out/bench/.
-# Start-up: exec -> first presented frame -> exit, median wall time, on SDL's dummy driver and,
+# Start-up: exec -> first presented frame -> exit, median wall time of runs of the two programs
+# in turn, on SDL's dummy driver and,
 # when xvfb-run is there, in a real X11 window under Xvfb; then the same with both programs
 # published trimmed and self-contained in one composite ReadyToRun image, as the release builds
 # for the other targets are (out/bench/composite/), and published Native AOT, as the linux-x64
@@ -31,36 +32,41 @@ AOT_BARE="$OUT/aot/VeriMark.BareWindow/VeriMark.BareWindow"
 AOT_APP="$OUT/aot/VeriMark.WindowBench/VeriMark.WindowBench"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 SDL_AUDIO_DRIVER=dummy
 
-# Median wall time in seconds of RUNS execs of a command, each given a fresh copy of a data
-# folder as its last argument (the bare program ignores it). The folder is what one untimed
-# start left after a player had chosen English: each timed start is a returning player's, on
-# the first screen with the window where it was.
-median_start() {
-  local times=() seed
+# The median wall times in seconds of RUNS execs of the bare program and of the app, run in
+# turn (bare, app, bare, ...) so that a change in the machine's load meets both alike. Each is
+# given a fresh copy of a data folder as its last argument (the bare program ignores it): what
+# one untimed start left after a player had chosen English, so each timed start is a returning
+# player's, on the first screen with the window where it was.
+median_starts() {
+  local bare=() app=() seed
   seed=$(mktemp -d)
   printf '{"PreferredLanguage":"en"}\n' > "$seed/prefs.json"
-  "$@" "$seed" >/dev/null 2>&1 || true
+  "$@" "$APP" start "$seed" >/dev/null 2>&1 || true
+  "$@" "$BARE" start "$seed" >/dev/null 2>&1 || true
   for _ in $(seq "$START_RUNS"); do
-    local t0 t1 dir
-    dir=$(mktemp -d)
-    cp -a "$seed/." "$dir/"
-    t0=$(date +%s%N)
-    "$@" "$dir" >/dev/null 2>&1
-    t1=$(date +%s%N)
-    rm -rf "$dir"
-    times+=("$(( (t1 - t0) / 1000 ))")
+    local t0 t1 dir program
+    for program in "$BARE" "$APP"; do
+      dir=$(mktemp -d)
+      cp -a "$seed/." "$dir/"
+      t0=$(date +%s%N)
+      "$@" "$program" start "$dir" >/dev/null 2>&1
+      t1=$(date +%s%N)
+      rm -rf "$dir"
+      if [ "$program" = "$BARE" ]; then bare+=("$(( (t1 - t0) / 1000 ))"); else app+=("$(( (t1 - t0) / 1000 ))"); fi
+    done
   done
   rm -rf "$seed"
-  printf '%s\n' "${times[@]}" | sort -n | awk '{a[NR]=$1} END {printf "%.3f", a[int((NR+1)/2)]/1e6}'
+  echo "$(median "${bare[@]}") $(median "${app[@]}")"
 }
+
+median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {printf "%.3f", a[int((NR+1)/2)]/1e6}'; }
 
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 
 startup_row() {
   local label=$1; shift
   local bare app
-  bare=$(median_start "$@" "$BARE" start)
-  app=$(median_start "$@" "$APP" start)
+  read -r bare app < <(median_starts "$@")
   echo "| $label | $app s | $bare s | $(ratio "$app" "$bare") |"
 }
 
@@ -73,7 +79,7 @@ startup_table() {
     # One X server for all runs, so its start is not counted.
     cat > "$OUT/x11-start.sh" <<INNER
 set -e
-$(declare -f median_start ratio startup_row)
+$(declare -f median_starts median ratio startup_row)
 START_RUNS=$START_RUNS BARE="$BARE" APP="$APP"
 startup_row "X11 (Xvfb)" env SDL_VIDEO_DRIVER=x11
 INNER
@@ -92,6 +98,7 @@ echo
 echo "Start-up, both programs published Native AOT (as the linux-x64 release archive is), median of $START_RUNS:"
 echo
 BARE=$AOT_BARE APP=$AOT_APP startup_table
+[ "$SECONDS_PER_STATE" = 0 ] && exit 0
 echo
 
 if ! command -v xvfb-run >/dev/null; then
