@@ -29,7 +29,10 @@ public static class SdlLocales
         SDL_Locale** list = SDL3.SDL_GetPreferredLocales(&count);
         if (list == null)
         {
-            log?.LogWarning("Device language not available: " + SDL3.SDL_GetError());
+            // A system that names no language at all (a "C" locale) gives no reason either.
+            var why = SDL3.SDL_GetError();
+            if (string.IsNullOrEmpty(why)) log?.LogWarning("Device language not available: the system names none; English is used");
+            else log?.LogWarning("Device language not available: {Reason}; English is used", why);
             return result;
         }
         try
