@@ -107,6 +107,8 @@ if ! command -v xvfb-run >/dev/null; then
 fi
 cat > "$OUT/frames.sh" <<INNER
 set -e
+# The X server's window, not a probe of Wayland first (whose client library complains that there is none).
+export SDL_VIDEO_DRIVER=x11
 S=$SECONDS_PER_STATE
 cpu() { "\$@" 2>/dev/null | awk '/^cpu_per_s/ {print \$2, \$4, \$6, \$8}' | tail -1; }
 read -r bare _ _ renderer <<<"\$($BARE run \$S | awk '{print \$2, 0, 0, \$4}')"
