@@ -29,8 +29,11 @@ public class SimilarGamesInterstitial : Component
     private IPreferenceStore Prefs => Services.Prefs;
 
     // The game whose picture the panel holds: the scene's picture belongs to the game promoted
-    // before the catalogue arrives.
+    // before the catalogue arrives. The promoted game is always this one, so that the picture
+    // and the link it opens agree.
     private string _pictureOf;
+    // The last choice by points; it differs from the promoted game while its picture is missing.
+    private string _chosen;
 
     public override void Awake()
     {
@@ -45,16 +48,13 @@ public class SimilarGamesInterstitial : Component
     }
 
     /// <summary>
-    /// Shows the prepared promotion, but only with the chosen game's own picture: a picture
-    /// cached since the choice is loaded now; without one this showing is skipped and not counted.
+    /// Shows the prepared promotion. A picture of the last choice cached since it was made is
+    /// loaded first, so that the choice is what shows; otherwise the panel shows the picture it
+    /// holds and promotes that picture's game.
     /// </summary>
     public void OpenInterstitial()
     {
-        if (_pictureOf != currentInterstitialGame && !LoadPicture(currentInterstitialGame))
-        {
-            Log.LogInformation("Promotion of " + currentInterstitialGame + " skipped: its picture is not loaded");
-            return;
-        }
+        if (_chosen != null && _chosen != _pictureOf && LoadPicture(_chosen)) currentInterstitialGame = _chosen;
         interstitialPanel?.SetActive(true);
     }
 
@@ -140,7 +140,12 @@ public class SimilarGamesInterstitial : Component
         // Without candidates nothing is chosen: the current game and picture stay.
         if (interstitialGames == null || interstitialGames.Count == 0) return;
         var game = ChooseInterstitialToDisplay(interstitialGames);
-        LoadPicture(game);
+        _chosen = game;
+        if (game == _pictureOf || LoadPicture(game)) return;
+        // A promotion opens on its round whether or not the choice's picture is here (offline
+        // it never is): it promotes the game of the picture it can show.
+        currentInterstitialGame = _pictureOf;
+        Log.LogInformation("No picture of " + game + ": the promotion stays with " + _pictureOf);
     }
 
     private bool LoadPicture(string game)

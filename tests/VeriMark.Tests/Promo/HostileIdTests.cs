@@ -84,7 +84,7 @@ public class HostileIdTests
         Assert.Same(f.Multiple.placeholderIcon, f.Multiple.similarGamesIcons[3].Sprite);
         Assert.Equal("Name 3", f.Multiple.similarGamesText[3].Value);
         Assert.Same(picture, f.Interstitial.interstitialImage.Sprite);
-        Assert.Equal(id, f.Interstitial.currentInterstitialGame);
+        Assert.Equal("com.tessaline.ostravel", f.Interstitial.currentInterstitialGame);
     }
 
     [Theory]

@@ -71,6 +71,7 @@ public class InterstitialTests
                 p.SetString("Interstitial - " + ids[i], "true");
             }
         });
+        foreach (var id in ids) f.App.Services.Files.WriteAllBytes($"interstitial-{id}.png", PromoFixture.Png());
         if (installed) foreach (var id in ids) ((NoPackages)f.App.Services.Packages).Installed.Add(id);
         f.CatalogueLoaded();
         Assert.Equal(ids[expected], f.Interstitial.currentInterstitialGame);
@@ -144,8 +145,10 @@ public class InterstitialTests
         var before = f.Interstitial.interstitialImage.Sprite;
         f.CatalogueLoaded();
         Assert.Equal(0, f.Host.CountRequests(Picture("com.tessaline.alpha")));
-        Assert.Equal("com.tessaline.alpha", f.Interstitial.currentInterstitialGame);
+        Assert.True(f.App.Log.Has(LogLevel.Information, "Current Game:com.tessaline.alpha"));
+        // The scene's picture stays, and with it the game it shows.
         Assert.Same(before, f.Interstitial.interstitialImage.Sprite);
+        Assert.Equal("com.tessaline.ostravel", f.Interstitial.currentInterstitialGame);
     }
 
     [Theory]
@@ -161,8 +164,9 @@ public class InterstitialTests
         Assert.DoesNotContain(f.Host.Requests, r => r != "/verimark.json");
         Assert.False(f.App.Services.Prefs.HasKey("Interstitial - " + id));
         Assert.Empty(Directory.GetFiles(f.App.Services.Files.Root, "*.png", SearchOption.AllDirectories));
-        Assert.Equal(id, f.Interstitial.currentInterstitialGame);
+        Assert.True(f.App.Log.Has(LogLevel.Information, "Current Game:" + id));
         Assert.Same(before, f.Interstitial.interstitialImage.Sprite);
+        Assert.Equal("com.tessaline.ostravel", f.Interstitial.currentInterstitialGame);
     }
 
     [Fact]
@@ -221,6 +225,8 @@ public class InterstitialTests
             p.SetString("Interstitial - com.tessaline.alpha", "true");
             p.SetString("Interstitial - com.tessaline.beta", "true");
         });
+        f.App.Services.Files.WriteAllBytes("interstitial-com.tessaline.alpha.png", PromoFixture.Png(30, 40));
+        f.App.Services.Files.WriteAllBytes("interstitial-com.tessaline.beta.png", PromoFixture.Png(20, 30));
         f.CatalogueLoaded();
         Assert.Equal("com.tessaline.alpha", f.Interstitial.currentInterstitialGame); // 15 vs 10
         f.Interstitial.OpenInterstitial();
@@ -230,7 +236,7 @@ public class InterstitialTests
     }
 
     [Fact]
-    public void APromotionWithoutItsOwnPictureIsSkippedAndCountsNothing()
+    public void AChoiceWithoutAPictureLeavesThePanelPromotingTheGameOfThePictureItShows()
     {
         // alpha has a picture, beta (chosen after alpha's showing) has none.
         using var f = WithCandidates(new[] { "com.tessaline.alpha", "com.tessaline.beta" }, p =>
@@ -240,22 +246,37 @@ public class InterstitialTests
         });
         f.App.Services.Files.WriteAllBytes("interstitial-com.tessaline.alpha.png", PromoFixture.Png(30, 40));
         f.CatalogueLoaded();
-        f.Interstitial.OpenInterstitial();
-        Assert.True(f.App.Find("Canvas/PromoInterstitialPanel").ActiveSelf);
+        const string panel = "Canvas/PromoInterstitialPanel";
+        var prefs = f.App.Services.Prefs;
         var alphaPicture = f.Interstitial.interstitialImage.Sprite;
-        f.Interstitial.CloseInterstitial();
-        Assert.Equal("com.tessaline.beta", f.Interstitial.currentInterstitialGame);
-
         f.Interstitial.OpenInterstitial();
-        Assert.False(f.App.Find("Canvas/PromoInterstitialPanel").ActiveSelf);
-        Assert.True(f.App.Log.Has(LogLevel.Information, "Promotion of com.tessaline.beta skipped: its picture is not loaded"));
-        Assert.Equal(0, f.App.Services.Prefs.GetInt("InterstitialShown - com.tessaline.beta"));
-        Assert.Same(alphaPicture, f.Interstitial.interstitialImage.Sprite);
+        f.Interstitial.CloseInterstitial(); // alpha 5 vs beta 10: beta is chosen, but has no picture
+        Assert.True(f.App.Log.Has(LogLevel.Information, "Current Game:com.tessaline.beta"));
+        Assert.True(f.App.Log.Has(LogLevel.Information, "No picture of com.tessaline.beta: the promotion stays with com.tessaline.alpha"));
+        Assert.Equal("com.tessaline.alpha", f.Interstitial.currentInterstitialGame);
 
-        // Once beta's picture is in the cache, the next opening loads and shows it.
+        // The next opening shows alpha's picture and everything about it is alpha's.
+        f.Interstitial.OpenInterstitial();
+        f.App.Driver.Frame();
+        Assert.True(f.App.Find(panel).ActiveSelf);
+        Assert.Same(alphaPicture, f.Interstitial.interstitialImage.Sprite);
+        Assert.Equal("Alpha", f.App.Get<VeriMark.Platform.Text>(panel + "/interstitialGameName").Value);
+        f.App.Driver.Tap(panel + "/ClickInterstitialButton");
+        Assert.Contains("market://details?id=com.tessaline.alpha&referrer=utm_source%3Dcom.tessaline.verimark", f.App.Services.Links.Opened);
+        Assert.Equal(2, prefs.GetInt("InterstitialShown - com.tessaline.alpha"));
+        Assert.Equal(1, prefs.GetInt("InterstitialClicked - com.tessaline.alpha"));
+        Assert.False(prefs.HasKey("InterstitialShown - com.tessaline.beta"));
+        Assert.False(prefs.HasKey("InterstitialClicked - com.tessaline.beta"));
+
+        // Once beta's picture is in the cache, the next opening loads it and promotes beta.
         f.App.Services.Files.WriteAllBytes("interstitial-com.tessaline.beta.png", PromoFixture.Png(20, 30));
         f.Interstitial.OpenInterstitial();
-        Assert.True(f.App.Find("Canvas/PromoInterstitialPanel").ActiveSelf);
-        Assert.NotSame(alphaPicture, f.Interstitial.interstitialImage.Sprite);
+        f.App.Driver.Frame();
+        Assert.True(f.App.Find(panel).ActiveSelf);
+        Assert.Equal(20, (int)f.Interstitial.interstitialImage.Sprite.Size.X);
+        Assert.Equal("com.tessaline.beta", f.Interstitial.currentInterstitialGame);
+        Assert.Equal("Beta", f.App.Get<VeriMark.Platform.Text>(panel + "/interstitialGameName").Value);
+        f.Interstitial.CloseInterstitial();
+        Assert.Equal(1, prefs.GetInt("InterstitialShown - com.tessaline.beta"));
     }
 }
