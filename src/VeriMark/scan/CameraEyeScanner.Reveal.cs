@@ -1,4 +1,4 @@
-using Microsoft.Extensions.Logging;
+using System.Numerics;
 using VeriMark.App;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -12,10 +12,17 @@ public partial class CameraEyeScanner
 
     public void resetVolumeButton() => VolumeController.ClearOverride();
 
-    // The running scan and the animations it started, until its verdict is shown.
+    // The running scan, from the scan button until its reveal has reported the round.
     private Sequence _scan;
-    private readonly List<Sequence> _scanParts = new();
+    private VerdictReveal _reveal;
     private bool _verdictShown;
+    // The lead-in has closed the eye (the border and grid are gone for this scan).
+    private bool _eyeClosed;
+    // The screen was left before this scan's verdict showed; the next visit shows the scan
+    // where it has got to instead of a fresh set-up.
+    private bool _leftUnseen;
+    // The verdict's tint of the preview while its result stands; a new camera keeps it.
+    private Color? _verdictTint;
 
     /// <summary>A scan runs: from the scan button until its reveal has reported the round.</summary>
     public bool IsScanning => _scan is { IsFinished: false };
@@ -23,34 +30,61 @@ public partial class CameraEyeScanner
     private void StartScan()
     {
         _verdictShown = false;
-        _scanParts.Clear();
+        _eyeClosed = false;
+        _leftUnseen = false;
+        _verdictTint = null;
         _scan = StartSequence(decideResult());
     }
 
-    private void StartScanPart(IEnumerator<Wait> routine) => _scanParts.Add(StartSequence(routine));
+    /// <summary>
+    /// The screen is being left: a scan still short of its verdict runs on and counts its round,
+    /// and is shown on the next visit. A verdict already seen gives way to a new set-up.
+    /// </summary>
+    private void NoteLeaving()
+    {
+        if (IsScanning && !_verdictShown) _leftUnseen = true;
+        if (!_leftUnseen) _verdictTint = null;
+    }
+
+    /// <summary>Whether the next visit shows a scan (running, or ended while away) rather than a new set-up.</summary>
+    private bool ResumesScan => _leftUnseen || IsScanning;
 
     /// <summary>
-    /// Leaving the screen during a scan ends it: the screen comes back ready for a new scan
-    /// rather than with a verdict drawn while nobody was looking. A verdict already shown
-    /// finishes its round.
+    /// In place of the set-up on a visit that finds a scan: after <paramref name="delay"/> the
+    /// scan's own state is shown again over the live camera: its result with the retry button
+    /// alone, or the running scan, whose reveal then ends on the retry button.
     /// </summary>
-    private void AbandonScan()
+    private IEnumerator<Wait> ResumeScan(float delay)
     {
-        if (!IsScanning || _verdictShown) return;
-        StopSequence(_scan);
-        foreach (var part in _scanParts) StopSequence(part);
-        _scanParts.Clear();
-        scanner?.Hide();
-        foreach (var ring in new[] { leftEyeOuter, leftEyeMid, leftEyeInner, rightEyeOuter, rightEyeMid, rightEyeInner }) ring?.Hide();
-        truthOn?.Hide(); maybeOn?.Hide(); lieOn?.Hide();
-        SoundManager.Instance?.StopAudio();
-        Log.LogInformation("Eye scan abandoned: the screen was left");
+        if (delay > 0) yield return Wait.Seconds(delay);
+        // Left again before this ran: the visit after shows the scan instead.
+        if (!LoadCamera) yield break;
+        _leftUnseen = false;
+        scanButton.Object.Hide();
+        Descriptor?.UpdateTranslation(null);
+        if (_verdictShown)
+        {
+            cameraPreview.Color = _verdictTint ?? Color.White;
+            retryButton.Object.Show();
+            if (verdictMoment != null && !verdictMoment.IsShown && _reveal != null) verdictMoment.Show(_reveal.verdict);
+            yield break;
+        }
+        retryButton.Object.Hide();
+        cameraPreview.Color = Color.White;
+        if (!_eyeClosed)
+        {
+            // The shut-down flattened the eye while the scan was still looking at it.
+            eyeBorderImage.Object.LocalScale = Vector3.One;
+            eyeGridImage.Color = Color.White;
+            eyeBorderAnimator.Play();
+            eyeBorderAnimator.Speed = 0.1f;
+        }
     }
 
     public IEnumerator<Wait> decideResult()
     {
         var random = Services.Random;
-        var reveal = new VerdictReveal(random);
+        var reveal = _reveal = new VerdictReveal(random);
 
         // Lead-in: the rings spin for a drawn time while a volume key may still decide.
         reveal.maxCount = 0;
@@ -59,17 +93,18 @@ public partial class CameraEyeScanner
         reveal.resultFormat = "";
         eyeBorderAnimator.Speed = 0.1f;
         scanner.Show();
-        StartScanPart(rotateEyeCircles(duration));
+        StartSequence(rotateEyeCircles(duration));
         yield return Wait.Seconds(duration);
 
         scanner.Hide();
         yield return Wait.Seconds(0.25);
 
+        _eyeClosed = true;
         eyeBorderAnimator.Stop();
         eyeBorderAnimator.Enabled = false;
-        StartScanPart(CollapseImage(eyeBorderImage, false));
-        StartScanPart(CollapseImage(eyeCircleImage, false));
-        StartScanPart(FadeOut(eyeGridImage, false));
+        StartSequence(CollapseImage(eyeBorderImage, false));
+        StartSequence(CollapseImage(eyeCircleImage, false));
+        StartSequence(FadeOut(eyeGridImage, false));
         var sound = SoundManager.Instance;
         sound?.StopAudio();
         sound?.PlayEyeScanStopAudio();
@@ -96,6 +131,7 @@ public partial class CameraEyeScanner
         foreach (var t in texts) t.Color = textColors[current];
         texts[current].Color = whiteText;
         cameraPreview.Color = cameraColors[current];
+        _verdictTint = cameraColors[current];
         VerdictInfo.PlayFinalSound(reveal.resultTranslationKeys[0]);
         VibrationManager.Instance?.Vibrate(200);
         reveal.resultTranslationKeys[1] = "eye_instruction_play_again";

@@ -18,6 +18,8 @@ public partial class CameraEyeScanner
         SoundManager.Instance?.PlayEyeScanInitAudio();
         Descriptor?.SetTranslationKey("eye_instruction_position_eyes");
         ScanStatus.Idle();
+        _leftUnseen = false;
+        _verdictTint = null;
 
         truth.Hide(); maybe.Hide(); lie.Hide();
         truthOn.Hide(); maybeOn.Hide(); lieOn.Hide();
@@ -67,14 +69,14 @@ public partial class CameraEyeScanner
     public IEnumerator<Wait> rotateEyeCircles(float duration)
     {
         eyeCircleImage.Object.Hide();
-        StartScanPart(blinkObject(leftEyeInner, 2));
-        StartScanPart(blinkObject(rightEyeInner, 2));
+        StartSequence(blinkObject(leftEyeInner, 2));
+        StartSequence(blinkObject(rightEyeInner, 2));
 
         var random = Services.Random;
-        StartScanPart(rotateCircle(leftEyeMid, random.Range(50f, 60f), true, duration));
-        StartScanPart(rotateCircle(rightEyeMid, random.Range(50f, 60f), false, duration));
-        StartScanPart(rotateCircle(leftEyeOuter, random.Range(20f, 30f), true, duration));
-        StartScanPart(rotateCircle(rightEyeOuter, random.Range(20f, 30f), false, duration));
+        StartSequence(rotateCircle(leftEyeMid, random.Range(50f, 60f), true, duration));
+        StartSequence(rotateCircle(rightEyeMid, random.Range(50f, 60f), false, duration));
+        StartSequence(rotateCircle(leftEyeOuter, random.Range(20f, 30f), true, duration));
+        StartSequence(rotateCircle(rightEyeOuter, random.Range(20f, 30f), false, duration));
 
         yield return Wait.Seconds(duration);
         leftEyeInner.Hide();

@@ -117,7 +117,7 @@ public partial class CameraEyeScanner : Component
         loadingPanel.Alpha = 1;
         descriptorText.Value = "";
         StartCamera();
-        StartVisitSequence(InitializeScannerObjects(0.95f));
+        StartVisitSequence(ResumesScan ? ResumeScan(0.95f) : InitializeScannerObjects(0.95f));
     }
 
     public void StartCamera()
@@ -164,7 +164,8 @@ public partial class CameraEyeScanner : Component
             float width = h > 0 ? (float)w / h * cameraImageHeight : cameraImageHeight * 4f / 3f;
             SetSizeWithCurrentAnchors(preview, vertical: false, width);
         }
-        cameraPreview.Color = Color.White;
+        // A result that stands keeps its tint on the new picture.
+        cameraPreview.Color = _verdictTint ?? Color.White;
 
         if (LoadCamera) StartVisitSequence(FadeOutPanel(loadingPanel, false));
         else StopEyeScanner();
@@ -189,7 +190,7 @@ public partial class CameraEyeScanner : Component
     public void StopEyeScanner()
     {
         verdictMoment?.Clear();
-        AbandonScan();
+        NoteLeaving();
         cameraTexture?.Stop();
         if (cameraPreview != null)
         {
