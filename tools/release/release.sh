@@ -11,11 +11,15 @@
 #   VeriMark-VERSION-linux-*.tar.gz  the program, a .desktop file, the icons and install.sh
 #   VeriMark-VERSION-win-x64.zip     the program with VeriMark.exe (icon, version, no console)
 #   VeriMark-VERSION-osx-*.zip       VeriMark.app
-# VERSION: --version, else the tag vX.Y.Z on the checked-out commit, else 0.0.0-dev+COMMIT.
+# each with a README.txt for the host. VERSION: --version, else the tag vX.Y.Z on the
+# checked-out commit, else 0.0.0-dev+COMMIT. Every entry's time is the commit's
+# (SOURCE_DATE_EPOCH overrides it), so two builds of one commit pack the same bytes.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 root=$PWD
 here=$root/tools/release
+# shellcheck source=pack.sh
+. "$here/pack.sh"
 
 out=$root/artifacts/release
 version=${VERIMARK_VERSION:-}
@@ -44,6 +48,8 @@ if ! [[ $version =~ ^[0-9]+\.[0-9]+\.[0-9]+([-+][0-9A-Za-z.+-]*)?$ ]]; then
   echo "not a version: $version" >&2; exit 2
 fi
 short_version=${version%%[-+]*}   # macOS wants plain numbers
+epoch=${SOURCE_DATE_EPOCH:-$(git log -1 --format=%ct HEAD 2>/dev/null || echo 0)}
+[[ $epoch =~ ^[0-9]+$ ]] || { echo "not a time: SOURCE_DATE_EPOCH=$epoch" >&2; exit 2; }
 
 host_rid=$(dotnet --info | sed -n 's/^ *RID: *//p' | head -1)
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -91,6 +97,18 @@ publish() { # rid, folder
   echo "$mode" >"$work/mode-$rid"
 }
 
+# The host's README for a target: the template with this build's facts.
+readme() { # template rid out [crlf]
+  local arch=${2#osx-}
+  [ "$arch" = x64 ] && arch="Intel, x86_64"
+  [ "$arch" = arm64 ] && arch="Apple silicon, arm64"
+  sed -e "s/@VERSION@/$version/g" -e "s/@RID@/$2/g" -e "s/@ARCH@/$arch/g" "$here/readme/$1.txt" >"$3"
+  if grep -n '@[A-Z_]*@' "$3" >&2; then echo "$1.txt: a placeholder left (above)" >&2; exit 1; fi
+  # Notepad of older Windows shows a file of bare line feeds as one line.
+  [ "${4:-}" = crlf ] && sed -i 's/$/\r/' "$3"
+  return 0
+}
+
 pack_linux() { # rid
   local rid=$1 name=VeriMark-$version-$1
   local dir=$work/$name
@@ -103,8 +121,9 @@ pack_linux() { # rid
   done
   install -D -m 644 src/VeriMark/assets/icon/verimark.svg "$dir/icons/hicolor/scalable/apps/$id.svg"
   install -m 755 "$here/install.sh" "$dir/install.sh"
+  readme linux "$rid" "$dir/README.txt"
   chmod 755 "$dir/VeriMark"
-  tar -C "$work" --owner=0 --group=0 --numeric-owner --sort=name -czf "$out/$name.tar.gz" "$name"
+  pack_tar "$work" "$name" "$out/$name.tar.gz" "$epoch"
 }
 
 pack_windows() { # rid
@@ -112,8 +131,8 @@ pack_windows() { # rid
   local dir=$work/$name
   publish "$rid" "$dir"
   [ -f "$dir/VeriMark.exe" ] || { echo "$rid: no VeriMark.exe" >&2; exit 1; }
-  rm -f "$out/$name.zip"
-  (cd "$work" && zip -q -r -X "$out/$name.zip" "$name")
+  readme windows "$rid" "$dir/README.txt" crlf
+  pack_zip "$work" "$out/$name.zip" "$epoch" "$name"
 }
 
 pack_macos() { # rid
@@ -129,9 +148,8 @@ pack_macos() { # rid
   sed -e "s/@SHORT_VERSION@/$short_version/" -e "s/@VERSION@/$short_version/" "$here/Info.plist" >"$app/Contents/Info.plist"
   printf 'APPL????' >"$app/Contents/PkgInfo"
   chmod 755 "$app/Contents/MacOS/VeriMark"
-  rm -f "$out/$name.zip"
-  # -y keeps symbolic links as links, as a bundle needs.
-  (cd "$work/$name" && zip -q -r -y -X "$out/$name.zip" VeriMark.app)
+  readme macos "$rid" "$work/$name/README.txt"
+  pack_zip "$work/$name" "$out/$name.zip" "$epoch" README.txt VeriMark.app
 }
 
 for rid in "${rids[@]}"; do
