@@ -1,17 +1,61 @@
 #!/usr/bin/env bash
-# Unpacks a Linux release archive on a fresh path (with a blank in it, as users' paths have) and
-# runs the published program there, headless: --version, then each committed script given.
-# A trimming or AOT fault shows up here as a failing script.
+# Checks a release archive's entries: no entry writable by group or others, no setuid, setgid
+# or sticky bit, owner and group 0, only files, folders and symbolic links, and the host's
+# README.txt. Then unpacks a Linux archive on a fresh path (with a blank in it, as users' paths
+# have) and runs the published program there, headless: --version, then each committed script
+# given. A trimming or AOT fault shows up here as a failing script.
 #
-#   tools/release/check-archive.sh [--window] ARCHIVE.tar.gz [SCRIPT ...]
+#   tools/release/check-archive.sh [--window | --entries] ARCHIVE.tar.gz [SCRIPT ...]
+#   tools/release/check-archive.sh ARCHIVE.zip     (the entries only)
 # (default scripts: scripts/fingerprint-truth.script scripts/language-chooser.script)
-# --window also starts it in a real window under xvfb-run and checks that it comes up.
+# --window also starts it in a real window under xvfb-run and checks that it comes up;
+# --entries stops after the entries.
 set -euo pipefail
-window=false
-[ "${1:-}" = --window ] && { window=true; shift; }
-[ $# -ge 1 ] || { sed -n '2,9p' "$0"; exit 2; }
+window=false entries_only=false
+case "${1:-}" in
+  --window) window=true; shift ;;
+  --entries) entries_only=true; shift ;;
+esac
+[ $# -ge 1 ] || { sed -n '2,13p' "$0"; exit 2; }
 archive=$(realpath "$1"); shift
 cd "$(dirname "$0")/../.."
+
+# One line per entry: type and mode as ls writes them, owner/group, name.
+list_entries() {
+  local mode owner size day time ver os tx method name
+  case "$archive" in
+    *.tar.gz) tar --numeric-owner -tvzf "$archive" | while read -r mode owner size day time name; do
+                echo "$mode $owner $name"; done ;;
+    # zip keeps no owner: 0/0 stands in for it.
+    *.zip) unzip -Z "$archive" | while read -r mode ver os size tx method day time name; do
+             [[ $mode =~ ^[-dl?][-rwxsStT]{9}$ ]] && echo "$mode 0/0 $name"; done ;;
+    *) echo "not a release archive: $archive" >&2; return 2 ;;
+  esac
+}
+bad=0 readme=false count=0
+while read -r mode owner name; do
+  count=$((count + 1))
+  why=""
+  case "$mode" in
+    l*) ;;  # a link's own mode means nothing
+    [-d]*)
+      [ "${mode:5:1}" = w ] && why+=" group-writable"
+      [ "${mode:8:1}" = w ] && why+=" world-writable"
+      [[ "${mode:3:1}" == [sS] ]] && why+=" setuid"
+      [[ "${mode:6:1}" == [sS] ]] && why+=" setgid"
+      [[ "${mode:9:1}" == [tT] ]] && why+=" sticky" ;;
+    *) why+=" neither file, folder nor link" ;;
+  esac
+  [ "$owner" = 0/0 ] || why+=" owned by $owner"
+  [ -n "$why" ] && { echo "bad entry ($mode$why): $name" >&2; bad=$((bad + 1)); }
+  [[ "$name" =~ ^([^/]+/)?README\.txt$ ]] && readme=true
+done < <(list_entries)
+[ "$count" -gt 0 ] || { echo "no entries in $archive" >&2; exit 1; }
+[ "$bad" -eq 0 ] || { echo "$bad bad entries in $archive" >&2; exit 1; }
+$readme || { echo "no README.txt for the host in $archive" >&2; exit 1; }
+echo "entries: $count, none writable by others, none setuid"
+if $entries_only || [[ $archive == *.zip ]]; then exit 0; fi
+
 root=$PWD
 scripts=("$@")
 [ ${#scripts[@]} -gt 0 ] || scripts=(scripts/fingerprint-truth.script scripts/language-chooser.script)
