@@ -33,11 +33,25 @@ check_path() {
   esac
 }
 
-absolute() { # path: made absolute against the current folder, without trailing slashes
-  p=$1
+# A path made absolute against the current folder: the folders of it that exist resolved, the
+# rest without "." and "..", so a link to it stays good wherever it is used from.
+absolute() {
+  p=$1 rest= tail=
   case $p in /*) ;; *) p=$(pwd -P)/$p ;; esac
-  while [ "$p" != / ] && [ "${p%/}" != "$p" ]; do p=${p%/}; done
-  printf '%s' "$p"
+  while [ ! -d "$p" ]; do rest=/$(basename -- "$p")$rest; p=$(dirname -- "$p"); done
+  p=$(cd -P -- "$p" && pwd -P)
+  set -f; old_ifs=$IFS; IFS=/
+  for c in $rest; do
+    case $c in
+      '' | .) ;;
+      ..) if [ -n "$tail" ]; then tail=${tail%/*}; else p=$(dirname -- "$p"); fi ;;
+      *) tail=$tail/$c ;;
+    esac
+  done
+  IFS=$old_ifs; set +f
+  [ "$p" = / ] && p=
+  p=$p$tail
+  printf '%s' "${p:-/}"
 }
 
 checksum() {
@@ -139,6 +153,7 @@ if command -v iconv >/dev/null 2>&1 && ! printf '%s' "$appdir" | iconv -f UTF-8 
 fi
 real_appdir=$appdir
 [ -d "$appdir" ] && real_appdir=$(cd -P -- "$appdir" && pwd -P)
+[ "$real_appdir" != "$here" ] || fail "this folder is the program folder $appdir itself: install from the unpacked archive elsewhere"
 case "$real_appdir/" in "$here/"*) fail "the program folder $appdir lies inside this folder $here: choose another PREFIX" ;; esac
 case "$here/" in "$real_appdir/"*) fail "this folder $here lies inside the program folder $appdir: install from the unpacked archive elsewhere" ;; esac
 
