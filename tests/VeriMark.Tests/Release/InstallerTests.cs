@@ -337,6 +337,16 @@ public class InstallerTests : IDisposable
     }
 
     [Fact]
+    public void A_prefix_that_is_not_utf8_is_refused()
+    {
+        var before = Shell.Snapshot(World);
+        var r = Shell.Run("PREFIX=\"$2/caf$(printf '\\351')\" sh \"$1\"", Env(), Root, "022", Path.Combine(Pkg, "install.sh"), World);
+        Assert.NotEqual(0, r.Exit);
+        Assert.Contains("not UTF-8", r.Err);
+        Assert.Equal(before, Shell.Snapshot(World));
+    }
+
+    [Fact]
     public void Uninstall_without_an_install_touches_nothing()
     {
         Directory.CreateDirectory(Path.Combine(Home, ".local", "lib", "verimark"));
