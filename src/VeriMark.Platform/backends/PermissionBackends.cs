@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform.Desktop;
+using static SDL.SDL3;
 
 namespace VeriMark.Platform.Backends;
 
@@ -8,10 +9,13 @@ public static class PermissionBackends
 {
     public static IPermissionService Create(PlatformOptions options, IAssets assets, ILoggerFactory log)
     {
-        // --permissions ask|granted|denied sets the start; without it the stored answers count,
-        // and a first run asks on the desktop and grants in headless runs.
-        var start = options.Device("permissions");
+        // A desktop run asks the real system ("--permissions system"). The phone-style stand-in,
+        // a dialog and a settings page drawn over the app, is for demos and headless runs:
+        // --permissions ask|granted|denied sets its start; without it the stored answers count,
+        // and a first headless run grants.
+        var start = options.Device("permissions", options.Headless ? null : "system");
         var files = options.DataDir != null ? new FolderData(options.DataDir) : null;
-        return new PermissionSystem(files, log, start, options.Headless ? "granted" : "ask");
+        if (start == "system") return new SystemPermissions(files, log, SDL_GetPlatform());
+        return new PermissionSystem(files, log, start, "granted");
     }
 }

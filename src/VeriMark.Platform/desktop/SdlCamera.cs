@@ -10,7 +10,7 @@ namespace VeriMark.Platform.Desktop;
 /// SDL's subsystems belong to the whole process. Without any camera the list holds the
 /// virtual camera instead, so the eye scan still has a picture.
 /// </summary>
-public sealed unsafe class SdlCameraService : ICameraService, ISceneAttached
+public sealed unsafe class SdlCameraService : ICameraService, ISystemDevice, ISceneAttached
 {
     private readonly ILogger _log;
     private readonly VirtualCameraService _virtual = new(paintAhead: true);
@@ -93,6 +93,84 @@ public sealed unsafe class SdlCameraService : ICameraService, ISceneAttached
     }
 
     internal ILogger Log => _log;
+
+    // ---- what the system allows ----
+
+    private SDL_Camera* _asking;
+    private SDL_CameraID _askingId;
+    private SdlEventWatch _approvalWatch;
+    // Set by SDL's approved (1) or denied (-1) event for the camera being asked about.
+    private volatile int _approval;
+
+    public event Action<SystemAnswer> AccessLost;
+
+    /// <summary>The eye scan opens the camera only once it has the permission, so nothing here waits on it.</summary>
+    public bool Allowed { get; set; } = true;
+
+    internal void RaiseAccessLost(SystemAnswer answer) => AccessLost?.Invoke(answer);
+
+    /// <summary>
+    /// Opens SDL's first camera for the system's permission state. Where the system asks the user,
+    /// the state stays pending and the camera stays open until SDL's approved or denied event;
+    /// elsewhere it is known at once and the camera is closed again. Without any camera the eye
+    /// scan films the virtual one, which nobody has to allow.
+    /// </summary>
+    public SystemAnswer Check()
+    {
+        if (_asking != null || _approvalWatch != null) return SystemAnswer.Pending;
+        var ids = CameraIds();
+        if (ids.Count == 0)
+        {
+            _log.LogInformation("No camera to ask the system for; the eye scan films the virtual camera");
+            return SystemAnswer.Granted;
+        }
+        var camera = SDL_OpenCamera(ids[0], null);
+        if (camera == null)
+        {
+            _log.LogWarning("Camera did not open for the system's answer: {Error}", SDL_GetError());
+            return SystemAnswer.InUse;
+        }
+        switch (SDL_GetCameraPermissionState(camera))
+        {
+            case SDL_CameraPermissionState.SDL_CAMERA_PERMISSION_STATE_APPROVED:
+                SDL_CloseCamera(camera);
+                return SystemAnswer.Granted;
+            case SDL_CameraPermissionState.SDL_CAMERA_PERMISSION_STATE_DENIED:
+                SDL_CloseCamera(camera);
+                return SystemAnswer.Refused;
+            default:
+                WaitForApproval(ids[0], camera);
+                return SystemAnswer.Pending;
+        }
+    }
+
+    /// <summary>Starts listening for SDL's answer on the camera; the camera (if any) stays open meanwhile.</summary>
+    internal void WaitForApproval(SDL_CameraID id, SDL_Camera* camera)
+    {
+        _asking = camera;
+        _askingId = id;
+        _approval = 0;
+        _approvalWatch = new SdlEventWatch(OnSdlEvent);
+    }
+
+    public SystemAnswer PollCheck()
+    {
+        if (_approvalWatch == null) return SystemAnswer.Granted;
+        int approval = _approval;
+        if (approval == 0) return SystemAnswer.Pending;
+        _approvalWatch.Dispose();
+        _approvalWatch = null;
+        if (_asking != null) SDL_CloseCamera(_asking);
+        _asking = null;
+        return approval > 0 ? SystemAnswer.Granted : SystemAnswer.Refused;
+    }
+
+    private void OnSdlEvent(SDL_EventType type, in SDL_Event e)
+    {
+        if (type is not (SDL_EventType.SDL_EVENT_CAMERA_DEVICE_APPROVED or SDL_EventType.SDL_EVENT_CAMERA_DEVICE_DENIED)) return;
+        if (e.cdevice.which != _askingId) return;
+        _approval = type == SDL_EventType.SDL_EVENT_CAMERA_DEVICE_APPROVED ? 1 : -1;
+    }
 }
 
 /// <summary>
@@ -133,6 +211,7 @@ public sealed unsafe class SdlCameraTexture : ICameraTexture
             if (_camera == null)
             {
                 _owner.Log.LogError("Camera could not be opened: {Error}", SDL_GetError());
+                _owner.RaiseAccessLost(SystemAnswer.InUse);
                 return;
             }
             ReadSpec();
@@ -179,6 +258,7 @@ public sealed unsafe class SdlCameraTexture : ICameraTexture
             {
                 _deniedLogged = true;
                 _owner.Log.LogWarning("Camera access was denied by the system: {Name}", DeviceName);
+                _owner.RaiseAccessLost(SystemAnswer.Refused);
             }
             return;
         }

@@ -10,7 +10,7 @@ namespace VeriMark.Platform.Desktop;
 /// stream is drained into the looping clip at the start of every frame (and whenever the
 /// write position is asked for), so the app only ever touches the clip on the main loop.
 /// </summary>
-public sealed unsafe class SdlMicrophone : IMicrophoneService, ISceneAttached, IDisposable
+public sealed unsafe class SdlMicrophone : IMicrophoneService, ISystemDevice, ISceneAttached, IDisposable
 {
     private readonly ILogger _log;
     private bool _initTried, _initOk;
@@ -64,6 +64,11 @@ public sealed unsafe class SdlMicrophone : IMicrophoneService, ISceneAttached, I
 
     public IMicrophoneClip Start(string deviceName, bool loop, int lengthSeconds, int frequency)
     {
+        if (!Allowed)
+        {
+            _log.LogInformation("Not recording: the microphone is not allowed yet");
+            return null;
+        }
         if (!EnsureInit() || deviceName == null) return null;
         if (!_ids.ContainsKey(deviceName)) _ = Devices;
         if (!_ids.TryGetValue(deviceName, out var id))
@@ -78,6 +83,7 @@ public sealed unsafe class SdlMicrophone : IMicrophoneService, ISceneAttached, I
         if (stream == null)
         {
             _log.LogError("Could not open the recording device {Device}: {Error}", deviceName, SDL_GetError());
+            AccessLost?.Invoke(SystemAnswer.InUse);
             return null;
         }
         if (!SDL_ResumeAudioStreamDevice(stream))
@@ -91,6 +97,35 @@ public sealed unsafe class SdlMicrophone : IMicrophoneService, ISceneAttached, I
         _clip = new LoopingClip(lengthSeconds, frequency, loop);
         return _clip;
     }
+
+    // ---- what the system allows ----
+
+    public event Action<SystemAnswer> AccessLost;
+
+    public bool Allowed { get; set; } = true;
+
+    /// <summary>
+    /// The system's answer is whether SDL's first recording device opens: it is closed again at
+    /// once. A device that is recording now is allowed, plainly.
+    /// </summary>
+    public SystemAnswer Check()
+    {
+        if (_stream != null) return SystemAnswer.Granted;
+        var names = Devices;
+        if (names.Count == 0) return SystemAnswer.NoDevice;
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = 44100 };
+        var device = SDL_OpenAudioDevice(_ids[names[0]], &format);
+        if (device == 0)
+        {
+            _log.LogWarning("The recording device did not open for the system's answer: {Device}: {Error}", names[0], SDL_GetError());
+            return SystemAnswer.InUse;
+        }
+        SDL_CloseAudioDevice(device);
+        return SystemAnswer.Granted;
+    }
+
+    /// <summary>Opening answers at once; nothing is left to wait for.</summary>
+    public SystemAnswer PollCheck() => Check();
 
     public int GetPosition(string deviceName)
     {

@@ -10,6 +10,12 @@ public interface IPermissionService
     /// <summary>Opens the app's details page in the system settings.</summary>
     void OpenAppSettings();
 
+    /// <summary>What the system said of the permission's device the last time it was asked; None where nothing real is asked.</summary>
+    SystemAnswer LastAnswer(string permission) => SystemAnswer.None;
+
+    /// <summary>False where the system has no settings page to send the user to: the app says where to allow the device instead.</summary>
+    bool HasSettingsPage => true;
+
     /// <summary>The app's package id, as the system knows it.</summary>
     string PackageName => "com.tessaline.verimark";
 
@@ -33,4 +39,42 @@ public static class PermissionNames
     public const string Camera = "android.permission.CAMERA";
     public const string RecordAudio = "android.permission.RECORD_AUDIO";
     public const string AppDetailsSettings = "android.settings.APPLICATION_DETAILS_SETTINGS";
+}
+
+/// <summary>The system's answer for a device the app asked for.</summary>
+public enum SystemAnswer
+{
+    /// <summary>Not asked yet, or asked of a stand-in that answers by grant alone.</summary>
+    None,
+    Granted,
+    /// <summary>The system is asking the user in its own prompt.</summary>
+    Pending,
+    /// <summary>The system refuses the app the device.</summary>
+    Refused,
+    /// <summary>The device is there but would not open: another program holds it, or the system blocks it.</summary>
+    InUse,
+    /// <summary>There is no such device: nothing was refused.</summary>
+    NoDevice,
+}
+
+/// <summary>
+/// A device the system may keep from the app. The desktop's permission service asks it when the
+/// user allows the device in the app, and hears from it when the system takes the device away later.
+/// </summary>
+public interface ISystemDevice
+{
+    /// <summary>Asks the system now: opens the device and closes it again, or keeps it open while the system asks the user (Pending).</summary>
+    SystemAnswer Check();
+
+    /// <summary>The answer of a pending check, read once a frame; Pending until the system has one.</summary>
+    SystemAnswer PollCheck();
+
+    /// <summary>
+    /// Set by the permission service: while false the device does not open for the app's own use,
+    /// so nothing is captured, and no system prompt shows, before the user allowed it in the app.
+    /// </summary>
+    bool Allowed { get; set; }
+
+    /// <summary>Raised on the main loop when a device the app was allowed fails as refused (Refused or InUse).</summary>
+    event Action<SystemAnswer> AccessLost;
 }

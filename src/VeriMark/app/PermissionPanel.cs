@@ -64,13 +64,28 @@ public class PermissionPanel : Component
         if (key != null) refusalNotice.GetComponent<LocalizeText>()?.SetTranslationKey(key);
     }
 
-    /// <summary>The line for the refusals recorded so far, or null before the first.</summary>
+    /// <summary>The line for what became of the requests so far, or null while there is nothing to say.</summary>
     private string RefusalKey()
     {
         var prefs = Services.Prefs;
         var key = DenialKey(currentPermission);
         int refused = prefs.HasKey(key) ? prefs.GetInt(key) : 0;
-        return refused <= 0 ? null : refused >= 2 ? "permission_refused_settings" : "permission_refused";
+        var system = Services.Permissions;
+        return NoticeKey(currentPermission, refused, system.LastAnswer(currentPermission), system.HasSettingsPage);
+    }
+
+    /// <summary>
+    /// What to tell the user: a missing device is not a refusal and says so at once; a device that
+    /// would not open says it may be held or blocked; after two refusals the line points to the
+    /// settings, or, where the system has no settings page to open, says where to allow the device.
+    /// </summary>
+    public static string NoticeKey(string permission, int refused, SystemAnswer answer, bool hasSettingsPage)
+    {
+        var device = permission == Camera ? "camera" : "microphone";
+        if (answer == SystemAnswer.NoDevice) return "permission_no_" + device;
+        if (refused <= 0) return null;
+        if (refused >= 2) return hasSettingsPage ? "permission_refused_settings" : "permission_where_" + device;
+        return answer == SystemAnswer.InUse ? "permission_" + device + "_in_use" : "permission_refused";
     }
 
     private void ShowRefusalToast()
@@ -99,6 +114,8 @@ public class PermissionPanel : Component
             return;
         }
         Services.Permissions.RequestPermission(currentPermission);
+        // A system that answers at once without a refusal (no such device) leaves the panel up: it says why.
+        ShowRefusalNotice();
     }
 
     public void PermissionDenied()
@@ -154,6 +171,8 @@ public class PermissionPanel : Component
             var data = "package:" + activity.PackageName;
             activity.StartActivity("android.settings.APPLICATION_DETAILS_SETTINGS", data);
             Log.LogInformation("Opened app settings");
+            // Where the system has no page to open, the panel's line is what tells the user where to go.
+            ShowRefusalNotice();
         }
         catch (Exception ex)
         {

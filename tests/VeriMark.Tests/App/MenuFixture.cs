@@ -11,13 +11,15 @@ namespace VeriMark.Tests.App;
 /// </summary>
 internal static class MenuFixture
 {
-    public static AppHost Start(string permissions = null, string locale = "en-US")
+    /// <param name="setup">Puts in the services a test needs, before the scene is built.</param>
+    public static AppHost Start(string permissions = null, string locale = "en-US", Action<AppHost> setup = null)
     {
         var options = new PlatformOptions();
         if (permissions != null) options.Devices["permissions"] = permissions;
         var app = new AppHost(locale: locale, options: options);
         // A returning user: no first-run panels over the menu.
         app.Services.Prefs.SetString("PreferredLanguage", "en");
+        setup?.Invoke(app);
         app.Build();
 
         var canvas = app.Context.Canvas;

@@ -27,7 +27,7 @@ public class CommandLineTests
     [InlineData("unknown option '--frobnicate'", "--headless", "--frobnicate")]
     [InlineData("--audio takes sdl, disk, none; got 'nonsense'", "--headless", "--audio", "nonsense")]
     [InlineData("--camera takes sdl, virtual, none; got 'webcam'", "--camera", "webcam")]
-    [InlineData("--permissions takes ask, granted, denied; got 'Granted'", "--permissions", "Granted")]
+    [InlineData("--permissions takes system, ask, granted, denied; got 'Granted'", "--permissions", "Granted")]
     [InlineData("--script needs a value: FILE", "--headless", "--script")]
     [InlineData("unexpected argument 'stray'", "--headless", "stray")]
     [InlineData("--fps needs a whole number, got 'fast'", "--headless", "--fps", "fast")]
