@@ -162,7 +162,7 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
                 break;
             case SystemAnswer.InUse:
                 SetGranted(permission, false);
-                _log.LogWarning("The {Device} could not be opened: another program may hold it, or the system blocks it", device);
+                _log.LogWarning("The {Device} could not be opened: it may be unplugged, held by another program, or blocked by the system", device);
                 break;
             case SystemAnswer.NoDevice:
                 _log.LogWarning("No {Device} found: there is nothing to allow", device);

@@ -51,7 +51,7 @@ public enum SystemAnswer
     Pending,
     /// <summary>The system refuses the app the device.</summary>
     Refused,
-    /// <summary>The device is there but would not open: another program holds it, or the system blocks it.</summary>
+    /// <summary>The device is listed but would not open: unplugged, held by another program, or blocked by the system.</summary>
     InUse,
     /// <summary>There is no such device: nothing was refused.</summary>
     NoDevice,
