@@ -1,7 +1,7 @@
 #nullable enable
 namespace VeriMark.Platform;
 
-/// <summary>Runtime permissions as a phone has them: granted, asked through a system dialog, settings page.</summary>
+/// <summary>Runtime permissions: granted, asked of the system (or of a phone-style stand-in), and the settings step after refusals.</summary>
 public interface IPermissionService
 {
     bool HasPermission(string permission);
