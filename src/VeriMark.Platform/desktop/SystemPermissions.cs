@@ -70,6 +70,9 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
     {
         _scene = scene;
         scene.BeforeFrame += Tick;
+        // While the system's prompt is up, the window may get its focus back before SDL has the
+        // answer; the app hears of the return only with the answer.
+        scene.HoldsFocus = () => _pending != null;
         if (scene.Services.Microphone is ISystemDevice mic) mic.AccessLost += a => Lost(PermissionNames.RecordAudio, a);
         if (scene.Services.Camera is ISystemDevice cam) cam.AccessLost += a => Lost(PermissionNames.Camera, a);
         foreach (var p in PermissionSystem.Known) ShareGrant(p);

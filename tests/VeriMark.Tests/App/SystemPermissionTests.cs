@@ -265,6 +265,10 @@ public sealed class SystemPermissionTests : IDisposable
             PushSdlEvent(SDL_EventType.SDL_EVENT_CAMERA_DEVICE_DENIED, 9002);
             app.Driver.Wait(0.5);
             Assert.NotNull(((SystemPermissions)app.Services.Permissions).Pending);
+            // The window has its focus back before SDL has the answer: that is no refusal yet.
+            app.Driver.Focus(true);
+            Assert.True(Shown(app, "Canvas/PermissionPanel"));
+            Assert.False(app.Services.Prefs.HasKey("num-android.permission.CAMERA-denied"));
 
             PushSdlEvent(approved ? SDL_EventType.SDL_EVENT_CAMERA_DEVICE_APPROVED : SDL_EventType.SDL_EVENT_CAMERA_DEVICE_DENIED, 9001);
             app.Driver.Frames(2);
