@@ -32,7 +32,7 @@ public sealed class RunOptions
         new("mic", "sdl|none", "microphone: SDL's first recording device, or none", ["sdl", "none"]),
         new("mic-file", "FILE", "microphone: a WAV file"),
         new("camera", "sdl|virtual|none", "camera: SDL's cameras, a moving test picture, or none", ["sdl", "virtual", "none"]),
-        new("permissions", "system|ask|granted|denied", "permissions: the system's own (desktop default), or the stand-in dialog starting so", ["system", "ask", "granted", "denied"]),
+        new("permissions", "system|ask|granted|denied", "the system's own permissions (desktop default), or the stand-in dialog starting as asked", ["system", "ask", "granted", "denied"]),
         new("ads", "fill|nofill|fail-open", "how the advertising stand-in behaves (headless default nofill)", ["fill", "nofill", "fail-open"]),
         new("promo-host", "URL", "base URL of the cross-promotion host (headless runs reach only this machine)"),
         new("audio", "sdl|disk|none", "sound: SDL's device, SDL's disk driver, or none", ["sdl", "disk", "none"]),

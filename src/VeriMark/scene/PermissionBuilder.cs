@@ -40,7 +40,7 @@ internal static class PermissionBuilder
             Theme.TextSecondary);
         description.LineSpacing = 1.15f;
 
-        var notice = kit.Label(panel, "refusalNotice", "permission_refused", Box.At(Anchor.Center, 0, -295).Sized(900, 90), size: 34, Theme.Accent);
+        var notice = kit.Label(panel, "refusalNotice", "permission_refused", Box.At(Anchor.Center, 0, -275).Sized(900, 90), size: 34, Theme.Accent);
         notice.MinFontSize = 24;
         notice.Object.SetActive(false);
 
