@@ -4,57 +4,81 @@ using Microsoft.Extensions.Logging;
 namespace VeriMark.Remote;
 
 /// <summary>
-/// Logs refused requests folded: the first of a kind from an address at once, the repeats as one
-/// count at most every <see cref="FoldSeconds"/> seconds, so a flood cannot fill the log.
-/// Never logs a path: a path may hold a secret.
+/// Logs refusals folded by kind, whichever address they come from: the first of a kind at once,
+/// naming its source, then at most one line per kind every <see cref="FoldSeconds"/> seconds
+/// with the count and the number of sources folded into it. So neither a flood from one address
+/// nor one spread over many can fill the log. Never logs a path: a path may hold a secret.
 /// </summary>
 internal sealed class RefusalLog
 {
     public const double FoldSeconds = 10;
-    private const int MaxKeys = 256;
+    /// <summary>Sources told apart in one folded line; past that the line says "at least".</summary>
+    private const int MaxSources = 64;
+    /// <summary>The kinds are the server's own fixed texts; a bound all the same.</summary>
+    private const int MaxKinds = 64;
 
     private readonly ILogger _log;
-    private readonly Dictionary<(string address, string reason), Entry> _entries = new();
+    private readonly Func<long> _now;
+    private readonly Dictionary<(bool connection, string reason), Entry> _entries = new();
 
-    public RefusalLog(ILogger log) => _log = log;
-
-    public void Refused(string address, string reason)
+    /// <param name="now">The clock in <see cref="Stopwatch"/> ticks; tests pass their own.</param>
+    public RefusalLog(ILogger log, Func<long> now = null)
     {
-        long now = Stopwatch.GetTimestamp();
-        int folded = 0;
-        bool write;
+        _log = log;
+        _now = now ?? Stopwatch.GetTimestamp;
+    }
+
+    public void Refused(string address, string reason) => Write(false, address, reason);
+
+    public void RefusedConnection(string address, string reason) => Write(true, address, reason);
+
+    private void Write(bool connection, string address, string reason)
+    {
+        long now = _now();
+        int folded;
+        int sources;
+        bool many;
         lock (_entries)
         {
-            var key = (address, reason);
+            var key = (connection, reason);
             if (!_entries.TryGetValue(key, out var e))
             {
-                if (_entries.Count >= MaxKeys) _entries.Clear();
+                if (_entries.Count >= MaxKinds) _entries.Clear();
                 _entries[key] = new Entry { LastWritten = now };
-                write = true;
+                folded = sources = 0;
+                many = false;
             }
-            else if (Stopwatch.GetElapsedTime(e.LastWritten, now).TotalSeconds >= FoldSeconds)
+            else if ((now - e.LastWritten) / (double)Stopwatch.Frequency < FoldSeconds)
             {
-                folded = e.Folded;
-                e.Folded = 0;
-                e.LastWritten = now;
-                write = true;
+                e.Folded++;
+                if (e.Sources.Count < MaxSources) e.Sources.Add(address);
+                else e.TooMany |= !e.Sources.Contains(address);
+                return;
             }
             else
             {
-                e.Folded++;
-                write = false;
+                folded = e.Folded;
+                sources = e.Sources.Count;
+                many = e.TooMany;
+                e.Folded = 0;
+                e.Sources.Clear();
+                e.TooMany = false;
+                e.LastWritten = now;
             }
         }
-        if (!write) return;
-        if (folded > 0)
-            _log.LogWarning("Remote control refused a request from {Address}: {Reason} ({Count} more since the last report)", address, reason, folded);
+        var what = connection ? "connection" : "request";
+        if (folded == 0)
+            _log.LogWarning("Remote control refused a {What} from {Address}: {Reason}", what, address, reason);
         else
-            _log.LogWarning("Remote control refused a request from {Address}: {Reason}", address, reason);
+            _log.LogWarning("Remote control refused a {What} from {Address}: {Reason} ({Count} more from {Prefix}{Sources} {Noun} since the last report)",
+                what, address, reason, folded, many ? "at least " : "", sources, sources == 1 && !many ? "address" : "addresses");
     }
 
     private sealed class Entry
     {
         public long LastWritten;
         public int Folded;
+        public readonly HashSet<string> Sources = new(StringComparer.Ordinal);
+        public bool TooMany;
     }
 }

@@ -28,11 +28,19 @@ public sealed class RemoteOptions
 /// The operator's remote. The Kestrel server runs on its own threads and turns each valid tap
 /// into a command on a thread-safe queue; the frame loop drains the queue in its event phase and
 /// raises <see cref="VerdictTapped"/> there, so the app sees a tap exactly as it sees a key.
+/// The server runs only while "remote.json" can be written: a secret is on disk before it is in
+/// use, so a forgotten one cannot come back after a restart. While the file cannot be written
+/// the remote stays off, says why in <see cref="SaveError"/>, and the write is tried again with a
+/// growing pause, as the preferences' is.
 /// </summary>
 public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
 {
     /// <summary>How long a tap waits for the frame loop before the phone is told it was not applied.</summary>
     public static readonly TimeSpan ApplyTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Pause after the first failed write of the settings; it doubles with each further failure up to <see cref="MaxRetryDelay"/>.</summary>
+    public const double FirstRetryDelay = 1.0;
+    public const double MaxRetryDelay = 60.0;
 
     private readonly RemoteOptions _options;
     private readonly ILoggerFactory _loggerFactory;
@@ -54,21 +62,38 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     private IReadOnlyDictionary<string, string> _texts = new Dictionary<string, string>();
     private bool[,] _code;
 
+    // The settings' write: failing since the last success, and when it is tried next.
+    private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
+    private Func<double> _clock;
+    private string _saveError;
+    private double _retryDelay;
+    private double _nextTry;
+
     public RemoteControl(RemoteOptions options, ILoggerFactory loggerFactory)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _loggerFactory = loggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         _log = _loggerFactory.CreateLogger("Remote");
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        _clock = () => System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         _settings = RemoteSettings.Load(options.DataDir, _log);
-        if (_settings.Secret == null)
-        {
-            _settings.Secret = Remote.Secret.New();
-            TrySave();
-        }
+        bool fresh = _settings.Secret == null;
+        if (fresh) _settings.Secret = Remote.Secret.New();
         _secret = _settings.Secret;
         _stateJson = BuildStateJson();
         _enabled = options.EnabledOverride ?? _settings.Enabled;
-        if (_enabled) StartServer();
+        // A server about to run proves first that its file can be written: the secret read from it
+        // may be one that was forgotten while it could not be.
+        if (fresh || _enabled)
+        {
+            if (Persist()) { if (_enabled) StartServer(); }
+            else if (!fresh)
+            {
+                _settings.Secret = Remote.Secret.New();
+                _secret = _settings.Secret;
+                _log.LogWarning("Remote control: the pairing code on disk is not used while its file cannot be written; a new one waits to be saved");
+            }
+        }
     }
 
     public event Action<bool> VerdictTapped;
@@ -85,6 +110,9 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
 
     public IReadOnlyList<string> Phones { get { lock (_gate) return _phones; } }
 
+    /// <summary>Why the remote is off although switched on: the settings could not be written (the system's message), else null.</summary>
+    public string SaveError => _saveError;
+
     internal string CurrentSecret => _secret;
     internal RemoteStatus Status => _status;
     internal string StateJson => _stateJson;
@@ -94,6 +122,9 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     {
         if (_scene != null) return;
         _scene = scene;
+        // Retries are timed by the scene's clock from now on (headless runs step it by hand).
+        _clock = () => scene.Time.Now;
+        _nextTry = 0;
         scene.BeforeFrame += DrainCommands;
         scene.ShuttingDown += Dispose;
     }
@@ -103,15 +134,15 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         if (on == _enabled) return;
         _enabled = on;
         _settings.Enabled = on;
-        TrySave();
-        if (on) StartServer(); else StopServer();
+        bool saved = Persist();
+        if (on && saved) StartServer(); else StopServer();
         Bump();
     }
 
     public void ForgetPhones()
     {
+        // The old secret stops here at once, whether or not the new one reaches the disk.
         _settings.Secret = Remote.Secret.New();
-        TrySave();
         _secret = _settings.Secret;
         // Open pages hear that they are forgotten and lose their stream; their next request is a 404.
         List<StreamClient> clients;
@@ -121,8 +152,19 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
             _greeted.Clear();
         }
         foreach (var c in clients) c.Forget();
-        if (_server != null) SetPairing(_server.Port);
-        _log.LogInformation("Remote control: phones forgotten, a new pairing code is in use");
+        if (Persist())
+        {
+            if (_server != null) SetPairing(_server.Port);
+            _log.LogInformation("Remote control: phones forgotten, a new pairing code is in use");
+        }
+        else
+        {
+            // The forgotten secret must not be read back after a restart: the file goes (a full
+            // disk still lets it), and the remote stays off until the new secret is written.
+            RemoveForgottenSecret();
+            StopServer();
+            _log.LogWarning("Remote control: phones forgotten; the remote stays off until the new pairing code is saved");
+        }
         Bump();
     }
 
@@ -142,6 +184,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     /// <summary>The frame's event phase: every tap that arrived since the last frame, in order.</summary>
     private void DrainCommands()
     {
+        RetrySaveIfDue();
         while (_commands.TryDequeue(out var cmd))
         {
             if (cmd.Secret != _secret) { cmd.Done.TrySetResult(null); continue; }
@@ -263,7 +306,8 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         _server = null;
         List<StreamClient> clients;
         lock (_gate) clients = new List<StreamClient>(_clients);
-        foreach (var c in clients) c.Close();
+        // A forgotten page is told so before its stream ends: the stop waits for that.
+        foreach (var c in clients) if (!c.Forgotten) c.Close();
         s.Stop();
         PairingUrl = null;
         _code = null;
@@ -278,12 +322,50 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         _code = QrMatrix.Encode(PairingUrl);
     }
 
-    private void TrySave()
+    /// <summary>Writes the settings; on failure the remote is off until a retry succeeds.</summary>
+    private bool Persist()
     {
-        try { _settings.Save(_options.DataDir); }
+        try
+        {
+            _settings.Save(_options.DataDir);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.LogWarning("The remote's settings could not be saved: {Message}", ex.Message);
+            // Each distinct failure is told once; the settings stay in memory meanwhile.
+            if (_loggedFailures.Add(ex.GetType().Name + ": " + ex.Message))
+                _log.LogError("The remote's settings could not be saved: {Message}; the remote stays off until they are", ex.Message);
+            _retryDelay = _saveError != null ? Math.Min(_retryDelay * 2, MaxRetryDelay) : FirstRetryDelay;
+            _nextTry = _clock() + _retryDelay;
+            _saveError = ex.Message;
+            Bump();
+            return false;
+        }
+        if (_saveError != null)
+        {
+            _log.LogInformation("The remote's settings were saved again");
+            _saveError = null;
+            _loggedFailures.Clear();
+            Bump();
+        }
+        return true;
+    }
+
+    private void RetrySaveIfDue()
+    {
+        if (_saveError == null || _clock() < _nextTry - FrameTime.Epsilon) return;
+        if (Persist() && _enabled)
+        {
+            StartServer();
+            Bump();
+        }
+    }
+
+    private void RemoveForgottenSecret()
+    {
+        try { RemoteSettings.Delete(_options.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.LogError("Remote control: the forgotten pairing code is still on disk and cannot be removed: {Message}; the remote stays off until the new one is saved", ex.Message);
         }
     }
 

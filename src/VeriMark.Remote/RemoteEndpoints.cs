@@ -9,8 +9,9 @@ namespace VeriMark.Remote;
 /// <summary>
 /// Every request of the remote. Only four things exist, all under "/r/SECRET": the page, its
 /// assets, the event stream and POST of a verdict; anything without the right secret is a plain
-/// 404. Checked in this order: a private source address, the rate, the body's size, the origin,
-/// the secret, the route and its method.
+/// 404. Checked in this order: a private source address, the rate, the Host header, the body's
+/// size, the origin, the secret, the route and its method. Every refusal closes its connection:
+/// a client without the secret gets nothing to hold on to.
 /// </summary>
 internal sealed class RemoteEndpoints
 {
@@ -24,12 +25,14 @@ internal sealed class RemoteEndpoints
     private readonly RemoteControl _control;
     private readonly RateLimiter _limiter;
     private readonly RefusalLog _refusals;
+    private readonly HostNames _hosts;
 
-    public RemoteEndpoints(RemoteControl control, RateLimiter limiter, RefusalLog refusals)
+    public RemoteEndpoints(RemoteControl control, RateLimiter limiter, RefusalLog refusals, HostNames hosts)
     {
         _control = control;
         _limiter = limiter;
         _refusals = refusals;
+        _hosts = hosts;
     }
 
     public async Task Handle(HttpContext ctx)
@@ -42,6 +45,7 @@ internal sealed class RemoteEndpoints
 
         if (!NetworkAddresses.IsPrivate(remote)) { await Refuse(ctx, who, "not a private-network address", 403); return; }
         if (!_limiter.Allow(remote)) { await Refuse(ctx, who, "too many requests", 429); return; }
+        if (!await _hosts.AcceptsAsync(req.Host.Host, req.Host.Port)) { await Refuse(ctx, who, "not one of this machine's names", 421); return; }
         if (req.ContentLength > MaxBodyBytes) { await Refuse(ctx, who, "request body too large", 413); return; }
         if (!SameOrigin(req)) { await Refuse(ctx, who, "foreign origin", 403); return; }
         // A body without a length (chunked) is read up to the limit, whatever the request.
@@ -60,6 +64,8 @@ internal sealed class RemoteEndpoints
         var candidate = slash < 0 ? rest : rest[..slash];
         var secret = _control.CurrentSecret;
         if (!Secret.Matches(candidate, secret)) { await Refuse(ctx, who, "wrong pairing code", 404); return; }
+        // From now on the connection keeps the server's ordinary timeouts.
+        ConnectionGuard.Of(ctx)?.Trust();
         var route = slash < 0 ? "" : rest[slash..].ToString();
 
         switch (route)
@@ -124,7 +130,7 @@ internal sealed class RemoteEndpoints
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         ctx.Response.ContentLength = PlainBody(status).Length;
         // Nothing to read back from a refusal, and nothing to keep a connection open for.
-        if (status != 404) ctx.Response.Headers.Connection = "close";
+        ctx.Response.Headers.Connection = "close";
         return ctx.Response.Body.WriteAsync(PlainBody(status)).AsTask();
     }
 
@@ -230,6 +236,7 @@ internal sealed class RemoteEndpoints
         {
             // Forgotten while it waited, or the app did not take it: as if the secret were wrong.
             ctx.Response.StatusCode = secret == _control.CurrentSecret ? 503 : 404;
+            if (ctx.Response.StatusCode == 404) ctx.Response.Headers.Connection = "close";
             return;
         }
         ctx.Response.ContentType = "application/json";

@@ -37,7 +37,9 @@ internal sealed class RemoteServer
     /// </summary>
     public static RemoteServer Start(RemoteControl control, IReadOnlyList<IPAddress> addresses, int port, Func<long> clock)
     {
-        var endpoints = new RemoteEndpoints(control, new RateLimiter(clock), new RefusalLog(control.Log));
+        var limiter = new RateLimiter(clock);
+        var refusals = new RefusalLog(control.Log);
+        var guard = new ConnectionGuard(refusals);
         IOException last = null;
         for (int attempt = 0; attempt < PortAttempts; attempt++)
         {
@@ -46,7 +48,8 @@ internal sealed class RemoteServer
             var usable = new List<IPAddress>();
             foreach (var a in addresses) if (CanBind(a, candidate)) usable.Add(a);
             if (!usable.Contains(IPAddress.Loopback)) { last = new IOException($"port {candidate} is taken"); continue; }
-            var app = Build(endpoints, usable, candidate);
+            var endpoints = new RemoteEndpoints(control, limiter, refusals, new HostNames(usable, candidate));
+            var app = Build(endpoints, guard, usable, candidate);
             try
             {
                 app.StartAsync().GetAwaiter().GetResult();
@@ -61,7 +64,7 @@ internal sealed class RemoteServer
         throw last ?? new IOException("no free port");
     }
 
-    private static WebApplication Build(RemoteEndpoints endpoints, List<IPAddress> addresses, int port)
+    private static WebApplication Build(RemoteEndpoints endpoints, ConnectionGuard guard, List<IPAddress> addresses, int port)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
@@ -71,10 +74,17 @@ internal sealed class RemoteServer
             k.Limits.MaxRequestBodySize = RemoteEndpoints.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
             k.Limits.MaxRequestLineSize = 2 * 1024;
-            k.Limits.MaxConcurrentConnections = 64;
+            // Room for every guest's phone and the operator's, each at its own source's cap; a
+            // connection that has not shown the code is closed much sooner than these (the guard).
+            k.Limits.MaxConcurrentConnections = ConnectionGuard.Total;
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            foreach (var a in addresses) k.Listen(a, port, l => l.Protocols = HttpProtocols.Http1);
+            foreach (var a in addresses)
+                k.Listen(a, port, l =>
+                {
+                    l.Protocols = HttpProtocols.Http1;
+                    l.Use(guard.Wrap);
+                });
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();

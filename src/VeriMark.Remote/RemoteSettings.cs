@@ -16,13 +16,25 @@ public sealed class RemoteSettings
     public int Port { get; set; } = DefaultPort;
     public string Secret { get; set; }
 
-    /// <summary>Reads the file; a missing or damaged one gives defaults (a damaged one is logged and set aside).</summary>
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Reads the file; a missing or damaged one gives defaults (a damaged one is logged and set
+    /// aside). A temporary file left by a killed write goes; a file others may read (a copied data
+    /// folder) is made the owner's alone before anything is read from it.
+    /// </summary>
     public static RemoteSettings Load(string dataDir, ILogger log)
     {
         var s = new RemoteSettings();
         var path = Path.Combine(dataDir, FileName);
+        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log?.LogWarning("The remote's unfinished settings file could not be removed: {Message}", ex.Message);
+        }
         if (File.Exists(path))
         {
+            MakeOwnerOnly(path, log);
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
@@ -46,6 +58,25 @@ public sealed class RemoteSettings
         return s;
     }
 
+    private static void MakeOwnerOnly(string path, ILogger log)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~OwnerOnly) == 0) return;
+            File.SetUnixFileMode(path, mode & OwnerOnly);
+            log?.LogWarning("The remote's settings file {Path} could be read by others; it is the owner's only now", path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log?.LogWarning("The remote's settings file {Path} can be read by others and could not be made the owner's only: {Message}", path, ex.Message);
+        }
+    }
+
+    /// <summary>Removes the file: what is left of a secret that could not be replaced on disk.</summary>
+    public static void Delete(string dataDir) => File.Delete(Path.Combine(dataDir, FileName));
+
     /// <summary>Writes the file atomically (a temporary file, then a rename), readable by the owner only.</summary>
     public void Save(string dataDir)
     {
@@ -53,11 +84,23 @@ public sealed class RemoteSettings
         var path = Path.Combine(dataDir, FileName);
         var tmp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+        try { WriteTemporary(tmp, options); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A half-written temporary file only takes room the next try needs.
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    private void WriteTemporary(string tmp, FileStreamOptions options)
+    {
         using (var fs = new FileStream(tmp, options))
         {
             // An older temporary file keeps its mode; make sure it is the owner's alone.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, OwnerOnly);
             using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
             {
                 w.WriteStartObject();
@@ -68,6 +111,5 @@ public sealed class RemoteSettings
             }
             fs.Flush(flushToDisk: true);
         }
-        File.Move(tmp, path, overwrite: true);
     }
 }

@@ -38,6 +38,12 @@ public interface IRemoteControl
     /// <summary>True while the server listens.</summary>
     bool IsListening { get; }
 
+    /// <summary>
+    /// While the remote's file cannot be written, the system's reason (the remote stays off
+    /// meanwhile, even when switched on, and the write is retried); null otherwise.
+    /// </summary>
+    string? SaveError { get; }
+
     /// <summary>"http://ADDRESS:PORT/r/SECRET" while listening, else null. Shown only in the operator panel.</summary>
     string? PairingUrl { get; }
 

@@ -13,6 +13,9 @@ public class OperatorPanel : Component
     public const string OnKey = "operator_remote_on";
     public const string OffKey = "operator_remote_off";
     public const string NoPhonesKey = "operator_no_phones";
+    public const string HintKey = "operator_remote_hint";
+    /// <summary>Shown instead of the hint while the remote is switched on but its file cannot be written.</summary>
+    public const string UnsavedKey = "operator_remote_unsaved";
     /// <summary>Texture pixels per QR module; the view scales the texture to its rect.</summary>
     public const int PixelsPerModule = 12;
 
@@ -30,6 +33,7 @@ public class OperatorPanel : Component
 
     private int _shownVersion = -1;
     private bool _shownEnabled;
+    private string _shownHintKey;
     private string _shownLanguage;
     private TextureSource _codeTexture;
 
@@ -92,8 +96,19 @@ public class OperatorPanel : Component
                 remoteCode.Object.Parent?.Hide();
             }
         }
-        if (remoteHint != null) remoteHint.SetActive(code == null);
-        if (remoteUrl != null) remoteUrl.Value = r?.PairingUrl ?? "";
+        // Switched on but off all the same: the panel says why, with the system's own words below.
+        var saveError = _shownEnabled ? r?.SaveError : null;
+        if (remoteHint != null)
+        {
+            remoteHint.SetActive(code == null);
+            var hintKey = saveError != null ? UnsavedKey : HintKey;
+            if (hintKey != _shownHintKey)
+            {
+                remoteHint.GetComponent<LocalizeText>()?.SetTranslationKey(hintKey);
+                _shownHintKey = hintKey;
+            }
+        }
+        if (remoteUrl != null) remoteUrl.Value = saveError ?? r?.PairingUrl ?? "";
 
         if (remotePhones != null)
         {

@@ -268,7 +268,7 @@ public class RemoteServerTests
     public async Task RequestsFromOutsideThePrivateNetworkAreRefused(string source, int status)
     {
         using var rig = new RemoteRig();
-        var endpoints = new RemoteEndpoints(rig.Control, new RateLimiter(), new RefusalLog(rig.Control.Log));
+        var endpoints = new RemoteEndpoints(rig.Control, new RateLimiter(), new RefusalLog(rig.Control.Log), new HostNames(new[] { IPAddress.Loopback }, rig.Control.Port));
         var ctx = new DefaultHttpContext();
         ctx.Connection.RemoteIpAddress = IPAddress.Parse(source);
         ctx.Request.Method = "GET";
