@@ -12,7 +12,8 @@ namespace VeriMark.Tests.Remote;
 /// <summary>A remote on loopback with a temporary data folder, a scene to drain its taps, and a log.</summary>
 internal sealed class RemoteRig : IDisposable
 {
-    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "verimark-remote-" + Guid.NewGuid().ToString("N"));
+    public readonly string DataDir;
+    private readonly bool _ownsDataDir;
     public readonly InMemoryLoggerProvider Log = new();
     public readonly ILoggerFactory LoggerFactory;
     public readonly RemoteControl Control;
@@ -20,8 +21,12 @@ internal sealed class RemoteRig : IDisposable
     public readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(20) };
     public readonly List<bool> Taps = new();
 
-    public RemoteRig(bool on = true, int port = 0, Func<long> clock = null, bool loopbackOnly = true)
+    /// <param name="on">The switch for this run; null: the one remembered in the folder.</param>
+    /// <param name="dataDir">The data folder; by default a new one, removed with the rig.</param>
+    public RemoteRig(bool? on = true, int port = 0, Func<long> clock = null, bool loopbackOnly = true, string dataDir = null)
     {
+        _ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "verimark-remote-" + Guid.NewGuid().ToString("N"));
         LoggerFactory = Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddProvider(Log).SetMinimumLevel(LogLevel.Information));
         Control = new RemoteControl(new RemoteOptions { DataDir = DataDir, EnabledOverride = on, PortOverride = port, LoopbackOnly = loopbackOnly, Clock = clock }, LoggerFactory);
         Scene = new Scene(new PlatformServices { LoggerFactory = LoggerFactory });
@@ -75,7 +80,7 @@ internal sealed class RemoteRig : IDisposable
         Scene.Dispose();
         Http.Dispose();
         LoggerFactory.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDataDir) try { Directory.Delete(DataDir, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
 

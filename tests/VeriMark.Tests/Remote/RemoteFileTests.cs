@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using System.Net;
+using Microsoft.Extensions.Logging;
+using VeriMark.Remote;
+using Xunit;
+
+namespace VeriMark.Tests.Remote;
+
+/// <summary>A folder of its own mounted for a test (a tiny tmpfs, or a read-only view of a folder). Needs root, as the tests run here.</summary>
+internal sealed class TestMount : IDisposable
+{
+    public readonly string Path;
+    private readonly List<string> _mounted = new();
+
+    private TestMount(string path) => Path = path;
+
+    /// <summary>A tmpfs of <paramref name="bytes"/>: filled to the last byte, it is a full disk.</summary>
+    public static TestMount Tmpfs(int bytes)
+    {
+        var m = new TestMount(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "verimark-mount-" + Guid.NewGuid().ToString("N")));
+        Directory.CreateDirectory(m.Path);
+        Run("mount", "-t", "tmpfs", "-o", $"size={bytes},mode=0700", "tmpfs", m.Path);
+        m._mounted.Add(m.Path);
+        return m;
+    }
+
+    /// <summary>A folder that can be turned read-only and back, in place (a bind mount over itself).</summary>
+    public static TestMount Folder()
+    {
+        var m = new TestMount(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "verimark-mount-" + Guid.NewGuid().ToString("N")));
+        Directory.CreateDirectory(m.Path);
+        return m;
+    }
+
+    public void MakeReadOnly()
+    {
+        Run("mount", "--bind", Path, Path);
+        _mounted.Add(Path);
+        Run("mount", "-o", "remount,bind,ro", Path, Path);
+    }
+
+    public void MakeWritable()
+    {
+        Run("umount", Path);
+        _mounted.Remove(Path);
+    }
+
+    /// <summary>Writes until the disk says it is full; returns the bytes written.</summary>
+    public long Fill(string name = "filler")
+    {
+        long written = 0;
+        using var fs = new FileStream(System.IO.Path.Combine(Path, name), FileMode.Append, FileAccess.Write, FileShare.None, 1);
+        var block = new byte[512];
+        try
+        {
+            while (true)
+            {
+                fs.Write(block);
+                fs.Flush();
+                written += block.Length;
+            }
+        }
+        catch (IOException) { }
+        // Whatever the last write left half-done is given up with its stream.
+        try { fs.Dispose(); } catch (IOException) { }
+        return written;
+    }
+
+    public void Free(string name = "filler") => File.Delete(System.IO.Path.Combine(Path, name));
+
+    private static void Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"'{string.Join(' ', args)}' failed ({p.ExitCode}): {err.Trim()} (these tests need root to mount)");
+    }
+
+    public void Dispose()
+    {
+        for (int i = _mounted.Count - 1; i >= 0; i--)
+        {
+            try { Run("umount", _mounted[i]); } catch (InvalidOperationException) { }
+        }
+        try { Directory.Delete(Path, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class RemoteFileTests
+{
+    private static string SecretOf(string url) => url[(url.LastIndexOf('/') + 1)..];
+
+    private static int Status(RemoteRig rig, string url)
+    {
+        try
+        {
+            using var r = rig.Get(url);
+            return (int)r.StatusCode;
+        }
+        catch (HttpRequestException) { return 0; }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (the retries are timed by the scene's clock).</summary>
+    private static void FramesUntil(RemoteRig rig, Func<bool> condition)
+    {
+        for (int i = 0; i < 60 * 130 && !condition(); i++) rig.Frame();
+        Assert.True(condition(), "never happened within 130 s of frames");
+    }
+
+    [Fact]
+    public void OnAFullDiskForgettingStopsTheOldCodeForGoodAndTheNewOneIsUsedOnceItIsWritten()
+    {
+        using var disk = TestMount.Tmpfs(16 * 1024);
+        var dir = Path.Combine(disk.Path, "data");
+        var file = Path.Combine(dir, RemoteSettings.FileName);
+        string oldUrl, oldSecret;
+        var first = new RemoteRig(on: null, dataDir: dir);
+        try
+        {
+            first.Control.SetEnabled(true);
+            oldUrl = first.Url;
+            oldSecret = SecretOf(oldUrl);
+            Assert.Equal(200, Status(first, oldUrl));
+            using var stream = first.OpenStream(oldUrl);
+            var reader = new StreamReader(stream.Content.ReadAsStream());
+            Assert.Equal("retry: 2000", reader.ReadLine());
+
+            Assert.True(disk.Fill() > 0);
+            first.Control.ForgetPhones();
+
+            // The open page hears it is forgotten; the old code is refused at once, and nothing listens.
+            Assert.Contains("event: forgotten", reader.ReadToEnd());
+            Assert.False(first.Control.IsListening);
+            Assert.Null(first.Control.PairingUrl);
+            Assert.Equal(0, Status(first, oldUrl));
+            Assert.Contains("No space left", first.Control.SaveError);
+            Assert.True(first.Control.Enabled);
+            Assert.True(first.Log.Contains("The remote's settings could not be saved"));
+            // And the forgotten code is not on disk for a restart to find.
+            Assert.False(File.Exists(file) && File.ReadAllText(file).Contains(oldSecret));
+            Assert.False(File.Exists(file + ".tmp"));
+
+            // A restart while the disk is still full (what the removal freed is taken again): still off.
+            disk.Fill("filler2");
+            using (var restarted = new RemoteRig(on: null, dataDir: dir))
+            {
+                restarted.Control.SetEnabled(true);
+                Assert.False(restarted.Control.IsListening);
+                Assert.NotNull(restarted.Control.SaveError);
+                Assert.Equal(0, Status(restarted, oldUrl));
+                restarted.Control.Dispose();
+            }
+
+            // Room again: the retry writes the new code, and the remote comes back with it alone.
+            disk.Free();
+            disk.Free("filler2");
+            FramesUntil(first, () => first.Control.IsListening);
+            Assert.Null(first.Control.SaveError);
+            var newUrl = first.Url;
+            Assert.NotEqual(oldSecret, SecretOf(newUrl));
+            Assert.Contains(SecretOf(newUrl), File.ReadAllText(file));
+            Assert.Equal(404, Status(first, oldUrl.Replace(new Uri(oldUrl).Authority, new Uri(newUrl).Authority)));
+            Assert.Equal(200, Status(first, newUrl));
+            Assert.True(first.Log.Contains("The remote's settings were saved again"));
+        }
+        finally
+        {
+            first.Control.Dispose();
+            first.Dispose();
+        }
+
+        // After a restart the forgotten code is still refused, the new one served.
+        using var after = new RemoteRig(on: null, dataDir: dir);
+        Assert.True(after.Control.IsListening);
+        Assert.Equal(404, Status(after, after.Origin + "/r/" + oldSecret));
+        Assert.Equal(200, Status(after, after.Url));
+    }
+
+    [Fact]
+    public void OnAReadOnlyFolderTheRemoteStaysOffAndNoRestartServesTheForgottenCode()
+    {
+        using var folder = TestMount.Folder();
+        var dir = folder.Path;
+        string oldSecret;
+        using (var first = new RemoteRig(on: null, dataDir: dir))
+        {
+            first.Control.SetEnabled(true);
+            oldSecret = SecretOf(first.Url);
+            folder.MakeReadOnly();
+            first.Control.ForgetPhones();
+            Assert.False(first.Control.IsListening);
+            Assert.Contains("Read-only", first.Control.SaveError, StringComparison.OrdinalIgnoreCase);
+            Assert.True(first.Log.Contains("the forgotten pairing code is still on disk"));
+            first.Control.Dispose();
+        }
+        // The file still holds the forgotten code: a restart does not serve it, nor any code, while it cannot write.
+        Assert.Contains(oldSecret, File.ReadAllText(Path.Combine(dir, RemoteSettings.FileName)));
+        using var restarted = new RemoteRig(on: null, dataDir: dir);
+        Assert.True(restarted.Control.Enabled);
+        Assert.False(restarted.Control.IsListening);
+        Assert.NotNull(restarted.Control.SaveError);
+        // Retried with a growing pause, and still off while the folder stays read-only.
+        for (int i = 0; i < 60 * 4; i++) restarted.Frame();
+        Assert.False(restarted.Control.IsListening);
+        Assert.Single(restarted.Log.Lines, l => l.Message.StartsWith("The remote's settings could not be saved"));
+
+        folder.MakeWritable();
+        FramesUntil(restarted, () => restarted.Control.IsListening);
+        Assert.NotEqual(oldSecret, SecretOf(restarted.Url));
+        Assert.Equal(404, Status(restarted, restarted.Origin + "/r/" + oldSecret));
+        Assert.Equal(200, Status(restarted, restarted.Url));
+        Assert.DoesNotContain(oldSecret, File.ReadAllText(Path.Combine(dir, RemoteSettings.FileName)));
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.OtherRead)]
+    public void AFileOthersCanReadIsMadeTheOwnersAtOnceAndLeftoversGo(UnixFileMode mode)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verimark-remote-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, RemoteSettings.FileName);
+        var secret = Secret.New();
+        // A copied data folder: the switch off, so nothing else would write the file.
+        File.WriteAllText(file, $"{{\"enabled\": false, \"port\": 8470, \"secret\": \"{secret}\"}}");
+        File.SetUnixFileMode(file, mode);
+        File.WriteAllText(file + ".tmp", "{ half");
+        try
+        {
+            using var rig = new RemoteRig(on: null, dataDir: dir);
+            Assert.Equal(mode & (UnixFileMode.UserRead | UnixFileMode.UserWrite), File.GetUnixFileMode(file));
+            Assert.True(rig.Log.Has(LogLevel.Warning, $"The remote's settings file {file} could be read by others; it is the owner's only now"));
+            Assert.False(File.Exists(file + ".tmp"));
+            Assert.Contains(secret, File.ReadAllText(file));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void AnOwnerOnlyFileIsLeftAsItIs()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "verimark-remote-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, RemoteSettings.FileName), $"{{\"secret\": \"{Secret.New()}\"}}");
+        File.SetUnixFileMode(Path.Combine(dir, RemoteSettings.FileName), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        try
+        {
+            using var rig = new RemoteRig(on: null, dataDir: dir);
+            Assert.DoesNotContain(rig.Log.Lines, l => l.Level >= LogLevel.Warning);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
