@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Logging;
+using VeriMark.Platform;
 using VeriMark.Remote;
+using VeriMark.Tests.Support;
 using Xunit;
 
 namespace VeriMark.Tests.Remote;
@@ -213,6 +215,44 @@ public class RemoteFileTests
         Assert.Equal(404, Status(restarted, restarted.Origin + "/r/" + oldSecret));
         Assert.Equal(200, Status(restarted, restarted.Url));
         Assert.DoesNotContain(oldSecret, File.ReadAllText(Path.Combine(dir, RemoteSettings.FileName)));
+    }
+
+    [Fact]
+    public void ThePanelSaysWhyTheRemoteIsOffAndShowsTheCodeOnceItCanBeSaved()
+    {
+        using var folder = TestMount.Folder();
+        var app = new AppHost();
+        using var _ = app;
+        using var remote = new RemoteControl(new RemoteOptions { DataDir = folder.Path, PortOverride = 0, LoopbackOnly = true }, null);
+        app.Services.Remote = remote;
+        app.Build();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Driver.Frame();
+        folder.MakeReadOnly();
+
+        app.Driver.Key(Key.OperatorPanel);
+        app.Driver.Frames(2);
+        app.Driver.Tap("Canvas/OperatorPanel/**/ToggleRemoteButton");
+        app.Driver.Frames(2);
+        Assert.True(remote.Enabled);
+        Assert.False(remote.IsListening);
+        var hint = app.Get<Text>("Canvas/OperatorPanel/**/remoteHint");
+        Assert.True(hint.Object.ActiveInHierarchy);
+        Assert.StartsWith("The remote stays off: its pairing code cannot be saved", hint.Value);
+        Assert.Contains("Read-only", app.Get<Text>("Canvas/OperatorPanel/**/remoteUrl").Value, StringComparison.OrdinalIgnoreCase);
+        Assert.False(app.Find("Canvas/OperatorPanel/**/remoteCode").ActiveInHierarchy);
+
+        folder.MakeWritable();
+        for (int i = 0; i < 130 && !remote.IsListening; i++) app.Driver.Wait(1);
+        app.Driver.Frames(2);
+        Assert.True(remote.IsListening);
+        Assert.True(app.Find("Canvas/OperatorPanel/**/remoteCode").ActiveInHierarchy);
+        Assert.Equal(remote.PairingUrl, app.Get<Text>("Canvas/OperatorPanel/**/remoteUrl").Value);
+        Assert.False(hint.Object.ActiveInHierarchy);
+        // Switched off and on again with nothing wrong, the hint is the ordinary one.
+        app.Driver.Tap("Canvas/OperatorPanel/**/ToggleRemoteButton");
+        app.Driver.Frames(2);
+        Assert.StartsWith("Switch the remote on", hint.Value);
     }
 
     [Theory]
