@@ -336,7 +336,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
                 _log.LogError("The remote's settings could not be saved: {Message}; the remote stays off until they are", ex.Message);
             _retryDelay = _saveError != null ? Math.Min(_retryDelay * 2, MaxRetryDelay) : FirstRetryDelay;
             _nextTry = _clock() + _retryDelay;
-            _saveError = ex.Message;
+            _saveError = Reason(ex.Message);
             Bump();
             return false;
         }
@@ -348,6 +348,13 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
             Bump();
         }
         return true;
+    }
+
+    /// <summary>The system's reason without the path it names ("Read-only file system : '…'"): the panel has one line for it, the log has the path.</summary>
+    private static string Reason(string message)
+    {
+        int at = message.IndexOf(" : '", StringComparison.Ordinal);
+        return at > 0 ? message[..at] : message;
     }
 
     private void RetrySaveIfDue()

@@ -239,7 +239,8 @@ public class RemoteFileTests
         var hint = app.Get<Text>("Canvas/OperatorPanel/**/remoteHint");
         Assert.True(hint.Object.ActiveInHierarchy);
         Assert.StartsWith("The remote stays off: its pairing code cannot be saved", hint.Value);
-        Assert.Contains("Read-only", app.Get<Text>("Canvas/OperatorPanel/**/remoteUrl").Value, StringComparison.OrdinalIgnoreCase);
+        // The system's reason, without the path (the log has it).
+        Assert.Equal("Read-only file system", app.Get<Text>("Canvas/OperatorPanel/**/remoteUrl").Value);
         Assert.False(app.Find("Canvas/OperatorPanel/**/remoteCode").ActiveInHierarchy);
 
         folder.MakeWritable();
