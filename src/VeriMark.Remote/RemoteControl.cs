@@ -155,6 +155,8 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         if (Persist())
         {
             if (_server != null) SetPairing(_server.Port);
+            // Off only because an earlier write failed: this one went through.
+            else if (_enabled) StartServer();
             _log.LogInformation("Remote control: phones forgotten, a new pairing code is in use");
         }
         else

@@ -218,6 +218,22 @@ public class RemoteFileTests
     }
 
     [Fact]
+    public void ForgettingOnceTheFolderIsWritableAgainStartsTheRemoteWithoutWaitingForTheRetry()
+    {
+        using var folder = TestMount.Folder();
+        using var rig = new RemoteRig(on: null, dataDir: folder.Path);
+        folder.MakeReadOnly();
+        rig.Control.SetEnabled(true);
+        Assert.False(rig.Control.IsListening);
+        folder.MakeWritable();
+        // No frame has run, so no retry: the write of the new code itself brings the remote up.
+        rig.Control.ForgetPhones();
+        Assert.True(rig.Control.IsListening);
+        Assert.Null(rig.Control.SaveError);
+        Assert.Equal(200, Status(rig, rig.Url));
+    }
+
+    [Fact]
     public void ThePanelSaysWhyTheRemoteIsOffAndShowsTheCodeOnceItCanBeSaved()
     {
         using var folder = TestMount.Folder();
