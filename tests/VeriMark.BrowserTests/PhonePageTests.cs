@@ -145,6 +145,40 @@ public class PhonePageTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public async Task ThePhoneWorksWhileAnotherMachineFloodsTheServerWithConnections()
+    {
+        using var app = new LiveApp();
+        var port = new Uri(app.Url).Port;
+        var flood = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            // Another machine (all of 127/8 is loopback): idle connections and header blocks never
+            // finished, more than a server's whole default allowance.
+            for (int i = 0; i < 150; i++)
+            {
+                var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.2"), 0));
+                s.Connect(System.Net.IPAddress.Loopback, port);
+                if (i % 2 == 1) s.Send(System.Text.Encoding.ASCII.GetBytes($"GET / HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Slow: "));
+                flood.Add(s);
+            }
+            var page = await Open(_browser, app);
+            double pressedAt = await Press(app);
+            await WaitForPhase(page, "scanning");
+            await page.TapAsync("#lie");
+            await page.WaitForFunctionAsync("() => document.body.dataset.armed === 'lie'");
+            await ReleaseAfterHold(app, pressedAt);
+            Assert.Equal("lie", await app.WaitForResult());
+            await WaitForPhase(page, "verdict");
+            await page.Context.CloseAsync();
+        }
+        finally
+        {
+            foreach (var s in flood) s.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task TwoPhonesFollowTheSameScanAndTheLastTapWins()
     {
         using var app = new LiveApp();
