@@ -81,8 +81,19 @@ public static class Program
 
     private static int RunDesktop(RunOptions commandLine)
     {
+        var platform = commandLine.ToPlatformOptions();
+        if (platform.DataDir == null)
+        {
+            platform.DataDir = DesktopDataDir();
+            if (platform.DataDir == null)
+            {
+                Console.Error.WriteLine("No data folder: neither XDG_DATA_HOME nor HOME names an absolute folder, and the account has no home. "
+                    + "Set one of them, or start with --data-dir DIR.");
+                return 1;
+            }
+        }
         DesktopApp app;
-        try { app = DesktopApp.Open(commandLine.ToPlatformOptions(), DesktopDataDir()); }
+        try { app = DesktopApp.Open(platform, platform.DataDir); }
         catch (Exception)
         {
             return 1; // logged by Open
@@ -104,9 +115,18 @@ public static class Program
         }
     }
 
-    /// <summary>SDL's per-user folder for the maker and the app (~/.local/share/Tessaline/VeriMark/ on Linux).</summary>
-    private static string DesktopDataDir()
+    /// <summary>
+    /// The per-user folder for the maker and the app: ~/.local/share/Tessaline/VeriMark/ (or
+    /// under XDG_DATA_HOME) where the XDG rules hold, SDL's answer from the system elsewhere.
+    /// Null when no absolute folder can be found.
+    /// </summary>
+    internal static string DesktopDataDir() => DesktopDataDir(UserFolders.ProcessEnvironment);
+
+    internal static string DesktopDataDir(Func<string, string> environment)
     {
+        // SDL would take an empty or relative XDG_DATA_HOME as it stands (an empty one puts the
+        // folder at the root of the file system), so these rules are read here.
+        if (UserFolders.FollowsXdg) return UserFolders.XdgDataFolder(Maker, AppName, environment);
         string path = null;
         try { path = SDL.SDL3.SDL_GetPrefPath(Maker, AppName); }
         catch (DllNotFoundException) { }

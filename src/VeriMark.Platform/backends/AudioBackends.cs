@@ -20,7 +20,7 @@ public static class AudioBackends
             case "sdl":
                 return new SdlAudioService(assets, log);
             case "disk":
-                string file = options.Device("audio-out") ?? Path.Combine(options.DataDir ?? Path.GetTempPath(), "audio-out.raw");
+                string file = options.Device("audio-out") ?? Path.Combine(options.DataDir ?? UserFolders.Temp(), "audio-out.raw");
                 return new SdlAudioService(assets, log, "disk", file);
             default:
                 return new RecordingAudioService(assets);

@@ -14,7 +14,7 @@ public static class PlatformFactory
     public static PlatformServices Create(PlatformOptions options, ILoggerFactory log, Task sdlStarted)
     {
         var assets = options.AssetsRoot != null ? new FolderAssets(options.AssetsRoot) : FolderAssets.BesideProgram();
-        var dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "verimark-" + Guid.NewGuid().ToString("N"));
+        var dataDir = options.DataDir ?? Path.Combine(UserFolders.Temp(), "verimark-" + Guid.NewGuid().ToString("N"));
         options.DataDir = dataDir;
         var services = new PlatformServices
         {

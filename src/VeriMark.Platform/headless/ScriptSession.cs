@@ -112,7 +112,7 @@ internal sealed class ScriptSession
         Platform.Locale ??= "en-US";
         if (Platform.DataDir == null)
         {
-            _tempData = Path.Combine(Path.GetTempPath(), "verimark-run-" + Guid.NewGuid().ToString("N"));
+            _tempData = Path.Combine(UserFolders.Temp(), "verimark-run-" + Guid.NewGuid().ToString("N"));
             Platform.DataDir = _tempData;
         }
         else Platform.DataDir = Path.GetFullPath(Platform.DataDir);

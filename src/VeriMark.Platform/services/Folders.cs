@@ -49,3 +49,85 @@ public sealed class FolderData : IDataFolder
         File.Move(tmp, path, true);
     }
 }
+
+/// <summary>
+/// Folders named by environment variables, read as the XDG base-directory rules read them: a
+/// variable that is unset, empty or not an absolute path counts as unset. So a stray
+/// "XDG_DATA_HOME=" never puts the user's files at the root of the file system, nor a relative
+/// value beside wherever the program was started.
+/// </summary>
+public static partial class UserFolders
+{
+    /// <summary>The process's own environment.</summary>
+    public static readonly Func<string, string?> ProcessEnvironment = Environment.GetEnvironmentVariable;
+
+    /// <summary>The folder a variable names, or null when it is unset, empty or relative.</summary>
+    public static string? Named(string variable, Func<string, string?>? environment = null) =>
+        Absolute((environment ?? ProcessEnvironment)(variable));
+
+    /// <summary>The path itself when it is absolute, else null.</summary>
+    public static string? Absolute(string? path) =>
+        !string.IsNullOrEmpty(path) && path.IndexOf('\0') < 0 && Path.IsPathFullyQualified(path) ? path : null;
+
+    /// <summary>The user's home: HOME when it names a folder, else the account's own home; null when neither does.</summary>
+    public static string? Home(Func<string, string?>? environment = null, Func<string?>? accountHome = null) =>
+        Named("HOME", environment) ?? Absolute((accountHome ?? AccountHome)());
+
+    /// <summary>
+    /// Where a maker's app keeps its files under the XDG rules (Linux, the BSDs): XDG_DATA_HOME's
+    /// folder, else ~/.local/share, with the maker's and the app's folders below. Null when no
+    /// absolute folder is known at all.
+    /// </summary>
+    public static string? XdgDataFolder(string maker, string app, Func<string, string?>? environment = null, Func<string?>? accountHome = null)
+    {
+        var root = Named("XDG_DATA_HOME", environment);
+        if (root == null)
+        {
+            var home = Home(environment, accountHome);
+            if (home == null) return null;
+            root = Path.Combine(home, ".local", "share");
+        }
+        return Path.Combine(root, maker, app);
+    }
+
+    /// <summary>Whether this system keeps per-user files by the XDG rules (elsewhere the system's own folder API decides).</summary>
+    public static bool FollowsXdg => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsIOS() && !OperatingSystem.IsAndroid();
+
+    /// <summary>The folder for temporary files: TMPDIR when it names one, else /tmp (the system's own on Windows).</summary>
+    public static string Temp(Func<string, string?>? environment = null)
+    {
+        if (OperatingSystem.IsWindows())
+            return Absolute(Path.GetTempPath()) ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Temp");
+        return Named("TMPDIR", environment) ?? "/tmp";
+    }
+
+    /// <summary>The account's home from the password database, not from HOME; null where it cannot be read.</summary>
+    private static string? AccountHome()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            unsafe
+            {
+                var entry = (LinuxPasswd*)GetPasswordEntry(GetUserId());
+                return entry == null || entry->Dir == 0 ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8(entry->Dir);
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    // glibc's struct passwd: name, password, uid, gid, gecos, dir, shell.
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct LinuxPasswd
+    {
+        public nint Name, Password;
+        public uint Uid, Gid;
+        public nint Gecos, Dir, Shell;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "getuid")]
+    private static partial uint GetUserId();
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "getpwuid")]
+    private static partial nint GetPasswordEntry(uint uid);
+}
