@@ -37,6 +37,9 @@ public class LanguageManager : Component
     /// <summary>The chooser's own texts (its title, Apply), shown in the marked language until one is applied.</summary>
     public LocalizeText[] ownTexts = Array.Empty<LocalizeText>();
 
+    /// <summary>Texts a first run shows before the chooser (the loading panel), in the device's language until one is applied.</summary>
+    public LocalizeText[] deviceLanguageTexts = Array.Empty<LocalizeText>();
+
     // The flags' files are looked up while the scene is built, not in the first frame that lists them.
     public override void Awake()
     {
@@ -44,7 +47,13 @@ public class LanguageManager : Component
             foreach (var code in languages.Keys) sprites.Load("Flags/" + code);
     }
 
-    public override void Start() => PopulateLanguageList(GetPreferredLanguage());
+    public override void Start()
+    {
+        var preferred = GetPreferredLanguage();
+        // Nothing chosen yet: what shows before the chooser speaks the device's language, not English.
+        if (Services?.Prefs is { } prefs && !prefs.HasKey(PreferredLanguageKey)) ShowIn(deviceLanguageTexts, preferred);
+        PopulateLanguageList(preferred);
+    }
 
     public string GetPreferredLanguage()
     {
@@ -126,10 +135,12 @@ public class LanguageManager : Component
         if (Services?.Prefs is { } prefs && !prefs.HasKey(PreferredLanguageKey)) ShowOwnTextsIn(languageCode);
     }
 
-    private void ShowOwnTextsIn(string languageCode)
+    private void ShowOwnTextsIn(string languageCode) => ShowIn(ownTexts, languageCode);
+
+    private void ShowIn(LocalizeText[] texts, string languageCode)
     {
         var font = languageCode == "ru" ? russianFont : defaultFont;
-        foreach (var t in ownTexts)
+        foreach (var t in texts)
         {
             if (t == null) continue;
             t.languageOverride = languageCode;
@@ -146,6 +157,7 @@ public class LanguageManager : Component
     public void OnApply()
     {
         foreach (var t in ownTexts) if (t != null) t.languageOverride = null;
+        foreach (var t in deviceLanguageTexts) if (t != null) t.languageOverride = null;
         TranslationManager.Instance?.SetLanguage(selectedLanguage, selectedLanguage == "ru" ? russianFont : defaultFont);
         App.GameController.Instance?.SetLanguage(selectedLanguage);
     }

@@ -146,7 +146,9 @@ internal static class ShellBuilder
             new AnimationKey(0, RotationZ: 0), new AnimationKey(1f, RotationZ: -360));
         kit.Image(panel, "Logo", "Shell/logo", Box.At(Anchor.Center, 0, 80).Square(120), Theme.Accent);
         kit.Label(panel, "Title", "app_title", Box.At(Anchor.Center, 0, -130).Sized(900, 120), size: 72, Theme.TextPrimary, bold: true);
-        kit.Label(panel, "LoadingText", "loading", Box.At(Anchor.Center, 0, -230).Sized(900, 80), size: 40, Theme.TextSecondary);
+        var loading = kit.Label(panel, "LoadingText", "loading", Box.At(Anchor.Center, 0, -230).Sized(900, 80), size: 40, Theme.TextSecondary);
+        // Shown before any language is chosen: it speaks the device's.
+        if (ctx.Get<I18n.LanguageManager>() is { } chooser) chooser.deviceLanguageTexts = new[] { loading.GetComponent<I18n.LocalizeText>() };
         panel.Hide();
         ctx.Objects["InitialLoadingPanel"] = panel;
     }

@@ -64,6 +64,29 @@ public class LanguageChooserTests
         Assert.False(app.Services.Prefs.HasKey("PreferredLanguage"));
     }
 
+    [Theory]
+    [InlineData("de-DE", "Wird geladen…", false)]
+    [InlineData("ja-JP", "読み込み中…", false)]
+    [InlineData("ru-RU", "Загрузка…", true)]
+    [InlineData("nl-NL", "Loading…", false)]
+    public void TheFirstRunsLoadingTextSpeaksTheDeviceLanguageUntilOneIsApplied(string locale, string loading, bool russianFont)
+    {
+        using var app = Start(locale);
+        var text = app.Find("Canvas/InitialLoadingPanel/LoadingText").GetComponent<Text>();
+        Assert.True(text.Object.ActiveInHierarchy);
+        // The first frame already reads so: no frame shows it in English first.
+        Assert.Equal(loading, text.Value);
+        Assert.Same(app.Services.Fonts.Get(russianFont ? FontNames.Russian : FontNames.Default), text.Font);
+        Assert.Equal("en", TranslationManager.Instance.currentLanguage);
+
+        // Once the panel is gone a language is chosen, and from then on the text follows it.
+        app.Driver.Wait(4.1);
+        app.Driver.Tap(Panel + "/**/LanguageButton-fr");
+        app.Driver.Tap(Panel + "/OnApplyButton");
+        Assert.Equal("Chargement…", text.Value);
+        Assert.Same(app.Services.Fonts.Get(FontNames.Default), text.Font);
+    }
+
     [Fact]
     public void AStoredRussianIsAppliedWithTheRussianFontToEveryText()
     {
