@@ -35,6 +35,8 @@ RUSSIAN_CHAIN = [CYRILLIC, LATIN]
 ALWAYS = set(chr(c) for c in range(0x20, 0x7F))
 ALWAYS |= set(chr(c) for c in range(0xA0, 0x180))
 ALWAYS |= set("‐‑–—‘’‚“”„•…‹›€™") | set("VeriMark???…")
+# The full-width forms the result lines give the verdict formats' marks after a Chinese or Japanese word.
+FULL_WIDTH_MARKS = set("！？．，：；")
 
 
 def native_names():
@@ -73,7 +75,8 @@ def is_cjk(ch):
 
 
 def visible(s):
-    return {ch for ch in s if ch not in "\n\r\t"}
+    # Line breaks, and the invisible marks of where a line may (U+200B) or may not (U+2060) break.
+    return {ch for ch in s if ch not in "\n\r\t\u200b\u2060"}
 
 
 def main():
@@ -92,6 +95,8 @@ def main():
         per_lang[c] |= visible(t)
     for c in CODES:
         per_lang[c] |= ALWAYS
+    for c in ("cn", "jp"):
+        per_lang[c] |= FULL_WIDTH_MARKS
 
     everything = set().union(*per_lang.values())
     latin = {ch for ch in everything if not is_cyrillic(ch) and not is_cjk(ch)}

@@ -93,7 +93,9 @@ public class LocalizeText : Component
 
     /// <summary>
     /// Fills a composite format: "{N}" takes the text at position N, "{{" and "}}" write one
-    /// brace, anything else is copied. A missing position or an unpaired brace fails.
+    /// brace, anything else is copied. A missing position or an unpaired brace fails. The
+    /// format's own marks (! ? . , : ;) straight after a Chinese or Japanese text are written in
+    /// their full-width forms, as those languages set them ("真実！", not "真実!").
     /// </summary>
     public static bool TryFill(string format, string[] parts, out string result, out string error)
     {
@@ -101,11 +103,14 @@ public class LocalizeText : Component
         error = null;
         if (format == null) { error = "no format"; return false; }
         var sb = new StringBuilder(format.Length + 16);
+        // Whether the format's marks written now follow a Chinese or Japanese text.
+        bool afterIdeographic = false;
         for (int i = 0; i < format.Length; i++)
         {
             char c = format[i];
             if (c == '{')
             {
+                afterIdeographic = false;
                 if (i + 1 < format.Length && format[i + 1] == '{') { sb.Append('{'); i++; continue; }
                 int j = i + 1;
                 long index = 0;
@@ -116,18 +121,46 @@ public class LocalizeText : Component
                 }
                 if (j == i + 1 || j >= format.Length || format[j] != '}') { error = $"unpaired '{{' at {i}"; return false; }
                 if (index >= parts.Length) { error = $"no key for position {index}"; return false; }
-                sb.Append(parts[index]);
+                var part = parts[index] ?? "";
+                sb.Append(part);
+                afterIdeographic = part.Length > 0 && EndsIdeographic(part);
                 i = j;
             }
             else if (c == '}')
             {
+                afterIdeographic = false;
                 if (i + 1 < format.Length && format[i + 1] == '}') { sb.Append('}'); i++; continue; }
                 error = $"unpaired '}}' at {i}";
                 return false;
             }
-            else sb.Append(c);
+            else if (afterIdeographic && WideMarks.IndexOf(c) >= 0) sb.Append((char)(c + FullWidthOffset));
+            else
+            {
+                afterIdeographic = false;
+                sb.Append(c);
+            }
         }
         result = sb.ToString();
         return true;
+    }
+
+    // ASCII marks with a full-width form (U+FF01 "！" is '!' + 0xFEE0); the others stay as they are.
+    private const string WideMarks = "!?.,:;";
+    private const int FullWidthOffset = 0xFEE0;
+
+    /// <summary>Whether a text ends in Han, kana or CJK punctuation (Hangul, like Latin, takes narrow marks).</summary>
+    private static bool EndsIdeographic(string s)
+    {
+        int end = s.Length - 1;
+        while (end >= 0 && (s[end] == '\u200B' || s[end] == '\u2060')) end--;
+        if (end < 0) return false;
+        char c = s[end];
+        if (char.IsLowSurrogate(c) && end > 0 && char.IsHighSurrogate(s[end - 1]))
+        {
+            int cp = char.ConvertToUtf32(s[end - 1], c);
+            return cp >= 0x20000 && cp <= 0x3FFFF; // Han extensions B and on
+        }
+        return (c >= 0x3000 && c <= 0x30FF) || (c >= 0x3400 && c <= 0x4DBF) || (c >= 0x4E00 && c <= 0x9FFF)
+            || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFF01 && c <= 0xFF60);
     }
 }

@@ -107,11 +107,22 @@ public class AssetCoverageTests
         void Check(FontAsset font, string where, string text)
         {
             foreach (var rune in text.EnumerateRunes())
-                if (rune.Value != '\n' && !font.Covers(rune.Value)) missing.Add($"{where}: U+{rune.Value:X4} '{rune}'");
+                // The marks of where a line may or may not break are taken out before drawing.
+                if (rune.Value is not ('\n' or '\u200B' or '\u2060') && !font.Covers(rune.Value)) missing.Add($"{where}: U+{rune.Value:X4} '{rune}'");
         }
-        foreach (var row in Rows())
+        var rows = Rows();
+        foreach (var row in rows)
             foreach (var code in TranslationManager.LanguageCodes)
                 Check(code == "ru" ? russianFont : defaultFont, row["key"] + "." + code, row.GetValueOrDefault(code) ?? "");
+        // The result lines as drawn: a verdict, the format's marks (full width after a CJK word), the play-again text.
+        var byKey = rows.ToDictionary(r => r["key"]);
+        foreach (var code in TranslationManager.LanguageCodes)
+            foreach (var (verdict, format) in new[] { ("truth", "{0}!{1}"), ("maybe", "{0}..{1}"), ("lie", "{0}!{1}") })
+                foreach (var again in new[] { "fingerprint_instruction_play_again", "eye_instruction_play_again" })
+                {
+                    Assert.True(LocalizeText.TryFill(format, [byKey[verdict][code], byKey[again][code]], out var line, out _));
+                    Check(code == "ru" ? russianFont : defaultFont, $"{verdict}+{again}.{code}", line);
+                }
         foreach (var (code, name) in new LanguageManager().languages)
             Check(code == "ru" ? russianFont : defaultFont, "name." + code, name);
         foreach (var font in new[] { defaultFont, russianFont })

@@ -33,6 +33,42 @@ public class LocalizeTextTests
         Assert.False(s.LoggedError());
     }
 
+    private static I18nScene WithCjkTable(string language)
+    {
+        var s = new I18nScene();
+        s.Manager.LoadTranslations("{\"translations\":[" +
+            "{\"key\":\"word\",\"en\":\"Truth\",\"jp\":\"真実\",\"cn\":\"真话\",\"kr\":\"진실\"}," +
+            "{\"key\":\"kana\",\"jp\":\"たぶん\"}," +
+            "{\"key\":\"again\",\"en\":\"\\nHold\",\"jp\":\"\\n長押し\",\"cn\":\"\\n按住\",\"kr\":\"\\n길게\"}]}");
+        s.Manager.SetLanguage(language, null);
+        return s;
+    }
+
+    [Theory]
+    // The verdict formats' marks after a Chinese or Japanese word take their full-width forms.
+    [InlineData("jp", "word", "{0}!{1}", "真実！\n長押し")]
+    [InlineData("jp", "kana", "{0}..{1}", "たぶん．．\n長押し")]
+    [InlineData("cn", "word", "{0}!{1}", "真话！\n按住")]
+    [InlineData("jp", "word", "{0}?!:;,{1}", "真実？！：；，\n長押し")]
+    // Korean, like the Latin-script languages, writes its marks narrow.
+    [InlineData("kr", "word", "{0}!{1}", "진실!\n길게")]
+    [InlineData("en", "word", "{0}!{1}", "Truth!\nHold")]
+    // Only marks straight after the word: not after a space, not before it, not after a brace.
+    [InlineData("jp", "word", "{0} !{1}", "真実 !\n長押し")]
+    [InlineData("jp", "word", "!{0}{1}", "!真実\n長押し")]
+    [InlineData("jp", "word", "{0}{{!{1}", "真実{!\n長押し")]
+    [InlineData("jp", "word", "{0}!x!{1}", "真実！x!\n長押し")]
+    public void MarksAfterAChineseOrJapaneseWordAreDrawnFullWidth(string language, string key, string format, string expected)
+    {
+        using var s = WithCjkTable(language);
+        var lt = s.AddText("t");
+        lt.SetTranslationKeys(new[] { key, "again" }, format);
+        Assert.Equal(expected, lt.uiText.Value);
+        // The format itself is kept as given.
+        Assert.Equal(format, lt.format);
+        Assert.False(s.LoggedError());
+    }
+
     [Theory]
     [InlineData("{2}")]
     [InlineData("{0")]
