@@ -98,6 +98,7 @@ public sealed unsafe partial class WindowHost
     {
         bool presented = StepFrame(scene, delta);
         RunWhenSettled(presented, SDL_GetPerformanceCounter() / (double)SDL_GetPerformanceFrequency());
+        SaveWindowStateWhenSettled();
         return presented;
     }
 

@@ -12,8 +12,16 @@ public sealed unsafe partial class WindowHost
     private bool _normalKnown;
     private int _restoreX, _restoreY;
     private bool _restorePending;
-    // What window.json held when the window opened: a window closed as it was is not written again.
+    // What window.json holds (as read at open, or as last written): a window as it was is not written again.
     private WindowState _kept;
+
+    /// <summary>How long after the window last moved or changed size window.json is written, so a crash keeps the last size and place.</summary>
+    internal const double SaveStateAfterSeconds = 1.0;
+    // When the window last changed after it was shown, or NaN when that change has been written.
+    private double _changedAt = double.NaN;
+
+    /// <summary>The clock of the write after a change, in seconds; tests step it by hand.</summary>
+    internal Func<double> StateClock = () => SDL_GetPerformanceCounter() / (double)SDL_GetPerformanceFrequency();
 
     /// <summary>Some window systems place a hidden window anew when it is first shown: the kept place is set again then.</summary>
     private void PlaceAfterShow()
@@ -69,10 +77,17 @@ public sealed unsafe partial class WindowHost
         }
     }
 
-    /// <summary>Notes the normal size and place after a move or resize.</summary>
+    /// <summary>Notes the normal size and place after a move or resize, and that window.json is due a moment later.</summary>
     private void NoteNormalPlacement()
     {
         if (_options.Headless || _window == null) return;
+        // Before it is shown the window is only being put where it was.
+        if (_windowShown) _changedAt = StateClock();
+        ReadNormalPlacement();
+    }
+
+    private void ReadNormalPlacement()
+    {
         var flags = SDL_GetWindowFlags(_window);
         if ((flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN | SDL_WindowFlags.SDL_WINDOW_MINIMIZED)) != 0) return;
         int x, y, w, h;
@@ -81,17 +96,29 @@ public sealed unsafe partial class WindowHost
         _normalKnown = true;
     }
 
-    /// <summary>Writes window.json as the window closes, unless it is as it was; a failure is logged and costs nothing else.</summary>
+    /// <summary>Once a frame: writes window.json when the window has not changed for a moment since it last changed.</summary>
+    private void SaveWindowStateWhenSettled()
+    {
+        if (double.IsNaN(_changedAt) || StateClock() - _changedAt < SaveStateAfterSeconds) return;
+        _changedAt = double.NaN;
+        SaveWindowState();
+    }
+
+    /// <summary>Writes window.json (a moment after a change, and as the window closes) unless it is as it was; a failure is logged and costs nothing else.</summary>
     private void SaveWindowState()
     {
         if (_options.Headless || _options.DataDir == null || _window == null) return;
-        NoteNormalPlacement();
+        ReadNormalPlacement();
         if (!_normalKnown) return;
         var flags = SDL_GetWindowFlags(_window);
         var state = new WindowState(_normalX, _normalY, Math.Max(WindowState.MinWidth, _normalW), Math.Max(WindowState.MinHeight, _normalH),
             (flags & SDL_WindowFlags.SDL_WINDOW_MAXIMIZED) != 0, _fullscreen);
         if (state == _kept) return;
-        try { state.Save(_options.DataDir); }
+        try
+        {
+            state.Save(_options.DataDir);
+            _kept = state;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _options.Log?.LogWarning("Window state could not be saved: {Message}", ex.Message);

@@ -177,4 +177,40 @@ public unsafe class WindowSofaTests
         }
         Assert.Equal((520, 760), (WindowState.Load(dir.Path).Width, WindowState.Load(dir.Path).Height));
     }
+
+    [Fact]
+    public void TheWindowWritesItsStateAMomentAfterItStopsChanging()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, WindowState.FileName);
+        double now = 100;
+        using var w = new Window(dir.Path);
+        w.Host.StateClock = () => now;
+        w.Frame();
+        var window = SDL_GetWindowFromID(w.Host.WindowId);
+
+        // Resized twice in a row: nothing is written while it keeps changing.
+        SDL_SetWindowSize(window, 500, 740);
+        w.Frame();
+        now += 0.6;
+        SDL_SetWindowSize(window, 520, 760);
+        w.Frame();
+        now += 0.6;
+        w.Frame();
+        Assert.False(File.Exists(path));
+
+        // A second after the last change it is written, as a crash would need it, with no close.
+        now += 0.5;
+        w.Frame();
+        var state = WindowState.Load(dir.Path);
+        Assert.NotNull(state);
+        Assert.Equal((520, 760), (state.Width, state.Height));
+
+        // Unchanged since, it is not written again: neither on later frames nor as the window closes.
+        var kept = $"{{\"x\":{state.X},\"y\":{state.Y},\"width\":520,\"height\":760,\"maximized\":false,\"fullscreen\":false}}";
+        File.WriteAllText(path, kept);
+        for (int i = 0; i < 5; i++) { now += 1; w.Frame(); }
+        w.Host.Dispose();
+        Assert.Equal(kept, File.ReadAllText(path));
+    }
 }
