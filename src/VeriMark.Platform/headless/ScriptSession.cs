@@ -44,17 +44,36 @@ internal sealed class ScriptSession
 
     private string Where(int line) => $"{_name}:{line}";
 
+    // The signal that asked a real-time run to end (set on the signal's thread), or null.
+    private volatile string _stopSignal;
+
+    /// <summary>Ends the run at the next frame, as a closed window ends: the scene torn down, the store and the log flushed.</summary>
+    private sealed class StopRequested(string signal) : Exception(signal)
+    {
+        public string Signal { get; } = signal;
+    }
+
     public int Execute(string text, RunOptions commandLine, string baseDir)
     {
         var raw = text.Replace("\r\n", "\n").Split('\n');
         if (!TryReadOptions(raw, commandLine, baseDir, out var options, out int optionsError)) return optionsError;
         var (lines, malformed) = SplitLines(raw);
         PreparePlatform(options);
+        // A run paced by the wall clock serves outside clients until it is told to stop, as the
+        // window does: Ctrl+C or a polite kill ends it cleanly instead of killing it mid-frame.
+        using var sigterm = Platform.Device("realtime") != null ? OnSignal(System.Runtime.InteropServices.PosixSignal.SIGTERM, "SIGTERM") : null;
+        using var sigint = Platform.Device("realtime") != null ? OnSignal(System.Runtime.InteropServices.PosixSignal.SIGINT, "SIGINT") : null;
         try
         {
             CreateLogging();
             BuildScene();
             if (_setup.UseRenderer) StartRenderer();
+            var drawing = Driver.BeforeFrame;
+            Driver.BeforeFrame = remaining =>
+            {
+                if (_stopSignal is { } signal) throw new StopRequested(signal);
+                drawing?.Invoke(remaining);
+            };
             if (!CheckLines(lines, malformed)) return 2;
             return RunLines(lines, PlanDrawnFrames(lines), options);
         }
@@ -68,6 +87,19 @@ internal sealed class ScriptSession
         {
             Teardown();
         }
+    }
+
+    private System.Runtime.InteropServices.PosixSignalRegistration OnSignal(System.Runtime.InteropServices.PosixSignal signal, string name)
+    {
+        try
+        {
+            return System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, c =>
+            {
+                c.Cancel = true;
+                _stopSignal ??= name;
+            });
+        }
+        catch (PlatformNotSupportedException) { return null; }
     }
 
     /// <summary>Options: the script's first line, then the command line on top.</summary>
@@ -193,6 +225,13 @@ internal sealed class ScriptSession
                 ReportLoggedErrors();
                 var kind = stop.ExitCode == 1 ? "expectation failed" : "cannot run";
                 return Stop(stop.ExitCode, $"{Where(l.Number)}: {kind}: {stop.Message}", l.Text);
+            }
+            catch (StopRequested stop)
+            {
+                ReportLoggedErrors();
+                _loggerFactory.CreateLogger("Program").LogInformation("Stopped by {Signal}", stop.Signal);
+                Write($"STOPPED {_name} by {stop.Signal} at line {l.Number}: {_commands} commands, {Scene.Time.FrameCount + 1} frames, {ScriptPrinter.F(Scene.Time.Now)} s, {_shots} shots");
+                return 0;
             }
         }
 
