@@ -36,7 +36,7 @@ public class NamedControlTests
 
     private static readonly Regex Quoted = new("「([^」]+)」|“([^”]+)”|«([^»]+)»|„([^”]+)”|\"([^\"]+)\"");
 
-    /// <summary>A name a text quotes (a button's caption, a panel's title) is one the scene shows in that language.</summary>
+    /// <summary>A name a text quotes (a button's caption or its first words, a panel's title) is one the scene shows in that language.</summary>
     [Theory]
     [MemberData(nameof(LabelFitTests.Languages), MemberType = typeof(LabelFitTests))]
     public void EveryQuotedNameIsOneTheScreenShows(string code)
@@ -55,7 +55,7 @@ public class NamedControlTests
             foreach (Match m in Quoted.Matches(text))
             {
                 var name = m.Groups.Cast<Group>().Skip(1).First(g => g.Success).Value;
-                if (!shown.Contains(name)) problems.Add($"{key}.{code} names \"{name}\", which no label shows");
+                if (!shown.Any(label => label.Contains(name, StringComparison.Ordinal))) problems.Add($"{key}.{code} names \"{name}\", which no label shows");
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));

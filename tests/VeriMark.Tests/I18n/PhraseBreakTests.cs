@@ -35,8 +35,14 @@ public class PhraseBreakTests
             yield return ("Canvas/FingerprintScreen/descriptorText", format, [v, "fingerprint_instruction_play_again"]);
             yield return ("Canvas/EyeScreen/descriptorText", format, [v, "eye_instruction_play_again"]);
         }
-        foreach (var k in new[] { "voice_permission_description", "camera_permission_description", "permission_refused", "permission_refused_settings" })
+        foreach (var k in new[] { "voice_permission_description", "camera_permission_description" })
             yield return ("Canvas/PermissionPanel/description", "{0}", [k]);
+        foreach (var device in new[] { "microphone", "camera" })
+            foreach (var k in new[] { "permission_refused", "permission_refused_settings", "permission_no_" + device, "permission_" + device + "_in_use", "permission_where_" + device })
+            {
+                yield return ("Canvas/PermissionPanel/refusalNotice", "{0}", [k]);
+                yield return ("Canvas/PermissionRefusedToast/Text", "{0}", [k]);
+            }
     }
 
     private static bool IsIdeographic(char c) => (c >= 0x3040 && c <= 0x30FF) || (c >= 0x3400 && c <= 0x9FFF);
