@@ -65,10 +65,12 @@ public class UserFoldersTests
     public void TheAccountsHomeIsReadFromTheSystemNotFromHome()
     {
         // With HOME empty, the password database still knows where this account lives.
+        var psi = new System.Diagnostics.ProcessStartInfo("sh", ["-c", "getent passwd \"$(id -u)\" | cut -d: -f6"]) { RedirectStandardOutput = true };
+        using var getent = System.Diagnostics.Process.Start(psi)!;
+        var account = getent.StandardOutput.ReadToEnd().Trim();
+        getent.WaitForExit();
         var home = UserFolders.Home(Env(null, ""));
-        Assert.NotNull(home);
-        Assert.True(Path.IsPathFullyQualified(home), home);
-        Assert.True(Directory.Exists(home), home);
+        Assert.Equal(account.StartsWith('/') ? account : null, home);
     }
 
     /// <summary>The desktop program started with a stray XDG_DATA_HOME keeps its files in the user's home.</summary>
