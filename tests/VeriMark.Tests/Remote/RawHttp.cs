@@ -80,13 +80,16 @@ internal sealed class RawHttp : IDisposable
     /// <summary>True once the server has closed the connection (end of stream or reset); false if it is open after <paramref name="milliseconds"/>.</summary>
     public bool ClosedWithin(int milliseconds)
     {
+        // Whatever the server still sends before closing is read and dropped until the deadline:
+        // an answer arriving in pieces is not a connection left open.
+        long deadline = Environment.TickCount64 + milliseconds;
         try
         {
-            if (!Socket.Poll(milliseconds * 1000, SelectMode.SelectRead)) return false;
             var one = new byte[256];
             while (true)
             {
-                if (Socket.Available == 0 && !Socket.Poll(0, SelectMode.SelectRead)) return false;
+                long left = Math.Max(0, deadline - Environment.TickCount64);
+                if (!Socket.Poll((int)left * 1000, SelectMode.SelectRead)) return false;
                 if (Socket.Receive(one) == 0) return true;
             }
         }
