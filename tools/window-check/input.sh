@@ -28,8 +28,11 @@ wm=$!
 trap 'stop_app; kill $wm 2>/dev/null || true; rm -rf "$work"' EXIT
 sleep 1
 failed=0
-options=(--camera virtual --permissions ask --seed 1)
+options=(--camera virtual --seed 1)
 ads=nofill
+# The window's permissions: the stand-in dialog ("ask"), or "system" for the machine's own
+# answer, which the headless pictures take as "granted".
+permissions=ask
 
 stop_app() {
   if [ -n "$app" ]; then kill "$app" 2>/dev/null || true; wait "$app" 2>/dev/null || true; fi
@@ -39,9 +42,11 @@ stop_app() {
 # start_app NAME [ENV=VALUE...]: a first run in a fresh data folder; sets $win and $data.
 start_app() {
   data="$work/$1-data"
+  window_permissions=(--permissions "$permissions")
+  [ "$permissions" = system ] && window_permissions=()
   mkdir -p "$data"
   shift
-  env SDL_VIDEO_DRIVER=x11 "$@" dotnet "$dll" --data-dir "$data" "${options[@]}" --ads "$ads" >"$data/out.log" 2>&1 &
+  env SDL_VIDEO_DRIVER=x11 "$@" dotnet "$dll" --data-dir "$data" "${options[@]}" --ads "$ads" "${window_permissions[@]}" >"$data/out.log" 2>&1 &
   app=$!
   win=""
   for _ in $(seq 100); do
@@ -59,7 +64,7 @@ headless() {
   local name=$1 locale=$2
   shift 2
   printf '%s\n' "$@" >"$work/$name.script"
-  SDL_VIDEO_DRIVER=dummy dotnet "$dll" --headless --locale "$locale" "${options[@]}" --ads "$ads" --shots-dir "$work" \
+  SDL_VIDEO_DRIVER=dummy dotnet "$dll" --headless --locale "$locale" "${options[@]}" --ads "$ads" --permissions "${permissions/system/granted}" --shots-dir "$work" \
     --script "$work/$name.script" >"$work/$name.log" 2>&1 || { echo "headless $name failed:"; tail -5 "$work/$name.log"; exit 1; }
 }
 
@@ -161,21 +166,24 @@ judge close-ad close-ad-good.png close-ad-bad.png
 stop_app
 ads=nofill
 
-# 4. By keys alone: the chooser, the tips, the eye screen, its permission panel and the system
-# dialog; the focus then goes to the scan button, and Enter scans (not the more-games panel).
-for lang in en-US:en_US.UTF-8 ja-JP:ja_JP.UTF-8; do
-  locale=${lang%%:*}
-  start_app "keys-$locale" LANG="${lang#*:}" LC_ALL="${lang#*:}"
+# 4. By keys alone: the chooser, the tips, the eye screen, its permission panel and the stand-in
+# system dialog; the focus then goes to the scan button, and Enter scans (not the more-games
+# panel). With the machine's own answer there is no dialog: the last Enter comes while the
+# camera starts, and must not press whatever the focus fell on meanwhile.
+for run in en-US:en_US.UTF-8:ask ja-JP:ja_JP.UTF-8:ask en-US:en_US.UTF-8:system; do
+  IFS=: read -r locale lang permissions <<<"$run"
+  start_app "keys-$locale-$permissions" LANG="$lang" LC_ALL="$lang"
   for k in Return Return 3 Return Return; do xdotool key "$k"; sleep 0.4; done
   sleep 3.5
   xdotool key Return
   sleep 0.2
-  headless "keys-$locale-good" "$locale" "wait 4.6" "key enter" "wait 0.4" "key enter" "wait 0.4" "key 3" "wait 0.4" \
-    "key enter" "wait 0.4" "key enter" "wait 3.9" "key enter" "wait 1" "shot keys-$locale-good.png"
-  headless "keys-$locale-bad" "$locale" "wait 4.6" "key enter" "wait 0.4" "key enter" "wait 0.4" "key 3" "wait 0.4" \
-    "key enter" "wait 0.4" "key enter" "wait 3.9" "tap Canvas/TopBar/OpenSimilarGamesPanelButton" "wait 1" "shot keys-$locale-bad.png"
-  judge "keys-$locale" "keys-$locale-good.png" "keys-$locale-bad.png"
+  headless "keys-$locale-$permissions-good" "$locale" "wait 4.6" "key enter" "wait 0.4" "key enter" "wait 0.4" "key 3" "wait 0.4" \
+    "key enter" "wait 0.4" "key enter" "wait 3.9" "key enter" "wait 1" "shot keys-$locale-$permissions-good.png"
+  headless "keys-$locale-$permissions-bad" "$locale" "wait 4.6" "key enter" "wait 0.4" "key enter" "wait 0.4" "key 3" "wait 0.4" \
+    "key enter" "wait 0.4" "key enter" "wait 3.9" "tap Canvas/TopBar/OpenSimilarGamesPanelButton" "wait 1" "shot keys-$locale-$permissions-bad.png"
+  judge "keys-$locale-$permissions" "keys-$locale-$permissions-good.png" "keys-$locale-$permissions-bad.png"
   stop_app
 done
+permissions=ask
 
 exit $failed

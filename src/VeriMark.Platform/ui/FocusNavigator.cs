@@ -297,6 +297,9 @@ public sealed class FocusNavigator
         Resolve();
         ShowRing();
         if (_keyPressed != null || _current == null || _scene.Input.IsDown) return;
+        // A focus that only fell where it is (the scan button is still on its way) is shown,
+        // not pressed: Enter right after a panel closes must not open whatever came first.
+        if (_provisional) return;
         Reveal(_current);
         if (!_scene.Input.TapReaches(_current)) return;
         _keyPressed = _current;

@@ -81,13 +81,15 @@ public class FocusTests
     }
 
     [Theory]
-    [InlineData("en-US")]
-    [InlineData("ja-JP")]
-    public void AfterThePermissionDialogClosesOverTheEyeScreenTheFocusIsOnItsScanButton(string locale)
+    [InlineData("en-US", "ask")]
+    [InlineData("ja-JP", "ask")]
+    // A system that allows at once: the last two presses of Enter come while the camera starts.
+    [InlineData("en-US", "granted")]
+    public void AfterThePermissionDialogClosesOverTheEyeScreenTheFocusIsOnItsScanButton(string locale, string permissions)
     {
         var options = new PlatformOptions();
         options.Devices["camera"] = "virtual";
-        options.Devices["permissions"] = "ask";
+        options.Devices["permissions"] = permissions;
         using var app = new AppHost(locale, options: options).Build();
         // A window draws the ring every frame, so the focus is worked out every frame.
         app.Driver.BeforeFrame = framesLeft => GC.KeepAlive(app.Scene.Focus.Current);
@@ -98,6 +100,8 @@ public class FocusTests
         {
             app.Driver.Key(key);
             app.Driver.Wait(0.4);
+            // Nothing the focus only fell on is pressed meanwhile.
+            Assert.False(app.Find("Canvas/MoreGamesPanel").ActiveSelf);
         }
         Assert.False(app.Find("SystemPermissionDialog").ActiveInHierarchy);
         app.Driver.Wait(3.5);
