@@ -21,6 +21,17 @@ public sealed unsafe partial class WindowHost
 
     private Vector2 PixelToCanvas(float px, float py) => PixelToCanvas(px, py, _viewX, _viewY, _viewScale);
 
+    /// <summary>A canvas point (y up) in window coordinates (logical points), as SDL reports the pointer there.</summary>
+    internal Vector2 CanvasToWindow(Vector2 canvas)
+    {
+        float density = _options.Headless ? 1f : SDL_GetWindowPixelDensity(_window);
+        if (density <= 0) density = 1;
+        return new Vector2((_viewX + canvas.X * _viewScale) / density, (_viewY + (Canvas.Y - canvas.Y) * _viewScale) / density);
+    }
+
+    // SDL on X11 reports some clicks twice (see ClickEchoFilter).
+    private readonly ClickEchoFilter _clickEcho = new();
+
     /// <summary>Reads pending OS events into the scene's queues; false once the user asked to quit.</summary>
     public bool PumpEvents()
     {
@@ -69,11 +80,11 @@ public sealed unsafe partial class WindowHost
                     if (_windowShown) PlaceAfterShow();
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
-                    if (ev.button.which != SDL_TOUCH_MOUSEID && ev.button.button == SDL_BUTTON_LEFT)
+                    if (ev.button.which != SDL_TOUCH_MOUSEID && ev.button.button == SDL_BUTTON_LEFT && !_clickEcho.IsEcho(ev.button))
                         _scene?.Input.QueueDown(ToCanvas(ev.button.x, ev.button.y));
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                    if (ev.button.which != SDL_TOUCH_MOUSEID && ev.button.button == SDL_BUTTON_LEFT)
+                    if (ev.button.which != SDL_TOUCH_MOUSEID && ev.button.button == SDL_BUTTON_LEFT && !_clickEcho.IsEcho(ev.button))
                         _scene?.Input.QueueUp(ToCanvas(ev.button.x, ev.button.y));
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:

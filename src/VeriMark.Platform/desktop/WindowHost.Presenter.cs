@@ -8,7 +8,8 @@ namespace VeriMark.Platform.Desktop;
 // backdrop beside the canvas when the window is not phone-shaped.
 public sealed unsafe partial class WindowHost
 {
-    private const double CursorHideAfter = 2.0;
+    /// <summary>Seconds the pointer rests in full screen before the cursor hides (tests shorten it).</summary>
+    internal double CursorHideAfter = 2.0;
     private const double BackdropEvery = 1.0;
 
     private GamepadInput _gamepads;
@@ -97,6 +98,9 @@ public sealed unsafe partial class WindowHost
         if (hide == _cursorHidden) return;
         _cursorHidden = hide;
         if (hide) SDL_HideCursor(); else SDL_ShowCursor();
+        // A hidden cursor points at nothing: no button stays lit under it. The next motion
+        // shows the cursor and lights what it is over again.
+        if (hide) _scene.Input.QueueLeave();
     }
 
     /// <summary>Whether the window's shape leaves bars beside the canvas worth filling.</summary>

@@ -51,7 +51,7 @@ public sealed unsafe partial class SdlRenderer
         var r = o.WorldRect;
         if (r.Width <= 0 || r.Height <= 0) return;
         float pad = RingGap + RingLine + RingHalo;
-        var ring = new RectF(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var ring = focus.RingBounds(r, pad);
 
         // Round controls get a round ring; others follow their corners.
         var img = o.GetComponent<Image>();

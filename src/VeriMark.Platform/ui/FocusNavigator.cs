@@ -38,6 +38,10 @@ public sealed class FocusNavigator
     private SceneObject? _owner;
     private bool _ownerKnown;
     private Button? _current;
+    // The focus sits where it fell for want of the owner's usual choice (the eye scan's button
+    // waits for the camera): it moves there once that is reachable, unless the user moved it.
+    private bool _provisional;
+    private int _provisionalCheckedAt = int.MinValue;
     private Button? _keyPressed;
     private Key _pressKey;
     private Vector2 _pressPoint;
@@ -80,13 +84,43 @@ public sealed class FocusNavigator
         Resolve();
         if (!Reachable(button, out _)) return false;
         SetCurrent(button);
+        _provisional = false;
         if (showRing) ShowRing();
         return true;
+    }
+
+    /// <summary>
+    /// The box of a ring drawn <paramref name="outset"/> around a control, kept inside the canvas:
+    /// a control at its edge (the menu's outer items, the top bar's buttons) gets a whole ring,
+    /// drawn closer on that side, instead of one cut by the window's edge.
+    /// </summary>
+    public RectF RingBounds(RectF control, float outset)
+    {
+        var c = _scene.CanvasSize;
+        float x0 = MathF.Max(0, control.X - outset), y0 = MathF.Max(0, control.Y - outset);
+        float x1 = MathF.Min(c.X, control.XMax + outset), y1 = MathF.Min(c.Y, control.YMax + outset);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     /// <summary>The pointer moved: the ring hides until a key is used again.</summary>
     internal void PointerMoved()
     {
+        if (!_ringVisible) return;
+        _ringVisible = false;
+        _scene.NotifyVisualChange();
+    }
+
+    /// <summary>
+    /// A press reached a control, from any device. A scan screen's own control pressed (a round
+    /// starts) takes the focus and ends the ring: it would otherwise sit on the pad or a menu
+    /// item all through the scan and the rounds after. A key shows it again.
+    /// </summary>
+    internal void Pressed(IPointerHandler? handler)
+    {
+        if (handler is not Button b || !OnScreen || _owner == null) return;
+        if (_owner.GetComponent<FocusScope>() is not { } scope || Array.IndexOf(scope.defaultFocus, b) < 0) return;
+        SetCurrent(b);
+        _provisional = false;
         if (!_ringVisible) return;
         _ringVisible = false;
         _scene.NotifyVisualChange();
@@ -111,15 +145,31 @@ public sealed class FocusNavigator
         {
             // A layer covered by another keeps its focus for when it is uncovered; a closed one
             // opens next time on its usual choice.
-            if (_owner != null && !_owner.ActiveInHierarchy) _remembered.Remove(_owner);
+            // A focus that only fell somewhere is not kept: the layer gets its usual choice back.
+            if (_owner != null && (!_owner.ActiveInHierarchy || _provisional)) _remembered.Remove(_owner);
             else if (_owner != null && _current != null) _remembered[_owner] = _current;
             // The new owner starts from what it had or its default, never from the old one's control.
             _current = null;
+            _provisional = false;
             _owner = owner;
             _ownerKnown = true;
             _dirty = true;
         }
         else if (_current != null ? !StillUsable(_current) : _scene.VisualVersion != _collectedAt) _dirty = true;
+        else if (_provisional && _scene.VisualVersion != _provisionalCheckedAt)
+        {
+            _provisionalCheckedAt = _scene.VisualVersion;
+            if (UsualChoice() is { } usual && !ReferenceEquals(usual, _current)) _dirty = true;
+        }
+    }
+
+    /// <summary>The owner's first default control that can be reached now, or null; allocation-free.</summary>
+    private Button? UsualChoice()
+    {
+        if (_owner?.GetComponent<FocusScope>() is not { } scope) return null;
+        foreach (var d in scope.defaultFocus)
+            if (d != null && Reachable(d, out _)) return d;
+        return null;
     }
 
     /// <summary>
@@ -135,13 +185,18 @@ public sealed class FocusNavigator
         Collect();
         var owner = _owner;
         Button? next = null;
-        if (_current != null && _order.Contains(_current)) next = _current;
+        bool provisional = false;
+        if (_current != null && !_provisional && _order.Contains(_current)) next = _current;
         if (next == null && owner != null && _remembered.TryGetValue(owner, out var back) && _order.Contains(back)) next = back;
         if (next == null && owner?.GetComponent<FocusScope>() is { } scope)
             foreach (var d in scope.defaultFocus)
                 if (d != null && _order.Contains(d)) { next = d; break; }
-        if (next == null && _order.Count > 0) next = _order[0];
+        // No usual choice yet: where the focus already fell, else the first control, until one comes.
+        if (next == null && _current != null && _order.Contains(_current)) { next = _current; provisional = true; }
+        if (next == null && _order.Count > 0) { next = _order[0]; provisional = owner?.GetComponent<FocusScope>()?.defaultFocus.Length > 0; }
         SetCurrent(next);
+        _provisional = provisional;
+        _provisionalCheckedAt = _scene.VisualVersion;
     }
 
     private void SetCurrent(Button? b)
@@ -187,7 +242,10 @@ public sealed class FocusNavigator
         int i = _current == null ? -1 : _order.IndexOf(_current);
         // The first Tab shows where the focus is before moving it.
         if (_ringVisible || i < 0)
+        {
             i = i < 0 ? (direction > 0 ? 0 : _order.Count - 1) : (i + direction + _order.Count) % _order.Count;
+            _provisional = false;
+        }
         Reveal(_order[i]);
         SetCurrent(_order[i]);
         ShowRing();
@@ -230,6 +288,7 @@ public sealed class FocusNavigator
         if (best == null) return;
         Reveal(best);
         SetCurrent(best);
+        _provisional = false;
     }
 
     /// <summary>Presses the focused control at its centre, as a finger would; released with the key.</summary>
@@ -238,6 +297,9 @@ public sealed class FocusNavigator
         Resolve();
         ShowRing();
         if (_keyPressed != null || _current == null || _scene.Input.IsDown) return;
+        // A focus that only fell where it is (the scan button is still on its way) is shown,
+        // not pressed: Enter right after a panel closes must not open whatever came first.
+        if (_provisional) return;
         Reveal(_current);
         if (!_scene.Input.TapReaches(_current)) return;
         _keyPressed = _current;

@@ -95,6 +95,7 @@ public sealed class PointerInput
         var hit = HitTest(p);
         _pressed = FindHandler(hit);
         _dragTarget = hit?.GetComponentInParent<IDragHandler>();
+        _scene.Focus.Pressed(_pressed);
         _pressed?.PointerDown();
     }
 

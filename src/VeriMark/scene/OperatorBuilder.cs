@@ -58,14 +58,16 @@ internal static class OperatorBuilder
         panel.Hide();
         ctx.Objects["OperatorPanel"] = panel;
 
-        // The openers: a long press on the top bar's logo, and Ctrl+Shift+O.
+        // The openers: a long press on the top bar's logo (its icon or the name beside it: a
+        // finger lands on either), and Ctrl+Shift+O.
         if (ctx.Objects.TryGetValue("TopBar", out var bar))
         {
-            var logo = bar.FindAll("Logo");
-            if (logo.Count == 1)
+            foreach (var part in new[] { "Logo", "Title" })
             {
-                logo[0].GetComponent<Image>().RaycastTarget = true;
-                logo[0].AddComponent<OperatorLongPress>().operatorPanel = op;
+                var found = bar.FindAll(part);
+                if (found.Count != 1 || found[0].GetComponent<Graphic>() is not { } graphic) continue;
+                graphic.RaycastTarget = true;
+                found[0].AddComponent<OperatorLongPress>().operatorPanel = op;
             }
         }
         ctx.Canvas.CreateChild("OperatorPanelKey").AddComponent<OperatorPanelKey>().operatorPanel = op;

@@ -80,6 +80,68 @@ public class FocusTests
         Assert.Same(gear, app.Scene.Focus.Current);
     }
 
+    [Theory]
+    [InlineData("en-US", "ask")]
+    [InlineData("ja-JP", "ask")]
+    // A system that allows at once: the last two presses of Enter come while the camera starts.
+    [InlineData("en-US", "granted")]
+    public void AfterThePermissionDialogClosesOverTheEyeScreenTheFocusIsOnItsScanButton(string locale, string permissions)
+    {
+        var options = new PlatformOptions();
+        options.Devices["camera"] = "virtual";
+        options.Devices["permissions"] = permissions;
+        using var app = new AppHost(locale, options: options).Build();
+        // A window draws the ring every frame, so the focus is worked out every frame.
+        app.Driver.BeforeFrame = framesLeft => GC.KeepAlive(app.Scene.Focus.Current);
+        app.Driver.Frame();
+        app.Driver.Wait(4.1);
+        // Apply the language, "Got it!", the eye screen, the permission panel, the dialog's Allow.
+        foreach (var key in new[] { Key.Enter, Key.Enter, Key.D3, Key.Enter, Key.Enter })
+        {
+            app.Driver.Key(key);
+            app.Driver.Wait(0.4);
+            // Nothing the focus only fell on is pressed meanwhile.
+            Assert.False(app.Find("Canvas/MoreGamesPanel").ActiveSelf);
+        }
+        Assert.False(app.Find("SystemPermissionDialog").ActiveInHierarchy);
+        app.Driver.Wait(3.5);
+        Assert.Equal("Canvas/EyeScreen/scanButton", app.Scene.Focus.Current?.Object.Path);
+        app.Driver.Key(Key.Enter);
+        app.Driver.Wait(0.2);
+        Assert.False(app.Find("Canvas/MoreGamesPanel").ActiveSelf);
+        Assert.False(app.Find("Canvas/EyeScreen/scanButton").ActiveInHierarchy);
+        Assert.Equal(0, app.Scene.FaultCount);
+    }
+
+    [Fact]
+    public void ARoundStartedByAnyMeansEndsTheRingAndTheFocusStaysOnTheScreensControl()
+    {
+        using var app = AppHost.Returning();
+        var item = app.Get<Button>("Canvas/BottomMenu/FingerprintMenuItem");
+        Assert.True(app.Scene.Focus.Focus(item));
+        Assert.True(app.Scene.Focus.RingVisible);
+
+        // Space holds the pad through the pointer path: the round starts, the ring goes.
+        app.Driver.KeyDown(Key.Space);
+        app.Driver.Frame();
+        Assert.True(app.Get<Button>("Canvas/FingerprintScreen/buttonRefInGame").IsPressed);
+        Assert.False(app.Scene.Focus.RingVisible);
+        app.Driver.Wait(2.5);
+        app.Driver.KeyUp(Key.Space);
+        app.Driver.Wait(8);
+        Assert.False(app.Scene.Focus.RingVisible);
+        Assert.Equal("buttonRefInGame", app.Scene.Focus.Current?.Object.Name);
+
+        // A key shows the ring again where the focus is; Enter pressing the pad ends it again.
+        app.Driver.Key(Key.Tab);
+        Assert.True(app.Scene.Focus.RingVisible);
+        Assert.Equal("buttonRefInGame", app.Scene.Focus.Current?.Object.Name);
+        app.Driver.KeyDown(Key.Enter);
+        Assert.False(app.Scene.Focus.RingVisible);
+        app.Driver.KeyUp(Key.Enter);
+        Assert.Equal(0, app.Scene.FaultCount);
+    }
+
     [Fact]
     public void TheRingShowsOnAKeyAndHidesWhenThePointerMoves()
     {

@@ -103,6 +103,48 @@ public unsafe class WindowSofaTests
     }
 
     [Fact]
+    public void InFullScreenTheHoverEndsWhenTheCursorHidesAndComesBackWithIt()
+    {
+        using var w = new Window();
+        w.Host.CursorHideAfter = 0.05;
+        var key = new SDL_Event();
+        key.key.type = SDL_EventType.SDL_EVENT_KEY_DOWN;
+        key.key.windowID = w.Host.WindowId;
+        key.key.scancode = SDL_Scancode.SDL_SCANCODE_F11;
+        key.key.down = true;
+        Assert.True(SDL_PushEvent(&key));
+        w.Frame();
+
+        void Move()
+        {
+            // Full screen may have resized the window: the canvas's middle, wherever it is now.
+            var p = w.Host.CanvasToWindow(new System.Numerics.Vector2(540, 960));
+            var ev = new SDL_Event();
+            ev.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+            ev.motion.windowID = w.Host.WindowId;
+            ev.motion.x = p.X;
+            ev.motion.y = p.Y;
+            Assert.True(SDL_PushEvent(&ev));
+            w.Frame();
+        }
+        w.Frame();
+        Move();
+        Assert.Same(w.Button, w.Scene.Input.Hovered);
+        Assert.True(SDL_CursorVisible());
+
+        // The pointer rests: the cursor hides, and nothing stays lit under it.
+        Thread.Sleep(150);
+        w.Frame();
+        w.Frame();
+        Assert.False(SDL_CursorVisible());
+        Assert.Null(w.Scene.Input.Hovered);
+
+        Move();
+        Assert.True(SDL_CursorVisible());
+        Assert.Same(w.Button, w.Scene.Input.Hovered);
+    }
+
+    [Fact]
     public void TheRingAndTheHoverLightAreDrawnOverTheSceneWithoutTouchingItsColours()
     {
         using var w = new Window();
