@@ -39,8 +39,8 @@ public static class Program
     /// <summary>The scene factory of the app, for the runner and the tests that run scripts.</summary>
     public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true) =>
         // The app's own script lines: keys and formats of localised texts, screens, camera, log
-        // file, waiting for a verdict, the phone remote.
-        Remote.RemoteScripting.AddTo(Scan.VerdictMomentScripting.AddTo(App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer)))));
+        // file, waiting for a verdict, the phone remote, the night's record.
+        Party.PartyScripting.AddTo(Remote.RemoteScripting.AddTo(Scan.VerdictMomentScripting.AddTo(App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer))))));
 
     private static ScriptSetup NewScriptSetup(TextWriter echo, bool consoleLog, bool useRenderer) => new()
     {

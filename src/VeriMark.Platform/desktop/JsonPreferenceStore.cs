@@ -153,7 +153,7 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
     /// Makes the rename itself durable: until the folder's entry is on disk, a power cut can
     /// bring back the old file. Windows has no such call for folders (its rename is journalled).
     /// </summary>
-    private static void FlushFolder(string folder)
+    public static void FlushFolder(string folder)
     {
         if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(folder)) return;
         try

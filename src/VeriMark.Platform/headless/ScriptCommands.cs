@@ -31,6 +31,7 @@ internal static class ScriptCommands
             a => a[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "a shot is written as a .png file"),
         ["print"] = new(1, 1, (r, a) => r.Write(r.Printer.Describe(r.Find(a[0])))),
         ["dump"] = new(0, 0, (r, a) => r.Dump()),
+        ["restart"] = new(0, 0, (r, a) => r.Restart()),
         ["expect-text"] = new(2, 2, (r, a) => ExpectText(r, a[0], a[1])),
         ["expect-color"] = new(5, 5, (r, a) => ExpectColor(r, a[0], new Color(Num(a[1]), Num(a[2]), Num(a[3]), Num(a[4]))),
             a => a.Skip(1).Select(Number).FirstOrDefault(e => e != null)),

@@ -251,6 +251,23 @@ internal sealed class ScriptSession
         _pad = null;
     }
 
+    /// <summary>
+    /// Ends the run's scene as the program's exit does and builds it again on the same data
+    /// folder and log, as a user who quits and starts the program again; the clock starts over.
+    /// </summary>
+    public void Restart()
+    {
+        UnplugPad();
+        Scene.Dispose();
+        if (Scene.FaultCount > 0)
+            throw new ScriptStop(1, $"the scene caught {Scene.FaultCount} exception(s) while ending, the first: {Scene.FirstFault}");
+        bool renderer = _host != null;
+        _host?.Dispose();
+        _host = null;
+        BuildScene();
+        if (renderer) StartRenderer();
+    }
+
     private void Teardown()
     {
         try { _pad?.Dispose(); } catch (Exception ex) { Write($"pad shutdown failed: {ex.Message}"); }

@@ -66,7 +66,7 @@ public partial class CameraEyeScanner
         {
             cameraPreview.Color = _verdictTint ?? Color.White;
             retryButton.Object.Show();
-            if (verdictMoment != null && !verdictMoment.IsShown && _reveal != null) verdictMoment.Show(_reveal.verdict);
+            if (verdictMoment != null && !verdictMoment.IsShown && _reveal != null) verdictMoment.ShowAgain(_reveal.verdict);
             yield break;
         }
         retryButton.Object.Hide();

@@ -54,8 +54,21 @@ public class VerdictMoment : Component
     /// <summary>The verdict shown, valid while <see cref="IsShown"/>.</summary>
     public Verdict Verdict { get; private set; }
 
-    /// <summary>Puts the moment up for <paramref name="verdict"/>; the first frame already shows it.</summary>
+    /// <summary>
+    /// Raised when a round's verdict is revealed, after the moment is up; not raised by
+    /// <see cref="ShowAgain"/>. Listeners run inside the reveal and must not throw.
+    /// </summary>
+    public event Action<Verdict> Revealed;
+
+    /// <summary>Puts the moment up for a round's <paramref name="verdict"/>; the first frame already shows it.</summary>
     public void Show(Verdict verdict)
+    {
+        ShowAgain(verdict);
+        Revealed?.Invoke(verdict);
+    }
+
+    /// <summary>Puts the moment up again for a verdict already revealed (a return to the screen).</summary>
+    public void ShowAgain(Verdict verdict)
     {
         Verdict = verdict;
         var tint = Tints[verdict.Index()];

@@ -26,6 +26,7 @@ public static class AppScene
         FingerprintScreenBuilder.Build(ctx);
         VoiceScreenBuilder.Build(ctx);
         EyeScreenBuilder.Build(ctx);
+        PartyBuilder.Build(ctx);
 
         // Bars over the screens.
         ShellBuilder.BuildTopBar(ctx);

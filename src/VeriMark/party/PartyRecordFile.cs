@@ -1,0 +1,268 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using VeriMark.Platform;
+using VeriMark.Platform.Desktop;
+
+namespace VeriMark.Party;
+
+/// <summary>
+/// The night's record in the data folder ("party.json"), kept like the preferences: each save
+/// replaces the whole file atomically (temp file flushed to disk, renamed over the old one, the
+/// folder flushed), a save that fails is retried with a growing pause while the record stays in
+/// memory, and reading goes value by value so that one damaged round costs only itself.
+/// </summary>
+public sealed class PartyRecordFile
+{
+    public const string FileName = "party.json";
+    public const int FormatVersion = 1;
+
+    /// <summary>Pause after the first failed save; it doubles with each further failure up to <see cref="MaxRetryDelay"/>.</summary>
+    public const double FirstRetryDelay = 1.0;
+    public const double MaxRetryDelay = 60.0;
+
+    private static readonly PartyJson Json = new(new JsonSerializerOptions
+    {
+        // The file is read by people too: names stay as typed, not as \u escapes.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+    });
+
+    private readonly PartyRecord _record;
+    private readonly ILogger _log;
+    private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
+    private bool _changed;
+
+    // Back-off after failures: no retry before _nextTry, unless the record changed since the
+    // last try, which brings it forward to one pause of FirstRetryDelay after that try.
+    private bool _failing;
+    private double _retryDelay;
+    private double _lastTry = double.NegativeInfinity;
+    private double _nextTry;
+    private bool _changedSinceTry;
+
+    /// <summary>Opens the file for <paramref name="record"/>; call <see cref="Load"/> to read what it holds.</summary>
+    public PartyRecordFile(string folder, PartyRecord record, ILogger log)
+    {
+        _record = record ?? throw new ArgumentNullException(nameof(record));
+        _log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        Directory.CreateDirectory(folder);
+        FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
+        _record.Changed += () => _changed = _changedSinceTry = true;
+    }
+
+    public string FilePath { get; }
+    private string TempPath => FilePath + ".tmp";
+
+    /// <summary>Saves attempted so far, failed ones included.</summary>
+    public int WriteAttempts { get; private set; }
+
+    /// <summary>Whether a change is still waiting to reach the disk.</summary>
+    public bool HasUnsavedChanges => _changed;
+
+    /// <summary>Saves if the record changed, unless a failed save's pause is not over (<paramref name="now"/> in seconds of the scene's clock).</summary>
+    public void FlushIfChanged(double now)
+    {
+        if (!_changed) return;
+        if (_failing)
+        {
+            bool due = now >= _nextTry - FrameTime.Epsilon;
+            bool broughtForward = _changedSinceTry && now >= _lastTry + FirstRetryDelay - FrameTime.Epsilon;
+            if (!due && !broughtForward) return;
+        }
+        TryWrite(now);
+    }
+
+    /// <summary>The last chance at exit, whatever the pause.</summary>
+    public void FlushAtExit(double now)
+    {
+        if (_changed) TryWrite(now);
+    }
+
+    private void TryWrite(double now)
+    {
+        _lastTry = now;
+        _changedSinceTry = false;
+        WriteAttempts++;
+        try
+        {
+            Write();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Each distinct failure is told once; the record stays in memory and the save is tried again later.
+            if (_loggedFailures.Add(ex.GetType().Name + ": " + ex.Message))
+                _log.LogError("Party record could not be saved to {Path}: {Message}", FilePath, ex.Message);
+            _retryDelay = _failing ? Math.Min(_retryDelay * 2, MaxRetryDelay) : FirstRetryDelay;
+            _failing = true;
+            _nextTry = _lastTry + _retryDelay;
+            return;
+        }
+        _changed = false;
+        if (_failing) _log.LogInformation("Party record saved again to {Path}", FilePath);
+        _failing = false;
+        _loggedFailures.Clear();
+    }
+
+    private void Write()
+    {
+        var data = new PartyFileData
+        {
+            Started = _record.Started,
+            Subject = _record.Case.Subject,
+            Question = _record.Case.Question,
+        };
+        foreach (var r in _record.Chronological)
+        {
+            data.Rounds.Add(new PartyRoundData
+            {
+                Round = r.Number, Subject = r.Subject, Question = r.Question,
+                Mode = r.Mode.Word(), Verdict = Scan.VerdictInfo.Key(r.Verdict), Time = r.Time,
+            });
+        }
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json.PartyFileData);
+        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(TempPath, FilePath, overwrite: true);
+        JsonPreferenceStore.FlushFolder(Path.GetDirectoryName(FilePath));
+    }
+
+    // ---- reading ----
+
+    /// <summary>
+    /// Reads the file into the record. A file that cannot be read as a JSON object is set aside
+    /// and the night starts afresh; a damaged value is dropped and the file as it was is kept
+    /// beside it, so nothing it held is lost by the next save.
+    /// </summary>
+    public void Load()
+    {
+        // A temp file is what a killed save left behind; the real file is still the previous one.
+        try { if (File.Exists(TempPath)) File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (!File.Exists(FilePath)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetAside(ex.Message);
+            return;
+        }
+        ReadOnlyMemory<byte> json = bytes;
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException ex)
+        {
+            SetAside(ex.Message);
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                SetAside("the file does not hold a JSON object");
+                return;
+            }
+            var dropped = new List<string>();
+            DateTimeOffset? started = null;
+            string subject = "", question = "";
+            var rounds = new List<PartyRound>();
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "started":
+                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.TryGetDateTimeOffset(out var t)) started = t;
+                        else dropped.Add("\"started\" is not a time");
+                        break;
+                    case "subject":
+                        if (p.Value.ValueKind == JsonValueKind.String) subject = p.Value.GetString();
+                        else dropped.Add("\"subject\" is not a string");
+                        break;
+                    case "question":
+                        if (p.Value.ValueKind == JsonValueKind.String) question = p.Value.GetString();
+                        else dropped.Add("\"question\" is not a string");
+                        break;
+                    case "rounds":
+                        if (p.Value.ValueKind == JsonValueKind.Array) ReadRounds(p.Value, rounds, dropped);
+                        else dropped.Add("\"rounds\" is not a list");
+                        break;
+                }
+            }
+            _record.Restore(started, subject, question, rounds);
+            if (dropped.Count > 0) KeepCopy(dropped);
+        }
+    }
+
+    private static void ReadRounds(JsonElement list, List<PartyRound> rounds, List<string> dropped)
+    {
+        int index = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            var why = ReadRound(e, out var round);
+            if (why == null) rounds.Add(round);
+            else dropped.Add($"round entry {index}: {why}");
+            index++;
+        }
+    }
+
+    /// <summary>Null and the round, or what is wrong with the entry.</summary>
+    private static string ReadRound(JsonElement e, out PartyRound round)
+    {
+        round = null;
+        if (e.ValueKind != JsonValueKind.Object) return "not an object";
+        PartyRoundData d;
+        try { d = e.Deserialize(Json.PartyRoundData); }
+        catch (JsonException ex) { return ex.Message; }
+        if (d == null) return "empty";
+        if (d.Round < 1) return "no round number";
+        if (!PartyWords.TryMode(d.Mode, out var mode)) return "unknown scan mode";
+        if (!PartyWords.TryVerdict(d.Verdict, out var verdict)) return "unknown verdict";
+        round = new PartyRound(d.Round, d.Subject ?? "", d.Question ?? "", mode, verdict, d.Time ?? DateTimeOffset.MinValue);
+        return null;
+    }
+
+    private string AsidePath()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = FilePath + ".damaged-" + stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = FilePath + ".damaged-" + stamp + "-" + n;
+        return aside;
+    }
+
+    private void SetAside(string reason)
+    {
+        var aside = AsidePath();
+        try
+        {
+            File.Move(FilePath, aside);
+            _log.LogWarning("Party record file was damaged ({Reason}); set aside as {Aside}, starting a fresh record", reason, Path.GetFileName(aside));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("Party record file was damaged ({Reason}) and could not be set aside ({Message}); starting a fresh record", reason, ex.Message);
+        }
+    }
+
+    private void KeepCopy(List<string> dropped)
+    {
+        var first = dropped[0].Length > 200 ? dropped[0][..200] + "…" : dropped[0];
+        var copy = AsidePath();
+        try
+        {
+            File.Copy(FilePath, copy);
+            _log.LogWarning("Party record file had {Count} damaged value(s), dropped (first: {First}); the file as it was is kept as {Copy}",
+                dropped.Count, first, Path.GetFileName(copy));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("Party record file had {Count} damaged value(s), dropped (first: {First}); no copy could be kept ({Message})",
+                dropped.Count, first, ex.Message);
+        }
+    }
+}

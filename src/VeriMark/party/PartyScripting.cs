@@ -1,0 +1,107 @@
+using System.Globalization;
+using VeriMark.Platform.Headless;
+using VeriMark.Scan;
+using static VeriMark.Platform.Headless.ScriptPrinter;
+
+namespace VeriMark.Party;
+
+/// <summary>
+/// Script lines for the night: set the case, start a new party, and check the record as the
+/// stage will read it (rows from 0, newest first).
+/// </summary>
+public static class PartyScripting
+{
+    public static ScriptSetup AddTo(ScriptSetup setup) => setup
+        .AddCommand("subject", (a, c) => Set(a, c, "subject", (r, t) => r.SetSubject(t)))
+        .AddCommand("question", (a, c) => Set(a, c, "question", (r, t) => r.SetQuestion(t)))
+        .AddCommand("new-party", NewParty)
+        .AddCommand("expect-record", ExpectRecord)
+        .AddCommand("expect-rounds", ExpectRounds)
+        .AddCommand("expect-tally", ExpectTally)
+        .AddCommand("expect-case", ExpectCase);
+
+    private static PartyRecord Record(ScriptContext c)
+    {
+        var night = c.Scene.FindComponent<PartyNight>();
+        if (night?.Record == null) c.Fail("no party record in the scene");
+        return night.Record;
+    }
+
+    /// <summary>"subject TEXT", "question TEXT": the case, cleaned as typed text is ("" clears it).</summary>
+    private static void Set(IReadOnlyList<string> args, ScriptContext c, string what, Func<PartyRecord, string, bool> set)
+    {
+        if (args.Count != 1) { c.Malformed($"{what} takes one text (quote one that holds blanks; \"\" clears it)"); return; }
+        set(Record(c), args[0]);
+    }
+
+    /// <summary>"new-party": a fresh record, as the operator panel's "New party".</summary>
+    private static void NewParty(IReadOnlyList<string> args, ScriptContext c)
+    {
+        if (args.Count != 0) { c.Malformed("new-party takes no argument"); return; }
+        Record(c).NewParty();
+    }
+
+    /// <summary>"expect-record N SUBJECT MODE VERDICT [QUESTION]": row N (0 the newest) holds these.</summary>
+    private static void ExpectRecord(IReadOnlyList<string> args, ScriptContext c)
+    {
+        if (args.Count is < 4 or > 5 || !TryIndex(args[0], out int n)
+            || !PartyWords.TryMode(args[2], out var mode) || !PartyWords.TryVerdict(args[3], out var verdict))
+        {
+            c.Malformed("expect-record takes a row (0 the newest), a subject, a mode (fingerprint, voice, eye), " +
+                        "a verdict (truth, maybe, lie) and optionally the question");
+            return;
+        }
+        var rows = Record(c).Rounds;
+        if (n >= rows.Count) { c.Fail($"record row {n}: the record holds {rows.Count} row(s){Rows(rows)}"); return; }
+        var r = rows[n];
+        bool ok = r.Subject == args[1] && r.Mode == mode && r.Verdict == verdict && (args.Count < 5 || r.Question == args[4]);
+        if (!ok)
+        {
+            var expected = $"{QuoteAlways(args[1])} {mode.Word()} {verdict.Key()}" + (args.Count == 5 ? " " + QuoteAlways(args[4]) : "");
+            c.Fail($"record row {n}: expected {expected}, found {Describe(r)}");
+        }
+    }
+
+    /// <summary>"expect-rounds N": the record holds N rows.</summary>
+    private static void ExpectRounds(IReadOnlyList<string> args, ScriptContext c)
+    {
+        if (args.Count != 1 || !TryIndex(args[0], out int n)) { c.Malformed("expect-rounds takes a number of rows"); return; }
+        var rows = Record(c).Rounds;
+        if (rows.Count != n) c.Fail($"record: expected {n} row(s), found {rows.Count}{Rows(rows)}");
+    }
+
+    /// <summary>"expect-tally SUBJECT TRUTHS MAYBES LIES": that subject's tally.</summary>
+    private static void ExpectTally(IReadOnlyList<string> args, ScriptContext c)
+    {
+        if (args.Count != 4 || !TryIndex(args[1], out int t) || !TryIndex(args[2], out int m) || !TryIndex(args[3], out int l))
+        {
+            c.Malformed("expect-tally takes a subject and the numbers of truths, maybes and lies");
+            return;
+        }
+        var tallies = Record(c).Tallies;
+        var found = tallies.FirstOrDefault(x => string.Equals(x.Subject, args[0], StringComparison.OrdinalIgnoreCase));
+        if (found != null && found.Truths == t && found.Maybes == m && found.Lies == l) return;
+        var all = string.Join(", ", tallies.Select(x => $"{QuoteAlways(x.Subject)} {x.Truths}/{x.Maybes}/{x.Lies}"));
+        c.Fail($"tally of {QuoteAlways(args[0])}: expected {t}/{m}/{l}, found {(found == null ? "no such subject" : $"{found.Truths}/{found.Maybes}/{found.Lies}")}" +
+               $" (tallies: {(all.Length == 0 ? "none" : all)})");
+    }
+
+    /// <summary>"expect-case SUBJECT QUESTION ROUND": the case as the stage shows it.</summary>
+    private static void ExpectCase(IReadOnlyList<string> args, ScriptContext c)
+    {
+        if (args.Count != 3 || !TryIndex(args[2], out int round)) { c.Malformed("expect-case takes a subject, a question and the round's number"); return; }
+        var k = Record(c).Case;
+        if (k.Subject == args[0] && k.Question == args[1] && k.Round == round) return;
+        c.Fail($"case: expected {QuoteAlways(args[0])} {QuoteAlways(args[1])} round {round}, " +
+               $"found {QuoteAlways(k.Subject)} {QuoteAlways(k.Question)} round {k.Round}");
+    }
+
+    private static bool TryIndex(string s, out int n) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n);
+
+    private static string Describe(PartyRound r) =>
+        $"round {r.Number} {QuoteAlways(r.Subject)} {r.Mode.Word()} {r.Verdict.Key()} {QuoteAlways(r.Question)}";
+
+    private static string Rows(IReadOnlyList<PartyRound> rows) =>
+        rows.Count == 0 ? "" : ": " + string.Join("; ", rows.Take(5).Select(Describe)) + (rows.Count > 5 ? "; …" : "");
+}

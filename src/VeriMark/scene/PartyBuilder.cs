@@ -1,0 +1,24 @@
+using VeriMark.Party;
+using VeriMark.Scan;
+
+namespace VeriMark.SceneSetup;
+
+/// <summary>
+/// Tonight's record: one object beside the managers, listening to the verdict moment of every
+/// scan screen. Call it after the screens are built.
+/// </summary>
+internal static class PartyBuilder
+{
+    public const string Name = "PartyNight";
+
+    public static PartyNight Build(SceneContext ctx)
+    {
+        var parent = ctx.Objects.TryGetValue("Managers", out var managers) ? managers : ctx.Canvas;
+        var night = parent.CreateChild(Name).AddComponent<PartyNight>();
+        ctx.Register(night);
+        night.Listen(ctx.Scene.FindComponent<FingerprintEvents>()?.verdictMoment, ScanMode.Fingerprint);
+        night.Listen(ctx.Scene.FindComponent<VoiceEvents>()?.verdictMoment, ScanMode.Voice);
+        night.Listen(ctx.Scene.FindComponent<CameraEyeScanner>()?.verdictMoment, ScanMode.Eye);
+        return night;
+    }
+}
