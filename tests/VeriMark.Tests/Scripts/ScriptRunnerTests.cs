@@ -189,6 +189,29 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void RestartEndsTheSceneAsAnExitDoesAndBuildsItAgainOnTheSameFolder()
+    {
+        using var shots = new TempDir();
+        bool renderer = RendererAvailable();
+        const string script =
+            "tap Canvas/okButton\n" +
+            // Ended before its sequence stored the tap: nothing of it comes back.
+            "restart\n" +
+            "expect-taps 0\nexpect-no-pref taps\n" +
+            "tap Canvas/okButton\nwait 0.5\nset-pref-string greeting \"hello again\"\n" +
+            "restart\n" +
+            "expect-pref taps 1\nexpect-pref greeting \"hello again\"\nframes 1\n" +
+            "expect-text Canvas/greetingText \"hello again\"\nexpect-text Canvas/label idle\n" +
+            // The log goes on across the restart, as the log file does.
+            "expect-log \"finished after 1 tap(s)\"\n";
+        var r = Run(script + (renderer ? "shot again.png\n" : ""), shotsDir: shots.Path, renderer: renderer);
+        Assert.True(r.ExitCode == 0, r.Output);
+        // The clock started over: one frame at time 0 since the last restart.
+        Assert.Contains(", 1 frames, 0 s,", r.Output);
+        if (renderer) Assert.True(File.Exists(Path.Combine(shots.Path, "again.png")));
+    }
+
+    [Fact]
     public void DrawingOnlyTheFramesShotsShowGivesTheSamePictures()
     {
         if (!RendererAvailable()) return;
