@@ -3,6 +3,7 @@ using VeriMark.Party;
 using VeriMark.Platform;
 using VeriMark.Scan;
 using VeriMark.Tests.Scan;
+using VeriMark.Tests.Support;
 using Xunit;
 
 namespace VeriMark.Tests.Party;
@@ -52,5 +53,30 @@ public class PartyRoundTests
         var stored = Assert.Single(doc.RootElement.GetProperty("rounds").EnumerateArray().ToList());
         Assert.Equal(shown.Key(), stored.GetProperty("verdict").GetString());
         Assert.Single(record.Rounds);
+    }
+
+    [Fact]
+    public void ADamagedRecordFileIsSetAsideAndPlayGoesOnWithAFreshNight()
+    {
+        using var app = new AppHost();
+        var folder = app.Services.Files.Root;
+        File.WriteAllText(Path.Combine(folder, PartyRecordFile.FileName), "{\"rounds\": [{\"round\": 1, \"mo");
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Services.Random = new QueuedRandom(5, 9);
+        app.Start();
+
+        Assert.Contains(app.Log.Lines, l => l.Message.StartsWith("Party record file was damaged (", StringComparison.Ordinal)
+                                            && l.Message.EndsWith(", starting a fresh record", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(folder, PartyRecordFile.FileName + ".damaged-*"));
+        var night = app.Scene.FindComponent<PartyNight>();
+        night.Record.SetSubject("Ann");
+        app.Driver.Press(FingerprintRig.Pad);
+        app.Driver.Wait(2.5);
+        app.Driver.Release(FingerprintRig.Pad);
+        app.Driver.Wait(6);
+
+        var row = Assert.Single(night.View.Rounds);
+        Assert.Equal(("Ann", Verdict.Truth), (row.Subject, row.Verdict));
+        Assert.Contains("\"Ann\"", File.ReadAllText(night.File.FilePath));
     }
 }
