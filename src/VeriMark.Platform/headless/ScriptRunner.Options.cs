@@ -92,18 +92,18 @@ public sealed class RunOptions
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                 throw new FormatException($"unexpected argument '{a}' (options are written --name value)");
             var name = a[2..];
-            if (!ByName.TryGetValue(name, out var spec))
+            if (!ByName.TryGetValue(name, out var definition))
                 throw new FormatException($"unknown option '{a}' (--help lists the options)");
-            if (spec.IsFlag)
+            if (definition.IsFlag)
             {
                 _values[name] = "true";
                 continue;
             }
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                throw new FormatException($"{a} needs a value: {spec.Value}");
+                throw new FormatException($"{a} needs a value: {definition.Value}");
             var value = args[++i];
-            if (spec.Choices != null && !spec.Choices.Contains(value, StringComparer.Ordinal))
-                throw new FormatException($"{a} takes {string.Join(", ", spec.Choices)}; got '{value}'");
+            if (definition.Choices != null && !definition.Choices.Contains(value, StringComparer.Ordinal))
+                throw new FormatException($"{a} takes {string.Join(", ", definition.Choices)}; got '{value}'");
             _values[name] = value;
         }
         // Check the numbers at once so a typo is reported before anything runs.

@@ -49,13 +49,6 @@ public sealed unsafe partial class SdlRenderer
     private readonly Dictionary<nint, int> _textureVersions = new();
     private int _uploads;
 
-    /// <summary>
-    /// Redraw only the region whose drawing changed. Off on SDL's software renderer, which
-    /// draws the headless runs and their shots (and where filling is cheap): those stay drawn
-    /// in full; the tests switch it on there to compare both ways.
-    /// </summary>
-    internal bool DirtyRegions;
-
     /// <summary>Share of the target redrawn by the last drawn frame (1 for a full redraw); benches and tests read it.</summary>
     internal float LastDrawnShare = 1f;
 
@@ -247,24 +240,24 @@ public sealed unsafe partial class SdlRenderer
         bool region = false;
         SDL_Rect dirty = default;
         int first = 0;
-        if ((DirtyRegions || ToWindow) && _lastCmdsValid)
+        if ((_options.Regions || _options.ToWindow) && _lastCmdsValid)
         {
             dirty = ChangedRegion(out first);
             // The window keeps no last picture: it is drawn whole.
-            region = !ToWindow && (float)dirty.w * dirty.h < FullRedrawShare * _targetW * _targetH;
+            region = !_options.ToWindow && (float)dirty.w * dirty.h < FullRedrawShare * _targetW * _targetH;
         }
-        var recent = RecentChanges((DirtyRegions || ToWindow) && _lastCmdsValid ? dirty : new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH });
+        var recent = RecentChanges((_options.Regions || _options.ToWindow) && _lastCmdsValid ? dirty : new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH });
         int from = PrepareUnderlay(first, dirty);
         SDL_Rect copy = default;
         if (from > 0)
         {
             // Over the underlay: the window is drawn whole, from a copy of all of it and the
             // later commands over the rect they change in; the target only where it changed.
-            if (ToWindow || !region) dirty = _underV;
+            if (_options.ToWindow || !region) dirty = _underV;
             // A window that kept its picture needs drawing again only where the last frames changed it.
-            bool kept = ToWindow && WindowKept();
+            bool kept = _options.ToWindow && WindowKept();
             if (kept && recent.w > 0 && Intersect(recent, _underV, out var within)) dirty = within;
-            copy = ToWindow && !kept ? new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH } : dirty;
+            copy = _options.ToWindow && !kept ? new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH } : dirty;
             region = true;
         }
         else WindowDrawnWhole();
@@ -373,8 +366,8 @@ public sealed unsafe partial class SdlRenderer
     // region from there (one opaque copy) instead of blending every layer under the change again.
     // On llvmpipe the layers under a moving pad cost twice what the moving part does.
 
-    /// <summary>Keep an underlay where frames keep changing above the same first commands.</summary>
-    internal bool Underlay = true;
+    // No second target could be made: none is tried again.
+    private bool _underlayFailed;
 
     /// <summary>Times the underlay was drawn anew; tests read it.</summary>
     internal int UnderlayBuilds;
@@ -406,14 +399,14 @@ public sealed unsafe partial class SdlRenderer
     /// </summary>
     private int PrepareUnderlay(int first, in SDL_Rect dirty)
     {
-        if (!(DirtyRegions || ToWindow) || !Underlay || !_lastCmdsValid)
+        if (!(_options.Regions || _options.ToWindow) || !_options.Underlay || _underlayFailed || !_lastCmdsValid)
         {
             _underCount = 0;
             ResetStreak();
             return 0;
         }
         bool changed = dirty.w > 0;
-        if (_underCount > 0 && _underForWindow != ToWindow) _underCount = 0;
+        if (_underCount > 0 && _underForWindow != _options.ToWindow) _underCount = 0;
         if (_underCount > 0)
         {
             if (first >= _underCount && Contains(_underV, dirty))
@@ -429,7 +422,7 @@ public sealed unsafe partial class SdlRenderer
                 var tighter = Inflate(_deeperArea, GrowMargin);
                 _deeperStreak = 0; _deeperCandidate = int.MaxValue; _deeperArea = default;
                 bool isDeeper = deeper > _underCount;
-                bool isTighter = ToWindow && 2f * tighter.w * tighter.h < (float)_underV.w * _underV.h;
+                bool isTighter = _options.ToWindow && 2f * tighter.w * tighter.h < (float)_underV.w * _underV.h;
                 if (!isDeeper && !isTighter) return _underCount;
                 return DrawUnderlay(isDeeper ? deeper : _underCount, isTighter ? tighter : _underV) ? _underCount : 0;
             }
@@ -477,12 +470,12 @@ public sealed unsafe partial class SdlRenderer
         if (_under == null)
         {
             _under = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, _targetW, _targetH);
-            if (_under == null) { Underlay = false; return false; }
+            if (_under == null) { _underlayFailed = true; return false; }
             SDL_SetTextureBlendMode(_under, SDL_BlendMode.SDL_BLENDMODE_NONE);
             SDL_SetTextureScaleMode(_under, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
         }
         var full = new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
-        bool bake = ToWindow && area.w > 0 && (float)area.w * area.h < FullRedrawShare * _targetW * _targetH;
+        bool bake = _options.ToWindow && area.w > 0 && (float)area.w * area.h < FullRedrawShare * _targetW * _targetH;
         SDL_SetRenderTarget(_r, _under);
         SDL_SetRenderClipRect(_r, null);
         var c0 = ClearColor;
@@ -500,12 +493,12 @@ public sealed unsafe partial class SdlRenderer
             SendClipped(count, _cmdCount, new SDL_Rect { x = ax1, y = area.y, w = _targetW - ax1, h = area.h });
         }
         SDL_SetRenderClipRect(_r, null);
-        if (ToWindow && bake) ReadUnderlayPixels(); else _underPixelsRead = false;
+        if (_options.ToWindow && bake) ReadUnderlayPixels(); else _underPixelsRead = false;
         WindowDrawnWhole();
-        SDL_SetRenderTarget(_r, ToWindow ? null : _target);
+        SDL_SetRenderTarget(_r, _options.ToWindow ? null : _target);
         _underCount = count;
         _underV = bake ? area : full;
-        _underForWindow = ToWindow;
+        _underForWindow = _options.ToWindow;
         _underUses = 0;
         _deeperStreak = 0; _deeperCandidate = int.MaxValue; _deeperArea = default;
         UnderlayBuilds++;

@@ -213,8 +213,6 @@ public sealed unsafe partial class SdlRenderer
 
     private bool _rasterizeAhead = true;
 
-    /// <summary>Rasterise a new scale's art side by side before the walk (tests compare without).</summary>
-    internal bool RasterizeAhead = true;
     private readonly Dictionary<Image, (Sprite Sprite, ReadyArt Art)> _ahead = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
@@ -560,7 +558,7 @@ public sealed unsafe partial class SdlRenderer
         NoteUpload(tex);
         _textJobs.Add(new TextJob((nint)tex, layout, box.X, hAlign, blockTop, left, top, _scale, t.Bold, w, h));
         // A frame with many texts draws them on workers from here on, beside the rest of the walk.
-        if (_textJobs.Count >= TextsSideBySide && DrawTextsSideBySide)
+        if (_textJobs.Count >= TextsSideBySide && _options.TextsSideBySide)
             for (int k = _textsStarted; k < _textJobs.Count; k++) StartDrawing(k);
     }
 
@@ -582,8 +580,6 @@ public sealed unsafe partial class SdlRenderer
     }
 
     private readonly List<TextJob> _textJobs = new();
-    /// <summary>Many texts of one frame are drawn on worker threads (tests switch it off to compare).</summary>
-    internal bool DrawTextsSideBySide = true;
 
     /// <summary>Draws the pixels of the texts the walk laid out (or waits for them), and sends them to their textures.</summary>
     private void FinishTexts()

@@ -43,8 +43,13 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         _r = renderer;
         _indices[0] = 0; _indices[1] = 1; _indices[2] = 2;
         _indices[3] = 0; _indices[4] = 2; _indices[5] = 3;
-        DirtyRegions = SDL_GetRendererName(renderer) != "software";
+        _options = RenderOptions.For(SDL_GetRendererName(renderer));
     }
+
+    private RenderOptions _options;
+
+    /// <summary>How the next frames are drawn.</summary>
+    public RenderOptions Options { get => _options; set => _options = value; }
 
     internal SDL_Renderer* Handle => _r;
     internal SDL_Texture* Target => _target;
@@ -56,24 +61,10 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     /// <summary>Colour of the canvas before anything is drawn.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
-    /// <summary>Sends every quad through SDL_RenderGeometry (tests compare both paths).</summary>
-    internal bool GeometryOnly;
-
-    /// <summary>
-    /// Draw the next frames straight into the window (its whole picture, each time) instead of
-    /// into the target that the window then copies. The host sets it where the canvas covers the
-    /// window pixel for pixel: one pass over the window less, and on a GPU that is the CPU, one
-    /// hand-off to its threads less.
-    /// </summary>
-    internal bool ToWindow;
-
     /// <summary>The last drawn frame went into the window, not the target (which is out of date).</summary>
     internal bool DrewToWindow { get; private set; }
 
     private bool _targetStale;
-
-    /// <summary>Walks and prepares everything but sends no drawing to SDL (the benchmark's managed cost).</summary>
-    internal bool DryRun;
 
     // Counters the tests read to check that caches hold.
     internal int TextRasterizations;
@@ -131,21 +122,21 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         if (_rasterizeAhead)
         {
             _rasterizeAhead = false;
-            if (RasterizeAhead) RasterizeArtAhead(roots);
+            if (_options.RasterizeAhead) RasterizeArtAhead(roots);
         }
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], Color.White);
         DrawFocusRing(scene.Focus);
         FinishTexts();
         DropArtAhead();
 
-        if (!DryRun)
+        if (!_options.DryRun)
         {
             // Straight into the window: the target is left behind, so drawing into it again
             // later starts from a full redraw.
-            DrewToWindow = ToWindow;
-            if (ToWindow) _targetStale = true;
+            DrewToWindow = _options.ToWindow;
+            if (_options.ToWindow) _targetStale = true;
             else if (_targetStale) { _targetStale = false; _lastCmdsValid = false; }
-            SDL_SetRenderTarget(_r, ToWindow ? null : _target);
+            SDL_SetRenderTarget(_r, _options.ToWindow ? null : _target);
             Execute();
             SDL_SetRenderTarget(_r, null);
         }
@@ -290,7 +281,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     private void DrawRounded(RectF r, float radius, in Matrix3x2 m, Color color)
     {
         var disk = RoundCorner();
-        if (GeometryOnly || DryRun || !IsUpright(m))
+        if (_options.GeometryOnly || _options.DryRun || !IsUpright(m))
         {
             DrawSliced(disk, r, new Vector4(radius), new Vector4(0.5f), m, color);
             return;
@@ -357,8 +348,8 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     private void Quad(SDL_Texture* tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
         in Matrix3x2 m, Color color)
     {
-        if (DryRun) return;
-        if (GeometryOnly || !IsUpright(m))
+        if (_options.DryRun) return;
+        if (_options.GeometryOnly || !IsUpright(m))
         {
             DrawQuadUv(tex, x0, y0, x1, y1, u0, v0, u1, v1, m, color, 0);
             Submit(tex);
