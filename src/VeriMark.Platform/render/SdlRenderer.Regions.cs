@@ -243,6 +243,7 @@ public sealed unsafe partial class SdlRenderer
         if ((_options.Regions || _options.ToWindow) && _lastCmdsValid)
         {
             dirty = ChangedRegion(out first);
+            if (_cutCopiesDiffer) dirty = UncutCopies(dirty);
             // The window keeps no last picture: it is drawn whole.
             region = !_options.ToWindow && (float)dirty.w * dirty.h < FullRedrawShare * _targetW * _targetH;
         }
@@ -261,6 +262,8 @@ public sealed unsafe partial class SdlRenderer
             region = true;
         }
         else WindowDrawnWhole();
+        _redrawn = region ? dirty : new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
+        _drawnWhole = !region;
         var c0 = ClearColor;
         if (!region)
         {
@@ -332,6 +335,28 @@ public sealed unsafe partial class SdlRenderer
         _lastCmdCount = _cmdCount;
         _cmdCount = 0;
         _lastCmdsValid = true;
+    }
+
+    /// <summary>
+    /// SDL's software renderer scales a copy that the clip cuts from a source rect cut to match,
+    /// which samples other texels than the whole copy does; so does a flipped copy. The changed
+    /// rect grows over every such copy it cuts, and those are drawn whole within their own clip.
+    /// </summary>
+    private SDL_Rect UncutCopies(SDL_Rect dirty)
+    {
+        for (bool grew = dirty.w > 0; grew;)
+        {
+            grew = false;
+            for (int i = 0; i < _cmdCount; i++)
+            {
+                ref var c = ref _cmds[i];
+                if (c.Kind == CmdKind.Fill || c.Kind == CmdKind.Texture && c.Src.w == c.Dst.w && c.Src.h == c.Dst.h) continue;
+                if (!Intersect(c.Bounds, dirty, out _) || Contains(dirty, c.Bounds)) continue;
+                dirty = Union(dirty, c.Bounds);
+                grew = true;
+            }
+        }
+        return dirty;
     }
 
     /// <summary>Region frames whose copy from the underlay left out what an opaque picture covers; tests read it.</summary>

@@ -43,8 +43,12 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         _r = renderer;
         _indices[0] = 0; _indices[1] = 1; _indices[2] = 2;
         _indices[3] = 0; _indices[4] = 2; _indices[5] = 3;
-        _options = RenderOptions.For(SDL_GetRendererName(renderer));
+        string name = SDL_GetRendererName(renderer);
+        _options = RenderOptions.For(name);
+        _cutCopiesDiffer = name == "software";
     }
+
+    private readonly bool _cutCopiesDiffer;
 
     private RenderOptions _options;
 
@@ -139,6 +143,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
             SDL_SetRenderTarget(_r, _options.ToWindow ? null : _target);
             Execute();
             SDL_SetRenderTarget(_r, null);
+            if (_options.VerifyRedraw) VerifyRedraw(scene.Time.FrameCount);
         }
         if (_frame % 300 == 0) { SweepUnused(); ForgetFreedTextures(); }
     }
@@ -448,6 +453,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         ReleaseRing();
         if (_target != null) { SDL_DestroyTexture(_target); _target = null; }
         ReleaseUnderlay();
+        ReleaseCheck();
         DropArtAhead();
         _adopted?.Drop();
         _adopted = null;
