@@ -56,7 +56,7 @@ public sealed unsafe partial class SdlRenderer
         _recent[_recentAt] = changed;
         _recentAt = (_recentAt + 1) % _recent.Length;
         var all = default(SDL_Rect);
-        foreach (var r in _recent) all = Union(all, r);
+        foreach (var r in _recent) all = Rects.Union(all, r);
         return all;
     }
 
@@ -94,7 +94,7 @@ public sealed unsafe partial class SdlRenderer
         var row = new SDL_Rect { x = 0, y = y, w = _targetW, h = 1 };
         var got = stackalloc uint[_targetW];
         if (!ReadRows(&row, got, 1)) return false;
-        var v = _underV;
+        var v = _underlay.Open;
         bool inOpenRows = y >= v.y && y < v.y + v.h;
         fixed (uint* under = _underPixels)
         {

@@ -32,15 +32,15 @@ public sealed unsafe partial class SdlRenderer
             if (_check == null) { RedrawMismatch = "the redraw could not be checked: " + SDL_GetError(); return; }
             _checkW = _targetW; _checkH = _targetH;
         }
-        SDL_SetRenderTarget(_r, _check);
-        ClearAll();
-        SendAll(_lastCmds, _lastCmdCount);
+        _sink.SetTarget(_check);
+        _sink.Clear(ClearColor);
+        _sink.SendAll(_lastCmds, 0, _lastCmds.Count);
         FramesVerified++;
         var full = SDL_RenderReadPixels(_r, null);
-        SDL_SetRenderTarget(_r, _options.ToWindow ? null : _target);
+        _sink.SetTarget(_options.ToWindow ? null : _target);
         var all = new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
         var region = SDL_RenderReadPixels(_r, &all);
-        SDL_SetRenderTarget(_r, null);
+        _sink.SetTarget(null);
         try
         {
             if (full == null || region == null) { RedrawMismatch = "the redraw could not be checked: " + SDL_GetError(); return; }
@@ -73,29 +73,6 @@ public sealed unsafe partial class SdlRenderer
                    $"{b[x]:X8} against {a[x]:X8} (ARGB); the frame drew again the rect at ({r.x}, {r.y}), {r.w} × {r.h}";
         }
         return null;
-    }
-
-    /// <summary>The whole current target in the clear colour.</summary>
-    private void ClearAll()
-    {
-        var c0 = ClearColor;
-        SDL_SetRenderClipRect(_r, null);
-        SDL_SetRenderDrawBlendMode(_r, SDL_BlendMode.SDL_BLENDMODE_NONE);
-        SDL_SetRenderDrawColor(_r, ToByte(c0.R), ToByte(c0.G), ToByte(c0.B), ToByte(c0.A));
-        SDL_RenderClear(_r);
-    }
-
-    /// <summary>Sends every command with its own clip: a full redraw.</summary>
-    private void SendAll(DrawCmd[] cmds, int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            ref var c = ref cmds[i];
-            if (c.Clip.w >= 0) fixed (SDL_Rect* clip = &c.Clip) SDL_SetRenderClipRect(_r, clip);
-            else SDL_SetRenderClipRect(_r, null);
-            Send(ref c);
-        }
-        SDL_SetRenderClipRect(_r, null);
     }
 
     private void ReleaseCheck()
