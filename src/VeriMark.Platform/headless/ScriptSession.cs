@@ -238,6 +238,8 @@ internal sealed class ScriptSession
 
         if (options.DumpScene) { if (Scene.Time.FrameCount < 0) Driver.Frame(); Dump(); }
         ReportLoggedErrors();
+        if (_host != null && _host.Renderer.Options.Regions)
+            Write($"redraw: {_host.Renderer.RegionFrames} of {_host.Renderer.FramesDrawn} frames drawn as changed regions");
         if (options.VerifyRedraw && _host != null)
             Write($"redraw verified: {_host.Renderer.FramesVerified} frames drawn as changed regions are the frames a full redraw draws");
         Write($"OK {_name}: {_commands} commands, {Scene.Time.FrameCount + 1} frames, {ScriptPrinter.F(Scene.Time.Now)} s, {_shots} shots");

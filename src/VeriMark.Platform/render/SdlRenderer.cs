@@ -5,9 +5,11 @@ using static SDL.SDL3;
 namespace VeriMark.Platform.Rendering;
 
 /// <summary>
-/// Draws the scene with an SDL renderer into a canvas-shaped target texture, in hierarchy
-/// order. Every quad goes through SDL_RenderGeometry so rotation, scale and tint share one
-/// path. Textures (sprites, text, camera pictures) are cached and refreshed only on change.
+/// Draws the scene with an SDL renderer into a canvas-shaped target texture (or straight into
+/// the window), in hierarchy order. The walk writes a frame down as commands; the damage tracker
+/// compares them with the last frame's, the underlay policy decides what lies ready under the
+/// change, and the SDL sink sends what must be drawn again. Textures (sprites, text, camera
+/// pictures) are cached and refreshed only on change.
 /// </summary>
 public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 {
