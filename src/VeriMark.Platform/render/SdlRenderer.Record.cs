@@ -7,6 +7,9 @@ namespace VeriMark.Platform.Rendering;
 public sealed unsafe partial class SdlRenderer
 {
     private DrawList _cmds = new(), _lastCmds = new();
+
+    /// <summary>The commands of the last frame sent to SDL, in drawing order (tests read the walk's output).</summary>
+    internal DrawList LastCommands => _lastCmds;
     // The last list was sent and the target still holds its picture.
     private bool _lastCmdsValid;
 
