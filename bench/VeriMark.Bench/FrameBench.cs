@@ -115,9 +115,9 @@ public class FrameBench
     [Benchmark]
     public void AnimatedWithoutPixels()
     {
-        _host.Renderer.DryRun = true;
+        _host.Renderer.Options = _host.Renderer.Options with { DryRun = true };
         Animated();
-        _host.Renderer.DryRun = false;
+        _host.Renderer.Options = _host.Renderer.Options with { DryRun = false };
     }
 
     [GlobalCleanup]

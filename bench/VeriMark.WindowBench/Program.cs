@@ -50,7 +50,7 @@ public static unsafe class Program
             using var app = DesktopApp.Open(platform, dataDir);
             app.Services.Prefs.SetString("PreferredLanguage", "en");
             // Drawn as for a driver that hands back any old buffer: the whole window each frame.
-            if (whole) app.Host.Renderer.KeepsWindow = false;
+            if (whole) app.Host.Renderer.Options = app.Host.Renderer.Options with { KeepsWindow = false };
             if (start)
             {
                 while (app.Host.FramesPresented == 0 && app.Host.RunFrame(app.Scene)) { }

@@ -114,7 +114,7 @@ public sealed unsafe partial class WindowHost
         // Before the window is first shown it cannot be seen, but its first picture is wanted.
         bool draw = IsVisible || !_windowShown;
         bool toWindow = DrawsToWindow();
-        _renderer.ToWindow = toWindow;
+        if (_renderer.Options.ToWindow != toWindow) _renderer.Options = _renderer.Options with { ToWindow = toWindow };
         scene.Renderer = draw ? _renderer : null;
         int drawn = _renderer.FramesDrawn;
         scene.Frame(delta);
@@ -146,7 +146,7 @@ public sealed unsafe partial class WindowHost
     internal bool DirectToWindow = true;
 
     private bool DrawsToWindow() =>
-        DirectToWindow && !_options.Headless && _renderer.DirtyRegions && _viewX == 0 && _viewY == 0
+        DirectToWindow && !_options.Headless && _renderer.Options.Regions && _viewX == 0 && _viewY == 0
         && _renderer.TargetWidth == _pixelW && _renderer.TargetHeight == _pixelH;
 
     /// <summary>Shows the last drawn canvas in the window, letterboxed.</summary>

@@ -25,11 +25,11 @@ public sealed unsafe partial class WindowHost
         if (_renderer.DrewToWindow && _scene != null)
         {
             // The last picture went into the window only: draw it into the target to read it.
-            bool toWindow = _renderer.ToWindow;
-            _renderer.ToWindow = false;
+            var options = _renderer.Options;
+            _renderer.Options = options with { ToWindow = false };
             _renderer.Invalidate();
             _renderer.Render(_scene);
-            _renderer.ToWindow = toWindow;
+            _renderer.Options = options;
         }
         var src = ReadTarget(_renderer.Target, _renderer.TargetWidth, _renderer.TargetHeight);
         if (src.Width == (int)Canvas.X && src.Height == (int)Canvas.Y) return src;

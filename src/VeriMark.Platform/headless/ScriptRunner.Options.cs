@@ -29,6 +29,8 @@ public sealed class RunOptions
         new("shots-dir", "DIR", "base folder for relative shot paths (default: the current folder)", Runner: true),
         new("dump-scene", null, "print every object of the scene at the end of the run", Runner: true),
         new("assets", "DIR", "the assets folder (default: the one beside the program)", Runner: true),
+        new("redraw", "regions|full", "a headless run draws only the changed regions of a frame, or all of it (default full)", ["regions", "full"], Runner: true),
+        new("verify-redraw", null, "a headless run draws every frame both ways and fails at the first pixel that differs", Runner: true),
         new("mic", "sdl|none", "microphone: SDL's first recording device, or none", ["sdl", "none"]),
         new("mic-file", "FILE", "microphone: a WAV file"),
         new("camera", "sdl|virtual|none", "camera: SDL's cameras, a moving test picture, or none", ["sdl", "virtual", "none"]),
@@ -67,6 +69,8 @@ public sealed class RunOptions
     public string DataDir => Get("data-dir");
     public string Locale => Get("locale");
     public string AssetsRoot => Get("assets");
+    public bool RedrawRegions => Get("redraw") == "regions";
+    public bool VerifyRedraw => _values.ContainsKey("verify-redraw");
 
     public int? Seed => Get("seed") is { } s ? ParseInt("seed", s) : null;
     public int Fps => Get("fps") is { } s ? ParseFps(s) : 60;
@@ -92,18 +96,18 @@ public sealed class RunOptions
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                 throw new FormatException($"unexpected argument '{a}' (options are written --name value)");
             var name = a[2..];
-            if (!ByName.TryGetValue(name, out var spec))
+            if (!ByName.TryGetValue(name, out var definition))
                 throw new FormatException($"unknown option '{a}' (--help lists the options)");
-            if (spec.IsFlag)
+            if (definition.IsFlag)
             {
                 _values[name] = "true";
                 continue;
             }
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                throw new FormatException($"{a} needs a value: {spec.Value}");
+                throw new FormatException($"{a} needs a value: {definition.Value}");
             var value = args[++i];
-            if (spec.Choices != null && !spec.Choices.Contains(value, StringComparer.Ordinal))
-                throw new FormatException($"{a} takes {string.Join(", ", spec.Choices)}; got '{value}'");
+            if (definition.Choices != null && !definition.Choices.Contains(value, StringComparer.Ordinal))
+                throw new FormatException($"{a} takes {string.Join(", ", definition.Choices)}; got '{value}'");
             _values[name] = value;
         }
         // Check the numbers at once so a typo is reported before anything runs.

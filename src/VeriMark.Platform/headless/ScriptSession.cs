@@ -67,7 +67,7 @@ internal sealed class ScriptSession
         {
             CreateLogging();
             BuildScene();
-            if (_setup.UseRenderer) StartRenderer();
+            if (_setup.UseRenderer) StartRenderer(options);
             var drawing = Driver.BeforeFrame;
             Driver.BeforeFrame = remaining =>
             {
@@ -219,6 +219,7 @@ internal sealed class ScriptSession
                 // An exception the scene caught and carried on from is a failure of the run, never a pass.
                 if (Scene.FaultCount > 0)
                     throw new ScriptStop(1, $"the scene caught {Scene.FaultCount} exception(s), the first: {Scene.FirstFault}");
+                if (_host?.Renderer.RedrawMismatch is { } mismatch) throw new ScriptStop(1, mismatch);
             }
             catch (ScriptStop stop)
             {
@@ -237,6 +238,10 @@ internal sealed class ScriptSession
 
         if (options.DumpScene) { if (Scene.Time.FrameCount < 0) Driver.Frame(); Dump(); }
         ReportLoggedErrors();
+        if (_host != null && _host.Renderer.Options.Regions)
+            Write($"redraw: {_host.Renderer.RegionFrames} of {_host.Renderer.FramesDrawn} frames drawn as changed regions");
+        if (options.VerifyRedraw && _host != null)
+            Write($"redraw verified: {_host.Renderer.FramesVerified} frames drawn as changed regions are the frames a full redraw draws");
         Write($"OK {_name}: {_commands} commands, {Scene.Time.FrameCount + 1} frames, {ScriptPrinter.F(Scene.Time.Now)} s, {_shots} shots");
         return 0;
     }
@@ -288,17 +293,21 @@ internal sealed class ScriptSession
         return code;
     }
 
-    private void StartRenderer()
+    private void StartRenderer(RunOptions options)
     {
         try
         {
             _host = WindowHost.Create(new WindowOptions(Headless: true));
+            // Verifying draws every frame as changed regions and checks each against a full redraw.
+            bool verify = options.VerifyRedraw;
+            _host.Renderer.Options = _host.Renderer.Options with { Regions = verify || options.RedrawRegions, VerifyRedraw = verify };
             _host.Attach(Scene);
             _drawer = Scene.Renderer;
             Scene.Renderer = null;
+            bool everyFrame = _setup.DrawEveryFrame || verify;
             Driver.BeforeFrame = remaining =>
             {
-                _lastFrameDrawn = _setup.DrawEveryFrame || (_renderLast && remaining == 1);
+                _lastFrameDrawn = everyFrame || (_renderLast && remaining == 1);
                 Scene.Renderer = _lastFrameDrawn ? _drawer : null;
             };
         }

@@ -14,8 +14,10 @@ namespace VeriMark.Platform.Rendering;
 // the underlay each frame, so a window that lost its picture is found and drawn whole again.
 public sealed unsafe partial class SdlRenderer
 {
-    /// <summary>Whether the window keeps its picture between presents; null: asks the renderer once.</summary>
-    internal bool? KeepsWindow;
+    // What the driver said when asked (options that name no answer ask once).
+    private bool? _probedKeepsWindow;
+
+    private bool KeepsWindow => !KeptWindowRefused && (_options.KeepsWindow ?? (_probedKeepsWindow ??= ProbeKeepsWindow()));
 
     /// <summary>Frames that copied only the underlay's open rect into a window that kept the rest; tests read it.</summary>
     internal int KeptWindowFrames;
@@ -35,9 +37,8 @@ public sealed unsafe partial class SdlRenderer
     private bool WindowKept()
     {
         if (_wholeFramesOwed > 0) { _wholeFramesOwed--; return false; }
-        if (!_underPixelsRead || !(KeepsWindow ??= ProbeKeepsWindow())) return false;
+        if (!_underPixelsRead || !KeepsWindow) return false;
         if (WindowRowMatches()) { KeptWindowFrames++; return true; }
-        KeepsWindow = false;
         KeptWindowRefused = true;
         if (_log != null)
             Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_log, "The window did not keep its picture between frames; frames are drawn whole from now on");
@@ -55,7 +56,7 @@ public sealed unsafe partial class SdlRenderer
         _recent[_recentAt] = changed;
         _recentAt = (_recentAt + 1) % _recent.Length;
         var all = default(SDL_Rect);
-        foreach (var r in _recent) all = Union(all, r);
+        foreach (var r in _recent) all = Rects.Union(all, r);
         return all;
     }
 
@@ -78,7 +79,7 @@ public sealed unsafe partial class SdlRenderer
     private void ReadUnderlayPixels()
     {
         _underPixelsRead = false;
-        if (!(KeepsWindow ??= ProbeKeepsWindow())) return;
+        if (!KeepsWindow) return;
         int n = _targetW * _targetH;
         if (_underPixels == null || _underPixels.Length != n) _underPixels = new uint[n];
         fixed (uint* dst = _underPixels)
@@ -93,7 +94,7 @@ public sealed unsafe partial class SdlRenderer
         var row = new SDL_Rect { x = 0, y = y, w = _targetW, h = 1 };
         var got = stackalloc uint[_targetW];
         if (!ReadRows(&row, got, 1)) return false;
-        var v = _underV;
+        var v = _underlay.Open;
         bool inOpenRows = y >= v.y && y < v.y + v.h;
         fixed (uint* under = _underPixels)
         {

@@ -30,11 +30,11 @@ public class ReadmeOptionsTests
     [MemberData(nameof(Options))]
     public void EveryOptionHasARowListingItsChoices(string name)
     {
-        var spec = RunOptions.Known.Single(o => o.Name == name);
+        var definition = RunOptions.Known.Single(o => o.Name == name);
         var row = TableRows.FirstOrDefault(r => r.Contains("`--" + name + "`", StringComparison.Ordinal)
                                               || r.Contains("`--" + name + " ", StringComparison.Ordinal));
         Assert.True(row != null, $"README's command-line table has no row for --{name}");
-        foreach (var choice in spec.Choices ?? [])
+        foreach (var choice in definition.Choices ?? [])
         {
             var cell = row![..row.IndexOf(" | ", 2, StringComparison.Ordinal)];
             Assert.True(cell.Contains("--" + name + " ", StringComparison.Ordinal) && cell.Replace("\\|", "|").Contains(choice, StringComparison.Ordinal),

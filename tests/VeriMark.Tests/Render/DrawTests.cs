@@ -229,7 +229,7 @@ public class DrawTests
         tv.Color = new Color(1, 1, 1, 0.7f);
 
         using var fast = h.Shot();
-        h.Renderer.GeometryOnly = true;
+        h.Renderer.Options = h.Renderer.Options with { GeometryOnly = true };
         h.Renderer.Invalidate();
         using var geometry = h.Shot();
         long diff = 0;

@@ -75,7 +75,7 @@ public class RegionRedrawTests
     public void ARegionRedrawDrawsWhatAFullRedrawDraws(string change)
     {
         using var f = new Fixture();
-        f.H.Renderer.DirtyRegions = true;
+        f.H.Renderer.Options = f.H.Renderer.Options with { Regions = true };
         f.H.Frame();
         Apply(f, change);
         f.H.Scene.NotifyVisualChange();
@@ -84,7 +84,7 @@ public class RegionRedrawTests
         Assert.Equal(regions + 1, f.H.Renderer.RegionFrames);
         Assert.True(f.H.Renderer.LastDrawnShare < 0.6f, $"share {f.H.Renderer.LastDrawnShare}");
 
-        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Options = f.H.Renderer.Options with { Regions = false };
         f.H.Renderer.Invalidate();
         using var full = f.H.Shot();
         Assert.Equal(1f, f.H.Renderer.LastDrawnShare);
@@ -120,7 +120,7 @@ public class RegionRedrawTests
     public void ARegionDrawnOverTheUnderlayDrawsWhatAFullRedrawDraws(string change)
     {
         using var f = new Fixture();
-        f.H.Renderer.DirtyRegions = true;
+        f.H.Renderer.Options = f.H.Renderer.Options with { Regions = true };
         f.H.Frame();
         WarmUnderlay(f);
         Assert.Equal(1, f.H.Renderer.UnderlayBuilds);
@@ -130,7 +130,7 @@ public class RegionRedrawTests
         f.H.Scene.NotifyVisualChange();
         using var partial = f.H.Shot();
 
-        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Options = f.H.Renderer.Options with { Regions = false };
         f.H.Renderer.Invalidate();
         using var full = f.H.Shot();
         AssertSamePixels(full, partial);
@@ -141,9 +141,7 @@ public class RegionRedrawTests
     public void AFrameDrawnStraightIntoTheWindowIsTheFrameTheTargetGets(string change)
     {
         using var f = new Fixture();
-        f.H.Renderer.DirtyRegions = true;
-        f.H.Renderer.ToWindow = true;
-        f.H.Renderer.KeepsWindow = false;
+        f.H.Renderer.Options = f.H.Renderer.Options with { Regions = true, ToWindow = true, KeepsWindow = false };
         f.H.Frame();
         WarmUnderlay(f);
         Assert.Equal(8, f.H.Renderer.UnderlayCommands);
@@ -160,8 +158,7 @@ public class RegionRedrawTests
 
         // Reading the canvas draws the target, which drawing into the window left behind.
         using var read = f.H.Host.ReadCanvas();
-        f.H.Renderer.ToWindow = false;
-        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Options = f.H.Renderer.Options with { ToWindow = false, Regions = false };
         f.H.Renderer.Invalidate();
         using var full = f.H.Shot();
         AssertSamePixels(full, window);
@@ -181,9 +178,7 @@ public class RegionRedrawTests
         var cover = f.H.Canvas.CreateChild("camera");
         cover.Place(0, 0, x, y, 120, 70, 0, 0);
         cover.AddComponent<TextureView>().Texture = opaque;
-        f.H.Renderer.DirtyRegions = true;
-        f.H.Renderer.ToWindow = true;
-        f.H.Renderer.KeepsWindow = false;
+        f.H.Renderer.Options = f.H.Renderer.Options with { Regions = true, ToWindow = true, KeepsWindow = false };
         f.H.Frame();
         WarmUnderlay(f);
         Assert.True(f.H.Renderer.CopiesSparedUnderOpaque > 0);
@@ -195,8 +190,7 @@ public class RegionRedrawTests
         f.H.Frame();
         using var window = f.H.Host.ReadWindow();
 
-        f.H.Renderer.ToWindow = false;
-        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Options = f.H.Renderer.Options with { ToWindow = false, Regions = false };
         f.H.Renderer.Invalidate();
         using var full = f.H.Shot();
         AssertSamePixels(full, window);
@@ -205,9 +199,7 @@ public class RegionRedrawTests
     /// <summary>Turns the spinner until frames draw only the underlay's open rect into a window that keeps its picture.</summary>
     private static void WarmKeptWindow(Fixture f)
     {
-        f.H.Renderer.DirtyRegions = true;
-        f.H.Renderer.ToWindow = true;
-        f.H.Renderer.KeepsWindow = true;
+        f.H.Renderer.Options = f.H.Renderer.Options with { Regions = true, ToWindow = true, KeepsWindow = true };
         f.H.Frame();
         for (int i = 1; i <= 12; i++)
         {
@@ -221,8 +213,7 @@ public class RegionRedrawTests
 
     private static SKBitmap FullRedraw(Fixture f)
     {
-        f.H.Renderer.ToWindow = false;
-        f.H.Renderer.DirtyRegions = false;
+        f.H.Renderer.Options = f.H.Renderer.Options with { ToWindow = false, Regions = false };
         f.H.Renderer.Invalidate();
         return f.H.Shot();
     }
@@ -267,8 +258,7 @@ public class RegionRedrawTests
         using (var full = FullRedraw(f))
             AssertSamePixels(full, window);
         // From then on every frame is drawn whole.
-        f.H.Renderer.ToWindow = true;
-        f.H.Renderer.DirtyRegions = true;
+        f.H.Renderer.Options = f.H.Renderer.Options with { ToWindow = true, Regions = true };
         for (int i = 1; i <= 12; i++)
         {
             f.Spinner.Object.LocalRotation = new Vector3(0, 0, 20 + i % 6);
@@ -293,7 +283,7 @@ public class RegionRedrawTests
         ring.Sprite = art.Load("ring");
         ring.Object.Place(0, 0, 540, 940, 480, 480); // turning about its centre
         ring.Object.LocalRotation = new Vector3(0, 0, 10);
-        h.Renderer.DirtyRegions = true;
+        h.Renderer.Options = h.Renderer.Options with { Regions = true };
         h.Frame();
         // Near 45° the picture's corners reach farthest out; its paint never leaves the circle.
         ring.Object.LocalRotation = new Vector3(0, 0, 55);
@@ -304,7 +294,7 @@ public class RegionRedrawTests
         float corners = MathF.Pow(480 * s * MathF.Sqrt(2), 2) / target, circle = MathF.Pow(0.9f * 480 * s, 2) / target;
         Assert.True(h.Renderer.LastDrawnShare <= circle, $"share {h.Renderer.LastDrawnShare}, circle {circle}, corners {corners}");
 
-        h.Renderer.DirtyRegions = false;
+        h.Renderer.Options = h.Renderer.Options with { Regions = false };
         h.Renderer.Invalidate();
         using var full = h.Shot();
         AssertSamePixels(full, partial);
@@ -314,7 +304,7 @@ public class RegionRedrawTests
     public void AChangeUnderTheUnderlayDropsIt()
     {
         using var f = new Fixture();
-        f.H.Renderer.DirtyRegions = true;
+        f.H.Renderer.Options = f.H.Renderer.Options with { Regions = true };
         f.H.Frame();
         WarmUnderlay(f);
         f.Round.Color = new Color(0.9f, 0.2f, 0.2f, 0.8f);
@@ -331,7 +321,7 @@ public class RegionRedrawTests
     public void ABigChangeIsDrawnInFull()
     {
         using var f = new Fixture();
-        f.H.Renderer.DirtyRegions = true;
+        f.H.Renderer.Options = f.H.Renderer.Options with { Regions = true };
         f.H.Frame();
         f.Back.Color = new Color(0.3f, 0.1f, 0.1f);
         int regions = f.H.Renderer.RegionFrames;
@@ -344,7 +334,7 @@ public class RegionRedrawTests
     public void AfterInvalidateTheWholeTargetIsDrawnAgain()
     {
         using var f = new Fixture();
-        f.H.Renderer.DirtyRegions = true;
+        f.H.Renderer.Options = f.H.Renderer.Options with { Regions = true };
         f.H.Frame();
         f.H.Renderer.Invalidate();
         int regions = f.H.Renderer.RegionFrames;

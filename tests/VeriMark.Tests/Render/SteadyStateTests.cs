@@ -24,10 +24,13 @@ public class SteadyStateTests
         }
     }
 
-    [Fact]
-    public void FramesAllocateNothingOnceWarm()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // drawn as changed regions, over an underlay, as windows draw
+    public void FramesAllocateNothingOnceWarm(bool regions)
     {
         using var h = new RenderHarness();
+        h.Renderer.Options = h.Renderer.Options with { Regions = regions };
         var files = RenderHarness.FindFonts("fonts/VeriMark-Latin.otf", "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf");
         BuildRows(h, files.Length > 0 ? RenderHarness.Font("f", files) : null);
         var mask = h.Canvas.CreateChild("mask");
@@ -55,5 +58,6 @@ public class SteadyStateTests
         long allocated = Allocations.InQuietestRun(() => { Run(300); runs++; });
         Assert.Equal(300 * runs, h.Renderer.FramesDrawn - drawn);
         Assert.Equal(0, allocated);
+        if (regions) Assert.True(h.Renderer.RegionFrames > 300 && h.Renderer.UnderlayCommands > 0, $"{h.Renderer.RegionFrames} region frames, underlay of {h.Renderer.UnderlayCommands}");
     }
 }

@@ -232,7 +232,7 @@ public class TextAndSpriteTests(ITestOutputHelper output)
 
         using var sideBySide = h.Shot();
         Assert.Equal(values.Length, h.Renderer.TextRasterizations);
-        h.Renderer.DrawTextsSideBySide = false;
+        h.Renderer.Options = h.Renderer.Options with { TextsSideBySide = false };
         h.Renderer.RecreateTextures();
         using var inTurn = h.Shot();
         Assert.Equal(2 * values.Length, h.Renderer.TextRasterizations);
@@ -263,7 +263,7 @@ public class TextAndSpriteTests(ITestOutputHelper output)
         // What is not drawn was not rasterised either.
         Assert.Equal(0, h.Renderer.ArtRasterizedAheadUnused);
 
-        h.Renderer.RasterizeAhead = false;
+        h.Renderer.Options = h.Renderer.Options with { RasterizeAhead = false };
         h.Renderer.RecreateTextures();
         using var inTurn = h.Shot();
         Assert.Equal(12, h.Renderer.SvgRasterizations);
