@@ -14,6 +14,8 @@ internal sealed class ScriptSession
     private string _tempData;
     private ILoggerFactory _loggerFactory;
     private WindowHost _host;
+    // The run's drawing options, kept so that a restart draws its new scene the same way.
+    private RunOptions _renderOptions;
     private IRenderer _drawer;
     private bool _renderLast, _lastFrameDrawn;
     private string _noRenderer;
@@ -270,7 +272,7 @@ internal sealed class ScriptSession
         _host?.Dispose();
         _host = null;
         BuildScene();
-        if (renderer) StartRenderer();
+        if (renderer) StartRenderer(_renderOptions);
     }
 
     private void Teardown()
@@ -295,6 +297,7 @@ internal sealed class ScriptSession
 
     private void StartRenderer(RunOptions options)
     {
+        _renderOptions = options;
         try
         {
             _host = WindowHost.Create(new WindowOptions(Headless: true));
