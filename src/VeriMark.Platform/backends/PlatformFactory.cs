@@ -32,6 +32,7 @@ public static class PlatformFactory
             Web = WebBackends.Create(options, assets, log),
             Images = ImageBackends.Create(options, assets, log),
             Packages = new Headless.NoPackages(),
+            Motion = MotionBackends.Create(options, assets, log),
             Sprites = new SpriteLibrary(assets),
             Fonts = new FontLibrary(assets),
         };

@@ -26,6 +26,8 @@ public sealed class PlatformServices
     public IDataFolder Files { get; set; } = new MemoryDataFolder();
     public IRandom Random { get; set; } = new RandomSource();
     public ILocaleService Locale { get; set; } = new FixedLocale("en-US");
+    /// <summary>The system's wish for less motion; says nothing unless set.</summary>
+    public IMotionSetting Motion { get; set; } = new FixedMotionSetting();
     public ILinkOpener Links { get; set; } = new RecordingLinks();
     public IAudioService Audio { get => _audio ??= new RecordingAudioService(Assets); set => _audio = value; }
     public IMicrophoneService Microphone { get; set; } = new NoMicrophone();
@@ -56,6 +58,7 @@ public sealed class PlatformServices
         (nameof(Files), Files),
         (nameof(Random), Random),
         (nameof(Locale), Locale),
+        (nameof(Motion), Motion),
         (nameof(Links), Links),
         (nameof(Audio), Audio),
         (nameof(Microphone), Microphone),

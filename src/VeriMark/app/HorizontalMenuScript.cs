@@ -17,6 +17,9 @@ public class HorizontalMenuScript : Component
     public SceneObject[] screens = Array.Empty<SceneObject>();
     public int currentButtonIndex;
 
+    /// <summary>The player's options: with reduced motion the swipes ease in and out instead of starting and stopping at full speed.</summary>
+    public AccessOptions access;
+
     /// <summary>The index the menu shows: set at once by a selection, while a swipe may still run.</summary>
     public int selectedIndex;
 
@@ -61,6 +64,13 @@ public class HorizontalMenuScript : Component
         GameController.Instance.SetCurrentScreen(buttonIndex);
     }
 
+    /// <summary>How far an animation is after <paramref name="elapsed"/> seconds, from 0 to 1.</summary>
+    private float Progress(float elapsed)
+    {
+        float t = Math.Clamp(elapsed / transitionDuration, 0f, 1f);
+        return access != null && access.ReduceMotion ? t * t * (3 - 2 * t) : t;
+    }
+
     private void StartContent(SceneObject item, IEnumerator<Wait> routine)
     {
         if (_contents.TryGetValue(item, out var running)) StopSequence(running);
@@ -75,7 +85,7 @@ public class HorizontalMenuScript : Component
         while (elapsed < transitionDuration)
         {
             elapsed += Time.DeltaF;
-            float t = Math.Clamp(elapsed / transitionDuration, 0f, 1f);
+            float t = Progress(elapsed);
             background.WorldPosition = start + (target - start) * t;
             yield return Wait.NextFrame;
         }
@@ -95,7 +105,7 @@ public class HorizontalMenuScript : Component
         while (elapsed < transitionDuration)
         {
             elapsed += Time.DeltaF;
-            float t = Math.Clamp(elapsed / transitionDuration, 0f, 1f);
+            float t = Progress(elapsed);
             iconRect.AnchoredPosition = new Vector2(startX + (targetX - startX) * t, iconRect.AnchoredPosition.Y);
             group.Alpha = startAlpha + (targetAlpha - startAlpha) * t;
             yield return Wait.NextFrame;
@@ -123,7 +133,7 @@ public class HorizontalMenuScript : Component
         while (elapsed < transitionDuration)
         {
             elapsed += Time.DeltaF;
-            float t = Math.Clamp(elapsed / transitionDuration, 0f, 1f);
+            float t = Progress(elapsed);
             var exitPoint = newScreenIndex > currentButtonIndex ? new Vector2(-W, 0) : new Vector2(W, 0);
             if (outgoing != null) outgoing.AnchoredPosition = outgoingStart + (exitPoint - outgoingStart) * t;
             if (incoming != null) incoming.AnchoredPosition = incomingStart + (Vector2.Zero - incomingStart) * t;
@@ -175,7 +185,7 @@ public class HorizontalMenuScript : Component
         while (elapsed < transitionDuration)
         {
             elapsed += Time.DeltaF;
-            float t = Math.Clamp(elapsed / transitionDuration, 0f, 1f);
+            float t = Progress(elapsed);
             foreach (var (s, start, exit) in leaving) s.AnchoredPosition = start + (exit - start) * t;
             if (incoming != null) incoming.AnchoredPosition = incomingStart + (Vector2.Zero - incomingStart) * t;
             yield return Wait.NextFrame;

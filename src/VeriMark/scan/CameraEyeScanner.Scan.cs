@@ -95,7 +95,7 @@ public partial class CameraEyeScanner
                 yield break;
             }
             float dt = Time.DeltaF;
-            float turn = speed * dt;
+            float turn = speed * dt * Calm(elapsed, duration);
             var r = image.LocalRotation;
             image.LocalRotation = new Vector3(r.X, r.Y, r.Z + (clockwise ? -turn : turn));
             elapsed += dt;
@@ -103,9 +103,21 @@ public partial class CameraEyeScanner
         }
     }
 
+    /// <summary>
+    /// With reduced motion, a ring's speed from 0 to 1 over its first and last half second, so it
+    /// neither starts nor stops with a jolt; 1 otherwise.
+    /// </summary>
+    private float Calm(float elapsed, float duration)
+    {
+        if (access == null || !access.ReduceMotion) return 1;
+        float edge = Math.Clamp(MathF.Min(elapsed, duration - elapsed) / 0.5f, 0, 1);
+        return edge * edge * (3 - 2 * edge);
+    }
+
     public IEnumerator<Wait> blinkObject(SceneObject obj, int numTimes)
     {
         obj.Show();
+        if (access != null && access.ReduceMotion) yield break;
         int i = 0;
         while (i < numTimes)
         {

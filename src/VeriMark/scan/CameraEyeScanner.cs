@@ -32,6 +32,8 @@ public partial class CameraEyeScanner : Component
     public AlphaGroup loadingPanel;
     /// <summary>The stamp, flash and preview border of the finish; cleared when a new scan is set up.</summary>
     public VerdictMoment verdictMoment;
+    /// <summary>The player's options: with reduced motion the rings ease in and out of their turn and do not blink.</summary>
+    public VeriMark.App.AccessOptions access;
 
     public Color grayText = VerdictColors.grayText;
     public Color whiteText = VerdictColors.eyeWhiteText;

@@ -26,6 +26,8 @@ public class HoldProgress : Component
     public Color tickFilling = Color.Hex("#22D3EE");
     public Color tickSafe = Color.Hex("#34E06F");
     public Color traceColor = new(0.85f, 0.97f, 1f, 0.9f);
+    /// <summary>The player's options: with reduced motion the trace is a calm wave without sudden swings.</summary>
+    public VeriMark.App.AccessOptions access;
 
     private bool _holding;
     private double _start;
@@ -119,7 +121,9 @@ public class HoldProgress : Component
     /// <summary>The needle's height at paper position <paramref name="u"/>: a calm wave with a quiver.</summary>
     private float Needle(float u)
     {
-        float v = 0.6f * MathF.Sin(u * 0.011f) + 0.28f * MathF.Sin(u * 0.027f + 1.3f) + 0.12f * MathF.Sin(u * 0.066f + 0.4f);
+        float v = 0.6f * MathF.Sin(u * 0.011f) + 0.28f * MathF.Sin(u * 0.027f + 1.3f);
+        if (access != null && access.ReduceMotion) return v * traceAmplitude * 0.75f;
+        v += 0.12f * MathF.Sin(u * 0.066f + 0.4f);
         // Now and then a sharper swing, as when the subject tenses.
         float burst = MathF.Max(0, MathF.Sin(u * 0.0043f + 2.1f));
         v += 0.4f * burst * burst * burst * MathF.Sin(u * 0.085f);

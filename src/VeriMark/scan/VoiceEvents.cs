@@ -163,7 +163,7 @@ public class VoiceEvents : Component
         Key(descriptorText)?.SetTranslationKeys(r.resultTranslationKeys, r.resultFormat);
         audioVisualizerScript?.SetBarsColor(lineColors[current]);
         verdictMoment?.Show(r.verdict);
-        levelHistory?.Reveal(VerdictMoment.Tints[current].WithAlpha(0.9f));
+        levelHistory?.Reveal((verdictMoment?.Tint((Verdict)current) ?? VerdictMoment.Tints[current]).WithAlpha(0.9f));
     }
 
     private void SetHighlights(bool shown)

@@ -112,7 +112,8 @@ internal static class EyeScreenBuilder
         eye.retryButton.Object.Hide();
 
         var previewBorder = VerdictMomentBuilder.Frame(kit, screen, "previewVerdictBorder", FrameX, FrameY, FrameW, FrameH);
-        eye.verdictMoment = VerdictMomentBuilder.Build(kit, screen, FrameX, FrameY, previewBorder);
+        eye.access = ctx.Get<VeriMark.App.AccessOptions>();
+        eye.verdictMoment = VerdictMomentBuilder.Build(ctx, screen, FrameX, FrameY, previewBorder);
         ctx.Register(eye);
     }
 }

@@ -43,14 +43,17 @@ internal static class FingerprintScreenBuilder
         ring.Object.AddComponent<Animator>().Clip = new AnimationClip("turn", 6f, true,
             new AnimationKey(0, RotationZ: 0), new AnimationKey(6f, RotationZ: -360));
         var line = kit.Image(scanner, "ScanLine", "Fingerprint/scan_line", Box.At(Anchor.Center).Sized(440, 60));
-        line.Object.AddComponent<ScanSweep>().amplitude = 180;
+        var sweep = line.Object.AddComponent<ScanSweep>();
+        sweep.amplitude = 180;
+        sweep.access = ctx.Get<VeriMark.App.AccessOptions>();
         scanner.Hide();
         fe.scanner = scanner;
         fe.holdProgress = BuildHoldProgress(kit, screen);
+        fe.holdProgress.access = ctx.Get<VeriMark.App.AccessOptions>();
 
         kit.Label(screen, "PadHint", "fingerprint_pad_hint", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, 500).Sized(900, 80), size: 36, Theme.TextSecondary);
 
-        fe.verdictMoment = VerdictMomentBuilder.Build(kit, screen, ScanLayout.CenterX, ScanLayout.ControlY, padGlow);
+        fe.verdictMoment = VerdictMomentBuilder.Build(ctx, screen, ScanLayout.CenterX, ScanLayout.ControlY, padGlow);
         ctx.Register(fe);
         ctx.Objects["FingerprintScreen"] = screen;
     }
@@ -152,13 +155,17 @@ internal sealed class ScanSweep : Component
 {
     public float amplitude = 180;
     public float period = 1.6f;
+    /// <summary>With reduced motion the line eases into each turn instead of bouncing off the edges.</summary>
+    public VeriMark.App.AccessOptions access;
     private float _phase;
 
     public override void Update()
     {
         _phase = (_phase + Time.DeltaF / period) % 1f;
+        float y;
+        if (access != null && access.ReduceMotion) y = -MathF.Cos(_phase * 2 * MathF.PI);
         // Triangle wave: up for the first half, down for the second.
-        float tri = _phase < 0.5f ? _phase * 4 - 1 : 3 - _phase * 4;
-        Object.AnchoredPosition = new System.Numerics.Vector2(0, tri * amplitude);
+        else y = _phase < 0.5f ? _phase * 4 - 1 : 3 - _phase * 4;
+        Object.AnchoredPosition = new System.Numerics.Vector2(0, y * amplitude);
     }
 }

@@ -20,6 +20,7 @@ internal static class ManagersBuilder
         Add<VibrationManager>(ctx, managers, "VibrationManager");
         Add<VolumeController>(ctx, managers, "VolumeController");
         Add<GameController>(ctx, managers, "GameController");
+        Add<AccessOptions>(ctx, managers, "AccessOptions");
         Add<RemotePageTexts>(ctx, managers, "RemotePageTexts");
     }
 

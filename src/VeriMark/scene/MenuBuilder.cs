@@ -97,6 +97,7 @@ internal static class MenuBuilder
         menu.buttons = targets;
         menu.menuItems = items;
         menu.transitionDuration = 0.35f;
+        menu.access = ctx.Get<AccessOptions>();
         menu.screens = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {

@@ -38,19 +38,36 @@ internal static class ShellBuilder
     {
         var kit = ctx.Kit;
         var gc = ctx.Get<GameController>();
+        var access = ctx.Get<AccessOptions>();
         var panel = kit.Panel(ctx.Canvas, "SettingsPanel", Theme.Scrim);
-        var card = kit.Card(panel, Box.At(Anchor.Center, 0, 60).Sized(920, 1180));
-        kit.Label(card, "Title", "settings_title", Box.At(Anchor.Top, 0, -100).Sized(620, 110), size: 60, Theme.TextPrimary, bold: true);
-        kit.IconButton(card, "HideSettingsScreenButton", "Shell/close", Box.At(Anchor.TopRight, -90, -100).Square(120), () => gc?.HideSettingsScreen(), Theme.TextSecondary, iconScale: 0.5f);
-        kit.Image(card, "TitleRule", null, Box.At(Anchor.Top, 0, -190).Sized(800, 3), Theme.Divider);
+        // Tall enough for nine rows and the version line, clear of the banner under it.
+        var card = kit.Card(panel, Box.At(Anchor.Center, 0, 50).Sized(920, 1620));
+        kit.Label(card, "Title", "settings_title", Box.At(Anchor.Top, 0, -95).Sized(620, 110), size: 60, Theme.TextPrimary, bold: true);
+        kit.IconButton(card, "HideSettingsScreenButton", "Shell/close", Box.At(Anchor.TopRight, -90, -95).Square(120), () => gc?.HideSettingsScreen(), Theme.TextSecondary, iconScale: 0.5f);
+        kit.Image(card, "TitleRule", null, Box.At(Anchor.Top, 0, -180).Sized(800, 3), Theme.Divider);
 
-        float y = -300;
-        const float step = 185;
+        float y = -270;
+        const float step = RowStep;
         var sound = Row(kit, card, "ToggleVolumeButton", y, () => gc?.ToggleVolume());
         Switch(kit, ctx, sound, "volumeButtonImage", "volumeIcon", "Shell/sound_on", "volumeText", "sound_on");
         y -= step;
         var vibrate = Row(kit, card, "ToggleVibrateButton", y, () => gc?.ToggleVibrate());
         Switch(kit, ctx, vibrate, "vibrateButtonImage", "vibrateIcon", "Shell/vibrate_on", "vibrateText", "vibrate_on");
+        // The options that let more people play: a caption that stays, and a switch that shows the state.
+        (string Name, string Icon, string Key, Action Toggle)[] options =
+        {
+            ("ToggleReduceMotionButton", "Shell/motion", "settings_reduce_motion", () => access?.ToggleReduceMotion()),
+            ("ToggleVerdictPaletteButton", "Shell/palette", "settings_verdict_palette", () => access?.ToggleVerdictPalette()),
+            ("ToggleTapToHoldButton", "Shell/tap", "settings_tap_to_hold", () => access?.ToggleTapToHold()),
+            ("ToggleCaptionsButton", "Shell/captions", "settings_captions", () => access?.ToggleCaptions()),
+        };
+        for (int i = 0; i < options.Length; i++)
+        {
+            y -= step;
+            var row = Row(kit, card, options[i].Name, y, options[i].Toggle);
+            var look = OptionRow(kit, row, options[i].Icon, options[i].Key);
+            if (access != null) access.switches[i] = look;
+        }
         y -= step;
         LinkRow(kit, Row(kit, card, "ShowChooseLanguagePanelButton", y, () => gc?.ShowChooseLanguagePanel()), "Shell/globe", "settings_language");
         y -= step;
@@ -60,25 +77,41 @@ internal static class ShellBuilder
         var info = privacy.Object.AddComponent<InfoButton>();
         privacy.OnClick.AddListener(info.onPrivacyPolicyClick);
         LinkRow(kit, privacy, "Shell/shield", "settings_privacy_policy");
-        // Under the card: the version of this build, for bug reports.
-        kit.Label(card, "VersionText", null, Box.At(Anchor.Bottom, 0, -50).Sized(820, 60), size: 32, Theme.TextSecondary).Value = AppVersion.Line;
+        // At the card's foot: the version of this build, for bug reports.
+        kit.Label(card, "VersionText", null, Box.At(Anchor.Bottom, 0, 48).Sized(820, 50), size: 30, Theme.TextSecondary).Value = AppVersion.Line;
 
         panel.Hide();
         ctx.Objects["SettingsPanel"] = panel;
     }
 
     /// <summary>A full-width row of the settings card; the whole row is the button.</summary>
+    private const float RowStep = 148, RowHeight = 136;
+
     private static Button Row(UiKit kit, SceneObject card, string name, float y, Action onClick)
     {
-        var b = kit.Button(card, name, null, Box.At(Anchor.Top, 0, y).Sized(820, 160), onClick, Theme.SurfaceRaised);
-        b.GetComponent<Image>().CornerRadius = 36;
+        var b = kit.Button(card, name, null, Box.At(Anchor.Top, 0, y).Sized(820, RowHeight), onClick, Theme.SurfaceRaised);
+        b.GetComponent<Image>().CornerRadius = 34;
         return b;
+    }
+
+    /// <summary>An option's row: its icon and caption, and a switch whose knob sits right when on.</summary>
+    private static AccessOptions.SwitchLook OptionRow(UiKit kit, Button row, string icon, string key)
+    {
+        var disc = kit.Image(row.Object, "IconDisc", null, Box.At(Anchor.Left, 95, 0).Square(104), Theme.Background);
+        disc.CornerRadius = 52;
+        kit.Image(disc.Object, "Icon", icon, Box.At(Anchor.Center).Square(60), Theme.Accent);
+        kit.Label(row.Object, "Caption", key, Box.At(Anchor.Left, 405, 0).Sized(430, 116), size: 44, Theme.TextPrimary, TextAlign.MiddleLeft);
+        var track = kit.Image(row.Object, "switchTrack", null, Box.At(Anchor.Right, -90, 0).Sized(116, 60), AccessOptions.TrackOff);
+        track.CornerRadius = 30;
+        var knob = kit.Image(track.Object, "switchKnob", null, Box.At(Anchor.Center, -28, 0).Square(46), AccessOptions.KnobOff);
+        knob.CornerRadius = 23;
+        return new AccessOptions.SwitchLook { track = track, knob = knob.Object, knobImage = knob };
     }
 
     private static void Switch(UiKit kit, SceneContext ctx, Button row, string buttonName, string iconName, string iconSprite, string textName, string key)
     {
-        var round = kit.Image(row.Object, buttonName, "Shell/roundButton", Box.At(Anchor.Left, 95, 0).Square(140), GameController.SwitchOnColor);
-        var icon = kit.Image(round.Object, iconName, iconSprite, Box.At(Anchor.Center, 0, 4).Square(72), Theme.TextPrimary);
+        var round = kit.Image(row.Object, buttonName, "Shell/roundButton", Box.At(Anchor.Left, 95, 0).Square(124), GameController.SwitchOnColor);
+        var icon = kit.Image(round.Object, iconName, iconSprite, Box.At(Anchor.Center, 0, 4).Square(64), Theme.TextPrimary);
         var text = kit.Label(row.Object, textName, key, Box.At(Anchor.Left, 470, 0).Sized(560, 110), size: 48, Theme.TextPrimary, TextAlign.MiddleLeft);
         ctx.Objects[buttonName] = round.Object;
         ctx.Objects[iconName] = icon.Object;
@@ -87,8 +120,8 @@ internal static class ShellBuilder
 
     private static void LinkRow(UiKit kit, Button row, string icon, string key)
     {
-        var disc = kit.Image(row.Object, "IconDisc", null, Box.At(Anchor.Left, 95, 0).Square(112), Theme.Background);
-        disc.CornerRadius = 56;
+        var disc = kit.Image(row.Object, "IconDisc", null, Box.At(Anchor.Left, 95, 0).Square(104), Theme.Background);
+        disc.CornerRadius = 52;
         kit.Image(disc.Object, "Icon", icon, Box.At(Anchor.Center).Square(64), Theme.Accent);
         kit.Label(row.Object, "Caption", key, Box.At(Anchor.Left, 470, 0).Sized(560, 110), size: 48, Theme.TextPrimary, TextAlign.MiddleLeft);
     }

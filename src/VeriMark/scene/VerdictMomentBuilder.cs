@@ -11,11 +11,14 @@ namespace VeriMark.SceneSetup;
 internal static class VerdictMomentBuilder
 {
     public const float StampWidth = 780, StampHeight = 230, StampFontSize = 120;
+    /// <summary>The mark's side and centre, and the word's box beside it (from the stamp's left edge).</summary>
+    private const float MarkSize = 130, MarkX = 120, WordX = 465, WordWidth = 560;
 
     /// <param name="centerX">Centre of the scan area, canvas units from the screen's lower left.</param>
     /// <param name="answers">The mode's graphics that take the verdict's colour; hidden until the moment.</param>
-    public static VerdictMoment Build(UiKit kit, SceneObject screen, float centerX, float centerY, params Image[] answers)
+    public static VerdictMoment Build(SceneContext ctx, SceneObject screen, float centerX, float centerY, params Image[] answers)
     {
+        var kit = ctx.Kit;
         var flash = kit.Image(screen, "verdictFlash", null, Box.At(Anchor.BottomLeft).Square(0), Color.Clear);
         flash.Object.Stretch();
         flash.Object.SetSiblingIndex(0);
@@ -33,7 +36,9 @@ internal static class VerdictMomentBuilder
         backing.CornerRadius = 40;
         var frame = kit.Image(stamp, "stampFrame", "Shell/verdict_frame", Box.At(Anchor.Center).Sized(StampWidth, StampHeight));
         frame.Type = ImageType.Sliced;
-        var word = kit.Label(stamp, "stampText", VerdictInfo.TruthKey, Box.At(Anchor.Center).Sized(StampWidth - 90, StampHeight - 60),
+        // The verdict's shape on the left, the word beside it: the stamp reads without its colour.
+        var mark = kit.Image(stamp, "stampMark", VerdictMoment.MarkSprites[0], Box.At(Anchor.Left, MarkX, 0).Square(MarkSize), Color.White);
+        var word = kit.Label(stamp, "stampText", VerdictInfo.TruthKey, Box.At(Anchor.Left, WordX, 0).Sized(WordWidth, StampHeight - 60),
             StampFontSize, Color.White, bold: true);
         word.Wrap = false;
         stamp.Hide();
@@ -43,6 +48,9 @@ internal static class VerdictMomentBuilder
         moment.stamp = group;
         moment.stampFrame = frame;
         moment.stampText = word;
+        moment.stampMark = mark;
+        moment.markSprites = VerdictMoment.MarkSprites.Select(kit.Sprite).ToArray();
+        moment.access = ctx.Get<VeriMark.App.AccessOptions>();
         moment.flash = flash;
         moment.answers = answers;
         return moment;

@@ -87,7 +87,7 @@ internal static class VoiceScreenBuilder
 
         var panelFrame = VerdictMomentBuilder.Frame(kit, screen, "graphPanelVerdictFrame", ScanLayout.CenterX, PanelY, PanelW, PanelH);
         // The stamp sits in the panel's upper part, clear of the level strip along its foot.
-        voice.verdictMoment = VerdictMomentBuilder.Build(kit, screen, ScanLayout.CenterX, PanelY + 55, panelFrame);
+        voice.verdictMoment = VerdictMomentBuilder.Build(ctx, screen, ScanLayout.CenterX, PanelY + 55, panelFrame);
         voice.verdictMoment.stamp.Object.LocalScale = new Vector3(0.78f, 0.78f, 1);
         voice.verdictMoment.stampScale = 0.78f;
         ctx.Register(voice);

@@ -21,7 +21,7 @@ public class FocusTests
     }
 
     [Theory]
-    [InlineData("SettingsPanel", "ToggleVolumeButton", "HideSettingsScreenButton,ToggleVolumeButton,ToggleVibrateButton,ShowChooseLanguagePanelButton,ShowTipsScreenButton,OnPrivacyPolicyClickButton")]
+    [InlineData("SettingsPanel", "ToggleVolumeButton", "HideSettingsScreenButton,ToggleVolumeButton,ToggleVibrateButton,ToggleReduceMotionButton,ToggleVerdictPaletteButton,ToggleTapToHoldButton,ToggleCaptionsButton,ShowChooseLanguagePanelButton,ShowTipsScreenButton,OnPrivacyPolicyClickButton")]
     [InlineData("TipsPanel", "HideTipsScreenButton", "HideTipsScreenButton")]
     [InlineData("RatePanel", "LaterButton", "RateUsButton,LaterButton,NeverButton")]
     [InlineData("PermissionPanel", "RequestPermissionButton", "RequestPermissionButton,PermissionDeniedButton")]
