@@ -103,7 +103,7 @@ internal static class ScanLayout
     public const float VerdictRowY = 1450;
     public static readonly float[] VerdictX = { 200, 540, 880 };
     public const float ControlY = 900, ControlSize = 520;
-    public const float VerdictTextWidth = 226;
+    public const float VerdictTextWidth = 246;
 
     /// <summary>Tints of the lit highlight pill, in verdict order.</summary>
     public static readonly Color[] HighlightTints =
@@ -111,7 +111,8 @@ internal static class ScanLayout
         Color.Hex("#B7F5C9"), Color.Hex("#BFD4FF"), Color.Hex("#FFC2D6"),
     };
 
-    public static readonly Color PlateColor = Color.Hex("#475466");
+    // Light grey labels and the near-black ones of a finished scan both read on it (3:1 and more).
+    public static readonly Color PlateColor = Color.Hex("#57667A");
 
     public sealed class Row
     {

@@ -6,8 +6,6 @@ using VeriMark.Tests.Scan;
 using VeriMark.Tests.Support;
 using Xunit;
 using Xunit.Abstractions;
-using SDL;
-using static SDL.SDL3;
 
 namespace VeriMark.Tests.Access;
 
@@ -64,21 +62,8 @@ public class FlashSafetyTests(ITestOutputHelper output)
             var renderer = Host.Renderer;
             if (renderer.FramesDrawn == _drawn && Meter.Frames > 0) { Meter.Repeat(); return; }
             _drawn = renderer.FramesDrawn;
-            var target = renderer.Target;
-            var sdl = SDL_GetRendererFromTexture(target);
-            var before = SDL_GetRenderTarget(sdl);
-            SDL_SetRenderTarget(sdl, target);
-            var surface = SDL_RenderReadPixels(sdl, null);
-            SDL_SetRenderTarget(sdl, before);
-            Assert.True(surface != null, "the canvas can be read");
-            var argb = surface->format is SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888
-                ? surface
-                : SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888);
-            if (argb != surface) SDL_DestroySurface(surface);
-            Assert.True(argb != null, "the canvas converts to 32-bit pixels");
             // Every other pixel of every other row: some 30 000 samples a frame.
-            try { Meter.Add((byte*)argb->pixels, argb->w, argb->h, argb->pitch, bgra: true, step: 2); }
-            finally { SDL_DestroySurface(argb); }
+            CanvasPixels.Read(Host, (p, w, h, stride) => Meter.Add((byte*)p, w, h, stride, bgra: true, step: 2));
         }
 
         public void Dispose()
