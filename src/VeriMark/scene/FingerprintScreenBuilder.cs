@@ -31,8 +31,10 @@ internal static class FingerprintScreenBuilder
         fe.buttonDown = kit.Sprite("Fingerprint/pad_down");
         var pad = kit.Button(screen, "buttonRefInGame", "Fingerprint/pad_up", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.ControlY).Square(ScanLayout.ControlSize));
         pad.PressedTint = Color.White;
-        pad.OnDown.AddListener(fe.onButtonDown);
-        pad.OnUp.AddListener(fe.onButtonUp);
+        var tap = pad.Object.AddComponent<TapHold>();
+        (tap.down, tap.up, tap.screen, tap.access) = (fe.onButtonDown, fe.onButtonUp, screen, ctx.Get<VeriMark.App.AccessOptions>());
+        pad.OnDown.AddListener(tap.OnPress);
+        pad.OnUp.AddListener(tap.OnRelease);
         fe.buttonRefInGame = pad.GetComponent<Image>();
         // The pad's glow and ridges in the verdict's colour, over the pad, for the verdict moment.
         var padGlow = kit.Image(screen, "padVerdictGlow", "Fingerprint/pad_verdict", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.ControlY).Square(ScanLayout.ControlSize));
@@ -51,7 +53,8 @@ internal static class FingerprintScreenBuilder
         fe.holdProgress = BuildHoldProgress(kit, screen);
         fe.holdProgress.access = ctx.Get<VeriMark.App.AccessOptions>();
 
-        kit.Label(screen, "PadHint", "fingerprint_pad_hint", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, 500).Sized(900, 80), size: 36, Theme.TextSecondary);
+        var hint = kit.Label(screen, "PadHint", TapHoldHint.HoldKey, Box.At(Anchor.BottomLeft, ScanLayout.CenterX, 500).Sized(900, 80), size: 36, Theme.TextSecondary);
+        hint.Object.AddComponent<TapHoldHint>().access = ctx.Get<VeriMark.App.AccessOptions>();
 
         fe.verdictMoment = VerdictMomentBuilder.Build(ctx, screen, ScanLayout.CenterX, ScanLayout.ControlY, padGlow);
         ctx.Register(fe);

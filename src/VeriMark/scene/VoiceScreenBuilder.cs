@@ -77,8 +77,10 @@ internal static class VoiceScreenBuilder
         voice.buttonUp = kit.Sprite("Voice/buttonUp");
         var button = kit.Button(screen, "buttonRefInGame", "Voice/buttonUp", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ButtonY).Square(ButtonSize));
         button.PressedTint = Color.White;
-        button.OnDown.AddListener(voice.onButtonDown);
-        button.OnUp.AddListener(voice.onButtonUp);
+        var tap = button.Object.AddComponent<TapHold>();
+        (tap.down, tap.up, tap.screen, tap.access) = (voice.onButtonDown, voice.onButtonUp, screen, ctx.Get<VeriMark.App.AccessOptions>());
+        button.OnDown.AddListener(tap.OnPress);
+        button.OnUp.AddListener(tap.OnRelease);
         voice.buttonRefInGame = button.GetComponent<Image>();
 
         var scanner = kit.Image(screen, "scanner", "Voice/scanner", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ButtonY).Square(370));

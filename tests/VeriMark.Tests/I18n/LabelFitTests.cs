@@ -32,6 +32,7 @@ public class LabelFitTests
             yield return ("Canvas/VoiceScreen/descriptorText", "{0}", new[] { k });
         foreach (var k in new[] { "eye_instruction_position_eyes", "eye_instruction_scanning_eyes", "fingerprint_instruction_analyzing" })
             yield return ("Canvas/EyeScreen/descriptorText", "{0}", new[] { k });
+        yield return ("Canvas/FingerprintScreen/PadHint", "{0}", new[] { VeriMark.Scan.TapHoldHint.TapKey });
         foreach (var v in Verdicts)
         {
             string format = v == "maybe" ? "{0}..{1}" : "{0}!{1}";
