@@ -59,10 +59,16 @@ public class SoundManager : Component
         audioSource.Play();
     }
 
+    /// <summary>A play operation was called (clip index, looping), whether or not sound is on: what captions follow.</summary>
+    public event Action<int, bool> Played;
+    /// <summary><see cref="StopAudio"/> was called.</summary>
+    public event Action Stopped;
+
     private void Play(int clipIndex, bool loop)
     {
         PlayAudio(clipIndex);
         if (audioSource != null) audioSource.Loop = loop;
+        Played?.Invoke(clipIndex, loop);
     }
 
     public void PlayMaybeAudio() => Play(0, false);
@@ -78,6 +84,7 @@ public class SoundManager : Component
 
     public void StopAudio()
     {
+        Stopped?.Invoke();
         if (audioSource == null || !audioSource.IsPlaying) return;
         audioSource.Stop();
         audioSource.Loop = false;

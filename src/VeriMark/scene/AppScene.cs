@@ -31,6 +31,7 @@ public static class AppScene
         // Bars over the screens.
         ShellBuilder.BuildTopBar(ctx);
         MenuBuilder.Build(ctx);
+        ShellBuilder.BuildCaptions(ctx);
 
         // Panels, lowest first.
         ShellBuilder.BuildSettingsAndTips(ctx);

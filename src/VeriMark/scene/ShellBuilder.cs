@@ -28,6 +28,31 @@ internal static class ShellBuilder
         ctx.Objects["TopBar"] = bar;
     }
 
+    /// <summary>
+    /// The captions of the sound cues: a plate in the scan screens' lower left corner, clear of
+    /// the pad's hint, the speak button and the eye scan button, under every panel.
+    /// </summary>
+    public static void BuildCaptions(SceneContext ctx)
+    {
+        var kit = ctx.Kit;
+        var node = ctx.Canvas.CreateChild("SoundCaptions");
+        node.Place(Box.At(Anchor.BottomLeft).Square(0));
+        var captions = node.AddComponent<SoundCaptions>();
+        var plate = kit.Image(node, "captionPlate", null, Box.At(Anchor.BottomLeft, 24 + CaptionWidth / 2, 396).Sized(CaptionWidth, 68), Theme.SurfaceRaised.WithAlpha(0.94f));
+        plate.CornerRadius = 20;
+        kit.Image(plate.Object, "captionIcon", "Shell/sound_on", Box.At(Anchor.Left, 36, 0).Square(36), Theme.Accent);
+        var text = kit.Label(plate.Object, "captionText", "caption_scanning", Box.At(Anchor.Left, 70 + (CaptionWidth - 84) / 2, 0).Sized(CaptionWidth - 84, 60),
+            size: 32, Theme.TextPrimary, TextAlign.MiddleLeft);
+        plate.Object.Hide();
+        captions.plate = plate.Object;
+        captions.text = text;
+        captions.access = ctx.Get<AccessOptions>();
+        captions.sound = ctx.Get<SoundManager>();
+        ctx.Register(captions);
+    }
+
+    private const float CaptionWidth = 380;
+
     public static void BuildSettingsAndTips(SceneContext ctx)
     {
         BuildSettings(ctx);

@@ -55,6 +55,8 @@ public class ContrastTests
             App.Build();
             App.Services.Prefs.SetString("PreferredLanguage", code);
             App.Services.Prefs.SetInt(AccessOptions.VerdictPaletteKey, palette ? 1 : 0);
+            // Captions on, so theirs are read too.
+            App.Services.Prefs.SetInt(AccessOptions.CaptionsKey, 1);
             Host = WindowHost.Create(new WindowOptions(Headless: true));
             Host.Attach(App.Scene);
             // A third of the canvas's resolution: the backgrounds here are plain fills and pictures.
@@ -165,7 +167,7 @@ public class ContrastTests
         }
     }
 
-    private static readonly string[] ScreenRoots = { "TopBar", "BottomMenu" };
+    private static readonly string[] ScreenRoots = { "TopBar", "BottomMenu", "SoundCaptions" };
     private static string[] With(string screen) => ScreenRoots.Append(screen).ToArray();
 
     private static void Scan(Rig rig, string screen, Action during)

@@ -33,6 +33,8 @@ public class LabelFitTests
         foreach (var k in new[] { "eye_instruction_position_eyes", "eye_instruction_scanning_eyes", "fingerprint_instruction_analyzing" })
             yield return ("Canvas/EyeScreen/descriptorText", "{0}", new[] { k });
         yield return ("Canvas/FingerprintScreen/PadHint", "{0}", new[] { VeriMark.Scan.TapHoldHint.TapKey });
+        foreach (var k in VeriMark.App.SoundCaptions.ClipKeys.Distinct())
+            yield return ("Canvas/SoundCaptions/captionPlate/captionText", "{0}", new[] { k });
         foreach (var v in Verdicts)
         {
             string format = v == "maybe" ? "{0}..{1}" : "{0}!{1}";

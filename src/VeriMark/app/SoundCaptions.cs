@@ -1,0 +1,104 @@
+using VeriMark.I18n;
+using VeriMark.Platform;
+
+namespace VeriMark.App;
+
+/// <summary>
+/// Short captions of the sound cues at the foot of the scan screens, for players who cannot
+/// hear them: the scan's hum while it lasts, the analysis beeps, the verdict's own sound. Shown
+/// while the "Captions" option is on, whether or not the sound itself is switched on, since they
+/// say what the sound would.
+/// </summary>
+public class SoundCaptions : Component
+{
+    /// <summary>How long a caption of a single cue stays; the verdict's stays longer.</summary>
+    public const double CueSeconds = 1.5, VerdictSeconds = 3.0;
+
+    /// <summary>The caption of each clip of the sound table, by its index.</summary>
+    public static readonly string[] ClipKeys =
+    {
+        "caption_maybe",     // 0 the verdict Maybe
+        "caption_analyzing", // 1 a step of the analysis
+        "caption_analyzing", // 2 the blink
+        "caption_lie",       // 3 the verdict Lie
+        "caption_recording", // 4 the voice scan starts
+        "caption_scanning",  // 5 the eye scanner starts
+        "caption_scanning",  // 6 the scan's hum, looping
+        "caption_scan_done", // 7 the eye scan ends
+        "caption_truth",     // 8 the verdict Truth
+    };
+
+    private static readonly bool[] Verdicts = { true, false, false, true, false, false, false, false, true };
+
+    public AccessOptions access;
+    public SoundManager sound;
+    /// <summary>The caption's plate, shown while a caption is up, and its text.</summary>
+    public SceneObject plate;
+    public Text text;
+
+    private bool _listening;
+    private bool _looping;
+    private double _until;
+
+    /// <summary>The key of the caption up now, or null.</summary>
+    public string Shown => plate != null && plate.ActiveSelf ? text?.GetComponent<LocalizeText>()?.translationKeys?.FirstOrDefault() : null;
+
+    public override void Awake()
+    {
+        if (sound != null && !_listening) Listen();
+    }
+
+    public override void Start()
+    {
+        if (!_listening) Listen();
+    }
+
+    private void Listen()
+    {
+        if (sound == null) return;
+        sound.Played += OnPlayed;
+        sound.Stopped += OnStopped;
+        if (access != null) access.Changed += OnOptionsChanged;
+        _listening = true;
+    }
+
+    private void OnPlayed(int clip, bool loop)
+    {
+        if (access == null || !access.Captions || clip < 0 || clip >= ClipKeys.Length) return;
+        text?.GetComponent<LocalizeText>()?.SetTranslationKey(ClipKeys[clip]);
+        plate?.Show();
+        _looping = loop;
+        _until = (Time?.Now ?? 0) + (Verdicts[clip] ? VerdictSeconds : CueSeconds);
+    }
+
+    private void OnStopped()
+    {
+        if (_looping) Hide();
+    }
+
+    private void OnOptionsChanged()
+    {
+        if (access == null || !access.Captions) Hide();
+    }
+
+    private void Hide()
+    {
+        _looping = false;
+        plate?.Hide();
+    }
+
+    public override void Update()
+    {
+        if (plate == null || !plate.ActiveSelf || _looping) return;
+        if (Time.Now >= _until - FrameTime.Epsilon) Hide();
+    }
+
+    public override void OnDestroy()
+    {
+        if (!_listening) return;
+        sound.Played -= OnPlayed;
+        sound.Stopped -= OnStopped;
+        if (access != null) access.Changed -= OnOptionsChanged;
+        _listening = false;
+    }
+}
