@@ -20,12 +20,17 @@ public sealed partial class SystemMotionSetting : IMotionSetting
 
     private readonly Task<bool?> _reading;
     private readonly ILogger? _log;
+    private readonly string? _programs;
     private bool? _answer;
     private bool _known;
 
-    public SystemMotionSetting(ILogger? log)
+    public SystemMotionSetting(ILogger? log) : this(log, null) { }
+
+    /// <param name="programs">A folder to take the helper programs from instead of the search path (tests).</param>
+    internal SystemMotionSetting(ILogger? log, string? programs)
     {
         _log = log;
+        _programs = programs;
         _reading = Task.Run(Read);
     }
 
@@ -103,7 +108,7 @@ public sealed partial class SystemMotionSetting : IMotionSetting
     {
         try
         {
-            var start = new ProcessStartInfo(program)
+            var start = new ProcessStartInfo(_programs != null ? Path.Combine(_programs, program) : program)
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
