@@ -142,3 +142,105 @@ public class ReduceMotionTests
     public void MacReduceMotionIsReadFromDefaults(string output, bool? reduce) =>
         Assert.Equal(reduce, SystemMotionSetting.ParseMacReduceMotion(output));
 }
+
+/// <summary>What reduced motion calms on the scan screens: the eye's rings and the pad's sweep.</summary>
+public class CalmMotionTests
+{
+    private static (AppHost app, CameraEyeScanner eye) Eye(bool reduce)
+    {
+        var app = new AppHost();
+        app.Services.Camera = new VeriMark.Tests.Scan.FakeCameraService();
+        app.Build();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Services.Prefs.SetInt(AccessOptions.ReduceMotionKey, reduce ? 1 : 0);
+        app.Driver.Frame();
+        var eye = app.Scene.FindComponent<CameraEyeScanner>();
+        return (app, eye);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithReducedMotionTheRingsEaseInAndOutOfTheirTurnAndTheInnerRingsDoNotBlink(bool reduce)
+    {
+        var (app, eye) = Eye(reduce);
+        using var _ = app;
+        var ring = eye.leftEyeMid;
+        float last = ring.LocalRotation.Z;
+        eye.StartSequence(eye.rotateCircle(ring, 55, true, 4));
+        var steps = new List<float>();
+        for (int i = 0; i < 240; i++)
+        {
+            app.Driver.Frame();
+            steps.Add(MathF.Abs(ring.LocalRotation.Z - last));
+            last = ring.LocalRotation.Z;
+        }
+        float full = 55f / 60;
+        if (reduce)
+        {
+            // From standing to full speed and back, never faster, never a jolt.
+            Assert.True(steps[0] < full * 0.1f && steps[^2] < full * 0.1f, $"{steps[0]} / {steps[^2]}");
+            Assert.InRange(steps[120], full * 0.98f, full * 1.02f);
+            Assert.All(steps.Zip(steps.Skip(1), (a, b) => MathF.Abs(b - a)), d => Assert.True(d < full * 0.1f));
+        }
+        else Assert.InRange(steps[5], full * 0.98f, full * 1.02f); // at full speed from the start
+
+        eye.StartSequence(eye.blinkObject(eye.leftEyeInner, 2));
+        bool hidden = false;
+        for (int i = 0; i < 30; i++) { app.Driver.Frame(); hidden |= !eye.leftEyeInner.ActiveSelf; }
+        Assert.Equal(!reduce, hidden);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithReducedMotionThePadsSweepTurnsWithoutBouncing(bool reduce)
+    {
+        using var app = new AppHost();
+        app.Build();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Services.Prefs.SetInt(AccessOptions.ReduceMotionKey, reduce ? 1 : 0);
+        app.Driver.Frame();
+        app.Driver.Press("Canvas/FingerprintScreen/buttonRefInGame");
+        var line = app.Find("Canvas/FingerprintScreen/scanner/ScanLine");
+        var ys = new List<float>();
+        for (int i = 0; i < 200; i++) { app.Driver.Frame(); ys.Add(line.AnchoredPosition.Y); }
+        app.Driver.Release("Canvas/FingerprintScreen/buttonRefInGame");
+        var v = ys.Zip(ys.Skip(1), (a, b) => b - a).ToList();
+        // The largest change of speed from one frame to the next, against the top speed.
+        float jolt = v.Zip(v.Skip(1), (a, b) => MathF.Abs(b - a)).Max() / v.Max(MathF.Abs);
+        if (reduce) Assert.True(jolt < 0.1f, $"jolt {jolt}");
+        else Assert.True(jolt > 1.5f, $"jolt {jolt}"); // the bounce: full speed one way, then the other
+    }
+
+    [Fact]
+    public void WithReducedMotionTheTraceHasNoSuddenSwings()
+    {
+        float Steepest(bool reduce)
+        {
+            using var app = new AppHost();
+            app.Build();
+            app.Services.Prefs.SetString("PreferredLanguage", "en");
+            app.Services.Prefs.SetInt(AccessOptions.ReduceMotionKey, reduce ? 1 : 0);
+            app.Driver.Frame();
+            var hold = app.Scene.FindComponent<HoldProgress>();
+            app.Driver.Press("Canvas/FingerprintScreen/buttonRefInGame");
+            float steepest = 0;
+            // A long hold: the paper runs past the places where the needle swings hard.
+            for (int i = 0; i < 60 * 30; i++)
+            {
+                app.Driver.Frame();
+                foreach (var seg in hold.trace)
+                    if (seg.Object.ActiveSelf)
+                    {
+                        float z = seg.Object.LocalRotation.Z;
+                        steepest = MathF.Max(steepest, MathF.Abs(z > 90 ? 180 - z : z < -90 ? -180 - z : z));
+                    }
+            }
+            app.Driver.Release("Canvas/FingerprintScreen/buttonRefInGame");
+            return steepest;
+        }
+        float calm = Steepest(true), usual = Steepest(false);
+        Assert.True(calm < usual * 0.75f && calm > 5,  $"steepest segment {calm} degrees with reduced motion, {usual} without");
+    }
+}
