@@ -241,6 +241,6 @@ public class CalmMotionTests
             return steepest;
         }
         float calm = Steepest(true), usual = Steepest(false);
-        Assert.True(calm < usual * 0.75f && calm > 5,  $"steepest segment {calm} degrees with reduced motion, {usual} without");
+        Assert.True(calm < usual * 0.75f && calm > 5, $"steepest segment {calm} degrees with reduced motion, {usual} without");
     }
 }
