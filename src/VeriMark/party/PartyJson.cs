@@ -10,6 +10,18 @@ internal sealed class PartyFileData
     public string Subject { get; set; } = "";
     public string Question { get; set; } = "";
     public List<PartyRoundData> Rounds { get; set; } = new();
+    /// <summary>The guests' room code; absent in files from before guests.</summary>
+    public string Room { get; set; }
+    public List<PartyGuestData> Guests { get; set; } = new();
+}
+
+/// <summary>One guest in the file: the number, the name, the points, and a hash of their phone's token (never the token).</summary>
+internal sealed class PartyGuestData
+{
+    public int Id { get; set; }
+    public string Name { get; set; } = "";
+    public int Score { get; set; }
+    public string Token { get; set; } = "";
 }
 
 /// <summary>One round in the file; mode and verdict as words ("fingerprint", "truth").</summary>
@@ -27,6 +39,7 @@ internal sealed class PartyRoundData
 [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(PartyFileData))]
 [JsonSerializable(typeof(PartyRoundData))]
+[JsonSerializable(typeof(PartyGuestData))]
 internal sealed partial class PartyJson : JsonSerializerContext
 {
 }

@@ -25,6 +25,9 @@ public sealed class PartyRecord : IPartyRecordView
         Started = _clock();
     }
 
+    /// <summary>The night's guests and their scores, kept with the rounds; its own version and change event.</summary>
+    public GuestBook Guests { get; } = new();
+
     public IReadOnlyList<PartyRound> Rounds => _newestFirst;
     public IReadOnlyList<SubjectTally> Tallies => _tallies;
     public PartyCase Case => _case;
@@ -61,6 +64,7 @@ public sealed class PartyRecord : IPartyRecordView
         _case = _case with { Round = _played + 1 };
         Recount();
         Touch();
+        Guests.Settle(row);
         return row;
     }
 
@@ -73,6 +77,7 @@ public sealed class PartyRecord : IPartyRecordView
         Started = _clock();
         Recount();
         Touch();
+        Guests.Reset(GuestBook.NewRoom());
     }
 
     /// <summary>

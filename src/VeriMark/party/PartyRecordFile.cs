@@ -51,6 +51,7 @@ public sealed class PartyRecordFile
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
         _record.Changed += () => _changed = _changedSinceTry = true;
+        _record.Guests.Kept += () => _changed = _changedSinceTry = true;
     }
 
     public string FilePath { get; }
@@ -122,6 +123,9 @@ public sealed class PartyRecordFile
                 Mode = r.Mode.Word(), Verdict = Scan.VerdictInfo.Key(r.Verdict), Time = r.Time,
             });
         }
+        data.Room = _record.Guests.Room;
+        foreach (var (g, hash) in _record.Guests.ForFile())
+            data.Guests.Add(new PartyGuestData { Id = g.Id, Name = g.Name, Score = g.Score, Token = hash });
         var bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json.PartyFileData);
         using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {
@@ -172,6 +176,8 @@ public sealed class PartyRecordFile
             DateTimeOffset? started = null;
             string subject = "", question = "";
             var rounds = new List<PartyRound>();
+            string room = null;
+            var guests = new List<(int, string, int, string)>();
             foreach (var p in root.EnumerateObject())
             {
                 switch (p.Name)
@@ -192,9 +198,18 @@ public sealed class PartyRecordFile
                         if (p.Value.ValueKind == JsonValueKind.Array) ReadRounds(p.Value, rounds, dropped);
                         else dropped.Add("\"rounds\" is not a list");
                         break;
+                    case "room":
+                        if (p.Value.ValueKind == JsonValueKind.String && GuestBook.IsRoom(p.Value.GetString())) room = p.Value.GetString();
+                        else dropped.Add("\"room\" is not a room's code");
+                        break;
+                    case "guests":
+                        if (p.Value.ValueKind == JsonValueKind.Array) ReadGuests(p.Value, guests, dropped);
+                        else dropped.Add("\"guests\" is not a list");
+                        break;
                 }
             }
             _record.Restore(started, subject, question, rounds);
+            _record.Guests.Restore(room, guests);
             if (dropped.Count > 0) KeepCopy(dropped);
         }
     }
@@ -207,6 +222,29 @@ public sealed class PartyRecordFile
             var why = ReadRound(e, out var round);
             if (why == null) rounds.Add(round);
             else dropped.Add($"round entry {index}: {why}");
+            index++;
+        }
+    }
+
+    private static void ReadGuests(JsonElement list, List<(int, string, int, string)> guests, List<string> dropped)
+    {
+        int index = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            string why = null;
+            PartyGuestData d = null;
+            if (e.ValueKind != JsonValueKind.Object) why = "not an object";
+            else
+            {
+                try { d = e.Deserialize(Json.PartyGuestData); }
+                catch (JsonException ex) { why = ex.Message; }
+                if (why == null && d == null) why = "empty";
+                else if (why == null && d.Id < 1) why = "no guest number";
+                else if (why == null && string.IsNullOrEmpty(d.Token)) why = "no token";
+                else if (why == null && GuestNames.Clean(d.Name).Length == 0) why = "no name";
+            }
+            if (why == null) guests.Add((d.Id, d.Name, d.Score, d.Token));
+            else dropped.Add($"guest entry {index}: {why}");
             index++;
         }
     }
