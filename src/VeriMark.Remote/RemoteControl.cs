@@ -98,6 +98,9 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
 
     public event Action<bool> VerdictTapped;
 
+    /// <summary>Each new status the app publishes, on the frame loop (the guests' room follows the scan by it).</summary>
+    public event Action<RemoteStatus> StatusPublished;
+
     public bool Enabled => _enabled;
     public bool IsListening => _server != null;
     public string PairingUrl { get; private set; }
@@ -174,6 +177,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     {
         if (status == _status) return;
         _status = status;
+        StatusPublished?.Invoke(status);
         Broadcast();
     }
 

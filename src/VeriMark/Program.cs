@@ -40,7 +40,7 @@ public static class Program
     public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true) =>
         // The app's own script lines: keys and formats of localised texts, screens, camera, log
         // file, waiting for a verdict, the phone remote, the night's record.
-        Party.PartyScripting.AddTo(Remote.RemoteScripting.AddTo(Scan.VerdictMomentScripting.AddTo(App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer))))));
+        Party.GuestScripting.AddTo(Party.PartyScripting.AddTo(Remote.RemoteScripting.AddTo(Scan.VerdictMomentScripting.AddTo(App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer)))))));
 
     private static ScriptSetup NewScriptSetup(TextWriter echo, bool consoleLog, bool useRenderer) => new()
     {
@@ -57,6 +57,14 @@ public static class Program
             });
             if (scene.Services.Options.Device("realtime") != null) RealtimePacer.Attach(scene);
             AppScene.Build(scene);
+            // And its guests' join URL, once guests can use it.
+            var guests = scene.FindComponent<Party.PartyGuests>();
+            if (guests != null && echo != null)
+                guests.JoinUrlShown += url =>
+                {
+                    echo.WriteLine("Join URL: " + url);
+                    echo.Flush();
+                };
             scene.Services.AttachAll(scene);
         },
         ConfigureLogging = (b, platform) =>

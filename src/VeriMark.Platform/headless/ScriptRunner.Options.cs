@@ -42,6 +42,8 @@ public sealed class RunOptions
         new("vibrator", "gamepad|none", "vibration: gamepad rumble, or none", ["gamepad", "none"]),
         new("remote", "on|off", "the operator's phone remote (headless default off; headless runs listen on loopback only)", ["on", "off"]),
         new("remote-port", "N", "port of the phone remote (default 8470 or the next free one; 0: any free port)"),
+        new("party", "on|off", "party mode for the run: guests join from their phones and vote (default off)", ["on", "off"]),
+        new("party-port", "N", "port of the guests' room (default 8471 or the next free one, headless runs any free one; 0: any free port)"),
         new("realtime", null, "pace a headless run by the wall clock, so an outside client can act while a script waits"),
     ];
 
@@ -115,6 +117,8 @@ public sealed class RunOptions
         _ = Fps;
         if (Get("remote-port") is { } port && !(int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535))
             throw new FormatException($"--remote-port needs a port from 0 to 65535, got '{port}'");
+        if (Get("party-port") is { } guestPort && !(int.TryParse(guestPort, NumberStyles.None, CultureInfo.InvariantCulture, out var g) && g <= 65535))
+            throw new FormatException($"--party-port needs a port from 0 to 65535, got '{guestPort}'");
     }
 
     /// <summary>These options with <paramref name="overrides"/> on top (the command line wins over the script).</summary>

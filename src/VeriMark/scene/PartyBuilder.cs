@@ -10,6 +10,7 @@ namespace VeriMark.SceneSetup;
 internal static class PartyBuilder
 {
     public const string Name = "PartyNight";
+    public const string GuestsName = "PartyGuests";
 
     public static PartyNight Build(SceneContext ctx)
     {
@@ -19,6 +20,8 @@ internal static class PartyBuilder
         night.Listen(ctx.Scene.FindComponent<FingerprintEvents>()?.verdictMoment, ScanMode.Fingerprint);
         night.Listen(ctx.Scene.FindComponent<VoiceEvents>()?.verdictMoment, ScanMode.Voice);
         night.Listen(ctx.Scene.FindComponent<CameraEyeScanner>()?.verdictMoment, ScanMode.Eye);
+        var guests = night.Object.CreateChild(GuestsName).AddComponent<PartyGuests>();
+        ctx.Register(guests);
         return night;
     }
 }

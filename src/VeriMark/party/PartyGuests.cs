@@ -1,0 +1,247 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using VeriMark.I18n;
+using VeriMark.Platform;
+using VeriMark.Remote;
+using VeriMark.Remote.Guests;
+using VeriMark.Scan;
+
+namespace VeriMark.Party;
+
+/// <summary>
+/// The guests of the night on the frame loop: opens the guests' room while party mode is on,
+/// turns each phone's request into a change of the night's <see cref="GuestBook"/> in the frame's
+/// event phase, follows the scan by what the app publishes (votes open at a scan's start, lock at
+/// the draw, settle when the verdict is revealed) and hands the pages what they may show.
+/// </summary>
+public sealed class PartyGuests : Component
+{
+    private PartyNight night;
+
+    private GuestRoom _room;
+    private RemoteControl _remote;
+    private Scene _scene;
+    private GuestBook _book;
+    private GuestCard _card;
+    private ILogger _log;
+    private bool _partyMode;
+    private bool _startOn;
+    private bool _dirty = true;
+    private GuestRoundResult _cardFor;
+    private string _cardUrl;
+    private string _toldUrl;
+
+    /// <summary>What the stage reads: guests, votes counted, the last round's right guesses, the scores.</summary>
+    public IGuestsView View => _book;
+
+    /// <summary>The guests' side of the server (null before the creation hook).</summary>
+    public GuestRoom Room => _room;
+
+    public bool PartyMode => _partyMode;
+
+    /// <summary>Phones a script made, by name (each keeps its own cookie); closed with the scene.</summary>
+    internal readonly Dictionary<string, HttpClient> ScriptPhones = new(StringComparer.Ordinal);
+
+    /// <summary>Each join URL once, when guests can first use it (a headless run prints it).</summary>
+    public event Action<string> JoinUrlShown;
+
+    public override void Awake()
+    {
+        _scene = Scene;
+        _log = Services?.LoggerFactory?.CreateLogger("Guests") ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        // The night is built first: its record holds the guests.
+        night = _scene?.FindComponent<PartyNight>();
+        _book = night?.Record?.Guests ?? new GuestBook();
+        var o = Services?.Options ?? new PlatformOptions();
+        int port = o.Headless ? 0 : GuestRoomOptions.DefaultPort;
+        if (o.Device("party-port") is { } p && int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535) port = n;
+        _room = new GuestRoom(new GuestRoomOptions { Port = port, LoopbackOnly = o.Headless }, _log);
+        _startOn = o.Device("party") == "on";
+        var assets = Services?.Assets;
+        _card = new GuestCard(assets == null ? Array.Empty<string>()
+            : SceneSetup.FontNames.DefaultFiles.Concat(new[] { SceneSetup.FontNames.CyrillicFile }).Where(assets.Exists).Select(assets.FullPath));
+        _book.Changed += OnChanged;
+        _remote = Services?.Remote as RemoteControl;
+        if (_remote != null) _remote.StatusPublished += OnStatus;
+        if (_scene != null)
+        {
+            _scene.BeforeFrame += Drain;
+            _scene.ShuttingDown += CloseRoom;
+        }
+    }
+
+    public override void Start()
+    {
+        if (_startOn) SetPartyMode(true);
+    }
+
+    /// <summary>The party switch: on opens the guests' room (phones can join and vote), off closes it; the night stays.</summary>
+    public void SetPartyMode(bool on)
+    {
+        if (on == _partyMode) return;
+        _partyMode = on;
+        if (on)
+        {
+            if (!_room.Open(_book.Room)) { _partyMode = false; return; }
+        }
+        else _room.Close();
+        ShowJoin();
+    }
+
+    private void ShowJoin()
+    {
+        var url = _room.JoinUrl;
+        _book.SetJoin(url, url == null ? null : QrMatrix.Encode(url));
+        if (url != null && url != _toldUrl)
+        {
+            _toldUrl = url;
+            _log.LogInformation("Guests join at {Url}", url);
+            JoinUrlShown?.Invoke(url);
+        }
+    }
+
+    /// <summary>The frame's event phase: every request that came since the last frame, in order.</summary>
+    private void Drain()
+    {
+        if (IsDestroyed) return;
+        if (_room.Room != _book.Room)
+        {
+            // A new party: a new room, the old one's pages and cards end.
+            _room.SetRoom(_book.Room);
+            _cardFor = null;
+            _cardUrl = null;
+            ShowJoin();
+        }
+        while (_room.TryTake(out var r))
+        {
+            try { r.Answer(Apply(r)); }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "A guest's request could not be applied: {Message}", ex.Message);
+                r.Answer(new GuestAnswer(GuestAnswerKind.Unknown));
+            }
+        }
+        if (_dirty) PublishState();
+    }
+
+    private GuestAnswer Apply(GuestRequest r)
+    {
+        if (r.IsJoin)
+        {
+            switch (_book.Join(r.Name, r.TokenHash, out var g))
+            {
+                case JoinOutcome.Joined:
+                    _log.LogInformation("A guest joined ({Count} of {Capacity})", _book.Guests.Count, GuestBook.Capacity);
+                    return new GuestAnswer(GuestAnswerKind.Joined, g.Name);
+                case JoinOutcome.Known: return new GuestAnswer(GuestAnswerKind.Joined, g.Name);
+                case JoinOutcome.Full: return new GuestAnswer(GuestAnswerKind.Full);
+                default: return new GuestAnswer(GuestAnswerKind.NoName);
+            }
+        }
+        return _book.Vote(r.TokenHash, r.Truth) switch
+        {
+            VoteOutcome.Counted => new GuestAnswer(GuestAnswerKind.Voted, r.Truth ? "truth" : "lie"),
+            VoteOutcome.Locked => new GuestAnswer(GuestAnswerKind.Locked),
+            VoteOutcome.NotVoting => new GuestAnswer(GuestAnswerKind.NotVoting),
+            _ => new GuestAnswer(GuestAnswerKind.Unknown),
+        };
+    }
+
+    private void OnStatus(RemoteStatus s)
+    {
+        if (IsDestroyed) return;
+        switch (s.Phase)
+        {
+            case RemotePhase.Scanning:
+                if (_book.Phase != GuestPhase.Voting) _book.OpenVoting();
+                break;
+            case RemotePhase.Revealing:
+                _book.Lock();
+                break;
+            case RemotePhase.Idle:
+                _book.Cancel();
+                break;
+        }
+    }
+
+    private void OnChanged()
+    {
+        _dirty = true;
+        var result = _book.LastResult;
+        if (result != null && !ReferenceEquals(result, _cardFor))
+        {
+            _cardFor = result;
+            _cardUrl = _book.Guests.Count == 0 ? null : _room.AddCard(CardDrawing(result.Round));
+        }
+        // The verdict reaches the pages in the frame the TV shows it.
+        if (_book.Phase == GuestPhase.Verdict) PublishState();
+    }
+
+    private Func<byte[]> CardDrawing(PartyRound round)
+    {
+        var tm = TranslationManager.Instance;
+        var language = tm?.currentLanguage ?? "en";
+        var text = new GuestCardText(round.Verdict, tm?.GetTranslation(round.Verdict.Key()) ?? round.Verdict.Key(),
+            round.Subject, round.Question, GuestCard.DateText(round.Time, language));
+        var card = _card;
+        var log = _log;
+        return () =>
+        {
+            try { return card.Draw(text); }
+            catch (Exception ex)
+            {
+                log.LogError(ex, "A round's card could not be drawn: {Message}", ex.Message);
+                throw;
+            }
+        };
+    }
+
+    private void PublishState()
+    {
+        _dirty = false;
+        var phase = _book.Phase;
+        var result = phase == GuestPhase.Verdict ? _book.LastResult : null;
+        var byToken = new Dictionary<string, GuestSelf>(StringComparer.Ordinal);
+        foreach (var (g, hash) in _book.ForFile())
+        {
+            var vote = _book.VoteOf(g.Id);
+            bool? right = null;
+            if (result != null && vote is { } v)
+                right = v ? result.Round.Verdict == Verdict.Truth : result.Round.Verdict == Verdict.Lie;
+            byToken[hash] = new GuestSelf(g.Name, g.Score, vote == null ? null : vote.Value ? "truth" : "lie", right);
+        }
+        _room.Publish(new GuestRoomState(
+            phase switch
+            {
+                GuestPhase.Voting => "voting",
+                GuestPhase.Locked => "locked",
+                GuestPhase.Verdict => "verdict",
+                _ => "idle",
+            },
+            result?.Round.Number ?? night?.Record?.Case.Round ?? 1,
+            _book.Guests.Count,
+            _book.Voted,
+            result?.Round.Verdict.Key(),
+            result?.Right.Select(g => g.Name).ToArray() ?? Array.Empty<string>(),
+            result != null ? _cardUrl : null,
+            _book.Scoreboard.Select(g => new GuestScore(g.Name, g.Score)).ToArray(),
+            byToken,
+            _book.Guests.Count >= GuestBook.Capacity));
+    }
+
+    private void CloseRoom() => _room?.Close();
+
+    public override void OnDestroy()
+    {
+        _book.Changed -= OnChanged;
+        if (_remote != null) _remote.StatusPublished -= OnStatus;
+        if (_scene != null)
+        {
+            _scene.BeforeFrame -= Drain;
+            _scene.ShuttingDown -= CloseRoom;
+        }
+        CloseRoom();
+        foreach (var p in ScriptPhones.Values) p.Dispose();
+        ScriptPhones.Clear();
+    }
+}
