@@ -68,8 +68,9 @@ internal sealed class GuestServer
             k.Limits.MaxRequestBodySize = GuestEndpoints.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
             k.Limits.MaxRequestLineSize = 2 * 1024;
-            // Every guest's phone at its source's cap still fits.
-            k.Limits.MaxConcurrentConnections = ConnectionGuard.GuestPhones * ConnectionGuard.PerSource;
+            // Every guest's phone at its source's cap still fits, and the operator's as a guest too:
+            // one phone more is held back by its own cap, never by the others'.
+            k.Limits.MaxConcurrentConnections = ConnectionGuard.Total;
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             foreach (var a in addresses)

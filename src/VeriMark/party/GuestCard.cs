@@ -60,6 +60,11 @@ public sealed class GuestCard
         lock (_gate)
         {
             var font = FontFor(t.Word + t.Subject + t.Question + t.Date);
+            t = t with
+            {
+                Word = Drawable(t.Word, font), Subject = Drawable(t.Subject, font),
+                Question = Drawable(t.Question, font), Date = Drawable(t.Date, font),
+            };
             var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
             using var surface = SKSurface.Create(info);
             var c = surface.Canvas;
@@ -155,14 +160,82 @@ public sealed class GuestCard
         {
             int cp = char.ConvertToUtf32(text, i);
             if (cp < 0x20 || faces.Any(f => f.HasGlyph(cp))) continue;
-            if (!_system.TryGetValue(cp, out var face))
-            {
-                face = SKFontManager.Default.MatchCharacter(cp);
-                _system[cp] = face;
-            }
+            var face = SystemFace(cp);
             if (face != null && !faces.Contains(face)) faces.Add(face);
         }
         if (faces.Count == 0) faces.Add(SKTypeface.Default);
         return new FontAsset("guestCard", faces);
+    }
+
+    /// <summary>
+    /// A face of the machine's with a glyph for <paramref name="cp"/>: the font manager's answer,
+    /// else the first of the machine's font files that has it (read once, for the first character
+    /// the font manager cannot place: builds of Skia without fontconfig have no answer).
+    /// </summary>
+    private SKTypeface SystemFace(int cp)
+    {
+        if (_system.TryGetValue(cp, out var face)) return face;
+        face = SKFontManager.Default.MatchCharacter(cp);
+        if (face != null && !face.HasGlyph(cp)) face = null;
+        if (face == null)
+        {
+            _files ??= MachineFaces();
+            face = _files.FirstOrDefault(f => f.HasGlyph(cp));
+        }
+        _system[cp] = face;
+        return face;
+    }
+
+    private List<SKTypeface> _files;
+
+    /// <summary>Where systems keep fonts; the common text faces first, so a letter is drawn plainly before anything exotic.</summary>
+    private static readonly string[] FontFolders =
+    {
+        "/usr/share/fonts", "/usr/local/share/fonts",
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
+        "/System/Library/Fonts", "/Library/Fonts",
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts"),
+    };
+    private const int MaxFontFiles = 1500;
+
+    private static List<SKTypeface> MachineFaces()
+    {
+        var files = new List<string>();
+        foreach (var folder in FontFolders)
+        {
+            if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) continue;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(folder, "*.*", SearchOption.AllDirectories))
+                {
+                    var ext = Path.GetExtension(f).ToLowerInvariant();
+                    if (ext is ".ttf" or ".otf" or ".ttc") files.Add(f);
+                    if (files.Count >= MaxFontFiles) break;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+        // Regular sans faces first, then the rest.
+        files = files.OrderBy(f => Path.GetFileName(f).Contains("Sans", StringComparison.OrdinalIgnoreCase) && Path.GetFileName(f).Contains("Regular", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
+                     .ThenBy(f => f, StringComparer.Ordinal).ToList();
+        var faces = new List<SKTypeface>();
+        foreach (var f in files)
+        {
+            var face = SKTypeface.FromFile(f, 0);
+            if (face != null) faces.Add(face);
+        }
+        return faces;
+    }
+
+    /// <summary>The text without the characters no face can draw, so what is left is centred as it is drawn.</summary>
+    private static string Drawable(string text, FontAsset font)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            int cp = char.ConvertToUtf32(text, i);
+            if (cp == ' ' || font.Covers(cp)) sb.Append(char.ConvertFromUtf32(cp));
+        }
+        return System.Text.RegularExpressions.Regex.Replace(sb.ToString(), " {2,}", " ").Trim();
     }
 }
