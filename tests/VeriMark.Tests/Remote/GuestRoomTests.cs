@@ -112,7 +112,7 @@ internal sealed class GuestRig : IDisposable
     }
 }
 
-[Collection(nameof(GuestRoomTests))]
+// The real scene, with the app's single instances: in the shared collection.
 public class GuestRoomTests
 {
     [Fact]
