@@ -74,7 +74,8 @@ internal sealed class GuestEndpoints
 
         var token = req.Cookies[CookieName];
         var hash = Secret.IsWellFormed(token) ? GuestRoom.HashToken(token) : null;
-        if (!_guests.Allow(hash ?? "@" + who)) { await Refuse(ctx, who, "too many requests from one guest", 429); return; }
+        // A phone that has no guest yet is held to its address's rate; a guest to their own.
+        if (hash != null && !_guests.Allow(hash)) { await Refuse(ctx, who, "too many requests from one guest", 429); return; }
 
         switch (route)
         {

@@ -21,6 +21,9 @@ public sealed class PartyNight : Component
     /// <summary>What a drawer may read: rows newest first, tallies, the case, a version and a change event.</summary>
     public IPartyRecordView View => Record;
 
+    /// <summary>What a drawer may read of the guests: who joined, votes counted, right guesses, the scores; its own version and change event.</summary>
+    public IGuestsView Guests => Record.Guests;
+
     /// <summary>The file behind the record, or null when the scene has no data folder.</summary>
     public PartyRecordFile File => _file;
 

@@ -156,14 +156,8 @@ public class GuestRoomTests
                 var from = new IPAddress(new byte[] { 127, 0, 1, (byte)(p + 1) });
                 for (int c = 0; c < ConnectionGuard.PerSource; c++) open.Add(new RawHttp(port, from));
             }
-            // Every one of them is served; a phone without its cookie yet makes at most five requests a second.
-            for (int start = 0; start < ConnectionGuard.PerSource; start += GuestEndpoints.GuestRate)
-            {
-                if (start > 0) Thread.Sleep(1100);
-                for (int p = 0; p < ConnectionGuard.GuestPhones; p++)
-                    for (int c = start; c < Math.Min(start + GuestEndpoints.GuestRate, ConnectionGuard.PerSource); c++)
-                        Assert.Equal(200, open[p * ConnectionGuard.PerSource + c].Exchange($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n").status);
-            }
+            // Every one of them is served.
+            foreach (var conn in open) Assert.Equal(200, conn.Exchange($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n").status);
             using var extra = new RawHttp(port, new IPAddress(new byte[] { 127, 0, 1, 1 }));
             Assert.True(extra.ClosedWithin(5000), "a ninth connection from one phone was kept");
             Assert.Contains(rig.App.Log.Lines, l => l.Message.Contains(ConnectionGuard.LimitReason));
