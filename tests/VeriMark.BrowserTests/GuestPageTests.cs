@@ -104,7 +104,7 @@ public class GuestPageTests : IClassFixture<BrowserFixture>
         Assert.Equal("lie", await app.WaitForResult());
         Assert.Equal("Lie", await ann.TextContentAsync("#verdict"));
         Assert.Equal("You guessed right: +1 point!", await ann.TextContentAsync("#outcome"));
-        Assert.Equal("1 point", await ann.TextContentAsync("#score"));
+        Assert.Equal("Points: 1", await ann.TextContentAsync("#score"));
         await WaitFor(bo, "document.body.dataset.verdict === 'lie'");
         Assert.Equal("Not this time.", await bo.TextContentAsync("#outcome"));
         Assert.Equal("Right: <b>Ann</b>", await bo.TextContentAsync("#right"));
@@ -120,7 +120,7 @@ public class GuestPageTests : IClassFixture<BrowserFixture>
         await ann.ReloadAsync();
         await WaitFor(ann, "document.body.dataset.verdict === 'lie'");
         Assert.Equal("<b>Ann</b>", await ann.TextContentAsync("#me"));
-        Assert.Equal("1 point", await ann.TextContentAsync("#score"));
+        Assert.Equal("Points: 1", await ann.TextContentAsync("#score"));
         Assert.True(await ann.IsHiddenAsync("#join"));
 
         await ann.Context.CloseAsync();
@@ -148,5 +148,43 @@ public class GuestPageTests : IClassFixture<BrowserFixture>
         Assert.StartsWith("Connection lost", await page.TextContentAsync("#connection"));
         Assert.True(await page.IsVisibleAsync("#connection"));
         await page.Context.CloseAsync();
+    }
+
+    [Theory]
+    [InlineData("de-DE", "de", "Wahrheit oder Lüge?", "Wahrheit", "Mitmachen")]
+    [InlineData("ja-JP", "ja", "真実？ 嘘？", "真実", "参加する")]
+    [InlineData("pl", "pl", "Prawda czy kłamstwo?", "Prawda", "Dołącz")]
+    [InlineData("sv-SE", "en", "Truth or lie?", "Truth", "Join")]
+    public async Task ThePageSpeaksThePhonesLanguage(string locale, string lang, string question, string truth, string join)
+    {
+        using var app = Party();
+        var url = await JoinUrl(app);
+        var context = await _browser.Browser.NewContextAsync(new BrowserNewContextOptions { Locale = locale, IsMobile = true, HasTouch = true });
+        var page = await context.NewPageAsync();
+        await page.GotoAsync(url);
+        Assert.Equal(lang, await page.EvaluateAsync<string>("() => document.documentElement.lang"));
+        Assert.Equal(join, await page.TextContentAsync("#joinButton"));
+        await page.FillAsync("#name", "Ann");
+        await page.ClickAsync("#joinButton");
+        await WaitFor(page, "document.body.dataset.joined === '1'");
+        await app.Do(d => d.Press(LiveApp.Pad));
+        await WaitFor(page, "document.body.dataset.phase === 'voting'");
+        Assert.Equal(question, await page.TextContentAsync("#question"));
+        Assert.Equal(truth, await page.TextContentAsync("#truth"));
+        await context.CloseAsync();
+    }
+
+    /// <summary>The page's verdict words are the app's own, in every language.</summary>
+    [Fact]
+    public void ThePagesVerdictWordsAreTheApps()
+    {
+        using var texts = System.Text.Json.JsonDocument.Parse(VeriMark.Remote.Guests.GuestPage.Texts);
+        var app = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "translations.json")));
+        var rows = app.RootElement.GetProperty("translations").EnumerateArray().ToDictionary(e => e.GetProperty("key").GetString());
+        var languages = texts.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Equal(11, languages.Count);
+        foreach (var lang in languages)
+            foreach (var word in new[] { "truth", "maybe", "lie" })
+                Assert.Equal(rows[word].GetProperty(lang).GetString(), texts.RootElement.GetProperty(lang).GetProperty(word).GetString());
     }
 }

@@ -14,6 +14,8 @@ internal static class GuestPage
     private static readonly string Template = Read("page.html");
     private static readonly string Style = Read("page.css");
     private static readonly string Script = Read("page.js");
+    /// <summary>The page's texts in the eleven languages, by the app's language codes; the page picks the phone's.</summary>
+    internal static readonly string Texts = Read("texts.json");
 
     public static readonly string Csp =
         $"default-src 'none'; script-src '{Hash(Script)}'; style-src '{Hash(Style)}'; img-src 'self'; connect-src 'self'; " +
@@ -21,7 +23,9 @@ internal static class GuestPage
 
     private static readonly string Filled = Template
         .Replace("{{STYLE}}", Style, StringComparison.Ordinal)
-        .Replace("{{SCRIPT}}", Script, StringComparison.Ordinal);
+        .Replace("{{SCRIPT}}", Script, StringComparison.Ordinal)
+        // A data block, never run: the policy's script hash is the script's alone.
+        .Replace("{{TEXTS}}", Texts.Replace("</", "<\\/", StringComparison.Ordinal), StringComparison.Ordinal);
 
     /// <summary>The page for <paramref name="room"/>; <paramref name="name"/> is the guest's own (null: not joined yet).</summary>
     public static byte[] Html(string room, string name)
@@ -29,8 +33,9 @@ internal static class GuestPage
         // The room's code is made of letters and digits only; the name is the one thing a guest typed.
         var html = Filled
             .Replace("{{BASE}}", "/p/" + room, StringComparison.Ordinal)
-            .Replace("{{NAME}}", name == null ? "" : HtmlEncoder.Default.Encode(name), StringComparison.Ordinal)
-            .Replace("{{JOINED}}", name == null ? "0" : "1", StringComparison.Ordinal);
+            .Replace("{{JOINED}}", name == null ? "0" : "1", StringComparison.Ordinal)
+            // Last, so nothing in a name is taken for a place to fill.
+            .Replace("{{NAME}}", name == null ? "" : HtmlEncoder.Default.Encode(name), StringComparison.Ordinal);
         return Encoding.UTF8.GetBytes(html);
     }
 

@@ -369,3 +369,23 @@ public class GuestRoomTests
         Assert.Empty(rig.Guests.View.Guests);
     }
 }
+
+[Collection(nameof(GuestRateTests))] // pure: its own clock
+public class GuestRateTests
+{
+    [Fact]
+    public void FiveRequestsASecondPerGuestTheSixthWaitsAndOtherGuestsAreNotTouched()
+    {
+        long now = 1_000_000;
+        var rate = new VeriMark.Remote.Guests.KeyedRate(VeriMark.Remote.Guests.GuestEndpoints.GuestRate, () => now);
+        for (int i = 0; i < 5; i++) Assert.True(rate.Allow("ann"));
+        Assert.False(rate.Allow("ann"));
+        Assert.True(rate.Allow("bo"));
+        // Refused requests do not count: once the first of the five is a second old, one more goes.
+        now += System.Diagnostics.Stopwatch.Frequency - 1;
+        Assert.False(rate.Allow("ann"));
+        now += 1;
+        for (int i = 0; i < 5; i++) Assert.True(rate.Allow("ann"));
+        Assert.False(rate.Allow("ann"));
+    }
+}

@@ -7,7 +7,25 @@
   var last = null;
   var ended = false;
 
-  var words = { truth: 'Truth', maybe: 'Maybe', lie: 'Lie' };
+  // The page speaks the phone's language: the first of its languages the table has, else English.
+  var table = JSON.parse(document.getElementById('texts').textContent);
+  var codes = { zh: 'cn', ja: 'jp', ko: 'kr' };
+  var tags = { cn: 'zh-Hans', jp: 'ja', kr: 'ko' };
+  var language = 'en';
+  (navigator.languages && navigator.languages.length ? navigator.languages : [navigator.language || 'en']).some(function (l) {
+    var primary = String(l).toLowerCase().split('-')[0];
+    var code = codes[primary] || primary;
+    if (table[code]) { language = code; return true; }
+    return false;
+  });
+  var t = table[language];
+  function say(key, a, b) {
+    return (t[key] || table.en[key] || '').replace('{0}', a === undefined ? '' : a).replace('{1}', b === undefined ? '' : b);
+  }
+  document.documentElement.lang = tags[language] || language;
+  document.title = say('title');
+  Array.prototype.forEach.call(document.querySelectorAll('[data-text]'), function (e) { e.textContent = say(e.dataset.text); });
+  document.getElementById('card').alt = say('cardAlt');
 
   function text(id, value) { $(id).textContent = value; }
   function show(id, on) { $(id).hidden = !on; }
@@ -26,12 +44,12 @@
     body.dataset.vote = you && you.vote ? you.vote : '';
     body.dataset.verdict = s.verdict || '';
     text('me', you ? you.name : '');
-    text('score', you ? (you.score === 1 ? '1 point' : you.score + ' points') : '');
+    text('score', you ? say('points', you.score) : '');
     show('join', !you);
     show('play', !!you);
     if (!you) {
       $('joinButton').disabled = s.full;
-      text('joinError', s.full ? 'Sorry, the room is full.' : '');
+      text('joinError', s.full ? say('full') : '');
       return;
     }
     var voting = s.phase === 'voting';
@@ -40,22 +58,17 @@
       b.disabled = !voting;
       b.classList.toggle('chosen', you.vote === v);
     });
-    text('question', {
-      idle: 'Wait for the next scan…',
-      voting: 'Truth or lie?',
-      locked: 'Votes are locked…',
-      verdict: 'The verdict is in!'
-    }[s.phase] || '');
-    text('tally', s.voted + ' of ' + s.joined + ' voted');
+    text('question', say(s.phase));
+    text('tally', say('voted', s.voted, s.joined));
     var out = s.phase === 'verdict' && s.verdict;
     show('result', !!out);
     if (out) {
       var v = $('verdict');
       v.className = s.verdict;
-      v.textContent = words[s.verdict] || s.verdict;
-      text('outcome', you.right === true ? 'You guessed right: +1 point!' :
-        you.right === false ? 'Not this time.' : s.verdict === 'maybe' ? 'A maybe scores for nobody.' : 'You did not vote this round.');
-      text('right', s.right.length ? 'Right: ' + s.right.join(', ') : 'Nobody guessed right.');
+      v.textContent = say(s.verdict);
+      text('outcome', you.right === true ? say('youRight') :
+        you.right === false ? say('youWrong') : s.verdict === 'maybe' ? say('maybeNobody') : say('noVote'));
+      text('right', s.right.length ? say('right', s.right.join(say('list'))) : say('nobody'));
       show('cardLink', !!s.card);
       if (s.card && $('cardLink').getAttribute('href') !== s.card) {
         $('cardLink').setAttribute('href', s.card);
@@ -74,7 +87,7 @@
   function connect() {
     if (ended) return;
     if (source) source.close();
-    connection('connecting', last ? 'Connection lost — reconnecting…' : '');
+    connection('connecting', last ? say('reconnecting') : '');
     source = new EventSource(base + '/events');
     source.onopen = function () { connection('open', ''); };
     source.onmessage = function (e) {
@@ -84,10 +97,10 @@
     source.onerror = function () {
       if (source.readyState === EventSource.CLOSED) {
         // The room is gone (a new party) or the app is off: say so plainly.
-        connection('lost', 'Connection lost. If the party goes on, scan the code on the TV again.');
+        connection('lost', say('lost'));
         setTimeout(connect, 5000);
       } else {
-        connection('lost', 'Connection lost — reconnecting…');
+        connection('lost', say('reconnecting'));
       }
     };
   }
@@ -106,11 +119,10 @@
     post('/join', 'name', name).then(function (r) {
       $('joinButton').disabled = false;
       if (r.status === 200) { text('joinError', ''); connect(); return; }
-      text('joinError', r.json.error === 'full' ? 'Sorry, the room is full.' :
-        r.json.error === 'name' ? 'Type a name with at least one letter.' : 'That did not work. Try again.');
+      text('joinError', r.json.error === 'full' ? say('full') : r.json.error === 'name' ? say('noName') : say('failed'));
     }, function () {
       $('joinButton').disabled = false;
-      text('joinError', 'Connection lost. Try again.');
+      text('joinError', say('failed'));
     });
   });
 
@@ -118,7 +130,7 @@
     $(v).addEventListener('click', function () {
       post('/vote', 'vote', v).then(function (r) {
         if (r.status === 200 && last && last.you) { last.you.vote = v; render(last); }
-      }, function () { connection('lost', 'Connection lost — reconnecting…'); });
+      }, function () { connection('lost', say('reconnecting')); });
     });
   });
 
