@@ -142,6 +142,36 @@ public class GuestRoomTests
             Assert.Contains("<p id=\"me\">Guest 8</p>", GuestRig.Body(page));
     }
 
+    public static TheoryData<string, string> HostileNames() => new()
+    {
+        // typed, as the page's HTML carries it
+        { "<script>alert(1)</script>", "&lt;script&gt;alert(1)" },
+        { "<img src=x onerror=alert(1)>", "&lt;img src=x onerr" },
+        { "\"><b>Bo", "&quot;&gt;&lt;b&gt;Bo" },
+        { "\u202Egnik\u202C & co", "gnik &amp; co" },
+        { "Z\u200Do\u200Be", "Zoe" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileNames), DisableDiscoveryEnumeration = true)]
+    public void AHostileNameIsKeptCleanedAndTheGuestsPageCarriesItEscaped(string typed, string inPage)
+    {
+        using var rig = new GuestRig();
+        var phone = rig.Phone(2);
+        using (var join = rig.Post(phone, "/join", "name", typed)) Assert.Equal(HttpStatusCode.OK, join.StatusCode);
+        var name = Assert.Single(rig.Guests.View.Guests).Name;
+        Assert.False(name.Any(c => char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.Control), name);
+        using var page = rig.Get(phone, rig.JoinUrl);
+        var html = GuestRig.Body(page);
+        Assert.Contains("<p id=\"me\">" + inPage, html, StringComparison.Ordinal);
+        Assert.Equal(2, html.Split("<script").Length - 1); // the texts' data block and the page's own script only
+        Assert.DoesNotContain("<b>", html, StringComparison.Ordinal);
+        // The stream's JSON escapes markup too.
+        var json = Events(rig, phone);
+        Assert.DoesNotContain("<", json, StringComparison.Ordinal);
+        Assert.Equal(name, JsonDocument.Parse(json).RootElement.GetProperty("you").GetProperty("name").GetString());
+    }
+
     [Fact]
     public void FiftyPhonesAtTheirCapAndTheOperatorAllFitAOneMoreConnectionFromAPhoneIsRefused()
     {
