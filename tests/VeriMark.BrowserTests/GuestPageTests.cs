@@ -11,11 +11,13 @@ public class GuestPageTests : IClassFixture<BrowserFixture>
 
     public GuestPageTests(BrowserFixture browser) => _browser = browser;
 
-    private static LiveApp Party() => new(o =>
+    /// <summary>The live app with party mode switched on, as the operator's switch does (a headless run listens on loopback, any free port).</summary>
+    private static LiveApp Party()
     {
-        o.Devices["party"] = "on";
-        o.Devices["party-port"] = "0";
-    });
+        var app = new LiveApp();
+        app.Do(d => d.Scene.FindComponent<PartyGuests>().SetPartyMode(true)).GetAwaiter().GetResult();
+        return app;
+    }
 
     private static async Task<string> JoinUrl(LiveApp app)
     {

@@ -31,13 +31,11 @@ internal sealed class LiveApp : IDisposable
     private volatile bool _stop;
     private Exception _failure;
 
-    /// <param name="configure">More options for the run (party mode, …).</param>
-    public LiveApp(Action<PlatformOptions> configure = null)
+    public LiveApp()
     {
         var options = new PlatformOptions();
         options.Devices["remote"] = "on";
         options.Devices["remote-port"] = "0";
-        configure?.Invoke(options);
         Services = HeadlessPlatform.Create(out var log, options: options);
         Log = log;
         Services.Random = new LowRandom();

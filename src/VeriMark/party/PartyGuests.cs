@@ -104,14 +104,7 @@ public sealed class PartyGuests : Component
     private void Drain()
     {
         if (IsDestroyed) return;
-        if (_room.Room != _book.Room)
-        {
-            // A new party: a new room, the old one's pages and cards end.
-            _room.SetRoom(_book.Room);
-            _cardFor = null;
-            _cardUrl = null;
-            ShowJoin();
-        }
+        FollowRoom();
         while (_room.TryTake(out var r))
         {
             try { r.Answer(Apply(r)); }
@@ -122,6 +115,16 @@ public sealed class PartyGuests : Component
             }
         }
         if (_dirty) PublishState();
+    }
+
+    /// <summary>A new party has a new room: the old one's pages and cards end at once.</summary>
+    private void FollowRoom()
+    {
+        if (_room.Room == _book.Room) return;
+        _room.SetRoom(_book.Room);
+        _cardFor = null;
+        _cardUrl = null;
+        ShowJoin();
     }
 
     private GuestAnswer Apply(GuestRequest r)
@@ -167,6 +170,7 @@ public sealed class PartyGuests : Component
     private void OnChanged()
     {
         _dirty = true;
+        FollowRoom();
         var result = _book.LastResult;
         if (result != null && !ReferenceEquals(result, _cardFor))
         {
