@@ -168,10 +168,14 @@ public sealed class GuestBook : IGuestsView
         Touch(kept: false);
     }
 
-    /// <summary>The scan ended without a verdict (too short a hold, the screen left): its votes go.</summary>
+    /// <summary>
+    /// The scan ended without a verdict (too short a hold, the screen left before the draw): its
+    /// votes go. Once the verdict is drawn the round is revealed whatever the screen does, so a
+    /// locked round keeps its votes.
+    /// </summary>
     public void Cancel()
     {
-        if (Phase is not (GuestPhase.Voting or GuestPhase.Locked)) return;
+        if (Phase != GuestPhase.Voting) return;
         _votes.Clear();
         Phase = GuestPhase.Idle;
         Touch(kept: false);

@@ -117,9 +117,12 @@ public class GuestBookTests
         book.Vote("Ann", true);
         book.Cancel();
         Assert.Equal(0, book.Voted);
+        // A locked round is revealed whatever the screens do meanwhile: its votes stay.
         book.OpenVoting();
         book.Vote("Ann", true);
         book.Lock();
+        book.Cancel();
+        Assert.Equal(1, book.Voted);
         Assert.Equal(new[] { "Ann" }, book.Settle(Round(3, Verdict.Truth)).Right.Select(g => g.Name));
         Assert.Equal("Ann 1, Bob 1, Cleo 1, Dan 0", string.Join(", ", book.Scoreboard.Select(g => $"{g.Name} {g.Score}")));
         Assert.Equal("Ann", book.BestGuesser.Name); // equal scores: the first to join
