@@ -183,10 +183,14 @@ public sealed class GuestBook : IGuestsView
 
     /// <summary>
     /// The round's verdict is revealed: each guest whose vote matches it gets a point (a maybe
-    /// matches no vote). Votes cast before the lock are the ones that count.
+    /// matches no vote). Votes cast before the lock are the ones that count. Null when a newer
+    /// scan's votes are open.
     /// </summary>
     public GuestRoundResult Settle(PartyRound round)
     {
+        // A verdict that comes while a newer scan already takes votes (an earlier screen's reveal
+        // ending late) is not that round's: it scores nothing and leaves the new round open.
+        if (Phase == GuestPhase.Voting) return null;
         var right = new List<PartyGuest>();
         bool anyScore = false;
         for (int i = 0; i < _guests.Count; i++)

@@ -124,6 +124,12 @@ public class GuestBookTests
         book.Cancel();
         Assert.Equal(1, book.Voted);
         Assert.Equal(new[] { "Ann" }, book.Settle(Round(3, Verdict.Truth)).Right.Select(g => g.Name));
+        // A late verdict of another screen's round, while a newer scan takes votes, is not theirs.
+        book.OpenVoting();
+        book.Vote("Dan", false);
+        Assert.Null(book.Settle(Round(4, Verdict.Lie)));
+        Assert.Equal(GuestPhase.Voting, book.Phase);
+        Assert.Equal(VoteOutcome.Counted, book.Vote("Cleo", true));
         Assert.Equal("Ann 1, Bob 1, Cleo 1, Dan 0", string.Join(", ", book.Scoreboard.Select(g => $"{g.Name} {g.Score}")));
         Assert.Equal("Ann", book.BestGuesser.Name); // equal scores: the first to join
     }
