@@ -68,7 +68,19 @@ internal sealed class GuestEndpoints
         var rest = path.AsSpan(Prefix.Length);
         int slash = rest.IndexOf('/');
         var candidate = slash < 0 ? rest : rest[..slash];
-        if (!candidate.SequenceEqual(room)) { await Refuse(ctx, who, "no such room", 404); return; }
+        if (!candidate.SequenceEqual(room))
+        {
+            // Typed from the TV in small letters: the page is sent to the room's own spelling,
+            // which its cookie's path needs.
+            if (slash < 0 && HttpMethods.IsGet(req.Method) && candidate.Equals(room, StringComparison.OrdinalIgnoreCase))
+            {
+                res.StatusCode = 308;
+                res.Headers.Location = Prefix + room;
+                return;
+            }
+            await Refuse(ctx, who, "no such room", 404);
+            return;
+        }
         ConnectionGuard.Of(ctx)?.Trust();
         var route = slash < 0 ? "" : rest[slash..].ToString();
 

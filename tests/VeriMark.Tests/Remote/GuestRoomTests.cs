@@ -396,6 +396,14 @@ public class GuestRoomTests
         using (var get = rig.Get(phone, rig.JoinUrl + "/join")) Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
         using (var noName = rig.Post(phone, "/join", "name", "\u200B\u202E ")) Assert.Equal("{\"error\":\"name\"}", GuestRig.Body(noName));
         using (var vote = rig.Post(rig.Phone(3), "/vote", "vote", "truth")) Assert.Equal(HttpStatusCode.Forbidden, vote.StatusCode);
+        // The room typed in small letters leads to its page; its other routes only under its own spelling.
+        var lower = rig.Origin + "/p/" + rig.Guests.View.Room.ToLowerInvariant();
+        using (var typed = rig.Get(phone, lower))
+        {
+            Assert.Equal(HttpStatusCode.OK, typed.StatusCode);
+            Assert.Equal(new Uri(rig.JoinUrl).AbsolutePath, typed.RequestMessage.RequestUri.AbsolutePath);
+        }
+        using (var events = rig.Get(phone, lower + "/join")) Assert.Equal(HttpStatusCode.NotFound, events.StatusCode);
         Assert.Empty(rig.Guests.View.Guests);
     }
 }
