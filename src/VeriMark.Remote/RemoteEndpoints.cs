@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Net;
 using System.Reflection;
 using System.Text;
@@ -131,13 +133,13 @@ internal sealed class RemoteEndpoints
         ctx.Response.ContentLength = PlainBody(status).Length;
         // Nothing to read back from a refusal, and nothing to keep a connection open for.
         ctx.Response.Headers.Connection = "close";
-        return ctx.Response.Body.WriteAsync(PlainBody(status)).AsTask();
+        return ctx.Response.Body.WriteAsync(PlainBody(status).AsMemory()).AsTask();
     }
 
-    private static readonly byte[] NotFound = Encoding.ASCII.GetBytes("Not found\n");
-    private static readonly byte[] Refused = Encoding.ASCII.GetBytes("Refused\n");
+    private static readonly ImmutableArray<byte> NotFound = [.. Encoding.ASCII.GetBytes("Not found\n")];
+    private static readonly ImmutableArray<byte> Refused = [.. Encoding.ASCII.GetBytes("Refused\n")];
 
-    private static byte[] PlainBody(int status) => status == 404 ? NotFound : Refused;
+    private static ImmutableArray<byte> PlainBody(int status) => status == 404 ? NotFound : Refused;
 
     private Task MethodNotAllowed(HttpContext ctx, string who, string allow)
     {
@@ -147,11 +149,11 @@ internal sealed class RemoteEndpoints
 
     // ---- the page and its assets, embedded in the assembly ----
 
-    private static readonly Dictionary<string, byte[]> Assets = LoadAssets();
+    private static readonly FrozenDictionary<string, ImmutableArray<byte>> Assets = LoadAssets();
 
-    private static Dictionary<string, byte[]> LoadAssets()
+    private static FrozenDictionary<string, ImmutableArray<byte>> LoadAssets()
     {
-        var d = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var d = new Dictionary<string, ImmutableArray<byte>>(StringComparer.Ordinal);
         var asm = typeof(RemoteEndpoints).Assembly;
         foreach (var name in new[] { "index.html", "page.css", "page.js", "icon.svg" })
         {
@@ -159,15 +161,15 @@ internal sealed class RemoteEndpoints
                 ?? throw new InvalidOperationException($"the page's file '{name}' is missing from the build");
             using var ms = new MemoryStream();
             s.CopyTo(ms);
-            d[name] = ms.ToArray();
+            d[name] = [.. ms.ToArray()];
         }
-        return d;
+        return d.ToFrozenDictionary(StringComparer.Ordinal);
     }
 
     private static Task ServePage(HttpContext ctx, string secret)
     {
         // The assets sit under the page's own path; the secret is the only thing filled in.
-        var html = Encoding.UTF8.GetString(Assets["index.html"]).Replace("{{BASE}}", "/r/" + secret, StringComparison.Ordinal);
+        var html = Encoding.UTF8.GetString(Assets["index.html"].AsSpan()).Replace("{{BASE}}", "/r/" + secret, StringComparison.Ordinal);
         ctx.Response.ContentType = "text/html; charset=utf-8";
         return ctx.Response.WriteAsync(html);
     }
@@ -182,7 +184,7 @@ internal sealed class RemoteEndpoints
         };
         var bytes = Assets[name];
         ctx.Response.ContentLength = bytes.Length;
-        return ctx.Response.Body.WriteAsync(bytes).AsTask();
+        return ctx.Response.Body.WriteAsync(bytes.AsMemory()).AsTask();
     }
 
     // ---- live state ----

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Platform.Desktop;
@@ -17,7 +18,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     /// <summary>After this many refusals the system stops asking and answers at once, as phones do.</summary>
     public const int DenialsBeforeSilence = 2;
 
-    public static readonly string[] Known = { PermissionNames.Camera, PermissionNames.RecordAudio };
+    public static readonly ImmutableArray<string> Known = [ PermissionNames.Camera, PermissionNames.RecordAudio ];
 
     public sealed class Entry
     {

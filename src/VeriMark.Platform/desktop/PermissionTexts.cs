@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace VeriMark.Platform.Desktop;
 
 /// <summary>
@@ -10,7 +12,7 @@ public static class PermissionTexts
     public sealed record Row(string RecordAudio, string Camera, string Allow, string DontAllow,
         string AppInfo, string Permissions, string CameraName, string MicrophoneName, string Allowed, string NotAllowed);
 
-    private static readonly Dictionary<string, Row> Rows = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, Row> Rows = new Dictionary<string, Row>(StringComparer.Ordinal)
     {
         ["en"] = new("Allow VeriMark to record audio?", "Allow VeriMark to take pictures and record video?", "Allow", "Don't allow", "App info", "Permissions", "Camera", "Microphone", "Allowed", "Not allowed"),
         ["es"] = new("¿Permitir que VeriMark grabe audio?", "¿Permitir que VeriMark tome fotos y grabe video?", "Permitir", "No permitir", "Información de la aplicación", "Permisos", "Cámara", "Micrófono", "Permitido", "No permitido"),
@@ -23,7 +25,7 @@ public static class PermissionTexts
         ["jp"] = new("VeriMark に音声の録音を許可しますか？", "VeriMark に写真と動画の撮影を許可しますか？", "許可", "許可しない", "アプリ情報", "権限", "カメラ", "マイク", "許可", "許可しない"),
         ["kr"] = new("VeriMark에서 오디오를 녹음하도록 허용하시겠습니까?", "VeriMark에서 사진 및 동영상을 촬영하도록 허용하시겠습니까?", "허용", "허용 안함", "앱 정보", "권한", "카메라", "마이크", "허용됨", "허용되지 않음"),
         ["pl"] = new("Zezwolić aplikacji VeriMark na nagrywanie dźwięku?", "Zezwolić aplikacji VeriMark na robienie zdjęć i nagrywanie filmów?", "Zezwól", "Nie zezwalaj", "Informacje o aplikacji", "Uprawnienia", "Aparat", "Mikrofon", "Dozwolone", "Niedozwolone"),
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The app's language code for a device language tag ("pt-BR" → "pt", "zh-Hans" → "cn").</summary>
     public static string CodeFor(string languageTag)

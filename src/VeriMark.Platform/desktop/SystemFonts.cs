@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace VeriMark.Platform.Desktop;
 
 /// <summary>The font of the platform's own windows.</summary>
@@ -27,8 +28,8 @@ internal static class SystemFonts
 
     // Where desktops keep CJK fonts, with the face of a collection for each script; used when
     // the font manager cannot search the system (builds of Skia without fontconfig).
-    private static readonly (string path, int sc, int jp, int kr)[] CjkFiles =
-    {
+    private static readonly ImmutableArray<(string path, int sc, int jp, int kr)> CjkFiles =
+    [
         ("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 2, 0, 1),
         ("/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc", 2, 0, 1),
         ("/usr/share/fonts/google-noto-cjk/NotoSansCJK-Regular.ttc", 2, 0, 1),
@@ -36,7 +37,7 @@ internal static class SystemFonts
         (@"C:\Windows\Fonts\msyh.ttc", 0, 0, 0),
         (@"C:\Windows\Fonts\YuGothM.ttc", 0, 0, 0),
         (@"C:\Windows\Fonts\malgun.ttf", 0, 0, 0),
-    };
+    ];
 
     private static SkiaSharp.SKTypeface KnownSystemFace(char probe)
     {

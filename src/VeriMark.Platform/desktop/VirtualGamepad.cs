@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 #nullable enable
 using SDL;
 using static SDL.SDL3;
@@ -15,11 +16,11 @@ public sealed unsafe class VirtualGamepad : IDisposable
     private bool _subsystem;
 
     /// <summary>The script names of the pad's buttons and triggers.</summary>
-    public static readonly string[] Names =
-    {
+    public static readonly ImmutableArray<string> Names =
+    [
         "a", "b", "x", "y", "start", "back", "leftshoulder", "rightshoulder", "lefttrigger", "righttrigger",
         "dpad-up", "dpad-down", "dpad-left", "dpad-right",
-    };
+    ];
 
     private VirtualGamepad() { }
 
@@ -55,7 +56,7 @@ public sealed unsafe class VirtualGamepad : IDisposable
         return pad;
     }
 
-    public static bool IsName(string name) => Array.IndexOf(Names, name) >= 0;
+    public static bool IsName(string name) => Names.IndexOf(name) >= 0;
 
     /// <summary>Presses or lets go a button or trigger by its script name; SDL sends the event at its next update.</summary>
     public void Set(string name, bool down)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using SDL;
@@ -14,7 +15,7 @@ namespace VeriMark.Platform.Desktop;
 public static unsafe class WindowIcon
 {
     /// <summary>The main size first; SDL picks among the alternates by the size it needs.</summary>
-    public static readonly int[] Sizes = { 256, 16, 24, 32, 48, 64, 128 };
+    public static readonly ImmutableArray<int> Sizes = [ 256, 16, 24, 32, 48, 64, 128 ];
 
     /// <summary>Sets the icon of <paramref name="window"/> from the SVG file; false (and a warning) when that fails.</summary>
     public static bool Apply(SDL_Window* window, string svgPath, ILogger log)

@@ -130,8 +130,33 @@ public sealed class Scene : IDisposable
         return null;
     }
 
+    /// <summary>The live components of type <typeparamref name="T"/> in this scene, in the order they joined it.</summary>
+    public List<T> LiveComponents<T>() where T : Component
+    {
+        var result = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) result.Add(t);
+        return result;
+    }
+
+    // ---- state of this scene ----
+
+    private readonly Dictionary<Type, object> _shared = new();
+
+    /// <summary>
+    /// The scene's one <typeparamref name="T"/>, made on first use. What the app knows for a run
+    /// (its round state, its single instances) lives here, so two scenes never share a value.
+    /// </summary>
+    public T Shared<T>() where T : class, new()
+    {
+        if (!_shared.TryGetValue(typeof(T), out var value)) _shared[typeof(T)] = value = new T();
+        return (T)value;
+    }
+
     // ---- components ----
 
+    // Whether a type overrides Update: a fact about the type, the same for every scene; locked
+    // because scenes on other threads (tests, a second window) ask too.
     private static readonly Dictionary<Type, bool> OverridesUpdate = new();
 
     internal void Register(Component c)

@@ -2,13 +2,41 @@
 namespace VeriMark.Platform;
 
 /// <summary>
-/// The single-instance rule: the first live object wins, a later one destroys its own object.
+/// The single-instance rule, per scene: the first live component of a type wins, a later one
+/// destroys its own object. Each scene has its own instances, so two scenes never meet.
 /// </summary>
 public static class SingleInstance
 {
+    private sealed class Table
+    {
+        public readonly Dictionary<Type, Component> ByType = new();
+    }
+
     /// <summary>
-    /// Returns true when <paramref name="candidate"/> became the instance. A stored instance
-    /// counts as live while it is not destroyed and its scene has not been shut down.
+    /// Returns true when <paramref name="candidate"/> became its scene's instance of
+    /// <typeparamref name="T"/>. A component not in a scene claims nothing and is let be.
+    /// </summary>
+    public static bool Claim<T>(T candidate) where T : Component
+    {
+        var scene = candidate.Scene;
+        if (scene == null) return true;
+        var table = scene.Shared<Table>().ByType;
+        if (table.TryGetValue(typeof(T), out var live) && IsLive(live) && !ReferenceEquals(live, candidate))
+        {
+            scene.Destroy(candidate.Object);
+            return false;
+        }
+        table[typeof(T)] = candidate;
+        return true;
+    }
+
+    /// <summary>The scene's live instance of <typeparamref name="T"/>, or null.</summary>
+    public static T? Of<T>(Scene? scene) where T : Component =>
+        scene != null && scene.Shared<Table>().ByType.TryGetValue(typeof(T), out var c) && IsLive(c) ? (T)c : null;
+
+    /// <summary>
+    /// Returns true when <paramref name="candidate"/> became the instance held in
+    /// <paramref name="instance"/>, a field of something the scene owns.
     /// </summary>
     public static bool Claim<T>(ref T? instance, T candidate) where T : Component
     {

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
 using static VeriMark.Platform.Headless.ScriptPrinter;
@@ -12,7 +13,7 @@ internal static class ScriptCommands
 {
     private sealed record Builtin(int MinArgs, int MaxArgs, Action<ScriptSession, IReadOnlyList<string>> Execute, Func<IReadOnlyList<string>, string> Check = null);
 
-    private static readonly Dictionary<string, Builtin> Builtins = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, Builtin> Builtins = new Dictionary<string, Builtin>(StringComparer.Ordinal)
     {
         ["wait"] = new(1, 1, (r, a) => r.Driver.Wait(Num(a[0])), a => NonNegative(a[0])),
         ["frames"] = new(1, 1, (r, a) => r.Driver.Frames(int.Parse(a[0], CultureInfo.InvariantCulture)), a => Count(a[0])),
@@ -50,13 +51,13 @@ internal static class ScriptCommands
         ["expect-ring"] = new(1, 1, (r, a) => ScriptInputCommands.ExpectRing(r, a[0] == "shown"),
             a => a[0] is "shown" or "hidden" ? null : $"expect-ring takes 'shown' or 'hidden', not '{a[0]}'"),
         ["expect-hover"] = new(1, 1, (r, a) => ScriptInputCommands.ExpectHover(r, a[0])),
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> TimeCommands = new(StringComparer.Ordinal)
+    private static readonly FrozenSet<string> TimeCommands = new HashSet<string>(StringComparer.Ordinal)
     {
         "wait", "frames", "tap", "press", "release", "key", "keydown", "keyup", "focus",
         "pad", "paddown", "padup", "pad-unplug", "pointer-move",
-    };
+    }.ToFrozenSet(StringComparer.Ordinal);
 
     public static bool IsBuiltin(string name) => Builtins.ContainsKey(name);
 

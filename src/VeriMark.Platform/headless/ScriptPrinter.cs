@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 
@@ -9,10 +10,10 @@ public sealed class ScriptPrinter
     /// <summary>A printer with no extensions: the line as the platform alone sees the object.</summary>
     public static readonly ScriptPrinter Plain = new(Array.Empty<Func<SceneObject, string>>());
 
-    private readonly IReadOnlyList<Func<SceneObject, string>> _extensions;
+    private readonly ImmutableArray<Func<SceneObject, string>> _extensions;
 
     public ScriptPrinter(IReadOnlyList<Func<SceneObject, string>> extensions) =>
-        _extensions = extensions ?? throw new ArgumentNullException(nameof(extensions));
+        _extensions = [.. extensions ?? throw new ArgumentNullException(nameof(extensions))];
 
     /// <summary>
     /// "PATH shown|hidden rect=X,Y,W,H scale=SX,SY rot=DEG color=R,G,B,A text="…"": the world

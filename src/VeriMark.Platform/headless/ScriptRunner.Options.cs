@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace VeriMark.Platform.Headless;
@@ -17,7 +19,7 @@ public sealed record OptionSpec(string Name, string Value, string Help, string[]
 public sealed class RunOptions
 {
     /// <summary>Every option a run accepts, in the order --help lists them. A new option is one more line here.</summary>
-    public static readonly OptionSpec[] Known =
+    public static readonly ImmutableArray<OptionSpec> Known =
     [
         new("help", null, "print these options and end", Runner: true),
         new("headless", null, "no window: SDL's dummy video driver, fixed time step, stand-in devices", Runner: true),
@@ -47,7 +49,7 @@ public sealed class RunOptions
         new("realtime", null, "pace a headless run by the wall clock, so an outside client can act while a script waits"),
     ];
 
-    private static readonly Dictionary<string, OptionSpec> ByName = Known.ToDictionary(o => o.Name, StringComparer.Ordinal);
+    private static readonly FrozenDictionary<string, OptionSpec> ByName = Known.ToFrozenDictionary(o => o.Name, StringComparer.Ordinal);
 
     /// <summary>The --help text: every option with its value and meaning.</summary>
     public static string Usage()

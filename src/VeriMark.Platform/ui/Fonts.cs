@@ -42,7 +42,7 @@ public sealed class FontLibrary
     public FontLibrary(IAssets assets) => _assets = assets;
 
     /// <summary>Registers a font made of the given files (assets-relative), tried in order.</summary>
-    public FontAsset Register(string name, params string[] files)
+    public FontAsset Register(string name, params IEnumerable<string> files)
     {
         var faces = new List<SKTypeface>();
         foreach (var f in files)

@@ -162,7 +162,7 @@ internal static class SvgSize
 {
     // Only the root element is read: scenes load dozens of sprites while they are built, some
     // of them on the first frame, and the paths below the root can be most of a file.
-    private static readonly System.Xml.XmlReaderSettings RootOnly = new()
+    private static System.Xml.XmlReaderSettings RootOnly() => new()
     {
         DtdProcessing = System.Xml.DtdProcessing.Ignore,
         XmlResolver = null,
@@ -176,7 +176,7 @@ internal static class SvgSize
     {
         try
         {
-            using var root = System.Xml.XmlReader.Create(path, RootOnly);
+            using var root = System.Xml.XmlReader.Create(path, RootOnly());
             if (root.MoveToContent() != System.Xml.XmlNodeType.Element) return new Vector2(100, 100);
             float Parse(string v) => float.Parse(new string(v.TakeWhile(ch => char.IsDigit(ch) || ch == '.' || ch == '-').ToArray()), System.Globalization.CultureInfo.InvariantCulture);
             var w = root.GetAttribute("width");

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Immutable;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -270,8 +271,8 @@ internal sealed class GuestEndpoints
         h["Permissions-Policy"] = "camera=(), microphone=(), geolocation=()";
     }
 
-    private static readonly byte[] NotFound = Encoding.ASCII.GetBytes("Not found\n");
-    private static readonly byte[] Refused = Encoding.ASCII.GetBytes("Refused\n");
+    private static readonly ImmutableArray<byte> NotFound = [.. Encoding.ASCII.GetBytes("Not found\n")];
+    private static readonly ImmutableArray<byte> Refused = [.. Encoding.ASCII.GetBytes("Refused\n")];
 
     private Task Refuse(HttpContext ctx, string who, string reason, int status)
     {
@@ -281,7 +282,7 @@ internal sealed class GuestEndpoints
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         ctx.Response.ContentLength = body.Length;
         ctx.Response.Headers.Connection = "close";
-        return ctx.Response.Body.WriteAsync(body).AsTask();
+        return ctx.Response.Body.WriteAsync(body.AsMemory()).AsTask();
     }
 
     private Task MethodNotAllowed(HttpContext ctx, string who, string allow)

@@ -86,7 +86,7 @@ public sealed record GuestRoomState(
     bool Full)
 {
     public static readonly GuestRoomState Empty = new("idle", 1, 0, 0, null, Array.Empty<string>(), null,
-        Array.Empty<GuestScore>(), new Dictionary<string, GuestSelf>(), false);
+        Array.Empty<GuestScore>(), System.Collections.Frozen.FrozenDictionary<string, GuestSelf>.Empty, false);
 }
 
 /// <summary>

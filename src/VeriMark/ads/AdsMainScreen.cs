@@ -1,5 +1,6 @@
 using System.Reflection;
 using Microsoft.Extensions.Logging;
+using VeriMark.App;
 using VeriMark.Platform;
 
 namespace VeriMark.Ads;
@@ -10,11 +11,6 @@ namespace VeriMark.Ads;
 /// </summary>
 public class AdsMainScreen : Component
 {
-    // Shared with the controller's round cadence and the scan modes.
-    public static bool canShowFullscreenAd;
-    public static bool isFullScreenLoaded;
-    public static bool isAdRequested;
-
     private IBannerView _bannerView;
     private IInterstitialAd _interstitialAd;
     public SceneObject loadPanel;
@@ -29,14 +25,6 @@ public class AdsMainScreen : Component
     private static string BuildSetting(string key, string fallback) =>
         typeof(AdsMainScreen).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == key && !string.IsNullOrEmpty(a.Value))?.Value ?? fallback;
-
-    /// <summary>Process start: flags back to false.</summary>
-    public static void ResetStatics()
-    {
-        canShowFullscreenAd = false;
-        isFullScreenLoaded = false;
-        isAdRequested = false;
-    }
 
     private IAdsSdk Sdk => Services?.Ads;
 
@@ -61,12 +49,16 @@ public class AdsMainScreen : Component
         });
     }
 
+    // The flags are shared with the controller's round cadence and the scan modes, in the scene's round state.
+    private RoundState Round => RoundState.Of(Scene);
+
     public override void Update()
     {
-        if (!isFullScreenLoaded || !canShowFullscreenAd) return;
+        var round = Round;
+        if (round == null || !round.isFullScreenLoaded || !round.canShowFullscreenAd) return;
         // A scan that has started is never covered: the owed ad waits for its reveal to end.
         if (ScanRunning) return;
-        if (isAdRequested)
+        if (round.isAdRequested)
         {
             Log.LogInformation("Show interstitial");
             ShowInterstitial();
@@ -74,7 +66,7 @@ public class AdsMainScreen : Component
         else
         {
             LoadInterstitialAd();
-            isAdRequested = true;
+            round.isAdRequested = true;
         }
     }
 
@@ -157,13 +149,14 @@ public class AdsMainScreen : Component
         }
         Log.LogInformation("Showing interstitial ad.");
         loadPanel?.SetActive(true);
-        canShowFullscreenAd = false;
-        isFullScreenLoaded = false;
-        isAdRequested = false;
+        var round = Round;
+        round.canShowFullscreenAd = false;
+        round.isFullScreenLoaded = false;
+        round.isAdRequested = false;
         StartSequence(showAd());
     }
 
-    private static bool ScanRunning => App.GameController.Instance is { } c && SingleInstance.IsLive(c) && c.IsScanRunning;
+    private bool ScanRunning => GameController.Of(Scene) is { } c && c.IsScanRunning;
 
     private IEnumerator<Wait> showAd()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using VeriMark.Platform;
 
 namespace VeriMark.App;
@@ -16,7 +17,7 @@ public class AccessOptions : Component
     public const string CaptionsKey = "Captions";
 
     /// <summary>The options in the order of <see cref="switches"/>.</summary>
-    public static readonly string[] Keys = { ReduceMotionKey, VerdictPaletteKey, TapToHoldKey, CaptionsKey };
+    public static readonly ImmutableArray<string> Keys = [ ReduceMotionKey, VerdictPaletteKey, TapToHoldKey, CaptionsKey ];
 
     /// <summary>How each switch shows its state: the track's colour and the knob's side.</summary>
     public sealed class SwitchLook
@@ -99,7 +100,7 @@ public class AccessOptions : Component
     /// <summary>Whether option <paramref name="key"/> is on.</summary>
     public bool IsOn(string key)
     {
-        int i = Array.IndexOf(Keys, key);
+        int i = Keys.IndexOf(key);
         return i >= 0 && Get(i);
     }
 }

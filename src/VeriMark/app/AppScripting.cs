@@ -35,7 +35,7 @@ public static class AppScripting
             var s = menu.screens[i];
             if (s != null && s.AnchoredPosition.LengthSquared() < 0.25f) atOrigin.Add(i);
         }
-        int controller = GameController.Instance?.currentScreen ?? -1;
+        int controller = GameController.Of(context.Scene)?.currentScreen ?? -1;
         if (atOrigin.Count == 1 && atOrigin[0] == expected && menu.selectedIndex == expected && controller == expected) return;
         var positions = string.Join(", ", menu.screens.Select((s, i) =>
             $"{i}:({ScriptPrinter.F(s?.AnchoredPosition.X ?? 0)},{ScriptPrinter.F(s?.AnchoredPosition.Y ?? 0)})"));

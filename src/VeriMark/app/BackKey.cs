@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using VeriMark.Platform;
 
 namespace VeriMark.App;
@@ -12,8 +13,8 @@ public class BackKey : KeyListener
     public SceneObject canvas;
 
     /// <summary>Per panel name, the control whose tap closes it.</summary>
-    private static readonly (string panel, string close)[] Closers =
-    {
+    private static readonly ImmutableArray<(string panel, string close)> Closers =
+    [
         ("OperatorPanel", "**/HideOperatorPanelButton"),
         ("PermissionPanel", "**/PermissionDeniedButton"),
         ("RatePanel", "**/LaterButton"),
@@ -21,10 +22,10 @@ public class BackKey : KeyListener
         ("TipsPanel", "**/HideTipsScreenButton"),
         ("MoreGamesPanel", "**/CloseSimilarGamesPanelButton"),
         ("SettingsPanel", "**/HideSettingsScreenButton"),
-    };
+    ];
 
     // Panels that cover the screen but have nothing to go back to.
-    private static readonly string[] Blocking = { "AdLoadPanel", "InitialLoadingPanel" };
+    private static readonly ImmutableArray<string> Blocking = [ "AdLoadPanel", "InitialLoadingPanel" ];
 
     protected override void OnKey(Key key, bool down)
     {
@@ -34,7 +35,7 @@ public class BackKey : KeyListener
         {
             var child = canvas.GetChild(i);
             if (!child.ActiveSelf) continue;
-            if (Array.IndexOf(Blocking, child.Name) >= 0 && child.GetComponent<Graphic>() != null) return;
+            if (Blocking.IndexOf(child.Name) >= 0 && child.GetComponent<Graphic>() != null) return;
             if (child.Name == "ChooseLanguagePanel")
             {
                 // Only a chooser opened from the settings can be left; the first run needs a language.

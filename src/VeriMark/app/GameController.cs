@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using VeriMark.Ads;
 using VeriMark.I18n;
 using VeriMark.Platform;
 using VeriMark.Promo;
@@ -26,12 +25,15 @@ public partial class GameController : Component
     public static readonly Color SwitchOnColor = new(0.1037736f, 0.1037736f, 0.1037736f, 0.61f);
     public static readonly Color SwitchOffColor = new(0.15f, 0.15f, 0.15f, 1.0f);
 
-    /// <summary>Rounds completed since the app started; never stored.</summary>
-    public int gameNumber;
+    /// <summary>Rounds completed since the app started; never stored. Kept in the scene's round state.</summary>
+    public int gameNumber
+    {
+        get => Round?.gameNumber ?? 0;
+        set { if (Round is { } r) r.gameNumber = value; }
+    }
     public int currentScreen;
     public bool volumeOn = true;
     public bool vibrateOn = true;
-    public static GameController Instance;
 
     public CameraEyeScanner cameraEyeScannerScript;
     public FingerprintEvents fingerprintEventsScript;
@@ -54,7 +56,12 @@ public partial class GameController : Component
     private bool _claimed;
     private Sequence _delayedEyeStop;
 
-    public override void Awake() => _claimed = SingleInstance.Claim(ref Instance, this);
+    public override void Awake() => _claimed = SingleInstance.Claim(this);
+
+    /// <summary>The scene's live controller, or null: every other part reaches the controller through it.</summary>
+    public static GameController Of(Scene scene) => SingleInstance.Of<GameController>(scene);
+
+    private RoundState Round => RoundState.Of(Scene);
 
     public override void Start()
     {
@@ -91,8 +98,8 @@ public partial class GameController : Component
         if (!prefs.HasKey(SoundOnKey)) prefs.SetInt(SoundOnKey, 1);
         else if (prefs.GetInt(SoundOnKey) != 1) { ToggleVolume(); canSound = false; }
 
-        VibrationManager.Instance?.SetCanVibrate(canVibrate);
-        SoundManager.Instance?.SetCanSound(canSound);
+        VibrationManager.Of(Scene)?.SetCanVibrate(canVibrate);
+        SoundManager.Of(Scene)?.SetCanSound(canSound);
 
         // Move the counter to the nearest multiple of 3; -1 (answered) stays.
         if (!prefs.HasKey(RateKey)) prefs.SetInt(RateKey, 1);
@@ -138,8 +145,9 @@ public partial class GameController : Component
             gameNumber++;
             return;
         }
-        if (rem == 1) AdsMainScreen.canShowFullscreenAd = true;
-        if (AdsMainScreen.canShowFullscreenAd) AdsMainScreen.isFullScreenLoaded = true;
+        var round = Round;
+        if (rem == 1) round.canShowFullscreenAd = true;
+        if (round.canShowFullscreenAd) round.isFullScreenLoaded = true;
         gameNumber++;
     }
 
@@ -196,7 +204,7 @@ public partial class GameController : Component
     public void ToggleVolume()
     {
         volumeOn = !volumeOn;
-        SoundManager.Instance?.SetCanSound(volumeOn);
+        SoundManager.Of(Scene)?.SetCanSound(volumeOn);
         Prefs?.SetInt(SoundOnKey, volumeOn ? 1 : 0);
         ToggleVolumeUI(volumeIcon, volumeButtonImage);
     }
@@ -204,7 +212,7 @@ public partial class GameController : Component
     public void ToggleVibrate()
     {
         vibrateOn = !vibrateOn;
-        VibrationManager.Instance?.SetCanVibrate(vibrateOn);
+        VibrationManager.Of(Scene)?.SetCanVibrate(vibrateOn);
         Prefs?.SetInt(VibrationOnKey, vibrateOn ? 1 : 0);
         ToggleVibrateUI(vibrateIcon, vibrateButtonImage);
     }

@@ -61,7 +61,7 @@ public class HorizontalMenuScript : Component
         bool takeOver = _swipe is { IsFinished: false };
         StopSequence(_swipe);
         _swipe = StartSequence(takeOver ? TakeOverSwipe(buttonIndex) : SwipeTransition(buttonIndex));
-        GameController.Instance.SetCurrentScreen(buttonIndex);
+        GameController.Of(Scene).SetCurrentScreen(buttonIndex);
     }
 
     /// <summary>How far an animation is after <paramref name="elapsed"/> seconds, from 0 to 1.</summary>

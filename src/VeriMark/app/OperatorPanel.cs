@@ -68,7 +68,7 @@ public class OperatorPanel : Component
     {
         var r = Remote;
         int version = r?.Version ?? 0;
-        var language = TranslationManager.Instance?.currentLanguage;
+        var language = TranslationManager.Of(Scene)?.currentLanguage;
         if (version != _shownVersion || (r?.Enabled ?? false) != _shownEnabled || !ReferenceEquals(language, _shownLanguage)) Refresh();
     }
 
@@ -77,7 +77,7 @@ public class OperatorPanel : Component
         var r = Remote;
         _shownVersion = r?.Version ?? 0;
         _shownEnabled = r?.Enabled ?? false;
-        _shownLanguage = TranslationManager.Instance?.currentLanguage;
+        _shownLanguage = TranslationManager.Of(Scene)?.currentLanguage;
 
         remoteSwitchText?.GetComponent<LocalizeText>()?.SetTranslationKey(_shownEnabled ? OnKey : OffKey);
         if (remoteSwitchPill != null) remoteSwitchPill.Color = _shownEnabled ? SwitchOn : SwitchOff;

@@ -121,7 +121,7 @@ public class PermissionPanel : Component
     public void PermissionDenied()
     {
         hasRequestedPermission = false;
-        GameController.Instance.BackToFirstScreen();
+        GameController.Of(Scene).BackToFirstScreen();
     }
 
     public override void Update()
@@ -147,8 +147,8 @@ public class PermissionPanel : Component
 
     private void OnPermissionGranted(string permission)
     {
-        if (permission == RecordAudio) GameController.Instance.OnPermissionGranted("microphone");
-        else if (permission == Camera) GameController.Instance.OnPermissionGranted("camera");
+        if (permission == RecordAudio) GameController.Of(Scene).OnPermissionGranted("microphone");
+        else if (permission == Camera) GameController.Of(Scene).OnPermissionGranted("camera");
     }
 
     private void OnPermissionDenied(string permission)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using VeriMark.I18n;
 using VeriMark.Platform;
 
@@ -7,8 +8,8 @@ namespace VeriMark.App;
 public class RemotePageTexts : Component
 {
     /// <summary>Page text name and the translation key it shows.</summary>
-    public static readonly (string name, string key)[] Keys =
-    {
+    public static readonly ImmutableArray<(string name, string key)> Keys =
+    [
         ("title", "remote_page_title"),
         ("idle", "remote_status_idle"),
         ("scanning", "remote_status_scanning"),
@@ -18,14 +19,14 @@ public class RemotePageTexts : Component
         ("truth", "truth"),
         ("maybe", "maybe"),
         ("lie", "lie"),
-    };
+    ];
 
     private string _published;
     private Dictionary<string, Dictionary<string, string>> _table;
 
     public override void Update()
     {
-        var tm = TranslationManager.Instance;
+        var tm = TranslationManager.Of(Scene);
         var remote = Services?.Remote;
         if (tm == null || remote == null) return;
         if (ReferenceEquals(_published, tm.currentLanguage) && ReferenceEquals(_table, tm.translationDict)) return;

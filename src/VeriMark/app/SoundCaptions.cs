@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using VeriMark.I18n;
 using VeriMark.Platform;
 
@@ -15,8 +16,8 @@ public class SoundCaptions : Component
     public const double CueSeconds = 1.5, VerdictSeconds = 3.0;
 
     /// <summary>The caption of each clip of the sound table, by its index.</summary>
-    public static readonly string[] ClipKeys =
-    {
+    public static readonly ImmutableArray<string> ClipKeys =
+    [
         "caption_maybe",     // 0 the verdict Maybe
         "caption_analyzing", // 1 a step of the analysis
         "caption_analyzing", // 2 the blink
@@ -26,9 +27,9 @@ public class SoundCaptions : Component
         "caption_scanning",  // 6 the scan's hum, looping
         "caption_scan_done", // 7 the eye scan ends
         "caption_truth",     // 8 the verdict Truth
-    };
+    ];
 
-    private static readonly bool[] Verdicts = { true, false, false, true, false, false, false, false, true };
+    private static readonly ImmutableArray<bool> Verdicts = [ true, false, false, true, false, false, false, false, true ];
 
     public AccessOptions access;
     public SoundManager sound;

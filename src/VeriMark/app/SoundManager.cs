@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using VeriMark.Platform;
 
 namespace VeriMark.App;
@@ -8,14 +9,13 @@ namespace VeriMark.App;
 /// </summary>
 public class SoundManager : Component
 {
-    public static SoundManager Instance;
     public bool canSound;
     public AudioClip[] audioClips;
     public IAudioPlayer audioSource;
 
     /// <summary>File names under assets/sounds/, in clip-table order.</summary>
-    public static readonly string[] ClipNames =
-    {
+    public static readonly ImmutableArray<string> ClipNames =
+    [
         "maybe",          // 0 PlayMaybeAudio
         "deciding",       // 1 PlayDecidingAudio
         "blinking",       // 2 PlayBlinkingAudio
@@ -25,7 +25,7 @@ public class SoundManager : Component
         "scan_loop",      // 6 PlayEyeScanAudio, PlayFingerprintScanAudio (looping)
         "eye_scan_stop",  // 7 PlayEyeScanStopAudio
         "truth",          // 8 PlayTruthAudio
-    };
+    ];
 
     /// <summary>Loads the clip table from the assets, once; a clip that cannot be read stays null.</summary>
     public static AudioClip[] LoadDefaultClips(IAudioService audio)
@@ -38,7 +38,7 @@ public class SoundManager : Component
 
     public override void Awake()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
         // The scene may configure the table; when it does not, the shipped clips are loaded here.
         if (audioClips == null || audioClips.Length == 0) audioClips = LoadDefaultClips(Services?.Audio);
     }
@@ -90,5 +90,6 @@ public class SoundManager : Component
         audioSource.Loop = false;
     }
 
-    public static void ResetStatics() => Instance = null;
+    /// <summary>The scene's live sound service, or null.</summary>
+    public static SoundManager Of(Scene scene) => SingleInstance.Of<SoundManager>(scene);
 }

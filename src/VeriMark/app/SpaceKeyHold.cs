@@ -37,7 +37,7 @@ public class SpaceKeyHold : KeyListener
 
     private SceneObject Current()
     {
-        int screen = GameController.Instance?.currentScreen ?? 0;
+        int screen = GameController.Of(Scene)?.currentScreen ?? 0;
         if (controls == null || screen < 0 || screen >= controls.Length) return null;
         foreach (var c in controls[screen])
             if (c is { ActiveInHierarchy: true }) return c;

@@ -9,14 +9,13 @@ namespace VeriMark.App;
 public class VibrationManager : Component
 {
     public bool canVibrate;
-    public static VibrationManager Instance;
 
     // Taken once, as the phone's vibrator service would be.
     private IVibrator _vibrator;
 
     public override void Awake()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
         _vibrator = Services?.Vibrator;
     }
 
@@ -32,5 +31,6 @@ public class VibrationManager : Component
 
     private IVibrator Vibrator => _vibrator ??= Services?.Vibrator;
 
-    public static void ResetStatics() => Instance = null;
+    /// <summary>The scene's live vibration service, or null.</summary>
+    public static VibrationManager Of(Scene scene) => SingleInstance.Of<VibrationManager>(scene);
 }

@@ -158,8 +158,8 @@ public class LanguageManager : Component
     {
         foreach (var t in ownTexts) if (t != null) t.languageOverride = null;
         foreach (var t in deviceLanguageTexts) if (t != null) t.languageOverride = null;
-        TranslationManager.Instance?.SetLanguage(selectedLanguage, selectedLanguage == "ru" ? russianFont : defaultFont);
-        App.GameController.Instance?.SetLanguage(selectedLanguage);
+        TranslationManager.Of(Scene)?.SetLanguage(selectedLanguage, selectedLanguage == "ru" ? russianFont : defaultFont);
+        App.GameController.Of(Scene)?.SetLanguage(selectedLanguage);
     }
 
     public bool ApplyLanguage(string languageCode)

@@ -20,24 +20,8 @@ public class LocalizeText : Component
     /// </summary>
     public string languageOverride;
 
-    // Every live instance, shown or hidden, so a language change reaches them all.
-    private static readonly List<LocalizeText> All = new();
-
-    public static void ResetStatics() { lock (All) All.Clear(); }
-
-    /// <summary>The live instances that belong to <paramref name="scene"/>, in creation order.</summary>
-    public static List<LocalizeText> InstancesIn(Scene scene)
-    {
-        var result = new List<LocalizeText>();
-        lock (All)
-            foreach (var lt in All)
-                if (!lt.IsDestroyed && lt.Scene == scene) result.Add(lt);
-        return result;
-    }
-
-    public override void Awake() { lock (All) All.Add(this); }
-
-    public override void OnDestroy() { lock (All) All.Remove(this); }
+    /// <summary>The live instances that belong to <paramref name="scene"/>, shown or hidden, in the order they joined it.</summary>
+    public static List<LocalizeText> InstancesIn(Scene scene) => scene?.LiveComponents<LocalizeText>() ?? new List<LocalizeText>();
 
     public override void Start()
     {
@@ -67,7 +51,7 @@ public class LocalizeText : Component
             if (uiText != null) uiText.Font = fontToSet;
         }
 
-        var manager = TranslationManager.Instance;
+        var manager = TranslationManager.Of(Scene);
         var parts = new string[translationKeys.Length];
         for (int i = 0; i < parts.Length; i++)
             parts[i] = manager == null ? translationKeys[i]

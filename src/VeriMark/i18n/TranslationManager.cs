@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
@@ -13,9 +14,7 @@ public class TranslationManager : Component
     public const string FileName = "translations.json";
 
     /// <summary>The eleven language codes in the order every inner map holds them.</summary>
-    public static readonly string[] LanguageCodes = { "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" };
-
-    public static TranslationManager Instance;
+    public static readonly ImmutableArray<string> LanguageCodes = [ "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" ];
 
     public Dictionary<string, Dictionary<string, string>> translationDict;
     public string currentLanguage = "en";
@@ -30,11 +29,12 @@ public class TranslationManager : Component
     public double requestTimeoutSeconds = 30;
     public long maxFileBytes = 8 * 1024 * 1024;
 
-    public static void ResetStatics() => Instance = null;
+    /// <summary>The scene's live manager, or null until one is created.</summary>
+    public static TranslationManager Of(Scene scene) => SingleInstance.Of<TranslationManager>(scene);
 
     public override void Awake()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
         var root = Services?.Assets?.Root ?? "";
         var filePath = Path.Combine(root, FileName);
         if (assetsInsidePackage) StartSequence(LoadTranslationsForAndroid(filePath));

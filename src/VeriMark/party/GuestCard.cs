@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using SkiaSharp;
 using VeriMark.Platform;
@@ -189,13 +190,13 @@ public sealed class GuestCard
     private List<SKTypeface> _files;
 
     /// <summary>Where systems keep fonts; the common text faces first, so a letter is drawn plainly before anything exotic.</summary>
-    private static readonly string[] FontFolders =
-    {
+    private static readonly ImmutableArray<string> FontFolders =
+    [
         "/usr/share/fonts", "/usr/local/share/fonts",
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
         "/System/Library/Fonts", "/Library/Fonts",
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts"),
-    };
+    ];
     private const int MaxFontFiles = 1500;
 
     private static List<SKTypeface> MachineFaces()

@@ -183,7 +183,7 @@ public sealed class PartyGuests : Component
 
     private Func<byte[]> CardDrawing(PartyRound round)
     {
-        var tm = TranslationManager.Instance;
+        var tm = TranslationManager.Of(Scene);
         var language = tm?.currentLanguage ?? "en";
         var text = new GuestCardText(round.Verdict, tm?.GetTranslation(round.Verdict.Key()) ?? round.Verdict.Key(),
             round.Subject, round.Question, GuestCard.DateText(round.Time, language));

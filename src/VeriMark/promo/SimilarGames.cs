@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using VeriMark.App;
 using VeriMark.Platform;
 
 namespace VeriMark.Promo;
@@ -36,21 +37,22 @@ public class SimilarGames : Component
     public override void Start()
     {
         Log.LogInformation("Happening");
-        if (!SimilarGamesDataStore.hasDataAlreadyLoaded)
+        var store = RoundState.Of(Scene).Promotion;
+        if (!store.hasDataAlreadyLoaded)
         {
             StartSequence(LoadDetailsFromWeb());
             return;
         }
-        similarGamesType = SimilarGamesDataStore.similarGamesType;
+        similarGamesType = store.similarGamesType;
         if (similarGamesType.Contains("multiple"))
         {
-            multipleGames = new List<string>(SimilarGamesDataStore.multipleGames);
-            multipleGamesName = new List<string>(SimilarGamesDataStore.multipleGamesName);
+            multipleGames = new List<string>(store.multipleGames);
+            multipleGamesName = new List<string>(store.multipleGamesName);
             InitializeMultiple(multipleGames, multipleGamesName, multipleGamesDefault);
         }
         if (similarGamesType.Contains("interstitial"))
         {
-            interstitialGames = SimilarGamesDataStore.interstitialGames;
+            interstitialGames = store.interstitialGames;
             InitializeInterstitial(interstitialGames);
         }
     }
@@ -68,20 +70,21 @@ public class SimilarGames : Component
         }
         else SetupNewSettings(response.Text);
 
+        var store = RoundState.Of(Scene).Promotion;
         if (similarGamesType.Contains("multiple"))
         {
             InitializeMultiple(multipleGames, multipleGamesName, multipleGamesDefault);
-            SimilarGamesDataStore.SetMultipleGames(multipleGames);
-            SimilarGamesDataStore.SetMultipleGamesName(multipleGamesName);
-            SimilarGamesDataStore.SetMultipleGamesDefault(multipleGamesDefault);
+            store.SetMultipleGames(multipleGames);
+            store.SetMultipleGamesName(multipleGamesName);
+            store.SetMultipleGamesDefault(multipleGamesDefault);
         }
         if (similarGamesType.Contains("interstitial"))
         {
             InitializeInterstitial(interstitialGames);
-            SimilarGamesDataStore.SetInterstitialGames(interstitialGames);
+            store.SetInterstitialGames(interstitialGames);
         }
-        SimilarGamesDataStore.similarGamesType = similarGamesType;
-        SimilarGamesDataStore.SetDataLoaded();
+        store.similarGamesType = similarGamesType;
+        store.SetDataLoaded();
     }
 
     /// <summary>A catalogue read whole before anything of it is used.</summary>

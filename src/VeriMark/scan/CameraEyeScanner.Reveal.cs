@@ -8,9 +8,9 @@ namespace VeriMark.Scan;
 // The eye scan's analysis lead-in, the verdict draw and the reveal.
 public partial class CameraEyeScanner
 {
-    public int getVolumePressed() => VolumeController.ReadOverride();
+    public int getVolumePressed() => VolumeController.ReadOverride(Scene);
 
-    public void resetVolumeButton() => VolumeController.ClearOverride();
+    public void resetVolumeButton() => VolumeController.ClearOverride(Scene);
 
     // The running scan, from the scan button until its reveal has reported the round.
     private Sequence _scan;
@@ -84,7 +84,7 @@ public partial class CameraEyeScanner
     public IEnumerator<Wait> decideResult()
     {
         var random = Services.Random;
-        var reveal = _reveal = new VerdictReveal(random);
+        var reveal = _reveal = new VerdictReveal(Scene, random);
 
         // Lead-in: the rings spin for a drawn time while a volume key may still decide.
         reveal.maxCount = 0;
@@ -105,7 +105,7 @@ public partial class CameraEyeScanner
         StartSequence(CollapseImage(eyeBorderImage, false));
         StartSequence(CollapseImage(eyeCircleImage, false));
         StartSequence(FadeOut(eyeGridImage, false));
-        var sound = SoundManager.Instance;
+        var sound = SoundManager.Of(Scene);
         sound?.StopAudio();
         sound?.PlayEyeScanStopAudio();
         yield return Wait.Seconds(0.75);
@@ -132,8 +132,8 @@ public partial class CameraEyeScanner
         texts[current].Color = whiteText;
         cameraPreview.Color = cameraColors[current];
         _verdictTint = cameraColors[current];
-        VerdictInfo.PlayFinalSound(reveal.resultTranslationKeys[0]);
-        VibrationManager.Instance?.Vibrate(200);
+        VerdictInfo.PlayFinalSound(Scene, reveal.resultTranslationKeys[0]);
+        VibrationManager.Of(Scene)?.Vibrate(200);
         reveal.resultTranslationKeys[1] = "eye_instruction_play_again";
         Descriptor?.SetTranslationKeys(reveal.resultTranslationKeys, reveal.resultFormat);
         var retryImage = retryButton.GetComponent<Image>();

@@ -15,9 +15,9 @@ public partial class CameraEyeScanner
     {
         if (delay > 0) yield return Wait.Seconds(delay);
 
-        SoundManager.Instance?.PlayEyeScanInitAudio();
+        SoundManager.Of(Scene)?.PlayEyeScanInitAudio();
         Descriptor?.SetTranslationKey("eye_instruction_position_eyes");
-        ScanStatus.Idle();
+        ScanStatus.Idle(Scene);
         _leftUnseen = false;
         _verdictTint = null;
 
@@ -53,8 +53,8 @@ public partial class CameraEyeScanner
         scanButton.Object.Hide();
         Descriptor?.SetTranslationKey("eye_instruction_scanning_eyes");
         resetVolumeButton();
-        ScanStatus.Scanning();
-        SoundManager.Instance?.PlayEyeScanAudio();
+        ScanStatus.Scanning(Scene);
+        SoundManager.Of(Scene)?.PlayEyeScanAudio();
         StartScan();
     }
 

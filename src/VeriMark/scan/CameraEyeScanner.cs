@@ -98,7 +98,7 @@ public partial class CameraEyeScanner : Component
 
     public void InitializeEyeScanner()
     {
-        var controller = GameController.Instance;
+        var controller = GameController.Of(Scene);
         if (controller == null || !controller.CheckForPermission("camera")) return;
         foreach (var sequence in _visit) StopSequence(sequence);
         _visit.Clear();

@@ -61,7 +61,7 @@ public class FingerprintEvents : Component
         SetColor(truthLine, blackLine); SetColor(maybeLine, blackLine); SetColor(lieLine, blackLine);
         SetColor(truthText, whiteText); SetColor(maybeText, whiteText); SetColor(lieText, whiteText);
         SetDescriptorKey(PressFingerprintKey);
-        ScanStatus.Idle();
+        ScanStatus.Idle(Scene);
         verdictMoment?.Clear();
         holdProgress?.End();
     }
@@ -77,14 +77,14 @@ public class FingerprintEvents : Component
     {
         _holding = true;
         resetVolumeButton();
-        ScanStatus.Scanning();
+        ScanStatus.Scanning(Scene);
         verdictMoment?.Clear();
-        AdsMainScreen.isFullScreenLoaded = false;
+        RoundState.Of(Scene).isFullScreenLoaded = false;
         truthOn?.Show(); maybeOn?.Show(); lieOn?.Show();
         SetColor(truthLine, greenLine); SetColor(maybeLine, blueLine); SetColor(lieLine, redLine);
         SetColor(truthText, greenText); SetColor(maybeText, blueText); SetColor(lieText, redText);
-        VibrationManager.Instance?.Vibrate(HoldVibrationMs);
-        SoundManager.Instance?.PlayFingerprintScanAudio();
+        VibrationManager.Of(Scene)?.Vibrate(HoldVibrationMs);
+        SoundManager.Of(Scene)?.PlayFingerprintScanAudio();
         _pressTime = Time.Now;
         buttonPressEvent = (float)_pressTime;
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonDown;
@@ -102,15 +102,15 @@ public class FingerprintEvents : Component
         SetColor(truthText, grayText); SetColor(maybeText, grayText); SetColor(lieText, grayText);
         _releaseTime = Time.Now;
         buttonReleaseEvent = (float)_releaseTime;
-        VibrationManager.Instance?.Cancel();
-        SoundManager.Instance?.StopAudio();
+        VibrationManager.Of(Scene)?.Cancel();
+        SoundManager.Of(Scene)?.StopAudio();
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonUp;
         scanner?.Hide();
         holdProgress?.End();
         if (_releaseTime - _pressTime < MinHoldSeconds - FrameTime.Epsilon)
         {
             SetDescriptorKey(ReleasedQuicklyKey);
-            ScanStatus.Idle();
+            ScanStatus.Idle(Scene);
             releasedTooQuickly = true;
             StartSequence(resetVariable());
         }
@@ -133,14 +133,14 @@ public class FingerprintEvents : Component
         releasedTooQuickly = false;
     }
 
-    public int getVolumePressed() => VolumeController.ReadOverride();
+    public int getVolumePressed() => VolumeController.ReadOverride(Scene);
 
-    public void resetVolumeButton() => VolumeController.ClearOverride();
+    public void resetVolumeButton() => VolumeController.ClearOverride(Scene);
 
     /// <summary>The reveal; its first step (the draw) runs inside the call that starts it.</summary>
     public IEnumerator<Wait> decideResult()
     {
-        var reveal = new VerdictReveal(Services?.Random);
+        var reveal = new VerdictReveal(Scene, Services?.Random);
         reveal.Draw();
         var switches = new[] { truthOn, maybeOn, lieOn };
         var texts = new[] { truthText, maybeText, lieText };
@@ -154,8 +154,8 @@ public class FingerprintEvents : Component
             SetColor(lines[current], lineColors[current]);
             reveal.resultTranslationKeys[1] = PlayAgainKey;
             descriptorText?.GetComponent<LocalizeText>()?.SetTranslationKeys(reveal.resultTranslationKeys, reveal.resultFormat);
-            VerdictInfo.PlayFinalSound(reveal.resultTranslationKeys[0]);
-            VibrationManager.Instance?.Vibrate(ResultVibrationMs);
+            VerdictInfo.PlayFinalSound(Scene, reveal.resultTranslationKeys[0]);
+            VibrationManager.Of(Scene)?.Vibrate(ResultVibrationMs);
             verdictMoment?.Show(reveal.verdict);
         }));
     }

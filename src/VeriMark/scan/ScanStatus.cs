@@ -1,49 +1,48 @@
+using VeriMark.App;
 using VeriMark.Platform;
 
 namespace VeriMark.Scan;
 
 /// <summary>
-/// Tells the operator's remote where the scan is, at the points where that changes: the scan
-/// window opens at a scan's start and closes at the draw; the reveal ends on a verdict.
+/// Tells the operator's remote where the scene's scan is, at the points where that changes: the
+/// scan window opens at a scan's start and closes at the draw; the reveal ends on a verdict.
+/// Whether the window is open is the scene's round state.
 /// </summary>
 public static class ScanStatus
 {
-    private static bool _windowOpen;
-
-    private static IRemoteControl Remote => VolumeController.Instance?.Services?.Remote;
-
-    public static void ResetStatics() => _windowOpen = false;
+    // Only a scene with its override holder publishes, as the override is what the remote sets.
+    private static IRemoteControl Remote(Scene scene) => VolumeController.Of(scene)?.Services?.Remote;
 
     /// <summary>A scan started: a verdict key or tap counts from now until the draw.</summary>
-    public static void Scanning()
+    public static void Scanning(Scene scene)
     {
-        _windowOpen = true;
-        Remote?.Publish(new RemoteStatus(RemotePhase.Scanning));
+        if (RoundState.Of(scene) is { } round) round.ScanWindowOpen = true;
+        Remote(scene)?.Publish(new RemoteStatus(RemotePhase.Scanning));
     }
 
     /// <summary>The override changed while the window is open.</summary>
-    public static void Armed(string verdictKey)
+    public static void Armed(Scene scene, string verdictKey)
     {
-        if (_windowOpen) Remote?.Publish(new RemoteStatus(RemotePhase.Scanning, Armed: verdictKey));
+        if (RoundState.Of(scene) is { ScanWindowOpen: true }) Remote(scene)?.Publish(new RemoteStatus(RemotePhase.Scanning, Armed: verdictKey));
     }
 
     /// <summary>The verdict was drawn; the reveal runs.</summary>
-    public static void Revealing()
+    public static void Revealing(Scene scene)
     {
-        _windowOpen = false;
-        Remote?.Publish(new RemoteStatus(RemotePhase.Revealing));
+        if (RoundState.Of(scene) is { } round) round.ScanWindowOpen = false;
+        Remote(scene)?.Publish(new RemoteStatus(RemotePhase.Revealing));
     }
 
     /// <summary>The reveal ended on <paramref name="v"/>, unless a newer scan is already running.</summary>
-    public static void Finished(Verdict v)
+    public static void Finished(Scene scene, Verdict v)
     {
-        if (!_windowOpen) Remote?.Publish(new RemoteStatus(RemotePhase.Verdict, v.Key()));
+        if (RoundState.Of(scene) is { ScanWindowOpen: false }) Remote(scene)?.Publish(new RemoteStatus(RemotePhase.Verdict, v.Key()));
     }
 
     /// <summary>No scan: the screen was reset or a hold was too short.</summary>
-    public static void Idle()
+    public static void Idle(Scene scene)
     {
-        _windowOpen = false;
-        Remote?.Publish(new RemoteStatus(RemotePhase.Idle));
+        if (RoundState.Of(scene) is { } round) round.ScanWindowOpen = false;
+        Remote(scene)?.Publish(new RemoteStatus(RemotePhase.Idle));
     }
 }

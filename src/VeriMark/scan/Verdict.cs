@@ -56,9 +56,9 @@ public static class VerdictInfo
     /// <summary>
     /// Plays the verdict's final sound, chosen from the stored key in the order truth, lie, maybe.
     /// </summary>
-    public static void PlayFinalSound(string verdictKey)
+    public static void PlayFinalSound(Scene scene, string verdictKey)
     {
-        var sound = SoundManager.Instance;
+        var sound = SoundManager.Of(scene);
         if (sound == null) return;
         if (verdictKey == TruthKey) sound.PlayTruthAudio();
         else if (verdictKey == LieKey) sound.PlayLieAudio();
@@ -94,10 +94,10 @@ public static class VerdictColors
 
 /// <summary>
 /// The working state of one running reveal, shared by the three modes' <c>decideResult</c>.
-/// Use: <c>var r = new VerdictReveal(Services.Random); r.Draw();</c> at the moment the mode
+/// Use: <c>var r = new VerdictReveal(Scene, Services.Random); r.Draw();</c> at the moment the mode
 /// draws, then <c>yield return Wait.Run(r.Cycle(switches, finish));</c>. The cycle steps the
 /// highlight, blinks the verdict, calls <paramref name="finish"/> in the frame of the last
-/// blink, waits 0.75 s and calls <c>GameController.Instance.RoundComplete()</c> once.
+/// blink, waits 0.75 s and calls the scene's <c>GameController.RoundComplete()</c> once.
 /// </summary>
 public sealed class VerdictReveal
 {
@@ -111,8 +111,13 @@ public sealed class VerdictReveal
     public const double FinishToRoundSeconds = 0.75;
 
     private readonly IRandom _random;
+    private readonly Scene _scene;
 
-    public VerdictReveal(IRandom random) => _random = random ?? new RandomSource();
+    public VerdictReveal(Scene scene, IRandom random)
+    {
+        _scene = scene;
+        _random = random ?? new RandomSource();
+    }
 
     /// <summary>[0] the verdict's key, [1] the mode's play-again key (set by the finish).</summary>
     public string[] resultTranslationKeys = new string[2];
@@ -131,14 +136,14 @@ public sealed class VerdictReveal
     /// </summary>
     public Verdict Draw()
     {
-        int c = VolumeController.ReadOverride();
+        int c = VolumeController.ReadOverride(_scene);
         int d = _random.Range(1, 10);
         verdict = VerdictInfo.Decide(c, d);
         resultTranslationKeys[0] = verdict.Key();
         resultFormat = verdict.ResultFormat();
         maxCount = verdict.MaxCount();
-        VolumeController.ClearOverride();
-        ScanStatus.Revealing();
+        VolumeController.ClearOverride(_scene);
+        ScanStatus.Revealing(_scene);
         return verdict;
     }
 
@@ -156,7 +161,7 @@ public sealed class VerdictReveal
             current = count % 3;
             switches[(count + 2) % 3]?.Hide();
             switches[current]?.Show();
-            SoundManager.Instance?.PlayDecidingAudio();
+            SoundManager.Of(_scene)?.PlayDecidingAudio();
             if (!fakeBlink) yield return Wait.Seconds(StepSeconds);
             if (count == maxCount - 2 && _random.Range(1, 9) == 1)
             {
@@ -170,15 +175,15 @@ public sealed class VerdictReveal
         if (!fakeBlink) yield return Wait.Seconds(RestSeconds);
         yield return Wait.Run(Blink(switches[current]));
         finish?.Invoke();
-        ScanStatus.Finished(verdict);
+        ScanStatus.Finished(_scene, verdict);
         yield return Wait.Seconds(FinishToRoundSeconds);
-        GameController.Instance?.RoundComplete();
+        GameController.Of(_scene)?.RoundComplete();
     }
 
     /// <summary>Off and on twice; ends shown.</summary>
-    public static IEnumerator<Wait> Blink(SceneObject target)
+    public IEnumerator<Wait> Blink(SceneObject target)
     {
-        SoundManager.Instance?.PlayBlinkingAudio();
+        SoundManager.Of(_scene)?.PlayBlinkingAudio();
         target?.Hide();
         yield return Wait.Seconds(BlinkSeconds);
         target?.Show();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using VeriMark.App;
 using VeriMark.I18n;
@@ -33,23 +34,23 @@ public class VerdictMoment : Component
     public const double SteadyFadeSeconds = 0.35;
 
     /// <summary>Bright verdict colours that read from across a room, in verdict order.</summary>
-    public static readonly Color[] Tints =
-    {
+    public static readonly ImmutableArray<Color> Tints =
+    [
         Color.Hex("#34E06F"), Color.Hex("#4F8DFF"), Color.Hex("#FF4D6D"),
-    };
+    ];
 
     /// <summary>
     /// The colour-blind palette (Okabe and Ito's bluish green, sky blue and vermillion, the
     /// last lifted a little so it reads on the dark stamp): apart in hue and lightness for every
     /// kind of colour blindness, and never red against green.
     /// </summary>
-    public static readonly Color[] ColourBlindTints =
-    {
+    public static readonly ImmutableArray<Color> ColourBlindTints =
+    [
         Color.Hex("#009E73"), Color.Hex("#56B4E9"), Color.Hex("#E36A1A"),
-    };
+    ];
 
     /// <summary>The marks beside the stamp's word: circle with a tick, diamond with a question mark, square with a cross.</summary>
-    public static readonly string[] MarkSprites = { "Shell/mark_truth", "Shell/mark_maybe", "Shell/mark_lie" };
+    public static readonly ImmutableArray<string> MarkSprites = [ "Shell/mark_truth", "Shell/mark_maybe", "Shell/mark_lie" ];
 
     /// <summary>The stamp: a group (faded by its alpha group) holding the frame and the word.</summary>
     public AlphaGroup stamp;

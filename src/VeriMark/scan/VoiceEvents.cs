@@ -56,7 +56,7 @@ public class VoiceEvents : Component
 
     public void Reset()
     {
-        GameController.Instance?.CheckForPermission("microphone");
+        GameController.Of(Scene)?.CheckForPermission("microphone");
         SetHighlights(false);
         ColorLines(blackLine, blackLine, blackLine);
         ColorTexts(whiteText, whiteText, whiteText);
@@ -64,7 +64,7 @@ public class VoiceEvents : Component
         Key(voiceResultText)?.SetTranslationKey("empty");
         Key(descriptorText)?.SetTranslationKey("voice_instruction_press_speak");
         audioVisualizerScript?.StopRecording(false);
-        ScanStatus.Idle();
+        ScanStatus.Idle(Scene);
         verdictMoment?.Clear();
         levelHistory?.Hide();
     }
@@ -80,14 +80,14 @@ public class VoiceEvents : Component
     {
         _holding = true;
         resetVolumeButton();
-        ScanStatus.Scanning();
+        ScanStatus.Scanning(Scene);
         verdictMoment?.Clear();
         levelHistory?.Begin();
-        AdsMainScreen.isFullScreenLoaded = false;
+        RoundState.Of(Scene).isFullScreenLoaded = false;
         SetHighlights(true);
         ColorLines(greenLine, blueLine, redLine);
         ColorTexts(greenText, blueText, redText);
-        SoundManager.Instance?.PlayRecordingAudio();
+        SoundManager.Of(Scene)?.PlayRecordingAudio();
         _pressTime = Time.Now;
         buttonPressEvent = (float)_pressTime;
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonDown;
@@ -117,7 +117,7 @@ public class VoiceEvents : Component
         {
             Key(descriptorText)?.SetTranslationKey("fingerprint_instruction_released_quickly");
             WriteResult("???");
-            ScanStatus.Idle();
+            ScanStatus.Idle(Scene);
         }
         else
         {
@@ -127,14 +127,14 @@ public class VoiceEvents : Component
         }
     }
 
-    public int getVolumePressed() => VolumeController.ReadOverride();
+    public int getVolumePressed() => VolumeController.ReadOverride(Scene);
 
-    public void resetVolumeButton() => VolumeController.ClearOverride();
+    public void resetVolumeButton() => VolumeController.ClearOverride(Scene);
 
     /// <summary>The reveal: the draw at once, then the shared highlight cycle and the voice finish.</summary>
     public IEnumerator<Wait> decideResult()
     {
-        var reveal = new VerdictReveal(Services?.Random);
+        var reveal = new VerdictReveal(Scene, Services?.Random);
         LastReveal = reveal;
         reveal.Draw();
         if (graphPanelImage != null) graphPanelImage.Color = RevealPanelColor;
@@ -157,8 +157,8 @@ public class VoiceEvents : Component
         if (lines2[current] != null) lines2[current].Color = lineColors[current];
         if (graphPanelImage != null) graphPanelImage.Sprite = graphPanels[current];
         Key(voiceResultText)?.SetTranslationKey(r.resultTranslationKeys[0]);
-        VerdictInfo.PlayFinalSound(r.resultTranslationKeys[0]);
-        VibrationManager.Instance?.Vibrate(200);
+        VerdictInfo.PlayFinalSound(Scene, r.resultTranslationKeys[0]);
+        VibrationManager.Of(Scene)?.Vibrate(200);
         r.resultTranslationKeys[1] = "fingerprint_instruction_play_again";
         Key(descriptorText)?.SetTranslationKeys(r.resultTranslationKeys, r.resultFormat);
         audioVisualizerScript?.SetBarsColor(lineColors[current]);

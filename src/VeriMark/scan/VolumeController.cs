@@ -1,3 +1,4 @@
+using VeriMark.App;
 using VeriMark.Platform;
 
 namespace VeriMark.Scan;
@@ -9,17 +10,12 @@ namespace VeriMark.Scan;
 /// </summary>
 public class VolumeController : Component
 {
-    public static VolumeController Instance;
-
-    /// <summary>-1 no key, 1 volume up, 0 volume down.</summary>
-    public static long volumeButton = -1;
-
     private Scene _listeningTo;
     private IRemoteControl _remote;
 
     public override void Awake()
     {
-        if (!SingleInstance.Claim(ref Instance, this)) return;
+        if (!SingleInstance.Claim(this)) return;
         _listeningTo = Scene;
         if (_listeningTo != null) _listeningTo.Keys.KeyChanged += OnKeyChanged;
         // The phone remote's taps arrive on the main loop like keys and end in the same calls.
@@ -60,26 +56,35 @@ public class VolumeController : Component
     /// <summary>Native entry point; the argument is ignored.</summary>
     public void OnVolumeUpPressed(string message)
     {
-        volumeButton = 1;
-        ScanStatus.Armed(VerdictInfo.TruthKey);
+        var round = RoundState.Of(Scene);
+        if (round == null) return;
+        round.Override = Verdict.Truth;
+        ScanStatus.Armed(Scene, VerdictInfo.TruthKey);
     }
 
     /// <summary>Native entry point; the argument is ignored.</summary>
     public void OnVolumeDownPressed(string message)
     {
-        volumeButton = 0;
-        ScanStatus.Armed(VerdictInfo.LieKey);
+        var round = RoundState.Of(Scene);
+        if (round == null) return;
+        round.Override = Verdict.Lie;
+        ScanStatus.Armed(Scene, VerdictInfo.LieKey);
     }
 
-    /// <summary>1 when volume up is set, 0 when volume down is set, -1 for any other value.</summary>
-    public static int ReadOverride() => volumeButton == 1 ? 1 : volumeButton == 0 ? 0 : -1;
+    /// <summary>The scene's live controller, or null.</summary>
+    public static VolumeController Of(Scene scene) => SingleInstance.Of<VolumeController>(scene);
+
+    /// <summary>1 when volume up is set, 0 when volume down is set, -1 for anything else (no key, or a verdict no key can force).</summary>
+    public static int ReadOverride(Scene scene) => RoundState.Of(scene)?.Override switch
+    {
+        Verdict.Truth => 1,
+        Verdict.Lie => 0,
+        _ => -1,
+    };
 
     /// <summary>Forgets any key pressed so far.</summary>
-    public static void ClearOverride() => volumeButton = -1;
-
-    public static void ResetStatics()
+    public static void ClearOverride(Scene scene)
     {
-        volumeButton = -1;
-        ScanStatus.ResetStatics();
+        if (RoundState.Of(scene) is { } round) round.Override = null;
     }
 }

@@ -12,7 +12,6 @@ public static class AppScene
 
     public static SceneContext Build(Scene scene)
     {
-        ResetProcessState();
         var canvas = scene.CreateRoot(CanvasName);
         canvas.SetRect(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero,
             System.Numerics.Vector2.Zero, scene.CanvasSize);
@@ -64,17 +63,5 @@ public static class AppScene
             At("VoiceScreen/buttonRefInGame"),
             At("EyeScreen/scanButton", "EyeScreen/retryButton"),
         };
-    }
-
-    /// <summary>Static state starts as at process start for every scene built (tests build many).</summary>
-    private static void ResetProcessState()
-    {
-        Ads.AdsMainScreen.ResetStatics();
-        Scan.VolumeController.ResetStatics();
-        I18n.TranslationManager.ResetStatics();
-        I18n.LocalizeText.ResetStatics();
-        Promo.SimilarGamesDataStore.ResetStatics();
-        App.SoundManager.ResetStatics();
-        App.VibrationManager.ResetStatics();
     }
 }

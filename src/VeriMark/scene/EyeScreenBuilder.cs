@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using VeriMark.Platform;
 using VeriMark.Scan;
@@ -19,7 +20,7 @@ internal static class EyeScreenBuilder
     private const float EyeDx = 170, EyeDy = 36;
 
     private static readonly Color EyePlateColor = Color.Hex("#CBD5E1");
-    private static readonly Color[] EyePillTints = { Color.Hex("#15803D"), Color.Hex("#1D4ED8"), Color.Hex("#BE123C") };
+    private static readonly ImmutableArray<Color> EyePillTints = [ Color.Hex("#15803D"), Color.Hex("#1D4ED8"), Color.Hex("#BE123C") ];
 
     public static void Build(SceneContext ctx)
     {

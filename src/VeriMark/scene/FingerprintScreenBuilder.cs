@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using VeriMark.Platform;
 using VeriMark.Scan;
 
@@ -104,15 +105,15 @@ internal static class ScanLayout
     public const float DescriptorY = 1638, DescriptorWidth = 960, DescriptorHeight = 132;
     public const float DescriptorFontSize = 48;
     public const float VerdictRowY = 1450;
-    public static readonly float[] VerdictX = { 200, 540, 880 };
+    public static readonly ImmutableArray<float> VerdictX = [ 200, 540, 880 ];
     public const float ControlY = 900, ControlSize = 520;
     public const float VerdictTextWidth = 246;
 
     /// <summary>Tints of the lit highlight pill, in verdict order.</summary>
-    public static readonly Color[] HighlightTints =
-    {
+    public static readonly ImmutableArray<Color> HighlightTints =
+    [
         Color.Hex("#B7F5C9"), Color.Hex("#BFD4FF"), Color.Hex("#FFC2D6"),
-    };
+    ];
 
     // Light grey labels and the near-black ones of a finished scan both read on it (3:1 and more).
     public static readonly Color PlateColor = Color.Hex("#57667A");
@@ -125,7 +126,7 @@ internal static class ScanLayout
         public Image[] Lines = new Image[3];
     }
 
-    private static readonly string[] Names = { "truth", "maybe", "lie" };
+    private static readonly ImmutableArray<string> Names = [ "truth", "maybe", "lie" ];
 
     /// <summary>
     /// The plate with three labels named truth/maybe/lie, each holding NAMEOn (the lit pill,

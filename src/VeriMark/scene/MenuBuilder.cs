@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using VeriMark.App;
 using VeriMark.Platform;
@@ -11,10 +12,10 @@ namespace VeriMark.SceneSetup;
 internal static class MenuBuilder
 {
     public const string Name = "BottomMenu";
-    public static readonly string[] ItemNames = { "FingerprintMenuItem", "VoiceMenuItem", "EyeMenuItem" };
-    public static readonly string[] ScreenNames = { "FingerprintScreen", "VoiceScreen", "EyeScreen" };
-    private static readonly string[] Icons = { "Menu/fingerprint", "Menu/voice", "Menu/eye" };
-    private static readonly string[] Keys = { "menu_fingerprint", "menu_voice", "menu_eye" };
+    public static readonly ImmutableArray<string> ItemNames = [ "FingerprintMenuItem", "VoiceMenuItem", "EyeMenuItem" ];
+    public static readonly ImmutableArray<string> ScreenNames = [ "FingerprintScreen", "VoiceScreen", "EyeScreen" ];
+    private static readonly ImmutableArray<string> Icons = [ "Menu/fingerprint", "Menu/voice", "Menu/eye" ];
+    private static readonly ImmutableArray<string> Keys = [ "menu_fingerprint", "menu_voice", "menu_eye" ];
 
     // The menu sits above the banner zone.
     private const float Bottom = 150, Height = 200;

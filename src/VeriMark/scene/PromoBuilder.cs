@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+using VeriMark.App;
 using VeriMark.Platform;
 using VeriMark.Promo;
 
@@ -7,10 +9,10 @@ namespace VeriMark.SceneSetup;
 internal static class PromoBuilder
 {
     // What the slots show until the catalogue's icons arrive: the built-in default games.
-    private static readonly (string sprite, string name)[] DefaultSlots =
-    {
+    private static readonly ImmutableArray<(string sprite, string name)> DefaultSlots =
+    [
         ("Promo/brenquist", "Brenquist!"), ("Promo/halvorin", "Halvorin"), ("Promo/dulcamor", "Dulcamor?"), ("Promo/pellucid", "Pellucid!"),
-    };
+    ];
 
     public static void Build(SceneContext ctx)
     {
@@ -151,15 +153,15 @@ internal sealed class PromotionCaption : Component
         var game = interstitial?.currentInterstitialGame;
         if (nameText == null || game == _for) return;
         _for = game;
-        nameText.Value = DisplayName(game);
+        nameText.Value = DisplayName(game, RoundState.Of(Scene)?.Promotion);
     }
 
     /// <summary>"com.tessaline.halvorin" → "Halvorin", unless the more-games list names the game.</summary>
-    public static string DisplayName(string packageId)
+    public static string DisplayName(string packageId, PromotionLists lists)
     {
         if (string.IsNullOrEmpty(packageId)) return "";
-        var games = SimilarGamesDataStore.multipleGames;
-        var names = SimilarGamesDataStore.multipleGamesName;
+        var games = lists?.multipleGames;
+        var names = lists?.multipleGamesName;
         for (int i = 0; games != null && names != null && i < games.Count && i < names.Count; i++)
             if (games[i] == packageId && !string.IsNullOrWhiteSpace(names[i])) return names[i];
         int dot = packageId.LastIndexOf('.');

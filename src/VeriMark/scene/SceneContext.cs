@@ -20,6 +20,9 @@ public sealed class SceneContext
     public UiKit Kit { get; }
     public PlatformServices Services => Scene.Services;
 
+    /// <summary>The scene's round state: override, round counter, owed interstitial, promotion lists.</summary>
+    public App.RoundState Round => App.RoundState.Of(Scene);
+
     /// <summary>Components by their type, set by the builder that creates them.</summary>
     private readonly Dictionary<Type, Component> _components = new();
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -214,6 +215,6 @@ public static class FontNames
     public const string CjkFile = "fonts/VeriMark-CJK.otf";
     public const string CjkSimplifiedFile = "fonts/VeriMark-CJK-SC.otf";
     public const string CyrillicFile = "fonts/VeriMark-Cyrillic.otf";
-    public static readonly string[] DefaultFiles = { LatinFile, CjkFile, CjkSimplifiedFile };
-    public static readonly string[] RussianFiles = { CyrillicFile, LatinFile };
+    public static readonly ImmutableArray<string> DefaultFiles = [ LatinFile, CjkFile, CjkSimplifiedFile ];
+    public static readonly ImmutableArray<string> RussianFiles = [ CyrillicFile, LatinFile ];
 }

@@ -23,10 +23,10 @@ public class AdsMainScreenTests
     private static AdsMainScreen Ads(AppHost app) => app.Get<AdsMainScreen>("Canvas/AdsMainScreen");
     private static SceneObject LoadPanel(AppHost app) => app.Find("Canvas/AdLoadPanel");
 
-    private static void Arm()
+    private static void Arm(AppHost app)
     {
-        AdsMainScreen.canShowFullscreenAd = true;
-        AdsMainScreen.isFullScreenLoaded = true;
+        app.Round.canShowFullscreenAd = true;
+        app.Round.isFullScreenLoaded = true;
     }
 
     [Fact]
@@ -67,16 +67,16 @@ public class AdsMainScreenTests
         app.Driver.Wait(1);
 
         // Idle, and owed without a completed scan: nothing is requested.
-        AdsMainScreen.canShowFullscreenAd = true;
+        app.Round.canShowFullscreenAd = true;
         app.Driver.Wait(0.5);
         Assert.Equal(0, Sdk(app).InterstitialLoads);
-        Assert.False(AdsMainScreen.isAdRequested);
+        Assert.False(app.Round.isAdRequested);
 
         // Due: the next frame requests one load and sets the guard.
-        AdsMainScreen.isFullScreenLoaded = true;
+        app.Round.isFullScreenLoaded = true;
         app.Driver.Frame();
         Assert.Equal(1, Sdk(app).InterstitialLoads);
-        Assert.True(AdsMainScreen.isAdRequested);
+        Assert.True(app.Round.isAdRequested);
         Assert.Equal(1, app.Log.Count("Loading interstitial ad."));
 
         // Due and requested: every frame tries to show; not ready until the load completes.
@@ -87,9 +87,9 @@ public class AdsMainScreenTests
         app.Driver.Wait(0.5);
         Assert.True(app.Log.Contains("Interstitial ad loaded with response : { ResponseId: house-"));
         Assert.True(app.Log.Has(LogLevel.Information, "Showing interstitial ad."));
-        Assert.False(AdsMainScreen.canShowFullscreenAd);
-        Assert.False(AdsMainScreen.isFullScreenLoaded);
-        Assert.False(AdsMainScreen.isAdRequested);
+        Assert.False(app.Round.canShowFullscreenAd);
+        Assert.False(app.Round.isFullScreenLoaded);
+        Assert.False(app.Round.isAdRequested);
         Assert.True(LoadPanel(app).ActiveInHierarchy);
         Assert.Equal(1, app.Log.Count("Showing interstitial ad."));
 
@@ -111,13 +111,13 @@ public class AdsMainScreenTests
     {
         using var app = Start(tune: s => s.InterstitialLatency = 3);
         app.Driver.Wait(1);
-        Arm();
+        Arm(app);
         app.Driver.Frame();
         for (int round = 0; round < 3; round++)
         {
-            AdsMainScreen.isFullScreenLoaded = false; // a scan starts
+            app.Round.isFullScreenLoaded = false; // a scan starts
             app.Driver.Wait(0.4);
-            Arm(); // and completes
+            Arm(app); // and completes
             app.Driver.Frame();
         }
         Assert.Equal(1, Sdk(app).InterstitialLoads);
@@ -131,11 +131,11 @@ public class AdsMainScreenTests
     {
         using var app = Start(tune: s => s.InterstitialLatency = 0.1);
         app.Driver.Wait(1);
-        Arm();
+        Arm(app);
         app.Driver.Wait(0.3);
         Assert.True(app.Log.Has(LogLevel.Information, "Showing interstitial ad."));
         app.Driver.Wait(1);
-        AdsMainScreen.isFullScreenLoaded = false; // the next fingerprint scan starts
+        app.Round.isFullScreenLoaded = false; // the next fingerprint scan starts
         app.Driver.Wait(1.2);
         Assert.True(app.Log.Has(LogLevel.Information, "Interstitial ad full screen content opened."));
     }
@@ -147,16 +147,16 @@ public class AdsMainScreenTests
         app.Driver.Wait(1);
         Assert.True(app.Log.Has(LogLevel.Error, "Banner view failed to load an ad with error : Code: 3, Message: No fill."));
         Assert.Equal(1, Sdk(app).BannerLoads);
-        Arm();
+        Arm(app);
         app.Driver.Wait(0.5);
         Assert.True(app.Log.Has(LogLevel.Error, "Interstitial ad failed to load an ad with error : Code: 3, Message: No fill."));
         // Later owed rounds keep trying to show, never to load.
-        AdsMainScreen.isFullScreenLoaded = false;
+        app.Round.isFullScreenLoaded = false;
         app.Driver.Wait(1);
-        Arm();
+        Arm(app);
         app.Driver.Wait(1);
         Assert.Equal(1, Sdk(app).InterstitialLoads);
-        Assert.True(AdsMainScreen.isAdRequested);
+        Assert.True(app.Round.isAdRequested);
         Assert.True(app.Log.Count("Interstitial ad is not ready yet.") > 30);
         Assert.False(LoadPanel(app).ActiveInHierarchy);
     }
@@ -166,7 +166,7 @@ public class AdsMainScreenTests
     {
         using var app = Start("fail-open", s => s.InterstitialLatency = 0.1);
         app.Driver.Wait(1);
-        Arm();
+        Arm(app);
         app.Driver.Wait(0.3);
         Assert.True(LoadPanel(app).ActiveInHierarchy);
         app.Driver.Wait(2.3);
@@ -205,7 +205,7 @@ public class AdsMainScreenTests
         sdk.Banner.RaiseFailed();
         Assert.True(app.Log.Has(LogLevel.Information, "Banner view loaded an ad with response : "));
         Assert.True(app.Log.Has(LogLevel.Error, "Banner view failed to load an ad with error : "));
-        Arm();
+        Arm(app);
         app.Driver.Frame();
         sdk.CompleteLoad(new BareInterstitial());
         Assert.True(app.Log.Has(LogLevel.Information, "Interstitial ad loaded with response : "));

@@ -36,8 +36,8 @@ public class ControllerTests
         Assert.False(loading.ActiveSelf);
         Assert.True(app.Find("Canvas/TipsPanel").ActiveSelf);
 
-        Assert.True(SoundManager.Instance.canSound);
-        Assert.True(VibrationManager.Instance.canVibrate);
+        Assert.True(SoundManager.Of(app.Scene).canSound);
+        Assert.True(VibrationManager.Of(app.Scene).canVibrate);
     }
 
     [Fact]
@@ -97,8 +97,8 @@ public class ControllerTests
         Assert.Equal(new[] { sound ? "sound_off" : "vibrate_off" }, caption.translationKeys);
         Assert.False(sound ? gc.volumeOn : gc.vibrateOn);
         Assert.True(sound ? gc.vibrateOn : gc.volumeOn);
-        Assert.False(sound ? SoundManager.Instance.canSound : VibrationManager.Instance.canVibrate);
-        Assert.True(sound ? VibrationManager.Instance.canVibrate : SoundManager.Instance.canSound);
+        Assert.False(sound ? SoundManager.Of(app.Scene).canSound : VibrationManager.Of(app.Scene).canVibrate);
+        Assert.True(sound ? VibrationManager.Of(app.Scene).canVibrate : SoundManager.Of(app.Scene).canSound);
 
         // The other switch keeps the look the scene built: on.
         string other = sound ? "vibrate" : "volume";
@@ -119,13 +119,13 @@ public class ControllerTests
 
         app.Driver.Tap("Canvas/**/ToggleVolumeButton");
         Assert.Equal(0, app.Services.Prefs.GetInt("SoundOn", -1));
-        Assert.False(SoundManager.Instance.canSound);
+        Assert.False(SoundManager.Of(app.Scene).canSound);
         Assert.Equal("Shell/sound_off", app.Get<Image>("Canvas/**/volumeIcon").Sprite.Name);
         Assert.Equal(new[] { "sound_off" }, app.Get<LocalizeText>("Canvas/**/volumeText").translationKeys);
 
         app.Driver.Tap("Canvas/**/ToggleVolumeButton");
         Assert.Equal(1, app.Services.Prefs.GetInt("SoundOn", -1));
-        Assert.True(SoundManager.Instance.canSound);
+        Assert.True(SoundManager.Of(app.Scene).canSound);
         var on = app.Get<Image>("Canvas/**/volumeButtonImage");
         Assert.Equal("Shell/roundButton", on.Sprite.Name);
         Assert.Equal(new Color(0.1037736f, 0.1037736f, 0.1037736f, 0.61f), on.Color);
@@ -133,7 +133,7 @@ public class ControllerTests
 
         app.Driver.Tap("Canvas/**/ToggleVibrateButton");
         Assert.Equal(0, app.Services.Prefs.GetInt("VibrationOn", -1));
-        Assert.False(VibrationManager.Instance.canVibrate);
+        Assert.False(VibrationManager.Of(app.Scene).canVibrate);
         Assert.Equal("Shell/vibrate_off", app.Get<Image>("Canvas/**/vibrateIcon").Sprite.Name);
 
         // Tips replace the settings; closing the settings hides them.
@@ -173,18 +173,18 @@ public class ControllerTests
             int before = prefs.GetInt("Rate");
             gc.RoundComplete();
             Assert.Equal(before + 1, prefs.GetInt("Rate"));
-            string outcome = ratePanel.ActiveSelf ? "rate" : promoPanel.ActiveSelf ? "promo" : AdsMainScreen.canShowFullscreenAd ? "ad" : "nothing";
+            string outcome = ratePanel.ActiveSelf ? "rate" : promoPanel.ActiveSelf ? "promo" : app.Round.canShowFullscreenAd ? "ad" : "nothing";
             if (expected.TryGetValue(round, out var e))
             {
                 Assert.Equal(e.rate, prefs.GetInt("Rate"));
                 Assert.Equal(e.outcome, outcome);
             }
-            Assert.Equal(outcome == "ad", AdsMainScreen.isFullScreenLoaded);
+            Assert.Equal(outcome == "ad", app.Round.isFullScreenLoaded);
             // Every prompt answered later and every armed interstitial shown before the next round.
             ratePanel.Hide();
             promoPanel.Hide();
-            AdsMainScreen.canShowFullscreenAd = false;
-            AdsMainScreen.isFullScreenLoaded = false;
+            app.Round.canShowFullscreenAd = false;
+            app.Round.isFullScreenLoaded = false;
         }
     }
 
@@ -196,12 +196,12 @@ public class ControllerTests
         app.Start();
         var gc = Controller(app);
         gc.gameNumber = 5;
-        AdsMainScreen.canShowFullscreenAd = true; // an interstitial still owed is not touched either
+        app.Round.canShowFullscreenAd = true; // an interstitial still owed is not touched either
         gc.RoundComplete();
         Assert.True(app.Find("Canvas/RatePanel").ActiveSelf);
         Assert.Equal(13, app.Services.Prefs.GetInt("Rate"));
         Assert.Equal(6, gc.gameNumber);
-        Assert.False(AdsMainScreen.isFullScreenLoaded);
+        Assert.False(app.Round.isFullScreenLoaded);
         foreach (var promo in app.Scene.FindAll("Canvas/PromoInterstitialPanel")) Assert.False(promo.ActiveSelf);
     }
 
@@ -212,15 +212,15 @@ public class ControllerTests
         var gc = Controller(app);
         gc.gameNumber = 1;
         gc.RoundComplete();
-        Assert.True(AdsMainScreen.canShowFullscreenAd);
-        Assert.True(AdsMainScreen.isFullScreenLoaded);
+        Assert.True(app.Round.canShowFullscreenAd);
+        Assert.True(app.Round.isFullScreenLoaded);
 
         // A new scan clears the "show now" flag; the debt stays.
-        AdsMainScreen.isFullScreenLoaded = false;
+        app.Round.isFullScreenLoaded = false;
         gc.RoundComplete(); // gameNumber 2: no promotion (2 < 5), the owed one is loaded again
         Assert.Equal(3, gc.gameNumber);
-        Assert.True(AdsMainScreen.canShowFullscreenAd);
-        Assert.True(AdsMainScreen.isFullScreenLoaded);
+        Assert.True(app.Round.canShowFullscreenAd);
+        Assert.True(app.Round.isFullScreenLoaded);
     }
 
     [Fact]

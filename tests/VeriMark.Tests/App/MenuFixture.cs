@@ -33,10 +33,10 @@ internal static class MenuFixture
             s.AnchoredPosition = i == 0 ? Vector2.Zero : new Vector2(s.Width + 25, 0);
             menu.screens[i] = s;
         }
-        if (!SingleInstance.IsLive(GameController.Instance))
+        if (!SingleInstance.IsLive(GameController.Of(app.Scene)))
             app.Scene.CreateRoot("TestController").AddComponent<GameController>();
-        GameController.Instance.horizontalMenuScript ??= menu;
-        GameController.Instance.permissionPanelScript ??= app.Context.Get<PermissionPanel>();
+        GameController.Of(app.Scene).horizontalMenuScript ??= menu;
+        GameController.Of(app.Scene).permissionPanelScript ??= app.Context.Get<PermissionPanel>();
         app.Start();
         return app;
     }

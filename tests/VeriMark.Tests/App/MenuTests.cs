@@ -17,7 +17,7 @@ public class MenuTests
     {
         using var app = MenuFixture.Start();
         var menu = app.Menu();
-        GameController.Instance.currentScreen = 7; // would be overwritten by any call
+        GameController.Of(app.Scene).currentScreen = 7; // would be overwritten by any call
         var pill = menu.background.WorldPosition;
         var icon = menu.Icon(0).AnchoredPosition;
         var group = menu.Caption(0).GetComponent<AlphaGroup>();
@@ -28,7 +28,7 @@ public class MenuTests
 
         Assert.Equal(0.5f, group.Alpha);
         Assert.Equal(icon, menu.Icon(0).AnchoredPosition);
-        Assert.Equal(7, GameController.Instance.currentScreen);
+        Assert.Equal(7, GameController.Of(app.Scene).currentScreen);
         Assert.Equal(pill, menu.background.WorldPosition);
         Assert.Equal(Vector2.Zero, menu.screens[0].AnchoredPosition);
         Assert.True(menu.Caption(0).ActiveSelf);
@@ -49,7 +49,7 @@ public class MenuTests
         menu.OnMenuItemSelected(2);
 
         // The controller hears of it inside the call, before any animation frame has passed.
-        Assert.Equal(2, GameController.Instance.currentScreen);
+        Assert.Equal(2, GameController.Of(app.Scene).currentScreen);
         Assert.Equal(0, menu.currentButtonIndex);
         Assert.Same(menu.menuItems[2], menu.previouslySelectedItem);
         // The first step already ran: the incoming screen starts from the right, the outgoing one leaves left.
@@ -95,7 +95,7 @@ public class MenuTests
         app.Settle();
 
         menu.OnMenuItemSelected(0);
-        Assert.Equal(0, GameController.Instance.currentScreen);
+        Assert.Equal(0, GameController.Of(app.Scene).currentScreen);
         // Screen 0 enters from the left, screen 2 leaves to the right.
         Assert.InRange(menu.screens[0].AnchoredPosition.X, -W, -W * 0.5f);
         Assert.InRange(menu.screens[2].AnchoredPosition.X, 0.1f, W * 0.5f);
@@ -140,7 +140,7 @@ public class MenuTests
 
         var before = menu.screens.Select(s => s.AnchoredPosition).ToArray();
         menu.OnMenuItemSelected(second);
-        Assert.Equal(second, GameController.Instance.currentScreen);
+        Assert.Equal(second, GameController.Of(app.Scene).currentScreen);
         Assert.Equal(second, menu.selectedIndex);
         Assert.Same(menu.menuItems[second], menu.previouslySelectedItem);
         // Nothing jumps: the first step moves every screen a little from where it was.
@@ -162,7 +162,7 @@ public class MenuTests
     {
         using var app = MenuFixture.Start();
         app.Driver.Tap("Canvas/BottomMenu/VoiceMenuItem");
-        Assert.Equal(1, GameController.Instance.currentScreen);
+        Assert.Equal(1, GameController.Of(app.Scene).currentScreen);
         app.Settle();
         Assert.Equal(1, app.Menu().currentButtonIndex);
     }
@@ -183,7 +183,7 @@ public class MenuTests
             app.Settle();
         }
         Assert.Equal(expected, app.Menu().currentButtonIndex);
-        Assert.Equal(expected, GameController.Instance.currentScreen);
+        Assert.Equal(expected, GameController.Of(app.Scene).currentScreen);
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public class MenuTests
     public void KeysDoNothingWhileAPanelCoversTheMenu()
     {
         using var app = MenuFixture.Start(permissions: "ask");
-        GameController.Instance.CheckForPermission("microphone");
+        GameController.Of(app.Scene).CheckForPermission("microphone");
         app.Driver.Frame();
         app.Driver.Key(Key.D3);
         app.Settle();

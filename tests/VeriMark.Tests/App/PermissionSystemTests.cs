@@ -105,7 +105,7 @@ public class PermissionSystemTests : IDisposable
     public void TheOsGivingFocusBackWhileTheDialogIsOpenIsNotADenial()
     {
         using var app = MenuFixture.Start(permissions: "ask");
-        GameController.Instance.CheckForPermission("camera");
+        GameController.Of(app.Scene).CheckForPermission("camera");
         app.Driver.Frame();
         app.Driver.Tap("Canvas/PermissionPanel/RequestPermissionButton");
         // The user switches to another program and back while the dialog waits.

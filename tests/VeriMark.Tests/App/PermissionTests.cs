@@ -18,7 +18,7 @@ public class PermissionTests
         app.Menu().OnMenuItemSelected(screen);
         app.Settle();
         if (!app.Panel().Object.ActiveSelf)
-            GameController.Instance.CheckForPermission(screen == 1 ? "microphone" : "camera");
+            GameController.Of(app.Scene).CheckForPermission(screen == 1 ? "microphone" : "camera");
         app.Driver.Frame();
     }
 
@@ -28,8 +28,8 @@ public class PermissionTests
     public void GrantedMicrophoneShowsNoPanel()
     {
         using var app = MenuFixture.Start(permissions: "granted");
-        Assert.True(GameController.Instance.CheckForPermission("microphone"));
-        Assert.True(GameController.Instance.CheckForPermission("camera"));
+        Assert.True(GameController.Of(app.Scene).CheckForPermission("microphone"));
+        Assert.True(GameController.Of(app.Scene).CheckForPermission("camera"));
         app.Driver.Frame();
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
     }
@@ -38,7 +38,7 @@ public class PermissionTests
     public void UnknownPermissionNamesCountAsGranted()
     {
         using var app = MenuFixture.Start(permissions: "ask");
-        Assert.True(GameController.Instance.CheckForPermission("location"));
+        Assert.True(GameController.Of(app.Scene).CheckForPermission("location"));
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
     }
 
@@ -50,7 +50,7 @@ public class PermissionTests
         using var app = MenuFixture.Start(permissions: "ask");
         app.Menu().OnMenuItemSelected(screen);
         app.Settle();
-        Assert.False(GameController.Instance.CheckForPermission(name));
+        Assert.False(GameController.Of(app.Scene).CheckForPermission(name));
         var panel = app.Panel();
         Assert.True(panel.Object.ActiveSelf);
         Assert.Equal(sprite, panel.iconBig.Sprite?.Name);
@@ -77,7 +77,7 @@ public class PermissionTests
         Assert.False(app.Panel().hasRequestedPermission);
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
         Assert.False(Shown(app, "SystemPermissionDialog"));
-        Assert.Equal(0, GameController.Instance.currentScreen);
+        Assert.Equal(0, GameController.Of(app.Scene).currentScreen);
         app.Settle();
         Assert.Equal(0, app.Menu().currentButtonIndex);
     }
@@ -108,7 +108,7 @@ public class PermissionTests
         // Coming back without a grant is a further denial.
         app.Driver.Tap("AppSettingsPage/Header/BackButton");
         Assert.Equal(3, app.Services.Prefs.GetInt(MicKey));
-        Assert.Equal(0, GameController.Instance.currentScreen);
+        Assert.Equal(0, GameController.Of(app.Scene).currentScreen);
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
     }
 
@@ -119,17 +119,17 @@ public class PermissionTests
         app.Services.Prefs.SetInt(MicKey, 2);
         Enter(app, 1);
         app.Driver.Tap("Canvas/PermissionPanel/RequestPermissionButton");
-        GameController.Instance.currentScreen = -1; // only a restart sets it back to 1
+        GameController.Of(app.Scene).currentScreen = -1; // only a restart sets it back to 1
 
         app.Driver.Tap("AppSettingsPage/**/MicrophonePermissionSwitch");
         app.Driver.Frame();
-        Assert.Equal(1, GameController.Instance.currentScreen);
+        Assert.Equal(1, GameController.Of(app.Scene).currentScreen);
         Assert.False(app.Panel().hasRequestedPermission);
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
 
         app.Driver.Tap("AppSettingsPage/Header/BackButton");
         Assert.False(Shown(app, "AppSettingsPage"));
-        Assert.Equal(1, GameController.Instance.currentScreen);
+        Assert.Equal(1, GameController.Of(app.Scene).currentScreen);
         Assert.Equal(2, app.Services.Prefs.GetInt(MicKey));
         Assert.True(app.Services.Permissions.HasPermission("android.permission.RECORD_AUDIO"));
         Assert.False(app.Services.Permissions.HasPermission("android.permission.CAMERA"));
@@ -145,7 +145,7 @@ public class PermissionTests
         app.Driver.Tap("Canvas/PermissionPanel/RequestPermissionButton");
         app.Driver.Tap("SystemPermissionDialog/Card/AllowButton");
         Assert.True(eye.loadCamera);
-        Assert.Equal(2, GameController.Instance.currentScreen);
+        Assert.Equal(2, GameController.Of(app.Scene).currentScreen);
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
         Assert.False(app.Services.Prefs.HasKey(CamKey));
     }
@@ -161,7 +161,7 @@ public class PermissionTests
         Assert.False(Shown(app, "AppSettingsPage"));
         Assert.Equal("Allow VeriMark to record audio?", app.Get<Text>("SystemPermissionDialog/Card/Question").Value);
         app.Driver.Tap("SystemPermissionDialog/Card/AllowButton");
-        Assert.Equal(1, GameController.Instance.currentScreen);
+        Assert.Equal(1, GameController.Of(app.Scene).currentScreen);
         Assert.False(app.Services.Prefs.HasKey(MicKey));
         Assert.Equal(2, app.Services.Prefs.GetInt(CamKey));
     }
@@ -172,18 +172,18 @@ public class PermissionTests
         using var app = MenuFixture.Start(permissions: "ask");
         Enter(app, 1);
         app.Driver.Tap("Canvas/PermissionPanel/RequestPermissionButton");
-        GameController.Instance.currentScreen = -1;
+        GameController.Of(app.Scene).currentScreen = -1;
 
         // Granted elsewhere, with no focus change reaching the app.
         app.System().SetFromSettings("android.permission.RECORD_AUDIO", true);
         app.Driver.Frame();
         Assert.False(app.Panel().hasRequestedPermission);
-        Assert.Equal(1, GameController.Instance.currentScreen);
+        Assert.Equal(1, GameController.Of(app.Scene).currentScreen);
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
 
         app.Driver.Focus(true);
         app.Settle();
-        Assert.Equal(1, GameController.Instance.currentScreen);
+        Assert.Equal(1, GameController.Of(app.Scene).currentScreen);
         Assert.False(app.Services.Prefs.HasKey(MicKey));
     }
 
@@ -204,7 +204,7 @@ public class PermissionTests
         app.Driver.Tap("Canvas/PermissionPanel/PermissionDeniedButton");
         Assert.False(app.Panel().hasRequestedPermission);
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
-        Assert.Equal(0, GameController.Instance.currentScreen);
+        Assert.Equal(0, GameController.Of(app.Scene).currentScreen);
         Assert.False(app.Services.Prefs.HasKey(CamKey));
     }
 
@@ -224,12 +224,12 @@ public class PermissionTests
         app.Services.Prefs.SetString("PreferredLanguage", "en");
         app.Services.Prefs.SetInt(MicKey, 2);
         app.Build();
-        if (!SingleInstance.IsLive(GameController.Instance)) app.Scene.CreateRoot("TestController").AddComponent<GameController>();
-        GameController.Instance.permissionPanelScript ??= app.Panel();
-        GameController.Instance.horizontalMenuScript ??= app.Menu();
+        if (!SingleInstance.IsLive(GameController.Of(app.Scene))) app.Scene.CreateRoot("TestController").AddComponent<GameController>();
+        GameController.Of(app.Scene).permissionPanelScript ??= app.Panel();
+        GameController.Of(app.Scene).horizontalMenuScript ??= app.Menu();
         app.Start();
 
-        GameController.Instance.CheckForPermission("microphone");
+        GameController.Of(app.Scene).CheckForPermission("microphone");
         app.Driver.Frame();
         app.Panel().RequestPermission();
 

@@ -81,7 +81,7 @@ public sealed class SystemPermissionTests : IDisposable
         app.Menu().OnMenuItemSelected(screen);
         app.Settle();
         if (!app.Panel().Object.ActiveSelf)
-            GameController.Instance.CheckForPermission(screen == 1 ? "microphone" : "camera");
+            GameController.Of(app.Scene).CheckForPermission(screen == 1 ? "microphone" : "camera");
         app.Driver.Frame();
     }
 
@@ -141,7 +141,7 @@ public sealed class SystemPermissionTests : IDisposable
         // The headless camera draws its picture: nobody's to refuse, so it is simply allowed.
         Assert.False(Exists(app, "SystemPermissionDialog"));
         Assert.False(Exists(app, "AppSettingsPage"));
-        Assert.Equal(2, GameController.Instance.currentScreen);
+        Assert.Equal(2, GameController.Of(app.Scene).currentScreen);
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
     }
 
@@ -156,7 +156,7 @@ public sealed class SystemPermissionTests : IDisposable
             app.Driver.Tap(Allow);
             app.Driver.Frame();
             Assert.Equal(round, app.Services.Prefs.GetInt(MicKey));
-            Assert.Equal(0, GameController.Instance.currentScreen);
+            Assert.Equal(0, GameController.Of(app.Scene).currentScreen);
             Assert.False(Shown(app, "Canvas/PermissionPanel"));
             Assert.False(Exists(app, "SystemPermissionDialog"));
             // Not a plain "not allowed": the device would not open, and the line says it may be held or blocked.
@@ -183,7 +183,7 @@ public sealed class SystemPermissionTests : IDisposable
         app.Driver.Tap(Allow);
         app.Driver.Frame();
         Assert.True(app.Services.Permissions.HasPermission(PermissionNames.RecordAudio));
-        Assert.Equal(1, GameController.Instance.currentScreen);
+        Assert.Equal(1, GameController.Of(app.Scene).currentScreen);
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
         Assert.Empty(_opened);
     }
@@ -209,7 +209,7 @@ public sealed class SystemPermissionTests : IDisposable
         PushSdlEvent(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED, 0);
         app.Driver.Focus(true);
         Assert.True(app.Services.Permissions.HasPermission(PermissionNames.RecordAudio));
-        Assert.Equal(1, GameController.Instance.currentScreen);
+        Assert.Equal(1, GameController.Of(app.Scene).currentScreen);
         Assert.False(Shown(app, "Canvas/PermissionPanel"));
         Assert.Equal(2, app.Services.Prefs.GetInt(MicKey));
     }
@@ -238,7 +238,7 @@ public sealed class SystemPermissionTests : IDisposable
         app.Driver.Frame();
         Assert.Equal("dummy", SDL_GetCurrentCameraDriver());
         Assert.True(app.Services.Permissions.HasPermission(PermissionNames.Camera));
-        Assert.Equal(2, GameController.Instance.currentScreen);
+        Assert.Equal(2, GameController.Of(app.Scene).currentScreen);
         Assert.True(app.Scene.FindComponent<VeriMark.Scan.CameraEyeScanner>().loadCamera);
         Assert.Empty(_opened);
     }
@@ -274,7 +274,7 @@ public sealed class SystemPermissionTests : IDisposable
             app.Driver.Frames(2);
             Assert.Null(((SystemPermissions)app.Services.Permissions).Pending);
             Assert.Equal(approved, app.Services.Permissions.HasPermission(PermissionNames.Camera));
-            Assert.Equal(approved ? 2 : 0, GameController.Instance.currentScreen);
+            Assert.Equal(approved ? 2 : 0, GameController.Of(app.Scene).currentScreen);
             Assert.Equal(approved ? 0 : 1, app.Services.Prefs.GetInt("num-android.permission.CAMERA-denied"));
             Assert.False(Shown(app, "Canvas/PermissionPanel"));
         }
@@ -301,7 +301,7 @@ public sealed class SystemPermissionTests : IDisposable
         // A later run trusts the earlier answer: no panel.
         using (var again = Start("Linux", mic))
         {
-            Assert.True(GameController.Instance.CheckForPermission("microphone"));
+            Assert.True(GameController.Of(again.Scene).CheckForPermission("microphone"));
             // Until the device fails as refused: then it is asked for again.
             File.Delete(InputFile);
             Assert.Null(mic.Start(mic.Devices[0], true, 10, 44100));
@@ -325,7 +325,7 @@ public sealed class SystemPermissionTests : IDisposable
         var problems = new List<string>();
         foreach (var code in TranslationManager.LanguageCodes)
         {
-            TranslationManager.Instance.SetLanguage(code, code == "ru" ? chooser.russianFont : chooser.defaultFont);
+            TranslationManager.Of(app.Scene).SetLanguage(code, code == "ru" ? chooser.russianFont : chooser.defaultFont);
             foreach (var text in new[] { app.Panel().refusalNotice, app.Panel().refusalToastText })
                 foreach (var key in keys)
                 {

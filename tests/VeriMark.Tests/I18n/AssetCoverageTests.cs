@@ -158,7 +158,7 @@ public class TextFitTests
         var problems = new List<string>();
         foreach (var code in TranslationManager.LanguageCodes)
         {
-            TranslationManager.Instance.SetLanguage(code, code == "ru" ? chooser.russianFont : chooser.defaultFont);
+            TranslationManager.Of(app.Scene).SetLanguage(code, code == "ru" ? chooser.russianFont : chooser.defaultFont);
             foreach (var lt in LocalizeText.InstancesIn(app.Scene))
             {
                 var t = lt.GetComponent<Text>();

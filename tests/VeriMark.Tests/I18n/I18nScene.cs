@@ -10,8 +10,6 @@ internal sealed class I18nScene : IDisposable
 {
     public I18nScene(bool assetsInsidePackage = false, IWebService web = null)
     {
-        TranslationManager.ResetStatics();
-        LocalizeText.ResetStatics();
         Services = HeadlessPlatform.Create(out var log);
         if (web != null) Services.Web = web;
         Log = log;
@@ -52,8 +50,6 @@ internal sealed class I18nScene : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
-        TranslationManager.ResetStatics();
-        LocalizeText.ResetStatics();
         try { Directory.Delete(Services.Files.Root, true); } catch (IOException) { }
     }
 }

@@ -108,7 +108,7 @@ public class LabelFitTests
         app.Services.Prefs.SetString("PreferredLanguage", code);
         app.Driver.Frame();
         app.Driver.Wait(1);
-        var manager = TranslationManager.Instance;
+        var manager = TranslationManager.Of(app.Scene);
         Assert.NotNull(manager);
 
         var failures = new List<string>();

@@ -60,7 +60,7 @@ public class LanguageChooserTests
     {
         using var app = Start(locale);
         app.Driver.Frames(2);
-        Assert.Equal("en", TranslationManager.Instance.currentLanguage);
+        Assert.Equal("en", TranslationManager.Of(app.Scene).currentLanguage);
         Assert.False(app.Services.Prefs.HasKey("PreferredLanguage"));
     }
 
@@ -77,7 +77,7 @@ public class LanguageChooserTests
         // The first frame already reads so: no frame shows it in English first.
         Assert.Equal(loading, text.Value);
         Assert.Same(app.Services.Fonts.Get(russianFont ? FontNames.Russian : FontNames.Default), text.Font);
-        Assert.Equal("en", TranslationManager.Instance.currentLanguage);
+        Assert.Equal("en", TranslationManager.Of(app.Scene).currentLanguage);
 
         // Once the panel is gone a language is chosen, and from then on the text follows it.
         app.Driver.Wait(4.1);
@@ -91,7 +91,7 @@ public class LanguageChooserTests
     public void AStoredRussianIsAppliedWithTheRussianFontToEveryText()
     {
         using var app = Start("en-US", "ru");
-        Assert.Equal("ru", TranslationManager.Instance.currentLanguage);
+        Assert.Equal("ru", TranslationManager.Of(app.Scene).currentLanguage);
         var russian = app.Services.Fonts.Get(FontNames.Russian);
         var texts = LocalizeText.InstancesIn(app.Scene);
         Assert.NotEmpty(texts);
@@ -123,8 +123,8 @@ public class LanguageChooserTests
         // The chooser's own title reads in the language marked; every other text waits for Apply.
         Assert.Equal("Choose your language", before);
         Assert.Equal("Choisissez votre langue", title.Value);
-        Assert.Equal(TranslationManager.Instance.GetTranslation("tips_title", "en"), app.Find("Canvas/TipsPanel/Title").GetComponent<Text>().Value);
-        Assert.Equal("en", TranslationManager.Instance.currentLanguage);
+        Assert.Equal(TranslationManager.Of(app.Scene).GetTranslation("tips_title", "en"), app.Find("Canvas/TipsPanel/Title").GetComponent<Text>().Value);
+        Assert.Equal("en", TranslationManager.Of(app.Scene).currentLanguage);
         Assert.False(app.Services.Prefs.HasKey("PreferredLanguage"));
         Assert.True(app.Log.Has(LogLevel.Information, "Selected language: de"));
         Assert.True(app.Log.Has(LogLevel.Information, "Selected language: fr"));
@@ -142,11 +142,11 @@ public class LanguageChooserTests
         app.Driver.Tap(Panel + "/**/LanguageButton-de");
         app.Driver.Tap(Panel + "/OnApplyButton");
 
-        Assert.Equal("de", TranslationManager.Instance.currentLanguage);
+        Assert.Equal("de", TranslationManager.Of(app.Scene).currentLanguage);
         Assert.Equal("Sprache wählen", app.Find(Panel + "/TitleText").GetComponent<Text>().Value);
         Assert.Equal("Übernehmen", app.Find(Panel + "/OnApplyButton/ApplyText").GetComponent<Text>().Value);
         if (hiddenText != null)
-            Assert.Equal(TranslationManager.Instance.GetTranslation(hiddenText.translationKeys[0]), hiddenText.GetComponent<Text>().Value);
+            Assert.Equal(TranslationManager.Of(app.Scene).GetTranslation(hiddenText.translationKeys[0]), hiddenText.GetComponent<Text>().Value);
         Assert.Equal("de", app.Services.Prefs.GetString("PreferredLanguage"));
         Assert.False(panel.ActiveSelf);
     }
@@ -162,7 +162,7 @@ public class LanguageChooserTests
         var chooser = Chooser(app);
         var markedBefore = chooser.selectedButton;
         Assert.Equal(accepted, chooser.ApplyLanguage(code));
-        Assert.Equal(accepted ? code : "en", TranslationManager.Instance.currentLanguage);
+        Assert.Equal(accepted ? code : "en", TranslationManager.Of(app.Scene).currentLanguage);
         Assert.Same(markedBefore, chooser.selectedButton);
     }
 

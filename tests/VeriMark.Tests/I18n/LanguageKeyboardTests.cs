@@ -77,7 +77,7 @@ public class LanguageKeyboardTests
         Assert.False(app.Services.Prefs.HasKey("PreferredLanguage"));
         app.Driver.Key(Key.Enter);
         Assert.Equal("fr", app.Services.Prefs.GetString("PreferredLanguage", ""));
-        Assert.Equal("fr", TranslationManager.Instance.currentLanguage);
+        Assert.Equal("fr", TranslationManager.Of(app.Scene).currentLanguage);
         Assert.False(app.Find(Panel).ActiveInHierarchy);
     }
 

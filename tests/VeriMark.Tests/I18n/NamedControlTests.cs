@@ -30,7 +30,7 @@ public class NamedControlTests
         var retry = app.Find("Canvas/EyeScreen/retryButton");
         Assert.DoesNotContain(retry.Descendants().Append(retry), o => !string.IsNullOrEmpty(o.GetComponent<Text>()?.Value));
         Assert.Equal("Eye/retry-button", retry.GetComponent<Image>().Sprite?.Name);
-        var line = TranslationManager.Instance.GetTranslation("eye_instruction_play_again");
+        var line = TranslationManager.Of(app.Scene).GetTranslation("eye_instruction_play_again");
         Assert.Contains(arrow, line.Replace("\u200B", ""), StringComparison.OrdinalIgnoreCase);
     }
 
@@ -44,7 +44,7 @@ public class NamedControlTests
         using var app = new AppHost().Build();
         app.Services.Prefs.SetString("PreferredLanguage", code);
         app.Driver.Frame();
-        var manager = TranslationManager.Instance;
+        var manager = TranslationManager.Of(app.Scene);
         var shown = LocalizeText.InstancesIn(app.Scene)
             .SelectMany(lt => lt.translationKeys).Select(manager.GetTranslation)
             .Select(s => s.Replace("\u200B", "").Replace("\u2060", "").Trim()).ToHashSet();

@@ -165,7 +165,7 @@ public class TranslationTableTests
         using var s = new I18nScene();
         s.Manager.currentLanguage = "de";
         var second = s.Canvas.CreateChild("Second").AddComponent<TranslationManager>();
-        Assert.Same(s.Manager, TranslationManager.Instance);
+        Assert.Same(s.Manager, TranslationManager.Of(s.Scene));
         Assert.True(second.Object.IsDestroyed);
         Assert.Equal("de", s.Manager.currentLanguage);
         Assert.Equal("Wahrheit", s.Manager.GetTranslation("truth"));

@@ -135,7 +135,7 @@ public class InterstitialTests
     [InlineData("", "")]
     public void TheGamesNameIsMadeFromItsIdWhenTheCatalogueGivesNone(string id, string name)
     {
-        Assert.Equal(name, VeriMark.SceneSetup.PromotionCaption.DisplayName(id));
+        Assert.Equal(name, VeriMark.SceneSetup.PromotionCaption.DisplayName(id, new PromotionLists()));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ internal sealed class PromoFixture : IDisposable
     /// </summary>
     public void UnpacedDownloads() => App.Services.Web = new HttpWebService(loopbackOnly: true);
 
-    public void CatalogueLoaded() => FramesUntil(() => SimilarGamesDataStore.hasDataAlreadyLoaded);
+    public void CatalogueLoaded() => FramesUntil(() => App.Round.Promotion.hasDataAlreadyLoaded);
 
     /// <summary>Runs frames for a span of scene time, letting real downloads progress alongside.</summary>
     public void Wait(double seconds)

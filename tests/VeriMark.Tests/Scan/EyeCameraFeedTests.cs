@@ -24,7 +24,7 @@ public class EyeCameraFeedTests
     internal static AppHost WithKeysAsTexts(AppHost app)
     {
         app.Build();
-        VeriMark.I18n.TranslationManager.Instance?.LoadTranslations("{}");
+        VeriMark.I18n.TranslationManager.Of(app.Scene)?.LoadTranslations("{}");
         return app;
     }
 

@@ -1,3 +1,4 @@
+using VeriMark.Tests.Support;
 using System.Numerics;
 using VeriMark.Platform;
 using VeriMark.Platform.Headless;
@@ -188,12 +189,12 @@ public class EyeScanSequenceTests
         Ready(eye, app);
 
         // A key before the scan never counts.
-        VolumeController.volumeButton = key == 1 ? 0 : 1;
+        app.Round.Override = AppHost.KeyOverride(key == 1 ? 0 : 1);
         eye.OnScanButtonPress();
         random.ForcedInts.Enqueue(d);
         random.ForcedInts.Enqueue(2); // no fake blink
         app.Driver.Wait(1);
-        VolumeController.volumeButton = key;
+        app.Round.Override = AppHost.KeyOverride(key);
         app.Driver.Wait(12);
 
         int index = Array.IndexOf(new[] { "truth", "maybe", "lie" }, verdict);
@@ -217,7 +218,7 @@ public class EyeScanSequenceTests
             Assert.Equal(i == index, lit[i].ActiveSelf);
         }
         Assert.False(eye.eyeBorderAnimator.Enabled);
-        Assert.Equal(-1, VolumeController.volumeButton);
+        Assert.Null(app.Round.Override);
         // The verdict moment is up, the preview's border in the verdict's colour, until the retry.
         Assert.True(eye.verdictMoment.IsShown);
         Assert.Equal((Verdict)index, eye.verdictMoment.Verdict);
@@ -233,7 +234,7 @@ public class EyeScanSequenceTests
         var (app, eye) = Open(new FakeCameraService(new CameraDevice("front", true)));
         using var _ = app;
         Ready(eye, app);
-        VolumeController.volumeButton = -1;
+        app.Round.Override = AppHost.KeyOverride(-1);
         eye.OnScanButtonPress();
         app.Driver.Wait(12);
         Assert.True(eye.retryButton.Object.ActiveSelf);

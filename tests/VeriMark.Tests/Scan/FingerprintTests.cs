@@ -1,3 +1,4 @@
+using VeriMark.Tests.Support;
 using VeriMark.Ads;
 using VeriMark.Scan;
 using Xunit;
@@ -12,12 +13,12 @@ public class FingerprintTests
     public void APressLightsTheLabelsAndPromptsTheQuestionAfterOneSecond()
     {
         using var rig = new FingerprintRig(1, 9);
-        AdsMainScreen.isFullScreenLoaded = true;
-        VolumeController.volumeButton = 1;
+        rig.App.Round.isFullScreenLoaded = true;
+        rig.App.Round.Override = AppHost.KeyOverride(1);
         rig.Press();
         var fe = rig.Fe;
-        Assert.Equal(-1L, VolumeController.volumeButton);
-        Assert.False(AdsMainScreen.isFullScreenLoaded);
+        Assert.Null(rig.App.Round.Override);
+        Assert.False(rig.App.Round.isFullScreenLoaded);
         Assert.All(rig.Switches, s => Assert.True(s.ActiveSelf));
         Assert.Equal(fe.greenText, fe.truthText.Color);
         Assert.Equal(fe.blueLine, fe.maybeLine.Color);
@@ -84,7 +85,7 @@ public class FingerprintTests
     public void EveryReleaseCancelsTheVibrationEvenWithVibrationOff()
     {
         using var rig = new FingerprintRig();
-        VeriMark.App.VibrationManager.Instance.SetCanVibrate(false);
+        VeriMark.App.VibrationManager.Of(rig.App.Scene).SetCanVibrate(false);
         var vib = (VeriMark.Platform.Headless.RecordingVibrator)rig.App.Services.Vibrator;
         int before = vib.Calls.Count;
         rig.Hold(0.5);

@@ -79,18 +79,17 @@ public class VerdictTests
         Assert.Equal(expected, VerdictInfo.Decide(c, d));
 
     [Theory]
-    [InlineData(-1L, -1)]
-    [InlineData(0L, 0)]
-    [InlineData(1L, 1)]
-    [InlineData(2L, -1)]
-    [InlineData(long.MinValue, -1)]
-    public void AnyStoredValueOtherThanZeroOrOneIsNoKey(long stored, int read)
+    [InlineData(null, -1)]
+    [InlineData(Verdict.Lie, 0)]
+    [InlineData(Verdict.Truth, 1)]
+    [InlineData(Verdict.Maybe, -1)] // no key forces Maybe: read as no key
+    public void OnlyATruthOrLieOverrideIsAKey(Verdict? stored, int read)
     {
         using var rig = new FingerprintRig();
-        VolumeController.volumeButton = stored;
+        rig.App.Round.Override = stored;
         Assert.Equal(read, rig.Fe.getVolumePressed());
         rig.Fe.resetVolumeButton();
-        Assert.Equal(-1L, VolumeController.volumeButton);
+        Assert.Null(rig.App.Round.Override);
     }
 
     [Theory]
@@ -111,7 +110,7 @@ public class VerdictTests
             foreach (var k in keys.Split(','))
                 rig.App.Driver.Scene.Keys.Queue(k switch { "up" => Key.VolumeUp, "down" => Key.VolumeDown, _ => KeyInput.Parse(k) }, true);
         });
-        Assert.Equal(-1L, VolumeController.volumeButton); // read and cleared at the release
+        Assert.Null(rig.App.Round.Override); // read and cleared at the release
         Assert.Equal((1, 10), rig.Random.Calls[0]); // the die is thrown also when a key decides
         rig.App.Driver.Wait(6);
         Assert.True(rig.ResultShown);
@@ -124,7 +123,7 @@ public class VerdictTests
     {
         using var rig = new FingerprintRig(7, 9, 7, 9);
         rig.App.Driver.Key(Key.VolumeUp);
-        Assert.Equal(1L, VolumeController.volumeButton);
+        Assert.Equal(Verdict.Truth, rig.App.Round.Override);
         rig.Hold(2.5);
         rig.App.Driver.Wait(1);
         rig.App.Driver.Key(Key.VolumeUp); // during the reveal
@@ -140,10 +139,10 @@ public class VerdictTests
     {
         using var rig = new FingerprintRig(7, 9);
         rig.Hold(1.0, () => rig.App.Driver.Scene.Keys.Queue(Key.VolumeUp, true));
-        Assert.Equal(1L, VolumeController.volumeButton);
+        Assert.Equal(Verdict.Truth, rig.App.Round.Override);
         rig.App.Driver.Wait(1.5);
         rig.Press();
-        Assert.Equal(-1L, VolumeController.volumeButton);
+        Assert.Null(rig.App.Round.Override);
     }
 
     // Verdict die, blink die, then seconds from the release: final blink start, round complete.
@@ -227,16 +226,16 @@ public class VerdictTests
     public void OneVolumeControllerListensAndStopsWhenDestroyed()
     {
         using var rig = new FingerprintRig();
-        var first = VolumeController.Instance;
+        var first = VolumeController.Of(rig.App.Scene);
         var dup = rig.App.Scene.Roots[0].CreateChild("SecondVolumeController");
         dup.AddComponent<VolumeController>();
         Assert.True(dup.IsDestroyed);
-        Assert.Same(first, VolumeController.Instance);
+        Assert.Same(first, VolumeController.Of(rig.App.Scene));
 
         rig.App.Driver.Key(Key.VolumeDown);
-        Assert.Equal(0L, VolumeController.volumeButton);
+        Assert.Equal(Verdict.Lie, rig.App.Round.Override);
         rig.App.Scene.Destroy(first.Object);
         rig.App.Driver.Key(Key.VolumeUp);
-        Assert.Equal(0L, VolumeController.volumeButton);
+        Assert.Equal(Verdict.Lie, rig.App.Round.Override);
     }
 }

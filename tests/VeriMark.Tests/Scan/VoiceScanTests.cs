@@ -153,7 +153,7 @@ public class VoiceScanTests
         Assert.Contains(bars.bars, b => b.LocalScale.X > 0.01f);
 
         // the controller resets the screen when it is shown again
-        VeriMark.App.GameController.Instance.SetCurrentScreen(1);
+        VeriMark.App.GameController.Of(app.Scene).SetCurrentScreen(1);
         Assert.False(bars.isActive);
         Assert.False(bars.isWave);
         Assert.False(app.Services.Microphone.IsRecording(bars.microphoneDevice));
@@ -197,10 +197,10 @@ public class VoiceScanTests
         app.Driver.Press(Button);
         Assert.Equal("recording", played[^1]);
         app.Driver.Wait(1);
-        VolumeController.volumeButton = key;
+        app.Round.Override = AppHost.KeyOverride(key);
         app.Driver.Wait(1.5);
         app.Driver.Release(Button);
-        Assert.Equal(-1L, VolumeController.volumeButton);
+        Assert.Null(app.Round.Override);
         Assert.Equal(new Color(1, 1, 1, 0.5f), voice.graphPanelImage.Color);
         app.Driver.Wait(6);
 

@@ -65,7 +65,7 @@ public class FingerprintSoundTests
         app.Driver.Press(Pad);
         Assert.True(player.IsPlaying && player.Loop);
 
-        SoundManager.Instance.SetCanSound(false); // what the settings switch tells the service
+        SoundManager.Of(app.Scene).SetCanSound(false); // what the settings switch tells the service
         app.Driver.Wait(2.2);
         Assert.True(player.IsPlaying); // not stopped by the switch
         app.Driver.Release(Pad);
@@ -82,15 +82,15 @@ public class FingerprintSoundTests
         first.Driver.Tap("Canvas/**/ShowSettingsScreenButton");
         first.Driver.Tap("Canvas/**/ToggleVolumeButton");
         first.Driver.Tap("Canvas/**/ToggleVibrateButton");
-        Assert.False(SoundManager.Instance.canSound);
-        Assert.False(VibrationManager.Instance.canVibrate);
+        Assert.False(SoundManager.Of(first.Scene).canSound);
+        Assert.False(VibrationManager.Of(first.Scene).canVibrate);
         first.Scene.Dispose(); // the run ends; its data folder stays for the next one
 
         // The next run starts from the store the first one left, nothing set by hand.
         using var second = new AppHost(options: new PlatformOptions { DataDir = dir });
         second.Start();
         second.Driver.Wait(0.5);
-        Assert.False(SoundManager.Instance.canSound);
+        Assert.False(SoundManager.Of(second.Scene).canSound);
         Scan(second);
         Assert.Empty(((RecordingAudioPlayer)second.Services.Audio.Player).Played);
         Assert.Equal(new long[] { -1 }, ((RecordingVibrator)second.Services.Vibrator).Calls);
@@ -117,7 +117,7 @@ public class FingerprintOnSdlAudioTests
             app.Services.Prefs.SetInt("VibrationOn", 1);
             app.Start();
             Assert.NotNull(audio.DeviceSpec);
-            Assert.All(SoundManager.Instance.audioClips, c => Assert.True(c is { Samples.Length: > 1000 }));
+            Assert.All(SoundManager.Of(app.Scene).audioClips, c => Assert.True(c is { Samples.Length: > 1000 }));
             Assert.False(app.Log.Contains("Sound clip could not"));
 
             var player = app.Services.Audio.Player;

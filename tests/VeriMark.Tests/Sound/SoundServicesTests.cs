@@ -15,8 +15,6 @@ public sealed class SoundServicesTests : IDisposable
 
     public SoundServicesTests()
     {
-        SoundManager.ResetStatics();
-        VibrationManager.ResetStatics();
         var services = HeadlessPlatform.Create(out _);
         _scene = new Scene(services);
         var root = _scene.CreateRoot("Managers");
@@ -150,8 +148,8 @@ public sealed class SoundServicesTests : IDisposable
         var v2 = lateVibration.AddComponent<VibrationManager>();
         _driver.Frame();
 
-        Assert.Same(_sound, SoundManager.Instance);
-        Assert.Same(_vibration, VibrationManager.Instance);
+        Assert.Same(_sound, SoundManager.Of(_scene));
+        Assert.Same(_vibration, VibrationManager.Of(_scene));
         Assert.True(lateSound.IsDestroyed);
         Assert.True(lateVibration.IsDestroyed);
         Assert.DoesNotContain(lateSound, root.Children);

@@ -23,6 +23,13 @@ public sealed class AppHost : IDisposable
     public SceneDriver Driver { get; private set; }
     public SceneContext Context { get; private set; }
 
+    /// <summary>The scene's round state: override, round counter, owed interstitial, promotion lists.</summary>
+    public VeriMark.App.RoundState Round => VeriMark.App.RoundState.Of(Scene);
+
+    /// <summary>The override a volume key leaves: 1 up forces Truth, 0 down forces Lie, anything else is none.</summary>
+    public static VeriMark.Scan.Verdict? KeyOverride(long key) =>
+        key == 1 ? VeriMark.Scan.Verdict.Truth : key == 0 ? VeriMark.Scan.Verdict.Lie : null;
+
     /// <summary>Builds the scene; no frame has run yet.</summary>
     public AppHost Build()
     {
