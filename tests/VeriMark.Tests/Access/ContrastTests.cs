@@ -15,6 +15,7 @@ namespace VeriMark.Tests.Access;
 /// drawn picture with the texts taken out, read under each text's drawn lines; the text's colour
 /// is its own with the alpha of the groups it sits in.
 /// </summary>
+[Collection(Sdl.Name)]
 public class ContrastTests
 {
     public const double Normal = 4.5, Large = 3.0;

@@ -14,6 +14,7 @@ namespace VeriMark.Tests.Access;
 /// from the start of the scan to past the verdict, with reduced motion off and on: never more
 /// than three general or red flashes in any one second, in any ninth of the canvas or the whole.
 /// </summary>
+[Collection(Sdl.Name)]
 public class FlashSafetyTests(ITestOutputHelper output)
 {
     public const int MaxFlashesPerSecond = 3;

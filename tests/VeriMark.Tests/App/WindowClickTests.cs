@@ -14,7 +14,7 @@ namespace VeriMark.Tests.App;
 /// together (xdotool, tap-to-click touchpads) arrives twice, the copy a fraction of a
 /// millisecond after the first release, all in one pump.
 /// </summary>
-[Collection(SdlGamepads.Name)]
+[Collection(Sdl.Name)]
 public unsafe class WindowClickTests
 {
     private sealed class Rig : IDisposable

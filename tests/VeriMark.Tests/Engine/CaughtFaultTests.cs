@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Platform.Headless;
 using Xunit;
+using VeriMark.Tests.Support;
 
 namespace VeriMark.Tests.Engine;
 
@@ -38,6 +39,7 @@ public sealed class KeyCounter : KeyListener
     }
 }
 
+[Collection(Sdl.Name)]
 public class CaughtFaultTests
 {
     private static (Scene scene, InMemoryLoggerProvider log) NewScene()

@@ -3,9 +3,11 @@ using SkiaSharp;
 using VeriMark.Platform;
 using Xunit;
 using static VeriMark.Tests.Render.RenderHarness;
+using VeriMark.Tests.Support;
 
 namespace VeriMark.Tests.Render;
 
+[Collection(Sdl.Name)]
 public class DrawTests
 {
     private static readonly SKColor Black = new(0, 0, 0);

@@ -1,4 +1,5 @@
 using VeriMark.Platform;
+using VeriMark.Tests.Support;
 using Xunit;
 
 namespace VeriMark.Tests.Render;
@@ -7,6 +8,7 @@ namespace VeriMark.Tests.Render;
 /// The focus ring of a control at the canvas's edge (the bottom menu's outer items, the top
 /// bar's buttons) is drawn whole, inside the canvas, not cut by the window's edge.
 /// </summary>
+[Collection(Sdl.Name)]
 public class FocusRingEdgeTests
 {
     [Theory]

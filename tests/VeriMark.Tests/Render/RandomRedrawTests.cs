@@ -1,6 +1,7 @@
 using System.Numerics;
 using VeriMark.Platform;
 using VeriMark.Platform.Rendering;
+using VeriMark.Tests.Support;
 using Xunit;
 
 namespace VeriMark.Tests.Render;
@@ -10,6 +11,7 @@ namespace VeriMark.Tests.Render;
 /// changed region (into the target or the window, over an underlay or not) must be the frame a
 /// full redraw draws, to the byte.
 /// </summary>
+[Collection(Sdl.Name)]
 public class RandomRedrawTests
 {
     public static TheoryData<int, string> Runs()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using VeriMark.Platform;
+using VeriMark.Tests.Support;
 using Xunit;
 
 namespace VeriMark.Tests.Render;
@@ -8,6 +9,7 @@ namespace VeriMark.Tests.Render;
 /// Verifying the changed-regions redraw: every region frame is drawn once more in full and the
 /// first pixel that differs is named, with the frame and the rect it drew again.
 /// </summary>
+[Collection(Sdl.Name)]
 public class RedrawVerificationTests
 {
     private static RenderHarness Verified(out Image back, out Image spinner)

@@ -2,6 +2,7 @@ using System.Numerics;
 using SkiaSharp;
 using VeriMark.Platform;
 using Xunit;
+using VeriMark.Tests.Support;
 
 namespace VeriMark.Tests.Render;
 
@@ -9,6 +10,7 @@ namespace VeriMark.Tests.Render;
 /// Drawing only the changed region into the target that holds the last picture must give the
 /// pixels a full redraw gives: compared byte for byte on the software renderer.
 /// </summary>
+[Collection(Sdl.Name)]
 public class RegionRedrawTests
 {
     private sealed class Fixture : IDisposable

@@ -5,9 +5,11 @@ using VeriMark.Platform.Rendering;
 using Xunit;
 using Xunit.Abstractions;
 using static VeriMark.Tests.Render.RenderHarness;
+using VeriMark.Tests.Support;
 
 namespace VeriMark.Tests.Render;
 
+[Collection(Sdl.Name)]
 public class TextAndSpriteTests(ITestOutputHelper output)
 {
     private static readonly string[] LatinFonts =

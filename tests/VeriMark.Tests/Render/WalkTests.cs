@@ -1,11 +1,13 @@
 using System.Numerics;
 using VeriMark.Platform;
 using VeriMark.Platform.Rendering;
+using VeriMark.Tests.Support;
 using Xunit;
 
 namespace VeriMark.Tests.Render;
 
 /// <summary>The walk's output read as commands, not pixels: order, clips, tints and what is left out.</summary>
+[Collection(Sdl.Name)]
 public class WalkTests
 {
     private static DrawList Walk(RenderHarness h)

@@ -4,6 +4,7 @@ using VeriMark.Platform.Desktop;
 using VeriMark.Platform.Headless;
 using Xunit;
 using static SDL.SDL3;
+using VeriMark.Tests.Support;
 
 namespace VeriMark.Tests.Render;
 
@@ -11,6 +12,7 @@ namespace VeriMark.Tests.Render;
 /// The window's frame loop on SDL's dummy video driver, driven with real SDL events: frames
 /// cost nothing when nothing changed, and a window nobody can see draws nothing.
 /// </summary>
+[Collection(Sdl.Name)]
 public unsafe class WindowFrameTests
 {
     private sealed class Window : IDisposable

@@ -3,9 +3,11 @@ using SDL;
 using VeriMark.Platform;
 using VeriMark.Platform.Desktop;
 using Xunit;
+using VeriMark.Tests.Support;
 
 namespace VeriMark.Tests.Render;
 
+[Collection(Sdl.Name)]
 public class WindowHostTests
 {
     [Theory]

@@ -13,7 +13,7 @@ namespace VeriMark.Tests.Render;
 /// off only while the app is in front, hover from mouse motion, Shift+Tab, and window.json
 /// written as the window closes.
 /// </summary>
-[Collection("SDL gamepads")]
+[Collection(Sdl.Name)]
 public unsafe class WindowSofaTests
 {
     private sealed class Window : IDisposable

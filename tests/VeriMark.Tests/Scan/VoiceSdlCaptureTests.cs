@@ -5,6 +5,7 @@ using VeriMark.Platform.Desktop;
 using Xunit;
 using static SDL.SDL3;
 using static VeriMark.Tests.Scan.VoiceTestKit;
+using VeriMark.Tests.Support;
 
 namespace VeriMark.Tests.Scan;
 
@@ -12,6 +13,7 @@ namespace VeriMark.Tests.Scan;
 /// The real capture path: SDL's disk audio driver plays the speech fixture into its recording
 /// device, SDL's stream carries it to the microphone service, the bars read it on the main loop.
 /// </summary>
+[Collection(Sdl.Name)]
 public class VoiceSdlCaptureTests : IDisposable
 {
     private readonly string _dir = TempDir();

@@ -5,7 +5,7 @@ using Xunit;
 namespace VeriMark.Tests.Scripts;
 
 /// <summary>Every committed script in scripts/ runs against the real app and must pass.</summary>
-[Collection("SDL gamepads")]
+[Collection(Sdl.Name)]
 public class AllScriptsTests
 {
     public static TheoryData<string> Scripts()

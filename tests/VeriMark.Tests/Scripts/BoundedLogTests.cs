@@ -2,10 +2,12 @@ using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Platform.Headless;
 using Xunit;
+using VeriMark.Tests.Support;
 
 namespace VeriMark.Tests.Scripts;
 
 /// <summary>A long scripted run keeps a window of its log, not every line, and still finds early ones.</summary>
+[Collection(Sdl.Name)]
 public class BoundedLogTests
 {
     [Fact]

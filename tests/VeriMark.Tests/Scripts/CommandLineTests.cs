@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using VeriMark.Platform.Headless;
 using Xunit;
+using VeriMark.Tests.Support;
 
 namespace VeriMark.Tests.Scripts;
 
 /// <summary>The program's command line: a typo stops the run with the list of what is valid.</summary>
+[Collection(Sdl.Name)]
 public class CommandLineTests
 {
     private static (int code, string stdout, string stderr) RunProgram(params string[] args)

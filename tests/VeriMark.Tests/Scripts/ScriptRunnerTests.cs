@@ -7,6 +7,7 @@ using Xunit;
 
 namespace VeriMark.Tests.Scripts;
 
+[Collection(Sdl.Name)]
 public class ScriptRunnerTests
 {
     private static ScriptSetup WithTestCommands(ScriptSetup setup) => setup

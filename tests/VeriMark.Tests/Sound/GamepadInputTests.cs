@@ -1,5 +1,6 @@
 using VeriMark.Platform;
 using VeriMark.Platform.Desktop;
+using VeriMark.Tests.Support;
 using Xunit;
 
 namespace VeriMark.Tests.Sound;
@@ -9,7 +10,7 @@ namespace VeriMark.Tests.Sound;
 /// started (hot-plug): sticks and triggers with a dead band that does not chatter, and a pad
 /// pulled out mid-press letting go.
 /// </summary>
-[Collection("SDL gamepads")]
+[Collection(Sdl.Name)]
 public sealed class GamepadInputTests : IDisposable
 {
     private readonly KeyInput _keys = new();

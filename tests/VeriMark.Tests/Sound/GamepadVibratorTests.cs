@@ -6,13 +6,15 @@ using VeriMark.Platform.Desktop;
 using Xunit;
 using static SDL.SDL3;
 
+using VeriMark.Tests.Support;
+
 namespace VeriMark.Tests.Sound;
 
 /// <summary>
 /// Rumble through SDL's gamepad layer, on SDL's own virtual gamepads, whose rumble callback
 /// shows what a real pad would have been told.
 /// </summary>
-[Collection("SDL gamepads")]
+[Collection(Sdl.Name)]
 public sealed unsafe class GamepadVibratorTests : IDisposable
 {
     private static readonly List<(int pad, ushort low, ushort high)> Rumbles = new();

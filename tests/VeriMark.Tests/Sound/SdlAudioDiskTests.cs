@@ -4,6 +4,7 @@ using VeriMark.Platform;
 using VeriMark.Platform.Desktop;
 using VeriMark.Platform.Headless;
 using Xunit;
+using VeriMark.Tests.Support;
 
 namespace VeriMark.Tests.Sound;
 
@@ -11,6 +12,7 @@ namespace VeriMark.Tests.Sound;
 /// The real SDL path on SDL's disk driver, which writes what the device plays to a file in
 /// the device's format.
 /// </summary>
+[Collection(Sdl.Name)]
 public sealed class SdlAudioDiskTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("verimark-audio-").FullName;
@@ -197,6 +199,7 @@ public sealed class SdlAudioDiskTests : IDisposable
     }
 }
 
+[Collection(Sdl.Name)]
 public sealed class AudioFallbackTests
 {
     [Fact]

@@ -1,12 +1,9 @@
 using Xunit;
 
-// Most tests share process-wide state (SDL's subsystems, the app's single instances), so they
-// run one at a time in one collection. A class that shares nothing (temp folders, its own
-// loopback server, pure functions) opts in to running beside them by naming its own
-// collection: [Collection(nameof(ThatClass))]. Any named collection runs beside the rest, so a
-// collection that only groups classes sharing a device must be defined below with
-// DisableParallelization = true.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+// Test classes run side by side (each its own collection): the game keeps its state in the
+// scene, so two scenes never meet. What stays process-wide is SDL (its subsystems, hints,
+// event queue, virtual joysticks), so every class that reaches SDL joins the one SDL
+// collection, whose classes run one at a time; and the allocation counters run alone.
 
 namespace VeriMark.Tests.Support
 {
@@ -23,11 +20,16 @@ namespace VeriMark.Tests.Support
 
 namespace VeriMark.Tests.Support
 {
-    /// <summary>Classes that open SDL's gamepad subsystem and virtual joysticks: one at a time, alone.</summary>
-    [CollectionDefinition(Name, DisableParallelization = true)]
-    public sealed class SdlGamepads
+    /// <summary>
+    /// Classes that reach SDL: a window host (a renderer, a script run that draws), an audio,
+    /// capture or camera device, a hint, the gamepad subsystem or a virtual joystick. SDL's
+    /// start-up, hints and event queue are process-wide, so these run one at a time; classes
+    /// that keep off SDL run beside them.
+    /// </summary>
+    [CollectionDefinition(Name)]
+    public sealed class Sdl
     {
-        public const string Name = "SDL gamepads";
+        public const string Name = "SDL";
     }
 }
 
