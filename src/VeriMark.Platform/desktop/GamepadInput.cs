@@ -32,7 +32,7 @@ public sealed unsafe class GamepadInput : IDisposable
 
     public GamepadInput()
     {
-        _subsystem = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        _subsystem = SdlGate.InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
     }
 
     /// <summary>False when SDL's gamepad subsystem could not start.</summary>
@@ -191,7 +191,7 @@ public sealed unsafe class GamepadInput : IDisposable
     public void Dispose()
     {
         foreach (var id in _pads.Keys.ToList()) Close(id);
-        if (_subsystem) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        if (_subsystem) SdlGate.QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
         _subsystem = false;
     }
 }

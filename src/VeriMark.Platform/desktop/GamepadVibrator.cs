@@ -22,7 +22,7 @@ public sealed unsafe class GamepadVibrator : IVibrator, IDisposable
 
     public GamepadVibrator(ILoggerFactory log)
     {
-        _subsystem = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        _subsystem = SdlGate.InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
         if (!_subsystem) log.CreateLogger("Vibrator").LogWarning("Gamepads unavailable, vibration off: {Error}", SDL_GetError());
     }
 
@@ -77,7 +77,7 @@ public sealed unsafe class GamepadVibrator : IVibrator, IDisposable
     {
         foreach (var p in _pads.Values) SDL_CloseGamepad((SDL_Gamepad*)p);
         _pads.Clear();
-        if (_subsystem) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        if (_subsystem) SdlGate.QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
         _subsystem = false;
     }
 }

@@ -29,7 +29,7 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
         _hintsSet = driver != null || diskOutputFile != null;
 
         SDL_AudioStream* stream = null;
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        if (!SdlGate.InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             _log.LogWarning("Audio unavailable, running silent: {Error}", SDL_GetError());
         }
@@ -92,7 +92,7 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
     public void Dispose()
     {
         _player.Close();
-        if (_subsystem) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        if (_subsystem) SdlGate.QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         _subsystem = false;
         // Hints are process-wide: leave the next user of SDL audio the environment's choice.
         if (_hintsSet)

@@ -23,7 +23,7 @@ public sealed unsafe class SdlCameraService : ICameraService, ISystemDevice, ISc
     {
         if (_initTried) return _initOk;
         _initTried = true;
-        _initOk = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_CAMERA);
+        _initOk = SdlGate.InitSubSystem(SDL_InitFlags.SDL_INIT_CAMERA);
         if (!_initOk) _log.LogWarning("Camera subsystem unavailable: {Error}", SDL_GetError());
         else _log.LogInformation("Camera driver: {Driver}", SDL_GetCurrentCameraDriver());
         return _initOk;

@@ -29,7 +29,7 @@ public sealed unsafe class SdlMicrophone : IMicrophoneService, ISystemDevice, IS
     {
         if (_initTried) return _initOk;
         _initTried = true;
-        _initOk = SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        _initOk = SdlGate.InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         if (!_initOk) _log.LogWarning("Audio capture unavailable: {Error}", SDL_GetError());
         return _initOk;
     }
@@ -174,7 +174,7 @@ public sealed unsafe class SdlMicrophone : IMicrophoneService, ISystemDevice, IS
     {
         End(_device);
         if (_scene != null) { _scene.BeforeFrame -= Pump; _scene = null; }
-        if (_initOk) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        if (_initOk) SdlGate.QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         _initOk = false;
         _initTried = false;
     }

@@ -28,7 +28,7 @@ public sealed unsafe class VirtualGamepad : IDisposable
     public static VirtualGamepad Plug()
     {
         var pad = new VirtualGamepad();
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD))
+        if (!SdlGate.InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD))
             throw new InvalidOperationException("SDL gamepads could not start: " + SDL_GetError());
         pad._subsystem = true;
         var desc = new SDL_VirtualJoystickDesc
@@ -103,7 +103,7 @@ public sealed unsafe class VirtualGamepad : IDisposable
         _joystick = null;
         if (_id != 0) SDL_DetachVirtualJoystick(_id);
         _id = 0;
-        if (_subsystem) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        if (_subsystem) SdlGate.QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
         _subsystem = false;
     }
 }

@@ -249,7 +249,7 @@ public sealed unsafe partial class WindowHost
         {
             scene.Dispose();
             Dispose();
-            SDL_Quit();
+            SdlGate.Quit();
         }
     }
 }

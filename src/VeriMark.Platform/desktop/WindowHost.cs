@@ -66,7 +66,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     private void Open()
     {
         if (_options.Headless) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "dummy");
-        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        if (!SdlGate.Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new InvalidOperationException("SDL video could not start: " + SDL_GetError());
         _options.VideoStarted?.Invoke();
 
@@ -170,6 +170,6 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (_sdlRenderer != null) SDL_DestroyRenderer(_sdlRenderer);
         if (_window != null) SDL_DestroyWindow(_window);
         _sdlRenderer = null; _window = null;
-        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+        SdlGate.QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
     }
 }

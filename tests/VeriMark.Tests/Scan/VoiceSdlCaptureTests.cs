@@ -13,7 +13,7 @@ namespace VeriMark.Tests.Scan;
 /// The real capture path: SDL's disk audio driver plays the speech fixture into its recording
 /// device, SDL's stream carries it to the microphone service, the bars read it on the main loop.
 /// </summary>
-[Collection(Sdl.Name)]
+[Collection(SdlAudio.Name)]
 public class VoiceSdlCaptureTests : IDisposable
 {
     private readonly string _dir = TempDir();

@@ -98,7 +98,7 @@ public class FingerprintSoundTests
 }
 
 /// <summary>The app scene on the real SDL player (disk driver): the shipped clips load and the pad drives the device.</summary>
-[Collection(Sdl.Name)]
+[Collection(SdlAudio.Name)]
 public class FingerprintOnSdlAudioTests
 {
     [Fact]

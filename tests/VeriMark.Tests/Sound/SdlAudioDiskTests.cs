@@ -12,7 +12,7 @@ namespace VeriMark.Tests.Sound;
 /// The real SDL path on SDL's disk driver, which writes what the device plays to a file in
 /// the device's format.
 /// </summary>
-[Collection(Sdl.Name)]
+[Collection(SdlAudio.Name)]
 public sealed class SdlAudioDiskTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("verimark-audio-").FullName;
@@ -199,7 +199,7 @@ public sealed class SdlAudioDiskTests : IDisposable
     }
 }
 
-[Collection(Sdl.Name)]
+[Collection(SdlAudio.Name)]
 public sealed class AudioFallbackTests
 {
     [Fact]

@@ -1,9 +1,10 @@
 using Xunit;
 
 // Test classes run side by side (each its own collection): the game keeps its state in the
-// scene, so two scenes never meet. What stays process-wide is SDL (its subsystems, hints,
-// event queue, virtual joysticks), so every class that reaches SDL joins the one SDL
-// collection, whose classes run one at a time; and the allocation counters run alone.
+// scene, so two scenes never meet. What stays process-wide is SDL: its video, event queue and
+// joysticks, and its sound devices with their driver hints. The classes that reach either part
+// join that part's collection, whose classes run one at a time (the two parts run beside each
+// other; SdlGate orders their subsystem starts); and the allocation counters run alone.
 
 namespace VeriMark.Tests.Support
 {
@@ -21,15 +22,27 @@ namespace VeriMark.Tests.Support
 namespace VeriMark.Tests.Support
 {
     /// <summary>
-    /// Classes that reach SDL: a window host (a renderer, a script run that draws), an audio,
-    /// capture or camera device, a hint, the gamepad subsystem or a virtual joystick. SDL's
-    /// start-up, hints and event queue are process-wide, so these run one at a time; classes
-    /// that keep off SDL run beside them.
+    /// Classes that reach SDL's video or input: a window host (a renderer, a script run that
+    /// draws), its event queue, the gamepad subsystem or a virtual joystick. These run one at a
+    /// time; classes that keep off SDL run beside them.
     /// </summary>
     [CollectionDefinition(Name)]
     public sealed class Sdl
     {
         public const string Name = "SDL";
+    }
+}
+
+namespace VeriMark.Tests.Support
+{
+    /// <summary>
+    /// Classes that open SDL sound devices (playback, capture, the disk driver): the audio driver
+    /// and its files are hints for the whole process, so these run one at a time.
+    /// </summary>
+    [CollectionDefinition(Name)]
+    public sealed class SdlAudio
+    {
+        public const string Name = "SDL audio";
     }
 }
 
