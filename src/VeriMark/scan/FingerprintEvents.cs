@@ -1,4 +1,3 @@
-using VeriMark.Ads;
 using VeriMark.App;
 using VeriMark.I18n;
 using VeriMark.Platform;
