@@ -16,6 +16,7 @@ namespace VeriMark.Tests.App;
 /// The desktop's own permissions: the real system is asked through SDL (its dummy camera driver,
 /// its disk audio driver whose recording file may be missing), and no stand-in dialog is drawn.
 /// </summary>
+[Collection(SdlAlone.Name)]
 public sealed class SystemPermissionTests : IDisposable
 {
     private const string MicKey = "num-android.permission.RECORD_AUDIO-denied";

@@ -4,7 +4,8 @@ using Xunit;
 // scene, so two scenes never meet. What stays process-wide is SDL: its video, event queue and
 // joysticks, and its sound devices with their driver hints. The classes that reach either part
 // join that part's collection, whose classes run one at a time (the two parts run beside each
-// other; SdlGate orders their subsystem starts); and the allocation counters run alone.
+// other; SdlGate orders their subsystem starts); a class that needs all of SDL to itself and
+// the allocation counters run alone.
 
 namespace VeriMark.Tests.Support
 {
@@ -43,6 +44,19 @@ namespace VeriMark.Tests.Support
     public sealed class SdlAudio
     {
         public const string Name = "SDL audio";
+    }
+}
+
+namespace VeriMark.Tests.Support
+{
+    /// <summary>
+    /// Classes that drive SDL's sound, camera and event queue together and need them untouched
+    /// by any other test (they check that nothing else has started them): these run alone.
+    /// </summary>
+    [CollectionDefinition(Name, DisableParallelization = true)]
+    public sealed class SdlAlone
+    {
+        public const string Name = "SDL alone";
     }
 }
 
