@@ -215,12 +215,22 @@ public class EyeVirtualCameraTests
     public void SdlWithoutCamerasListsTheVirtualOne()
     {
         SDL.SDL3.SDL_SetHint(SDL.SDL3.SDL_HINT_CAMERA_DRIVER, "dummy");
-        var service = new SdlCameraService(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
-        Assert.Equal(new[] { new CameraDevice(VirtualCameraService.DeviceName, true) }, service.Devices);
-        var texture = service.CreateTexture(VirtualCameraService.DeviceName);
-        texture.Play();
-        Assert.Equal(1, texture.Texture.Version);
-        texture.Stop();
+        try
+        {
+            var service = new SdlCameraService(Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+            Assert.Equal(new[] { new CameraDevice(VirtualCameraService.DeviceName, true) }, service.Devices);
+            var texture = service.CreateTexture(VirtualCameraService.DeviceName);
+            texture.Play();
+            Assert.Equal(1, texture.Texture.Version);
+            texture.Stop();
+        }
+        finally
+        {
+            // The service keeps the subsystem for the process, as the app does; a test leaves
+            // SDL's camera as it found it, so a later one can choose the driver again.
+            SdlGate.QuitSubSystem(SDL.SDL_InitFlags.SDL_INIT_CAMERA);
+            SDL.SDL3.SDL_ResetHint(SDL.SDL3.SDL_HINT_CAMERA_DRIVER);
+        }
     }
 }
 
