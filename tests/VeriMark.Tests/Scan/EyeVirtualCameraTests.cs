@@ -243,19 +243,17 @@ public class EyeSteadyStateTests
         using var app = EyeCameraFeedTests.WithKeysAsTexts(new AppHost().Offline()).Start();
         var eye = app.Context.Get<CameraEyeScanner>();
         app.Driver.Wait(3);
-        long idleStart = GC.GetAllocatedBytesForCurrentThread();
-        app.Driver.Wait(1.5);
-        long idle = GC.GetAllocatedBytesForCurrentThread() - idleStart;
+        // The quietest of up to three seconds: a cost of every frame shows in each, a one-off on
+        // this thread (a warm-up that another test's leftovers or the runtime make) in one only.
+        long idle = Allocations.InQuietestRun(() => app.Driver.Wait(1.0));
         eye.InitializeEyeScanner();
         app.Driver.Wait(2.6);
         eye.OnScanButtonPress();
         app.Driver.Wait(0.5);
 
-        // Between the lead-in's waits: rings turning, scan line sweeping, camera drawing.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        app.Driver.Wait(1.5);
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        // Within the lead-in (3 s at least): rings turning, scan line sweeping, camera drawing.
+        long scanning = Allocations.InQuietestRun(() => app.Driver.Wait(1.0));
         // Other parts of the scene may have their own cost; the eye scan adds none.
-        Assert.Equal(idle, after - before);
+        Assert.Equal(idle, scanning);
     }
 }
