@@ -111,6 +111,8 @@ public static class Program
             var log = app.LoggerFactory.CreateLogger("Program");
             try
             {
+                // A kill that comes as soon as the start is logged still ends the run cleanly.
+                app.Host.CatchStopSignals();
                 log.LogInformation("Started; data folder {DataDir}", app.Services.Options.DataDir);
                 app.Host.Run(app.Scene);
                 return 0;

@@ -232,15 +232,25 @@ public sealed unsafe partial class WindowHost
     [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    private System.Runtime.InteropServices.PosixSignalRegistration _sigint, _sigterm;
+
+    /// <summary>
+    /// From now on Ctrl+C or a polite kill ends the loop like closing the window (the store is
+    /// flushed), also when it comes before the loop has started: the loop then ends at once.
+    /// </summary>
+    public void CatchStopSignals()
+    {
+        _sigint ??= System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _quitRequested = true; });
+        _sigterm ??= System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _quitRequested = true; });
+    }
+
     /// <summary>Real-time loop until the window closes.</summary>
     public void Run(Scene scene)
     {
         if (_scene != scene) Attach(scene);
-        // Ctrl+C or a polite kill ends the loop like closing the window: the store is flushed.
-        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; _quitRequested = true; });
-        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; _quitRequested = true; });
+        CatchStopSignals();
         try
         {
             while (RunFrame(scene)) { }
@@ -250,6 +260,9 @@ public sealed unsafe partial class WindowHost
             scene.Dispose();
             Dispose();
             SdlGate.Quit();
+            _sigint?.Dispose();
+            _sigterm?.Dispose();
+            _sigint = _sigterm = null;
         }
     }
 }
