@@ -24,7 +24,7 @@ public sealed class LineLoggerProvider : ILoggerProvider
     public const int KeptFiles = 2;
 
     /// <summary>Longest cycle of lines that is folded.</summary>
-    public const int MaxCycle = 4;
+    public const int MaxCycle = RepeatFolder<string>.MaxCycle;
 
     /// <summary>How often a run that goes on has its count written.</summary>
     public static readonly TimeSpan CountEvery = TimeSpan.FromMinutes(1);
@@ -36,11 +36,7 @@ public sealed class LineLoggerProvider : ILoggerProvider
     private readonly string _path;
     private long _size;
 
-    // Folding: the last lines written (newest last) and, during a run, the cycle being repeated.
-    private readonly List<Entry> _recent = new();
-    private List<Entry> _cycle;
-    private int _position;
-    private long _cycles;
+    private readonly RepeatFolder<Entry> _folder;
     private DateTime _countedAt;
 
     private readonly record struct Entry(LogLevel Level, string Category, string Text);
@@ -50,6 +46,8 @@ public sealed class LineLoggerProvider : ILoggerProvider
         _writer = writer;
         _ownsWriter = ownsWriter;
         _clock = clock ?? (() => DateTime.UtcNow);
+        _folder = new RepeatFolder<Entry>(Write, (last, cycles, length) =>
+            WriteLine(Stamp(last.Level, last.Category) + RepeatFolder<Entry>.CountText(cycles, length)));
     }
 
     private LineLoggerProvider(string path, Func<DateTime> clock) : this(OpenAppend(path), ownsWriter: true, clock)
@@ -125,67 +123,14 @@ public sealed class LineLoggerProvider : ILoggerProvider
         var entry = new Entry(level, category, Body(message, exception));
         lock (_lock)
         {
-            if (_cycle != null)
-            {
-                if (entry == _cycle[_position])
-                {
-                    _position = (_position + 1) % _cycle.Count;
-                    if (_position == 0) _cycles++;
-                    var now = _clock();
-                    if (_cycles > 0 && now - _countedAt >= CountEvery) WriteCount(now);
-                    return;
-                }
-                EndRun();
-            }
-            Write(entry);
-            _recent.Add(entry);
-            if (_recent.Count > 2 * MaxCycle) _recent.RemoveAt(0);
-            StartRunIfRepeating();
+            bool folded = _folder.Add(entry, out bool runStarted);
+            if (runStarted) _countedAt = _clock();
+            if (!folded || _folder.Pending == 0) return;
+            var now = _clock();
+            if (now - _countedAt < CountEvery) return;
+            _folder.WriteCount();
+            _countedAt = now;
         }
-    }
-
-    /// <summary>
-    /// The newest lines are one cycle written twice in a row (A A, or A B A B …): from now on
-    /// further repeats of it are counted instead of written.
-    /// </summary>
-    private void StartRunIfRepeating()
-    {
-        int n = _recent.Count;
-        for (int p = 1; p <= MaxCycle && 2 * p <= n; p++)
-        {
-            bool twice = true;
-            for (int i = 0; i < p && twice; i++) twice = _recent[n - 1 - i] == _recent[n - 1 - p - i];
-            if (!twice) continue;
-            _cycle = _recent.GetRange(n - p, p);
-            _position = 0;
-            _cycles = 0;
-            _countedAt = _clock();
-            return;
-        }
-    }
-
-    /// <summary>The run is over: its count, then the lines of a cycle it had begun.</summary>
-    private void EndRun()
-    {
-        var cycle = _cycle;
-        int partial = _position;
-        if (_cycles > 0) WriteCount(_clock());
-        _cycle = null;
-        _recent.Clear();
-        for (int i = 0; i < partial; i++)
-        {
-            Write(cycle[i]);
-            _recent.Add(cycle[i]);
-        }
-    }
-
-    private void WriteCount(DateTime now)
-    {
-        var last = _cycle[^1];
-        var what = _cycle.Count == 1 ? "" : $" (the last {_cycle.Count} lines)";
-        WriteLine(Stamp(last.Level, last.Category) + $"… repeated {_cycles.ToString(CultureInfo.InvariantCulture)} times{what}");
-        _cycles = 0;
-        _countedAt = now;
     }
 
     private void Write(Entry e) => WriteLine(Stamp(e.Level, e.Category) + e.Text);
@@ -215,7 +160,7 @@ public sealed class LineLoggerProvider : ILoggerProvider
     {
         lock (_lock)
         {
-            if (_cycle != null) EndRun();
+            _folder.End();
             try { _writer.Flush(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
             if (_ownsWriter) _writer.Dispose();
         }

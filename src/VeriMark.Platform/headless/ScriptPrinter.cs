@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
+using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Platform.Headless;
 
@@ -58,6 +59,24 @@ public sealed class ScriptPrinter
     /// <summary>A text in double quotes with \" \\ and \n escaped, as the print line shows it.</summary>
     public static string QuoteAlways(string s) =>
         "\"" + (s ?? "").Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\r", "\\r").Replace("\n", "\\n") + "\"";
+
+    /// <summary>
+    /// The "logged error: CATEGORY: MESSAGE" lines of a run's errors, repeats folded as the log
+    /// folds them: an error retried every frame is written twice, then "… repeated N times".
+    /// </summary>
+    public static List<string> LoggedErrors(IEnumerable<LogLine> problems)
+    {
+        var lines = new List<string>();
+        var folder = new RepeatFolder<Error>(e => lines.Add($"logged error: {e.Category}: {e.Message}"),
+            (last, cycles, length) => lines.Add($"logged error: {last.Category}: {RepeatFolder<Error>.CountText(cycles, length)}"));
+        foreach (var line in problems)
+            if (line.Level >= LogLevel.Error)
+                folder.Add(new Error(line.Category, line.Message), out _);
+        folder.End();
+        return lines;
+    }
+
+    private readonly record struct Error(string Category, string Message);
 
     /// <summary>A stored preference value as an expectation reports it.</summary>
     public static string DescribeValue(object v) => v switch

@@ -326,9 +326,7 @@ internal sealed class ScriptSession
 
     private void ReportLoggedErrors()
     {
-        foreach (var line in Log.Problems)
-            if (line.Level >= LogLevel.Error)
-                Write($"logged error: {line.Category}: {line.Message}");
+        foreach (var line in ScriptPrinter.LoggedErrors(Log.Problems)) Write(line);
     }
 
     public SceneObject Find(string path)

@@ -116,3 +116,99 @@ public sealed class InMemoryLoggerProvider : ILoggerProvider
         }
     }
 }
+
+/// <summary>
+/// Folds runs of repeated lines: one line, or a cycle of up to <see cref="MaxCycle"/> lines, seen
+/// twice in a row is written twice, and from then on its repeats are counted instead of written,
+/// until a line breaks the run. The desktop log and the script runner's report of logged errors
+/// both fold this way.
+/// </summary>
+public sealed class RepeatFolder<T> where T : IEquatable<T>
+{
+    /// <summary>Longest cycle of lines that is folded.</summary>
+    public const int MaxCycle = 4;
+
+    private readonly Action<T> _write;
+    private readonly Action<T, long, int> _count;
+    private readonly List<T> _recent = new();
+    private List<T>? _cycle;
+    private int _position;
+    private long _cycles;
+
+    /// <param name="write">Writes one line.</param>
+    /// <param name="count">Writes the count of a run: the cycle's last line, the whole cycles repeated, the cycle's length.</param>
+    public RepeatFolder(Action<T> write, Action<T, long, int> count)
+    {
+        _write = write;
+        _count = count;
+    }
+
+    /// <summary>Whole cycles counted and not yet written.</summary>
+    public long Pending => _cycles;
+
+    /// <summary>Takes the next line: written, or counted (true) when it repeats the run's cycle.</summary>
+    public bool Add(T line, out bool runStarted)
+    {
+        runStarted = false;
+        if (_cycle != null)
+        {
+            if (line.Equals(_cycle[_position]))
+            {
+                _position = (_position + 1) % _cycle.Count;
+                if (_position == 0) _cycles++;
+                return true;
+            }
+            End();
+        }
+        _write(line);
+        _recent.Add(line);
+        if (_recent.Count > 2 * MaxCycle) _recent.RemoveAt(0);
+        runStarted = StartRunIfRepeating();
+        return false;
+    }
+
+    /// <summary>Writes the count so far of the run that goes on, if it has any.</summary>
+    public void WriteCount()
+    {
+        if (_cycle == null || _cycles == 0) return;
+        _count(_cycle[^1], _cycles, _cycle.Count);
+        _cycles = 0;
+    }
+
+    /// <summary>Ends the run: its count, then the lines of a cycle it had begun.</summary>
+    public void End()
+    {
+        if (_cycle == null) return;
+        var cycle = _cycle;
+        int partial = _position;
+        WriteCount();
+        _cycle = null;
+        _recent.Clear();
+        for (int i = 0; i < partial; i++)
+        {
+            _write(cycle[i]);
+            _recent.Add(cycle[i]);
+        }
+    }
+
+    // The newest lines are one cycle written twice in a row (A A, or A B A B …).
+    private bool StartRunIfRepeating()
+    {
+        int n = _recent.Count;
+        for (int p = 1; p <= MaxCycle && 2 * p <= n; p++)
+        {
+            bool twice = true;
+            for (int i = 0; i < p && twice; i++) twice = _recent[n - 1 - i].Equals(_recent[n - 1 - p - i]);
+            if (!twice) continue;
+            _cycle = _recent.GetRange(n - p, p);
+            _position = 0;
+            _cycles = 0;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>"… repeated N times", with "(the last K lines)" for a cycle of several.</summary>
+    public static string CountText(long cycles, int length) =>
+        $"… repeated {cycles.ToString(System.Globalization.CultureInfo.InvariantCulture)} times" + (length == 1 ? "" : $" (the last {length} lines)");
+}
