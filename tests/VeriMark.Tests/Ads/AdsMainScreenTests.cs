@@ -161,6 +161,52 @@ public class AdsMainScreenTests
         Assert.False(LoadPanel(app).ActiveInHierarchy);
     }
 
+    /// <summary>
+    /// The scene's visual version, which decides whether a frame is drawn, frame by frame on a
+    /// screen: with an interstitial owed that never fills (retried every frame), or with none owed.
+    /// </summary>
+    private static List<int> VersionSteps(string screen, bool owed)
+    {
+        var options = new PlatformOptions();
+        options.Devices["ads"] = "nofill";
+        options.Devices["permissions"] = "granted";
+        using var app = AppHost.Returning(options, offline: true);
+        Sdk(app).Settings.InterstitialLatency = 0.2;
+        app.Driver.Tap($"Canvas/**/{screen}MenuItem");
+        app.Driver.Wait(6);
+        if (owed) Arm();
+        app.Driver.Wait(1);
+        int tries = app.Log.Count("Interstitial ad is not ready yet.");
+        var steps = new List<int>();
+        for (int i = 0; i < 120; i++)
+        {
+            int before = app.Scene.VisualVersion;
+            app.Driver.Frame();
+            steps.Add(app.Scene.VisualVersion - before);
+        }
+        if (owed)
+        {
+            // Still retried every frame, and still owed.
+            Assert.True(app.Log.Has(LogLevel.Error, "Interstitial ad failed to load an ad with error : Code: 3, Message: No fill."));
+            Assert.Equal(tries + 120, app.Log.Count("Interstitial ad is not ready yet."));
+            Assert.True(AdsMainScreen.canShowFullscreenAd && AdsMainScreen.isFullScreenLoaded && AdsMainScreen.isAdRequested);
+            Assert.False(LoadPanel(app).ActiveInHierarchy);
+        }
+        return steps;
+    }
+
+    [Fact]
+    public void OwedAdThatNeverFillsLeavesAStillScreenUndrawn()
+    {
+        Assert.All(VersionSteps("Fingerprint", owed: true), step => Assert.Equal(0, step));
+    }
+
+    [Fact]
+    public void OwedAdThatNeverFillsChangesTheEyeScreenNoMoreThanNoAdOwed()
+    {
+        Assert.Equal(VersionSteps("Eye", owed: false), VersionSteps("Eye", owed: true));
+    }
+
     [Fact]
     public void ShowThatFailsToOpenIsLoggedAndThePanelStillCloses()
     {
