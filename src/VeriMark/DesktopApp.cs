@@ -11,7 +11,7 @@ namespace VeriMark;
 /// The app in its desktop window, built whole and ready for its first frame: logging, the
 /// devices, the window (hidden until its first picture is presented) and the scene.
 /// </summary>
-public sealed class DesktopApp : IDisposable
+public sealed partial class DesktopApp : IDisposable
 {
     private DesktopApp(ILoggerFactory loggerFactory, PlatformServices services, WindowHost host, Scene scene)
     {
@@ -82,7 +82,11 @@ public sealed class DesktopApp : IDisposable
             logging.Task.GetAwaiter().GetResult();
             host.Renderer.PreloadSvgs(svgs);
             if (ahead != null) host.Renderer.AdoptArtAhead(ahead);
-            host.WhenSettled(() => host.Renderer.PreloadSvgs(later));
+            host.WhenSettled(() =>
+            {
+                host.Renderer.PreloadSvgs(later);
+                ReleaseStartGarbage(host, scene);
+            });
             host.Attach(scene);
             return new DesktopApp(services.LoggerFactory, services, host, scene);
         }
@@ -168,6 +172,39 @@ public sealed class DesktopApp : IDisposable
         }
         catch (AggregateException) { } // stopped waiting for SDL, which never started
     }
+
+    /// <summary>Seconds after the first screen has settled by which the rest of the art has been read.</summary>
+    private const double StartGarbageAfter = 5;
+
+    /// <summary>
+    /// The start leaves tens of megabytes behind (parsed art, rasterised pictures, the libraries'
+    /// first use) that no collection has looked at, since collections waited for the window: on
+    /// the first frame with nothing to present once the rest of the art has been read, one
+    /// compacting collection that gives its memory back, and glibc's free blocks with it. About
+    /// 10 MB less resident for the rest of the run; the frame it runs in draws nothing.
+    /// </summary>
+    private static void ReleaseStartGarbage(WindowHost host, Scene scene)
+    {
+        double due = scene.Time.Now + StartGarbageAfter;
+        int presented = -1;
+        void Check()
+        {
+            bool idle = host.FramesPresented == presented;
+            presented = host.FramesPresented;
+            if (scene.Time.Now < due || !idle) return;
+            scene.BeforeFrame -= Check;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            if (OperatingSystem.IsLinux())
+            {
+                try { MallocTrim(0); }
+                catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+            }
+        }
+        scene.BeforeFrame += Check;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 
     // Threads of their own, not the pool's: starting the pool takes a thread several ms, which
     // the scene's worker pays when it first needs it, not this thread before SDL starts.
