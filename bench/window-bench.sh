@@ -8,7 +8,9 @@
 # published trimmed and self-contained in one composite ReadyToRun image, as the release builds
 # for the other targets are (out/bench/composite/), and published Native AOT, as the linux-x64
 # release archive is (out/bench/aot/). Frames: CPU seconds per second of the process (the X
-# server not counted) in the real window, one run per state.
+# server not counted) and its resident memory in the real window, one run per state, at the
+# phone-sized window and full screen on a 1920 × 1080 and a 3840 × 2160 TV; START_RUNS 0 skips
+# the start-up runs.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 SECONDS_PER_STATE=${1:-30}
@@ -19,7 +21,7 @@ for p in VeriMark.BareWindow VeriMark.WindowBench; do
   dotnet publish "bench/$p" -c Release -r "$RID" --self-contained false -p:PublishReadyToRun=true -o "$OUT/$p" -v quiet -nologo >/dev/null
 done
 # The other builds in their own intermediate folders, so the ReadyToRun ones are left alone.
-for p in VeriMark.BareWindow VeriMark.WindowBench; do
+[ "$START_RUNS" != 0 ] && for p in VeriMark.BareWindow VeriMark.WindowBench; do
   dotnet publish "bench/$p" -c Release -r "$RID" --self-contained true -p:PublishTrimmed=true -p:PublishReadyToRun=true \
     -p:PublishReadyToRunComposite=true --artifacts-path "$OUT/composite/build" -o "$OUT/composite/$p" -v quiet -nologo >/dev/null
   dotnet publish "bench/$p" -c Release -r "$RID" -p:PublishAot=true -p:StripSymbols=true --artifacts-path "$OUT/aot/build" -o "$OUT/aot/$p" -v quiet -nologo >/dev/null
@@ -87,6 +89,7 @@ INNER
   fi
 }
 
+if [ "$START_RUNS" != 0 ]; then
 echo "Start-up, exec -> first presented frame -> exit, median of $START_RUNS:"
 echo
 startup_table
@@ -98,8 +101,9 @@ echo
 echo "Start-up, both programs published Native AOT (as the linux-x64 release archive is), median of $START_RUNS:"
 echo
 BARE=$AOT_BARE APP=$AOT_APP startup_table
-[ "$SECONDS_PER_STATE" = 0 ] && exit 0
 echo
+fi
+[ "$SECONDS_PER_STATE" = 0 ] && exit 0
 
 if ! command -v xvfb-run >/dev/null; then
   echo "(no xvfb-run: frame bench skipped)"
@@ -110,22 +114,47 @@ set -e
 # The X server's window, not a probe of Wayland first (whose client library complains that there is none).
 export SDL_VIDEO_DRIVER=x11
 S=$SECONDS_PER_STATE
-cpu() { "\$@" 2>/dev/null | awk '/^cpu_per_s/ {print \$2, \$4, \$6, \$8}' | tail -1; }
-read -r bare _ _ renderer <<<"\$($BARE run \$S | awk '{print \$2, 0, 0, \$4}')"
-echo "Frames, real window under Xvfb (renderer \$renderer), \$S s per state, CPU seconds per second:"
+SIZE=\$1
+FULL=
+# Full screen needs a window manager to honour the request; the phone-sized window does not.
+if [ "\$SIZE" != phone ]; then FULL=--fullscreen; openbox >/dev/null 2>&1 & WM=\$!; sleep 1; fi
+field() { awk -v k="\$1" '{for (i = 1; i < NF; i++) if (\$i == k) print \$(i + 1)}' | tail -1; }
+out=\$($BARE run \$S \$FULL 2>/dev/null | grep cpu_per_s)
+bare=\$(field cpu_per_s <<<"\$out"); bare_mb=\$(field rss_mb <<<"\$out"); px=\$(field size <<<"\$out"); renderer=\$(field renderer <<<"\$out")
+echo "\$px (\$SIZE), renderer \$renderer; bare program: \$bare CPU s/s, \$bare_mb MB resident"
 echo
-echo "| state | VeriMark CPU s/s | drawn/s | presented/s | bare | ratio |"
-echo "|---|---:|---:|---:|---:|---:|"
+echo "| state | VeriMark CPU s/s | drawn/s | presented/s | resident MB | CPU ratio | memory ratio |"
+echo "|---|---:|---:|---:|---:|---:|---:|"
 row() {
   local label=\$1; shift
-  read -r c d p r <<<"\$(cpu $APP "\$@")"
-  echo "| \$label | \$c | \$d | \$p | \$bare | \$(awk -v a="\$c" -v b="\$bare" 'BEGIN { printf "%.2f", a / b }') |"
+  local out c
+  out=\$($APP "\$@" \$FULL 2>/dev/null | grep cpu_per_s)
+  c=\$(field cpu_per_s <<<"\$out"); m=\$(field rss_mb <<<"\$out")
+  echo "| \$label | \$c | \$(field drawn_per_s <<<"\$out") | \$(field presented_per_s <<<"\$out") | \$m | \$(awk -v a="\$c" -v b="\$bare" 'BEGIN { printf "%.2f", a / b }') | \$(awk -v a="\$m" -v b="\$bare_mb" 'BEGIN { printf "%.2f", a / b }') |"
 }
 row "fingerprint screen, idle" idle \$S
+row "fingerprint screen, interstitial owed, no fill" idle-owed \$S --ads nofill
 row "fingerprint pad held" pad \$S
-row "fingerprint pad held, window drawn whole" pad \$S --whole-window
-row "voice scan, microphone file" voice \$S --permissions granted
-row "eye screen, virtual camera" eye \$S --camera virtual --permissions granted
-row "hidden window, pad held" hidden \$S
+if [ "\$SIZE" = phone ]; then
+  row "fingerprint pad held, window drawn whole" pad \$S --whole-window
+  row "voice scan, microphone file" voice \$S --permissions granted
+fi
+row "eye screen, virtual camera, no fill" eye \$S --camera virtual --permissions granted --ads nofill
+row "eye screen, interstitial owed, no fill" eye-owed \$S --camera virtual --permissions granted --ads nofill
+if [ "\$SIZE" = phone ]; then row "hidden window, pad held" hidden \$S; fi
+if [ -n "\$WM" ]; then kill \$WM; fi
 INNER
-xvfb-run -a -s "-screen 0 1280x1024x24" bash "$OUT/frames.sh"
+echo "Frames, real window under Xvfb, $SECONDS_PER_STATE s per state: CPU seconds per second of the process"
+echo "(the X server not counted) and its resident memory (VmRSS, median of one sample a second),"
+echo "against the bare program at the same size:"
+echo
+xvfb-run -a -s "-screen 0 1280x1024x24" bash "$OUT/frames.sh" phone
+if command -v openbox >/dev/null; then
+  for tv in 1920x1080 3840x2160; do
+    echo
+    xvfb-run -a -s "-screen 0 ${tv}x24" bash "$OUT/frames.sh" "TV, full screen"
+  done
+else
+  echo
+  echo "(no openbox: the full-screen TV sizes are skipped)"
+fi

@@ -8,7 +8,8 @@ namespace VeriMark.BareWindow;
 /// <summary>
 /// A bare SDL3 + SkiaSharp program: a 450 × 800 window with the renderer and vsync choice of
 /// the app, one text drawn by Skia into a texture, presented every frame.
-/// "start" exits after the first present; "run SECONDS" prints CPU seconds per second.
+/// "start" exits after the first present; "run SECONDS [--fullscreen]" prints CPU seconds per second
+/// and the resident memory (VmRSS, the median of one sample a second), full screen on request.
 /// </summary>
 public static unsafe class Program
 {
@@ -19,6 +20,7 @@ public static unsafe class Program
 
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS)) return 1;
         var window = SDL_CreateWindow("Bare", 450, 800, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+        if (args.Contains("--fullscreen")) SDL_SetWindowFullscreen(window, true);
         var renderer = SDL_CreateRenderer(window, (byte*)null);
         if (renderer == null) renderer = SDL_CreateRenderer(window, "software");
         bool vsync = SDL_SetRenderVSync(renderer, 1);
@@ -41,6 +43,8 @@ public static unsafe class Program
         bool measuring = false;
         ulong freq = SDL_GetPerformanceFrequency();
         bool running = true;
+        var rss = new List<double>();
+        double sampledAt = 0;
         while (running)
         {
             ulong frameStart = SDL_GetPerformanceCounter();
@@ -66,18 +70,35 @@ public static unsafe class Program
                 cpuStart = cpu.TotalProcessorTime;
                 wall.Restart();
             }
+            if (measuring && wall.Elapsed.TotalSeconds - sampledAt >= 1)
+            {
+                sampledAt = wall.Elapsed.TotalSeconds;
+                rss.Add(ResidentMegabytes());
+            }
             if (measuring && wall.Elapsed.TotalSeconds >= seconds) break;
         }
         if (!start)
         {
             cpu.Refresh();
             double perSecond = (cpu.TotalProcessorTime - cpuStart).TotalSeconds / wall.Elapsed.TotalSeconds;
-            Console.WriteLine(FormattableString.Invariant($"cpu_per_s {perSecond:0.000} renderer {SDL_GetRendererName(renderer)} vsync {vsync}"));
+            rss.Sort();
+            int w = 0, h = 0;
+            SDL_GetWindowSizeInPixels(window, &w, &h);
+            Console.WriteLine(FormattableString.Invariant(
+                $"cpu_per_s {perSecond:0.000} renderer {SDL_GetRendererName(renderer)} vsync {vsync} rss_mb {(rss.Count > 0 ? rss[rss.Count / 2] : ResidentMegabytes()):0.0} size {w}x{h}"));
         }
         SDL_DestroyTexture(texture);
         SDL_DestroyRenderer(renderer);
         SDL_DestroyWindow(window);
         SDL_Quit();
+        return 0;
+    }
+
+    private static double ResidentMegabytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
         return 0;
     }
 }

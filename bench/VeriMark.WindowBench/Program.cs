@@ -12,16 +12,25 @@ namespace VeriMark.WindowBench;
 /// copy of a returning player's folder, so that making and removing one is not counted. "STATE SECONDS [--option value ...]"
 /// plays the state's commands in real time (the runner's words: set-pref-string, wait, tap, press, release,
 /// plus hide and show for the window), then measures CPU seconds per second for SECONDS.
-/// "--whole-window" draws every frame whole, as for a driver that keeps nothing between presents.
+/// "--whole-window" draws every frame whole, as for a driver that keeps nothing between presents;
+/// "--fullscreen" opens the window full screen (as a returning player's window.json would), on a TV
+/// the size of the X screen. Resident memory (VmRSS) is sampled once a second while measuring.
 /// </summary>
 public static unsafe class Program
 {
+    // A fingerprint scan held past its minimum, then its reveal to the end.
+    private static readonly string[] Scan =
+        ["press Canvas/FingerprintScreen/buttonRefInGame", "wait 2.5", "release Canvas/FingerprintScreen/buttonRefInGame", "wait 7"];
+
     private static readonly Dictionary<string, string[]> States = new()
     {
         ["idle"] = ["wait 3"],
         ["pad"] = ["wait 3", "press Canvas/FingerprintScreen/buttonRefInGame", "wait 1"],
         ["voice"] = ["wait 3", "tap **/VoiceMenuItem", "wait 2", "press **/VoiceScreen/buttonRefInGame", "wait 1"],
         ["eye"] = ["wait 3", "tap **/EyeMenuItem", "wait 3"],
+        // Two completed scans owe an interstitial; with no fill (every offline player) it is retried each frame.
+        ["eye-owed"] = ["wait 3", .. Scan, .. Scan, "tap **/EyeMenuItem", "wait 3"],
+        ["idle-owed"] = ["wait 3", .. Scan, .. Scan, "wait 3"],
         ["hidden"] = ["wait 3", "press Canvas/FingerprintScreen/buttonRefInGame", "hide", "wait 1"],
     };
 
@@ -35,6 +44,9 @@ public static unsafe class Program
         if (ownDir) Directory.CreateDirectory(dataDir);
         List<string> extra = start ? [] : args.Skip(2).ToList();
         bool whole = extra.Remove("--whole-window");
+        if (extra.Remove("--fullscreen"))
+            File.WriteAllText(Path.Combine(dataDir, "window.json"),
+                """{"x":0,"y":0,"width":450,"height":800,"maximized":false,"fullscreen":true}""");
         if (state == "voice" && !extra.Contains("--mic-file"))
         {
             // The speech fixture is over in a second; the bench wants a voice all along.
@@ -62,17 +74,35 @@ public static unsafe class Program
             process.Refresh();
             var cpu = process.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
-            RunFor(app, seconds);
+            var rss = new List<double>();
+            while (wall.Elapsed.TotalSeconds < seconds)
+            {
+                RunFor(app, Math.Min(1, seconds - wall.Elapsed.TotalSeconds));
+                rss.Add(ResidentMegabytes());
+            }
             process.Refresh();
+            rss.Sort();
+            int w = 0, h = 0;
+            SDL_GetWindowSizeInPixels(app.Host.Window, &w, &h);
+            var gc = GC.GetGCMemoryInfo();
             double perSecond = (process.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
             Console.WriteLine(FormattableString.Invariant(
-                $"cpu_per_s {perSecond:0.000} drawn_per_s {(app.Host.Renderer.FramesDrawn - drawn) / wall.Elapsed.TotalSeconds:0.0} presented_per_s {(app.Host.FramesPresented - presented) / wall.Elapsed.TotalSeconds:0.0} renderer {app.Host.RendererName} underlay_builds {app.Host.Renderer.UnderlayBuilds} underlay_cmds {app.Host.Renderer.UnderlayCommands} underlay_open {app.Host.Renderer.UnderlayOpenShare:0.00} kept {app.Host.Renderer.KeptWindowFrames} refused {app.Host.Renderer.KeptWindowRefused}"));
+                $"cpu_per_s {perSecond:0.000} rss_mb {rss[rss.Count / 2]:0.0} size {w}x{h} managed_mb {gc.HeapSizeBytes / 1048576.0:0.0} loh_mb {(gc.GenerationInfo.Length > 3 ? gc.GenerationInfo[3].SizeAfterBytes : 0) / 1048576.0:0.0} gc_committed_mb {gc.TotalCommittedBytes / 1048576.0:0.0} threads {process.Threads.Count} skia_cache_kb {SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() / 1024} skia_fonts_kb {SkiaSharp.SKGraphics.GetFontCacheUsed() / 1024} drawn_per_s {(app.Host.Renderer.FramesDrawn - drawn) / wall.Elapsed.TotalSeconds:0.0} presented_per_s {(app.Host.FramesPresented - presented) / wall.Elapsed.TotalSeconds:0.0} renderer {app.Host.RendererName} underlay_builds {app.Host.Renderer.UnderlayBuilds} underlay_cmds {app.Host.Renderer.UnderlayCommands} underlay_open {app.Host.Renderer.UnderlayOpenShare:0.00} kept {app.Host.Renderer.KeptWindowFrames} refused {app.Host.Renderer.KeptWindowRefused}"));
             return 0;
         }
         finally
         {
             if (ownDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The process's resident set, from /proc (the bench runs on Linux).</summary>
+    public static double ResidentMegabytes()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) / 1024.0;
+        return 0;
     }
 
     /// <summary>A voice-like test signal: a buzzing tone in syllables, 16-bit mono at 44.1 kHz.</summary>
