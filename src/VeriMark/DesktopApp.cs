@@ -176,12 +176,16 @@ public sealed partial class DesktopApp : IDisposable
     /// <summary>Seconds after the first screen has settled by which the rest of the art has been read.</summary>
     private const double StartGarbageAfter = 5;
 
+    /// <summary>Seconds after that by which it is collected even on a screen that presents every frame.</summary>
+    private const double StartGarbageLatest = 20;
+
     /// <summary>
     /// The start leaves tens of megabytes behind (parsed art, rasterised pictures, the libraries'
     /// first use) that no collection has looked at, since collections waited for the window: on
     /// the first frame with nothing to present once the rest of the art has been read, one
     /// compacting collection that gives its memory back, and glibc's free blocks with it. About
-    /// 10 MB less resident for the rest of the run; the frame it runs in draws nothing.
+    /// 10 MB less resident for the rest of the run. The collection takes the frame it runs in
+    /// about 10-20 ms, on a frame that draws nothing, or once 20 s later on a screen that never rests.
     /// </summary>
     private static void ReleaseStartGarbage(WindowHost host, Scene scene)
     {
@@ -191,7 +195,8 @@ public sealed partial class DesktopApp : IDisposable
         {
             bool idle = host.FramesPresented == presented;
             presented = host.FramesPresented;
-            if (scene.Time.Now < due || !idle) return;
+            // A screen that never rests (a pad held throughout) gets it all the same, a while later.
+            if (scene.Time.Now < due || (!idle && scene.Time.Now < due + StartGarbageLatest)) return;
             scene.BeforeFrame -= Check;
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             if (OperatingSystem.IsLinux())
