@@ -118,6 +118,12 @@ SIZE=\$1
 FULL=
 # Full screen needs a window manager to honour the request; the phone-sized window does not.
 if [ "\$SIZE" != phone ]; then FULL=--fullscreen; openbox >/dev/null 2>&1 & WM=\$!; sleep 1; fi
+# Every state starts as a returning player's (the language chosen, the remote's key made), from
+# what one untimed start left.
+SEED=\$(mktemp -d)
+printf '{"PreferredLanguage":"en"}\n' > "\$SEED/prefs.json"
+$APP start "\$SEED" >/dev/null 2>&1 || true
+rm -f "\$SEED/window.json"
 field() { awk -v k="\$1" '{for (i = 1; i < NF; i++) if (\$i == k) print \$(i + 1)}' | tail -1; }
 out=\$($BARE run \$S \$FULL 2>/dev/null | grep cpu_per_s)
 bare=\$(field cpu_per_s <<<"\$out"); bare_mb=\$(field rss_mb <<<"\$out"); px=\$(field size <<<"\$out"); renderer=\$(field renderer <<<"\$out")
@@ -128,7 +134,7 @@ echo "|---|---:|---:|---:|---:|---:|---:|"
 row() {
   local label=\$1; shift
   local out c
-  out=\$($APP "\$@" \$FULL 2>/dev/null | grep cpu_per_s)
+  out=\$($APP "\$@" \$FULL --data-from "\$SEED" 2>/dev/null | grep cpu_per_s)
   c=\$(field cpu_per_s <<<"\$out"); m=\$(field rss_mb <<<"\$out")
   echo "| \$label | \$c | \$(field drawn_per_s <<<"\$out") | \$(field presented_per_s <<<"\$out") | \$m | \$(awk -v a="\$c" -v b="\$bare" 'BEGIN { printf "%.2f", a / b }') | \$(awk -v a="\$m" -v b="\$bare_mb" 'BEGIN { printf "%.2f", a / b }') |"
 }
@@ -143,6 +149,7 @@ row "eye screen, virtual camera, no fill" eye \$S --camera virtual --permissions
 row "eye screen, interstitial owed, no fill" eye-owed \$S --camera virtual --permissions granted --ads nofill
 if [ "\$SIZE" = phone ]; then row "hidden window, pad held" hidden \$S; fi
 if [ -n "\$WM" ]; then kill \$WM; fi
+rm -rf "\$SEED"
 INNER
 echo "Frames, real window under Xvfb, $SECONDS_PER_STATE s per state: CPU seconds per second of the process"
 echo "(the X server not counted) and its resident memory (VmRSS, median of one sample a second),"

@@ -14,7 +14,8 @@ namespace VeriMark.WindowBench;
 /// plus hide and show for the window), then measures CPU seconds per second for SECONDS.
 /// "--whole-window" draws every frame whole, as for a driver that keeps nothing between presents;
 /// "--fullscreen" opens the window full screen (as a returning player's window.json would), on a TV
-/// the size of the X screen. Resident memory (VmRSS) is sampled once a second while measuring.
+/// the size of the X screen; "--data-from DIR" starts from a copy of the files in DIR (a returning
+/// player's folder). Resident memory (VmRSS) is sampled once a second while measuring.
 /// </summary>
 public static unsafe class Program
 {
@@ -44,6 +45,13 @@ public static unsafe class Program
         if (ownDir) Directory.CreateDirectory(dataDir);
         List<string> extra = start ? [] : args.Skip(2).ToList();
         bool whole = extra.Remove("--whole-window");
+        int from = extra.IndexOf("--data-from");
+        if (from >= 0 && from + 1 < extra.Count)
+        {
+            // A returning player's folder, as one earlier start left it.
+            foreach (var f in Directory.GetFiles(extra[from + 1])) File.Copy(f, Path.Combine(dataDir, Path.GetFileName(f)));
+            extra.RemoveRange(from, 2);
+        }
         if (extra.Remove("--fullscreen"))
             File.WriteAllText(Path.Combine(dataDir, "window.json"),
                 """{"x":0,"y":0,"width":450,"height":800,"maximized":false,"fullscreen":true}""");
