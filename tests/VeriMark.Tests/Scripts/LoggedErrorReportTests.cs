@@ -6,7 +6,6 @@ using Xunit;
 namespace VeriMark.Tests.Scripts;
 
 /// <summary>The runner's closing report of logged errors folds repeats as the log file does.</summary>
-[Collection("SDL gamepads")]
 public class LoggedErrorReportTests
 {
     [Theory]
