@@ -174,7 +174,7 @@ public class AdsMainScreenTests
         Sdk(app).Settings.InterstitialLatency = 0.2;
         app.Driver.Tap($"Canvas/**/{screen}MenuItem");
         app.Driver.Wait(6);
-        if (owed) Arm();
+        if (owed) Arm(app);
         app.Driver.Wait(1);
         int tries = app.Log.Count("Interstitial ad is not ready yet.");
         var steps = new List<int>();
@@ -189,7 +189,7 @@ public class AdsMainScreenTests
             // Still retried every frame, and still owed.
             Assert.True(app.Log.Has(LogLevel.Error, "Interstitial ad failed to load an ad with error : Code: 3, Message: No fill."));
             Assert.Equal(tries + 120, app.Log.Count("Interstitial ad is not ready yet."));
-            Assert.True(AdsMainScreen.canShowFullscreenAd && AdsMainScreen.isFullScreenLoaded && AdsMainScreen.isAdRequested);
+            Assert.True(app.Round.canShowFullscreenAd && app.Round.isFullScreenLoaded && app.Round.isAdRequested);
             Assert.False(LoadPanel(app).ActiveInHierarchy);
         }
         return steps;
