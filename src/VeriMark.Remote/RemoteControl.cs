@@ -12,31 +12,39 @@ public sealed class RemoteOptions
 {
     /// <summary>The data folder holding "remote.json".</summary>
     public string DataDir { get; init; }
-    /// <summary>The switch for this run regardless of the file (headless runs); null: the remembered one.</summary>
+    /// <summary>The switch for this run regardless of the file (headless runs); null: on when "Start with the app" is and a phone is paired.</summary>
     public bool? EnabledOverride { get; init; }
     /// <summary>The port for this run regardless of the file; 0 takes any free one.</summary>
     public int? PortOverride { get; init; }
     /// <summary>Listen on loopback only (headless runs and tests reach nothing else).</summary>
     public bool LoopbackOnly { get; init; }
-    /// <summary>Called with the pairing URL each time the server starts (a headless run prints it).</summary>
+    /// <summary>A pairing code is made each time the server starts (headless runs, which have no panel).</summary>
+    public bool PairOnStart { get; init; }
+    /// <summary>Called with the pairing URL each time a code is made on start (a headless run prints it).</summary>
     public Action<string> Started { get; init; }
     /// <summary>The rate limit's clock in Stopwatch ticks; tests pass a still one.</summary>
     public Func<long> Clock { get; init; }
+    /// <summary>The clock a pairing code ends by; tests move it instead of waiting.</summary>
+    public TimeProvider Time { get; init; }
 }
 
 /// <summary>
-/// The operator's remote. The Kestrel server runs on its own threads and turns each valid tap
+/// The operator's remote. The Kestrel server runs on its own threads and turns each valid request
 /// into a command on a thread-safe queue; the frame loop drains the queue in its event phase and
-/// raises <see cref="VerdictTapped"/> there, so the app sees a tap exactly as it sees a key.
-/// The server runs only while "remote.json" can be written: a secret is on disk before it is in
-/// use, so a forgotten one cannot come back after a restart. While the file cannot be written
-/// the remote stays off, says why in <see cref="SaveError"/>, and the write is tried again with a
-/// growing pause, as the preferences' is.
+/// raises <see cref="VerdictTapped"/> and <see cref="QuestionAsked"/> there, so the app sees a tap
+/// exactly as it sees a key. A phone pairs by opening a single-use code shown in the operator
+/// panel for two minutes; it is given its own device token, of which only a hash is kept.
+/// The server runs only while "remote.json" can be written: a paired phone is on disk before its
+/// token is handed out, and a forgotten one is off the disk (or the file is gone) before the
+/// server answers again. While the file cannot be written the remote stays off, says why in
+/// <see cref="SaveError"/>, and the write is tried again with a growing pause.
 /// </summary>
 public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
 {
     /// <summary>How long a tap waits for the frame loop before the phone is told it was not applied.</summary>
     public static readonly TimeSpan ApplyTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>How long a pairing code is good for.</summary>
+    public static readonly TimeSpan PairingLifetime = TimeSpan.FromMinutes(2);
 
     /// <summary>Pause after the first failed write of the settings; it doubles with each further failure up to <see cref="MaxRetryDelay"/>.</summary>
     public const double FirstRetryDelay = 1.0;
@@ -46,7 +54,8 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     private readonly ILoggerFactory _loggerFactory;
     private readonly ILogger _log;
     private readonly RemoteSettings _settings;
-    private readonly ConcurrentQueue<TapCommand> _commands = new();
+    private readonly TimeProvider _time;
+    private readonly ConcurrentQueue<Command> _commands = new();
     private readonly object _gate = new();
     private readonly List<StreamClient> _clients = new();
     private readonly HashSet<IPAddress> _greeted = new();
@@ -55,12 +64,19 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     private bool _enabled;
     private int _version;
     private int _received;
-    private string[] _phones = Array.Empty<string>();
-    private volatile string _secret;
+    // What the server threads read: the paired phones as one immutable snapshot, the live code.
+    private volatile PairedPhone[] _paired;
+    private volatile PairingCode _pairing;
+    private RemotePhone[] _phones = Array.Empty<RemotePhone>();
     private volatile string _stateJson;
+    private volatile string _deckJson = "{}";
     private RemoteStatus _status;
     private IReadOnlyDictionary<string, string> _texts = new Dictionary<string, string>();
+    private string[] _used = Array.Empty<string>();
     private bool[,] _code;
+    private int _shownSecondsLeft;
+    // Set once this run has written the file (or had nothing on it to distrust).
+    private bool _diskTrusted;
 
     // The settings' write: failing since the last success, and when it is tried next.
     private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
@@ -74,34 +90,27 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _loggerFactory = loggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
         _log = _loggerFactory.CreateLogger("Remote");
+        _time = options.Time ?? TimeProvider.System;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _clock = () => System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         _settings = RemoteSettings.Load(options.DataDir, _log);
-        bool fresh = _settings.Secret == null;
-        if (fresh) _settings.Secret = Remote.Secret.New();
-        _secret = _settings.Secret;
+        _paired = _settings.Phones.ToArray();
+        RefreshPhones();
         _stateJson = BuildStateJson();
-        _enabled = options.EnabledOverride ?? _settings.Enabled;
-        // A server about to run proves first that its file can be written: the secret read from it
-        // may be one that was forgotten while it could not be.
-        if (fresh || _enabled)
-        {
-            if (Persist()) { if (_enabled) StartServer(); }
-            else if (!fresh)
-            {
-                _settings.Secret = Remote.Secret.New();
-                _secret = _settings.Secret;
-                _log.LogWarning("Remote control: the pairing code on disk is not used while its file cannot be written; a new one waits to be saved");
-            }
-        }
+        // At launch the remote listens only when asked to: "Start with the app" and a phone to serve.
+        _enabled = options.EnabledOverride ?? (_settings.StartWithApp && _settings.Phones.Count > 0);
+        // A server about to run proves first that its file can be written.
+        if (_enabled && Persist()) StartServer();
     }
 
-    public event Action<bool> VerdictTapped;
+    public event Action<RemoteVerdict> VerdictTapped;
+    public event Action<RemoteQuestion> QuestionAsked;
 
     /// <summary>Each new status the app publishes, on the frame loop (the guests' room follows the scan by it).</summary>
     public event Action<RemoteStatus> StatusPublished;
 
     public bool Enabled => _enabled;
+    public bool StartWithApp => _settings.StartWithApp;
     public bool IsListening => _server != null;
     public string PairingUrl { get; private set; }
     public bool[,] PairingCode => _code;
@@ -111,15 +120,31 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     /// <summary>Taps the server has handed to the queue so far.</summary>
     public int Received => Volatile.Read(ref _received);
 
-    public IReadOnlyList<string> Phones { get { lock (_gate) return _phones; } }
+    public IReadOnlyList<RemotePhone> Phones { get { lock (_gate) return _phones; } }
+
+    public int PairingSecondsLeft
+    {
+        get
+        {
+            var p = _pairing;
+            if (p == null) return 0;
+            var left = p.Ends - _time.GetUtcNow();
+            return left <= TimeSpan.Zero ? 0 : (int)Math.Ceiling(left.TotalSeconds);
+        }
+    }
 
     /// <summary>Why the remote is off although switched on: the settings could not be written (the system's message), else null.</summary>
     public string SaveError => _saveError;
 
-    internal string CurrentSecret => _secret;
     internal RemoteStatus Status => _status;
     internal string StateJson => _stateJson;
+    internal string DeckJson => _deckJson;
     internal ILogger Log => _log;
+    internal TimeProvider Time => _time;
+
+    private ScriptPhone _scriptPhone;
+    /// <summary>The headless runner's own phone (scripts tap through it).</summary>
+    internal ScriptPhone ScriptPhone => _scriptPhone ??= new ScriptPhone();
 
     public void Attach(Scene scene)
     {
@@ -136,39 +161,89 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     {
         if (on == _enabled) return;
         _enabled = on;
-        _settings.Enabled = on;
-        bool saved = Persist();
+        bool saved = !on || Persist();
         if (on && saved) StartServer(); else StopServer();
         Bump();
     }
 
+    public void SetStartWithApp(bool on)
+    {
+        if (on == _settings.StartWithApp) return;
+        _settings.StartWithApp = on;
+        // Kept in memory while the file cannot be written; the retry writes it.
+        if (!Persist() && _server != null) StopServer();
+        Bump();
+    }
+
+    public void PairPhone()
+    {
+        if (!_enabled) SetEnabled(true);
+        if (_server == null) return;
+        var p = new PairingCode(Secret.New(), _time.GetUtcNow() + PairingLifetime);
+        _pairing = p;
+        SetPairing(_server.Port, p);
+        _shownSecondsLeft = PairingSecondsLeft;
+        Bump();
+    }
+
+    public void CancelPairing()
+    {
+        if (_pairing == null) return;
+        EndPairing();
+        Bump();
+    }
+
+    private void EndPairing()
+    {
+        _pairing = null;
+        PairingUrl = null;
+        _code = null;
+        _shownSecondsLeft = 0;
+    }
+
+    public void Forget(string id)
+    {
+        int at = _settings.Phones.FindIndex(p => p.Id == id);
+        if (at < 0) return;
+        var name = _settings.Phones[at].Name;
+        _settings.Phones.RemoveAt(at);
+        Revoke(c => c.PhoneId == id);
+        _log.LogInformation("Remote control: a phone was forgotten ({Name})", name);
+    }
+
     public void ForgetPhones()
     {
-        // The old secret stops here at once, whether or not the new one reaches the disk.
-        _settings.Secret = Remote.Secret.New();
-        _secret = _settings.Secret;
-        // Open pages hear that they are forgotten and lose their stream; their next request is a 404.
+        _settings.Phones.Clear();
+        Revoke(_ => true);
+        _log.LogInformation("Remote control: every phone was forgotten");
+    }
+
+    /// <summary>
+    /// The token stops here at once, whether or not the file follows. On a failed write the file
+    /// goes (a full disk still lets it), so a restart never trusts the forgotten phone, and the
+    /// remote stays off until the file is written again.
+    /// </summary>
+    private void Revoke(Func<StreamClient, bool> which)
+    {
+        _paired = _settings.Phones.ToArray();
         List<StreamClient> clients;
         lock (_gate)
         {
-            clients = new List<StreamClient>(_clients);
-            _greeted.Clear();
+            clients = _clients.Where(which).ToList();
+            RefreshPhones();
         }
+        // Open pages hear that they are forgotten and lose their stream; their next request is a 404.
         foreach (var c in clients) c.Forget();
         if (Persist())
         {
-            if (_server != null) SetPairing(_server.Port);
             // Off only because an earlier write failed: this one went through.
-            else if (_enabled) StartServer();
-            _log.LogInformation("Remote control: phones forgotten, a new pairing code is in use");
+            if (_server == null && _enabled) StartServer();
         }
         else
         {
-            // The forgotten secret must not be read back after a restart: the file goes (a full
-            // disk still lets it), and the remote stays off until the new secret is written.
-            RemoveForgottenSecret();
+            RemoveForgotten();
             StopServer();
-            _log.LogWarning("Remote control: phones forgotten; the remote stays off until the new pairing code is saved");
+            _log.LogWarning("Remote control: the remote stays off until the forgotten phones are saved");
         }
         Bump();
     }
@@ -187,40 +262,147 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         Broadcast();
     }
 
-    /// <summary>The frame's event phase: every tap that arrived since the last frame, in order.</summary>
+    public void PublishUsed(IReadOnlyCollection<string> ids)
+    {
+        _used = ids?.ToArray() ?? Array.Empty<string>();
+        Broadcast();
+    }
+
+    public void PublishDeck(string deckJson)
+    {
+        _deckJson = deckJson ?? "{}";
+        List<StreamClient> clients;
+        lock (_gate) clients = new List<StreamClient>(_clients);
+        foreach (var c in clients) c.PushDeck(_deckJson);
+    }
+
+    /// <summary>The frame's event phase: every request that arrived since the last frame, in order.</summary>
     private void DrainCommands()
     {
         RetrySaveIfDue();
+        if (_pairing != null)
+        {
+            int left = PairingSecondsLeft;
+            if (left == 0) { EndPairing(); Bump(); }
+            else if (left != _shownSecondsLeft) { _shownSecondsLeft = left; Bump(); }
+        }
         while (_commands.TryDequeue(out var cmd))
         {
-            if (cmd.Secret != _secret) { cmd.Done.TrySetResult(null); continue; }
-            try { VerdictTapped?.Invoke(cmd.Truth); }
-            catch (Exception ex) { _log.LogError(ex, "Remote control: a tap could not be applied: {Message}", ex.Message); }
-            // The app publishes what the tap armed; a tap outside the scan window arms nothing.
-            var want = cmd.Truth ? "truth" : "lie";
-            bool counted = _status.Phase == RemotePhase.Scanning && _status.Armed == want;
-            cmd.Done.TrySetResult(counted ? want : "");
+            switch (cmd)
+            {
+                case PairCommand pair: pair.Done.TrySetResult(Pair(pair)); break;
+                case TapCommand tap: tap.Done.TrySetResult(Tap(tap)); break;
+                case AskCommand ask: ask.Done.TrySetResult(Ask(ask)); break;
+            }
         }
     }
 
-    /// <summary>
-    /// Server side: queues a tap and waits until the frame loop has applied it. Returns the armed
-    /// verdict, "" when the tap came outside the scan window, null when it was not applied.
-    /// </summary>
-    internal async Task<string> TapAsync(bool truth, string secret, CancellationToken cancel)
+    private bool IsPaired(string phoneId) => Array.Exists(_paired, p => p.Id == phoneId);
+
+    private string Tap(TapCommand cmd)
     {
-        var cmd = new TapCommand(truth, secret);
-        _commands.Enqueue(cmd);
+        if (!IsPaired(cmd.PhoneId)) return null;
+        try { VerdictTapped?.Invoke(cmd.Verdict); }
+        catch (Exception ex) { _log.LogError(ex, "Remote control: a tap could not be applied: {Message}", ex.Message); }
+        // The app publishes what the tap armed; a tap outside the scan window arms nothing.
+        var want = Key(cmd.Verdict);
+        bool counted = _status.Phase == RemotePhase.Scanning && _status.Armed == want;
+        return counted ? want : "";
+    }
+
+    private string Ask(AskCommand cmd)
+    {
+        if (!IsPaired(cmd.PhoneId)) return null;
+        try { QuestionAsked?.Invoke(cmd.Question); }
+        catch (Exception ex) { _log.LogError(ex, "Remote control: a question could not be put on the stage: {Message}", ex.Message); return ""; }
+        return "ok";
+    }
+
+    private string Pair(PairCommand cmd)
+    {
+        var live = _pairing;
+        // Single use: the first phone to open the code spends it; a second one, or a late one, gets nothing.
+        if (live == null || !ReferenceEquals(live, cmd.Code) || _time.GetUtcNow() >= live.Ends) return null;
+        EndPairing();
+        Bump();
+        if (_settings.Phones.Count >= RemoteSettings.MaxPhones) return null;
+        var token = DeviceToken.New();
+        var phone = new PairedPhone(PairedPhone.NewId(), UniqueName(cmd.Name), DeviceToken.Hash(token), _time.GetUtcNow().UtcDateTime);
+        _settings.Phones.Add(phone);
+        // On disk before the phone holds it: a restart keeps the phone paired.
+        if (!Persist())
+        {
+            _settings.Phones.Remove(phone);
+            return "";
+        }
+        _paired = _settings.Phones.ToArray();
+        lock (_gate) RefreshPhones();
+        _log.LogInformation("Remote control: a phone was paired ({Name})", phone.Name);
+        return token;
+    }
+
+    private string UniqueName(string name)
+    {
+        name = DeviceNames.Clean(name);
+        if (string.IsNullOrEmpty(name)) name = DeviceNames.Unknown;
+        var candidate = name;
+        for (int n = 2; _settings.Phones.Exists(p => p.Name == candidate); n++) candidate = name + " (" + n + ")";
+        return candidate;
+    }
+
+    internal static string Key(RemoteVerdict v) => v switch
+    {
+        RemoteVerdict.Truth => "truth",
+        RemoteVerdict.Maybe => "maybe",
+        _ => "lie",
+    };
+
+    // ---- what the server threads ask ----
+
+    /// <summary>The live pairing code the candidate is, compared in constant time; null when it is none.</summary>
+    internal PairingCode MatchCode(ReadOnlySpan<char> candidate)
+    {
+        var p = _pairing;
+        if (p == null) { Secret.Matches(candidate, "-"); return null; }
+        bool same = Secret.Matches(candidate, p.Code);
+        return same && _time.GetUtcNow() < p.Ends ? p : null;
+    }
+
+    /// <summary>The paired phone the cookie's token belongs to, or null.</summary>
+    internal PairedPhone Authenticate(string token) => token == null ? null : DeviceToken.Find(token, _paired);
+
+    internal bool StillPaired(string phoneId) => IsPaired(phoneId);
+
+    /// <summary>Spends the code on the frame loop: the new phone's token, "" when it could not be saved, null when the code was spent or ended.</summary>
+    internal Task<string> PairAsync(PairingCode code, string name, CancellationToken cancel) =>
+        Run(new PairCommand(code, name), cancel);
+
+    /// <summary>
+    /// Queues a tap and waits until the frame loop has applied it. Returns the armed verdict, ""
+    /// when the tap came outside the scan window, null when the phone is no longer paired or the
+    /// app did not take it in time.
+    /// </summary>
+    internal Task<string> TapAsync(RemoteVerdict verdict, string phoneId, CancellationToken cancel)
+    {
         Interlocked.Increment(ref _received);
+        return Run(new TapCommand(verdict, phoneId), cancel);
+    }
+
+    internal Task<string> AskAsync(RemoteQuestion question, string phoneId, CancellationToken cancel) =>
+        Run(new AskCommand(question, phoneId), cancel);
+
+    private async Task<string> Run(Command cmd, CancellationToken cancel)
+    {
+        _commands.Enqueue(cmd);
         try { return await cmd.Done.Task.WaitAsync(ApplyTimeout, cancel).ConfigureAwait(false); }
         catch (TimeoutException) { return null; }
     }
 
     // ---- event streams ----
 
-    internal StreamClient OpenStream(IPAddress address)
+    internal StreamClient OpenStream(IPAddress address, PairedPhone phone)
     {
-        var c = new StreamClient(address, _secret);
+        var c = new StreamClient(address, phone.Id);
         bool first;
         lock (_gate)
         {
@@ -229,6 +411,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
             RefreshPhones();
         }
         if (first) _log.LogInformation("Remote control: a phone connected from {Address}", address.ToString());
+        c.PushDeck(_deckJson);
         c.Push(_stateJson);
         Bump();
         return c;
@@ -246,9 +429,9 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
 
     private void RefreshPhones()
     {
-        var set = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var c in _clients) if (!c.Forgotten) set.Add(c.Address.ToString());
-        _phones = set.ToArray();
+        var open = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in _clients) if (!c.Forgotten) open.Add(c.PhoneId);
+        _phones = _paired.Select(p => new RemotePhone(p.Id, p.Name, open.Contains(p.Id))).ToArray();
     }
 
     private void Broadcast()
@@ -277,6 +460,9 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
             w.WriteStartObject("texts");
             if (_texts != null) foreach (var (k, v) in _texts) w.WriteString(k, v);
             w.WriteEndObject();
+            w.WriteStartArray("used");
+            foreach (var id in _used) w.WriteStringValue(id);
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
@@ -299,10 +485,13 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
             _server = null;
             return;
         }
-        SetPairing(_server.Port);
         var hosts = string.Join(", ", _server.Addresses.Select(a => a.ToString()));
         _log.LogInformation("Remote control started on port {Port} ({Addresses})", _server.Port, hosts);
-        _options.Started?.Invoke(PairingUrl);
+        if (_options.PairOnStart)
+        {
+            PairPhone();
+            if (PairingUrl != null) _options.Started?.Invoke(PairingUrl);
+        }
     }
 
     private void StopServer()
@@ -312,21 +501,21 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         _server = null;
         List<StreamClient> clients;
         lock (_gate) clients = new List<StreamClient>(_clients);
-        // A forgotten page is told so before its stream ends: the stop waits for that.
-        foreach (var c in clients) if (!c.Forgotten) c.Close();
+        // Every open page is told it is closed before its stream ends: the stop waits for that.
+        foreach (var c in clients) if (!c.Forgotten) c.SwitchOff();
         s.Stop();
-        PairingUrl = null;
-        _code = null;
+        EndPairing();
         lock (_gate) _greeted.Clear();
         _log.LogInformation("Remote control stopped");
     }
 
-    private void SetPairing(int port)
+    private void SetPairing(int port, PairingCode p)
     {
         var host = NetworkAddresses.UrlHost(NetworkAddresses.PairingAddress(_server.Addresses));
-        PairingUrl = $"http://{host}:{port}/r/{_secret}";
+        PairingUrl = $"http://{host}:{port}{RemoteEndpoints.PairPrefix}{p.Code}";
         _code = QrMatrix.Encode(PairingUrl);
     }
+
 
     /// <summary>Writes the settings; on failure the remote is off until a retry succeeds.</summary>
     private bool Persist()
@@ -343,9 +532,11 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
             _retryDelay = _saveError != null ? Math.Min(_retryDelay * 2, MaxRetryDelay) : FirstRetryDelay;
             _nextTry = _clock() + _retryDelay;
             _saveError = Reason(ex.Message);
+            DistrustPhonesOnDisk();
             Bump();
             return false;
         }
+        _diskTrusted = true;
         if (_saveError != null)
         {
             _log.LogInformation("The remote's settings were saved again");
@@ -363,6 +554,21 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         return at > 0 ? message[..at] : message;
     }
 
+    /// <summary>
+    /// Phones read from a file this run could never write may include one that was forgotten
+    /// while the file could not be written: none of them is trusted, they pair again.
+    /// </summary>
+    private void DistrustPhonesOnDisk()
+    {
+        if (_diskTrusted) return;
+        _diskTrusted = true;
+        if (_settings.Phones.Count == 0) return;
+        _settings.Phones.Clear();
+        _paired = Array.Empty<PairedPhone>();
+        lock (_gate) RefreshPhones();
+        _log.LogWarning("Remote control: the paired phones on disk are not used while its file cannot be written; they pair again");
+    }
+
     private void RetrySaveIfDue()
     {
         if (_saveError == null || _clock() < _nextTry - FrameTime.Epsilon) return;
@@ -373,12 +579,12 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         }
     }
 
-    private void RemoveForgottenSecret()
+    private void RemoveForgotten()
     {
         try { RemoteSettings.Delete(_options.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.LogError("Remote control: the forgotten pairing code is still on disk and cannot be removed: {Message}; the remote stays off until the new one is saved", ex.Message);
+            _log.LogError("Remote control: a forgotten phone is still on disk and cannot be removed: {Message}; the remote stays off until the file is saved", ex.Message);
         }
     }
 
@@ -394,30 +600,43 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
             _scene = null;
         }
         while (_commands.TryDequeue(out var cmd)) cmd.Done.TrySetResult(null);
+        _scriptPhone?.Dispose();
+        _scriptPhone = null;
     }
 
-    private sealed record TapCommand(bool Truth, string Secret)
+    private abstract record Command
     {
         public readonly TaskCompletionSource<string> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
+
+    private sealed record PairCommand(PairingCode Code, string Name) : Command;
+    private sealed record TapCommand(RemoteVerdict Verdict, string PhoneId) : Command;
+    private sealed record AskCommand(RemoteQuestion Question, string PhoneId) : Command;
 }
 
-/// <summary>One open event stream: the latest state to send, and the signal to end it.</summary>
+
+/// <summary>A live pairing code and when it ends.</summary>
+internal sealed record PairingCode(string Code, DateTimeOffset Ends);
+
+/// <summary>One open event stream: the latest state and deck to send, and the signals to end it.</summary>
 internal sealed class StreamClient
 {
     private readonly SemaphoreSlim _signal = new(0, int.MaxValue);
     private readonly CancellationTokenSource _end = new();
     private string _pending;
+    private string _pendingDeck;
 
-    public StreamClient(IPAddress address, string secret)
+    public StreamClient(IPAddress address, string phoneId)
     {
         Address = address;
-        Secret = secret;
+        PhoneId = phoneId;
     }
 
     public IPAddress Address { get; }
-    public string Secret { get; }
+    public string PhoneId { get; }
     public bool Forgotten { get; private set; }
+    /// <summary>The remote was switched off: the page is told so and the stream ends.</summary>
+    public bool Off { get; private set; }
     public CancellationToken Ended => _end.Token;
 
     /// <summary>Only the newest state matters: a slow phone skips the ones in between.</summary>
@@ -427,13 +646,26 @@ internal sealed class StreamClient
         _signal.Release();
     }
 
+    public void PushDeck(string json)
+    {
+        Interlocked.Exchange(ref _pendingDeck, json);
+        _signal.Release();
+    }
+
     public string TakePending() => Interlocked.Exchange(ref _pending, null);
+    public string TakePendingDeck() => Interlocked.Exchange(ref _pendingDeck, null);
 
     public Task WaitAsync(TimeSpan timeout, CancellationToken cancel) => _signal.WaitAsync(timeout, cancel);
 
     public void Forget()
     {
         Forgotten = true;
+        _signal.Release();
+    }
+
+    public void SwitchOff()
+    {
+        Off = true;
         _signal.Release();
     }
 

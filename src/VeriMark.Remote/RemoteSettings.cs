@@ -4,17 +4,20 @@ using Microsoft.Extensions.Logging;
 namespace VeriMark.Remote;
 
 /// <summary>
-/// The remote's own file in the data folder, "remote.json": the switch, the port and the pairing
-/// secret. Only the owner may read or write it, since the secret lets a phone decide verdicts.
+/// The remote's own file in the data folder, "remote.json": "Start with the app", the port and the
+/// paired phones, each with the hash of its device token (never the token). Only the owner may
+/// read or write it. A file from before device tokens (a shared "secret") pairs no phone.
 /// </summary>
 public sealed class RemoteSettings
 {
     public const string FileName = "remote.json";
     public const int DefaultPort = 8470;
+    /// <summary>Phones paired at once; the operator forgets one to pair another.</summary>
+    public const int MaxPhones = 5;
 
-    public bool Enabled { get; set; }
+    public bool StartWithApp { get; set; }
     public int Port { get; set; } = DefaultPort;
-    public string Secret { get; set; }
+    public List<PairedPhone> Phones { get; set; } = new();
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -40,12 +43,19 @@ public sealed class RemoteSettings
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
                 var root = doc.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-                if (root.TryGetProperty("enabled", out var e) && e.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                    s.Enabled = e.GetBoolean();
+                if (root.TryGetProperty("startWithApp", out var e) && e.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                    s.StartWithApp = e.GetBoolean();
                 if (root.TryGetProperty("port", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var port) && port is > 0 and <= 65535)
                     s.Port = port;
-                if (root.TryGetProperty("secret", out var sec) && sec.ValueKind == JsonValueKind.String && Remote.Secret.IsWellFormed(sec.GetString()))
-                    s.Secret = sec.GetString();
+                if (root.TryGetProperty("phones", out var phones) && phones.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var item in phones.EnumerateArray())
+                    {
+                        // One damaged entry costs that phone only: it pairs again.
+                        if (PairedPhone.Read(item) is { } phone && s.Phones.Count < MaxPhones && s.Phones.TrueForAll(x => x.Id != phone.Id)) s.Phones.Add(phone);
+                        else log?.LogWarning("The remote's settings name a paired phone that cannot be read; it is left out");
+                    }
+                }
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
             {
@@ -104,12 +114,54 @@ public sealed class RemoteSettings
             using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
             {
                 w.WriteStartObject();
-                w.WriteBoolean("enabled", Enabled);
+                w.WriteBoolean("startWithApp", StartWithApp);
                 w.WriteNumber("port", Port);
-                if (Secret != null) w.WriteString("secret", Secret);
+                w.WriteStartArray("phones");
+                foreach (var phone in Phones) phone.Write(w);
+                w.WriteEndArray();
                 w.WriteEndObject();
             }
             fs.Flush(flushToDisk: true);
         }
+    }
+}
+
+/// <summary>A phone paired with the remote: an id for the panel, the name its browser gives, the hash of its token.</summary>
+public sealed record PairedPhone(string Id, string Name, string TokenHash, DateTime PairedUtc)
+{
+    public const int MaxNameLength = 40;
+
+    internal static PairedPhone Read(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        if (!e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String || !IsId(id.GetString())) return null;
+        if (!e.TryGetProperty("hash", out var hash) || hash.ValueKind != JsonValueKind.String || !DeviceToken.IsHash(hash.GetString())) return null;
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? DeviceNames.Clean(n.GetString()) : null;
+        var paired = e.TryGetProperty("paired", out var t) && t.ValueKind == JsonValueKind.String && t.TryGetDateTime(out var when) ? when.ToUniversalTime() : DateTime.UnixEpoch;
+        return new PairedPhone(id.GetString(), string.IsNullOrEmpty(name) ? DeviceNames.Unknown : name, hash.GetString(), paired);
+    }
+
+    internal void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString("id", Id);
+        w.WriteString("name", Name);
+        w.WriteString("hash", TokenHash);
+        w.WriteString("paired", PairedUtc.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture));
+        w.WriteEndObject();
+    }
+
+    public static string NewId()
+    {
+        Span<byte> b = stackalloc byte[8];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(b);
+        return Convert.ToHexStringLower(b);
+    }
+
+    private static bool IsId(string s)
+    {
+        if (s is not { Length: 16 }) return false;
+        foreach (var c in s) if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
     }
 }

@@ -8,7 +8,7 @@ public static class RemoteSetup
 {
     /// <summary>
     /// Makes the run's remote. A headless run has it off unless "--remote on", and listens on
-    /// loopback only; a desktop run follows the remembered switch unless the option says otherwise.
+    /// loopback only; a desktop run listens at launch only when "Start with the app" is on and a phone is paired, unless the option says otherwise.
     /// </summary>
     public static RemoteControl Create(PlatformServices services, Action<string> started = null)
     {
@@ -40,6 +40,8 @@ public static class RemoteSetup
             EnabledOverride = enabled,
             PortOverride = port,
             LoopbackOnly = o.Headless,
+            // A headless run has no panel to ask for a code: it makes one as it starts and prints it.
+            PairOnStart = o.Headless,
             Started = started,
         }, loggerFactory);
         return control;

@@ -4,20 +4,26 @@ using VeriMark.Platform;
 namespace VeriMark.App;
 
 /// <summary>
-/// The operator's own panel, opened discreetly: the secret inputs, the phone remote's switch,
-/// the pairing code and URL, the connected phones and "Forget phones". It reads the remote only
-/// while it is shown, and redraws only when the remote or the language changed.
+/// The operator's own panel, opened discreetly: the secret inputs, the phone remote's switch and
+/// "Start with the app", "Pair a phone" with its small single-use code for two minutes, and the
+/// paired phones by name, each with "Forget", and "Forget all". It reads the remote only while it
+/// is shown, and redraws only when the remote or the language changed. Closing it ends the code.
 /// </summary>
 public class OperatorPanel : Component
 {
     public const string OnKey = "operator_remote_on";
     public const string OffKey = "operator_remote_off";
-    public const string NoPhonesKey = "operator_no_phones";
-    public const string HintKey = "operator_remote_hint";
+    public const string NoPhonesKey = "operator_no_paired_phone";
+    /// <summary>Where the code shows once asked for.</summary>
+    public const string HintKey = "operator_pair_hint";
+    public const string ScanKey = "operator_pair_scan";
+    public const string FullKey = "operator_phones_full";
     /// <summary>Shown instead of the hint while the remote is switched on but its file cannot be written.</summary>
     public const string UnsavedKey = "operator_remote_unsaved";
     /// <summary>Texture pixels per QR module; the view scales the texture to its rect.</summary>
-    public const int PixelsPerModule = 12;
+    public const int PixelsPerModule = 8;
+    /// <summary>Rows of the phone list; as many as phones may be paired.</summary>
+    public const int PhoneRows = 5;
 
     public static readonly Color CodeDark = Color.Hex("#0A0E14");
     public static readonly Color SwitchOn = Color.Hex("#22D3EE");
@@ -25,16 +31,23 @@ public class OperatorPanel : Component
 
     public Text remoteSwitchText;
     public Image remoteSwitchPill;
+    public Text startSwitchText;
+    public Image startSwitchPill;
+    public Button pairButton;
     public TextureView remoteCode;
+    public Text pairingText;
     public SceneObject remoteHint;
     public Text remoteUrl;
     public Text remotePhones;
+    public SceneObject[] phoneRows = Array.Empty<SceneObject>();
+    public Text[] phoneNames = Array.Empty<Text>();
     public Button forgetButton;
 
     private int _shownVersion = -1;
     private bool _shownEnabled;
     private string _shownHintKey;
     private string _shownLanguage;
+    private string[] _rowIds = new string[PhoneRows];
     private TextureSource _codeTexture;
 
     private IRemoteControl Remote => Services?.Remote;
@@ -46,13 +59,42 @@ public class OperatorPanel : Component
         Refresh();
     }
 
-    public void HideOperatorPanel() => Object.Hide();
+    public void HideOperatorPanel()
+    {
+        // The code is for the operator's eyes while the panel is up, never after.
+        Remote?.CancelPairing();
+        Object.Hide();
+    }
 
     public void ToggleRemote()
     {
         var r = Remote;
         if (r == null) return;
         r.SetEnabled(!r.Enabled);
+        Refresh();
+    }
+
+    public void ToggleStartWithApp()
+    {
+        var r = Remote;
+        if (r == null) return;
+        r.SetStartWithApp(!r.StartWithApp);
+        Refresh();
+    }
+
+    public void PairPhone()
+    {
+        var r = Remote;
+        if (r == null || r.Phones.Count >= PhoneRows) return;
+        r.PairPhone();
+        Refresh();
+    }
+
+    public void ForgetRow(int row)
+    {
+        var r = Remote;
+        if (r == null || row < 0 || row >= _rowIds.Length || _rowIds[row] == null) return;
+        r.Forget(_rowIds[row]);
         Refresh();
     }
 
@@ -72,6 +114,17 @@ public class OperatorPanel : Component
         if (version != _shownVersion || (r?.Enabled ?? false) != _shownEnabled || !ReferenceEquals(language, _shownLanguage)) Refresh();
     }
 
+    private static void SetKey(Text t, string key) => t?.GetComponent<LocalizeText>()?.SetTranslationKey(key);
+
+    /// <summary>Text written as a format without keys: the text's own translation pass keeps it, in the language's font.</summary>
+    private static void SetLiteral(Text t, string value)
+    {
+        if (t == null) return;
+        var localized = t.GetComponent<LocalizeText>();
+        if (localized == null) t.Value = value;
+        else localized.SetTranslationKeys(Array.Empty<string>(), value.Replace("{", "{{").Replace("}", "}}"));
+    }
+
     private void Refresh()
     {
         var r = Remote;
@@ -79,8 +132,15 @@ public class OperatorPanel : Component
         _shownEnabled = r?.Enabled ?? false;
         _shownLanguage = TranslationManager.Of(Scene)?.currentLanguage;
 
-        remoteSwitchText?.GetComponent<LocalizeText>()?.SetTranslationKey(_shownEnabled ? OnKey : OffKey);
+        SetKey(remoteSwitchText, _shownEnabled ? OnKey : OffKey);
         if (remoteSwitchPill != null) remoteSwitchPill.Color = _shownEnabled ? SwitchOn : SwitchOff;
+        bool start = r?.StartWithApp ?? false;
+        SetKey(startSwitchText, start ? OnKey : OffKey);
+        if (startSwitchPill != null) startSwitchPill.Color = start ? SwitchOn : SwitchOff;
+
+        var phones = r?.Phones ?? Array.Empty<RemotePhone>();
+        bool full = phones.Count >= PhoneRows;
+        if (pairButton != null) pairButton.Interactable = r != null && !full;
 
         var code = r?.PairingCode;
         if (remoteCode != null)
@@ -96,12 +156,24 @@ public class OperatorPanel : Component
                 remoteCode.Object.Parent?.Hide();
             }
         }
+        if (pairingText != null)
+        {
+            pairingText.Object.SetActive(code != null);
+            if (code != null)
+            {
+                int left = r.PairingSecondsLeft;
+                var localized = pairingText.GetComponent<LocalizeText>();
+                var clock = $"{left / 60}:{left % 60:00}";
+                if (localized != null) localized.SetTranslationKeys(new[] { ScanKey }, "{0}\n\n" + clock);
+                else pairingText.Value = clock;
+            }
+        }
         // Switched on but off all the same: the panel says why, with the system's own words below.
         var saveError = _shownEnabled ? r?.SaveError : null;
         if (remoteHint != null)
         {
             remoteHint.SetActive(code == null);
-            var hintKey = saveError != null ? UnsavedKey : HintKey;
+            var hintKey = saveError != null ? UnsavedKey : full ? FullKey : HintKey;
             if (hintKey != _shownHintKey)
             {
                 remoteHint.GetComponent<LocalizeText>()?.SetTranslationKey(hintKey);
@@ -112,15 +184,18 @@ public class OperatorPanel : Component
 
         if (remotePhones != null)
         {
-            var phones = r?.Phones;
-            var localized = remotePhones.GetComponent<LocalizeText>();
-            if (phones is not { Count: > 0 }) localized?.SetTranslationKey(NoPhonesKey);
-            else if (localized == null) remotePhones.Value = string.Join(", ", phones);
-            // The addresses as a format without keys: the text's own translation pass (at first show,
-            // on a language change) writes them again instead of the "no phone" line.
-            else localized.SetTranslationKeys(Array.Empty<string>(), string.Join(", ", phones).Replace("{", "{{").Replace("}", "}}"));
+            remotePhones.Object.SetActive(phones.Count == 0);
+            SetKey(remotePhones, NoPhonesKey);
         }
-        if (forgetButton != null) forgetButton.Interactable = r != null;
+        for (int i = 0; i < phoneRows.Length; i++)
+        {
+            bool shown = i < phones.Count;
+            phoneRows[i]?.SetActive(shown);
+            _rowIds[i] = shown ? phones[i].Id : null;
+            // An open page is marked; the name is the one its browser gave.
+            if (shown && i < phoneNames.Length) SetLiteral(phoneNames[i], phones[i].Name + (phones[i].Open ? "  \u2022" : ""));
+        }
+        if (forgetButton != null) forgetButton.Interactable = r != null && phones.Count > 0;
     }
 
     /// <summary>The QR modules as pixels: dark modules on white, quiet zone included.</summary>

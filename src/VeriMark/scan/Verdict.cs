@@ -137,8 +137,9 @@ public sealed class VerdictReveal
     public Verdict Draw()
     {
         int c = VolumeController.ReadOverride(_scene);
+        bool maybe = VolumeController.ReadMaybe(_scene);
         int d = _random.Range(1, 10);
-        verdict = VerdictInfo.Decide(c, d);
+        verdict = maybe ? Verdict.Maybe : VerdictInfo.Decide(c, d);
         resultTranslationKeys[0] = verdict.Key();
         resultFormat = verdict.ResultFormat();
         maxCount = verdict.MaxCount();

@@ -31,11 +31,15 @@ public class VolumeController : Component
         _remote = null;
     }
 
-    private void OnRemoteTap(bool truth)
+    private void OnRemoteTap(RemoteVerdict verdict)
     {
         if (IsDestroyed) return;
-        if (truth) OnVolumeUpPressed("remote");
-        else OnVolumeDownPressed("remote");
+        switch (verdict)
+        {
+            case RemoteVerdict.Truth: OnVolumeUpPressed("remote"); break;
+            case RemoteVerdict.Lie: OnVolumeDownPressed("remote"); break;
+            default: OnMaybePressed("remote"); break;
+        }
     }
 
     private void OnKeyChanged(Key key, bool down)
@@ -70,6 +74,18 @@ public class VolumeController : Component
         round.Override = Verdict.Lie;
         ScanStatus.Armed(Scene, VerdictInfo.LieKey);
     }
+
+    /// <summary>The phone's Maybe, which no volume key can force: the same window, and the last press wins.</summary>
+    public void OnMaybePressed(string message)
+    {
+        var round = RoundState.Of(Scene);
+        if (round == null) return;
+        round.Override = Verdict.Maybe;
+        ScanStatus.Armed(Scene, VerdictInfo.MaybeKey);
+    }
+
+    /// <summary>True when the last press of the window was the phone's Maybe.</summary>
+    public static bool ReadMaybe(Scene scene) => RoundState.Of(scene)?.Override == Verdict.Maybe;
 
     /// <summary>The scene's live controller, or null.</summary>
     public static VolumeController Of(Scene scene) => SingleInstance.Of<VolumeController>(scene);

@@ -11,50 +11,70 @@ internal static class OperatorBuilder
         var kit = ctx.Kit;
         var panel = kit.Panel(ctx.Canvas, "OperatorPanel", Theme.Scrim);
         var op = panel.AddComponent<OperatorPanel>();
-        var c = kit.Card(panel, Box.At(Anchor.Center, 0, 60).Sized(960, 1600));
+        var c = kit.Card(panel, Box.At(Anchor.Center, 0, 20).Sized(960, 1660));
 
-        kit.Label(c, "Title", "operator_panel_title", Box.At(Anchor.Top, 0, -95).Sized(640, 110), size: 60, Theme.TextPrimary, bold: true);
-        kit.IconButton(c, "HideOperatorPanelButton", "Shell/close", Box.At(Anchor.TopRight, -90, -95).Square(120), op.HideOperatorPanel, Theme.TextSecondary, iconScale: 0.5f);
-        kit.Image(c, "TitleRule", null, Box.At(Anchor.Top, 0, -180).Sized(860, 3), Theme.Divider);
+        kit.Label(c, "Title", "operator_panel_title", Box.At(Anchor.Top, 0, -75).Sized(640, 100), size: 56, Theme.TextPrimary, bold: true);
+        kit.IconButton(c, "HideOperatorPanelButton", "Shell/close", Box.At(Anchor.TopRight, -90, -75).Square(120), op.HideOperatorPanel, Theme.TextSecondary, iconScale: 0.5f);
+        kit.Image(c, "TitleRule", null, Box.At(Anchor.Top, 0, -140).Sized(860, 3), Theme.Divider);
 
-        kit.Label(c, "SecretInputsTitle", "operator_secret_inputs_title", Box.At(Anchor.Top, 0, -235).Sized(860, 60), size: 40, Theme.Accent, TextAlign.MiddleLeft, bold: true);
-        Line(kit, c, "SecretTruth", "operator_secret_truth", -310, 36, Theme.TextPrimary);
-        Line(kit, c, "SecretLie", "operator_secret_lie", -390, 36, Theme.TextPrimary);
-        Line(kit, c, "SecretNote", "operator_secret_note", -460, 32, Theme.TextSecondary);
-        kit.Image(c, "InputsRule", null, Box.At(Anchor.Top, 0, -510).Sized(860, 3), Theme.Divider);
+        kit.Label(c, "SecretInputsTitle", "operator_secret_inputs_title", Box.At(Anchor.Top, 0, -185).Sized(860, 60), size: 40, Theme.Accent, TextAlign.MiddleLeft, bold: true);
+        Line(kit, c, "SecretTruth", "operator_secret_truth", -245, 36, Theme.TextPrimary);
+        Line(kit, c, "SecretLie", "operator_secret_lie", -310, 36, Theme.TextPrimary);
+        Line(kit, c, "SecretNote", "operator_secret_note", -370, 32, Theme.TextSecondary);
+        kit.Image(c, "InputsRule", null, Box.At(Anchor.Top, 0, -415).Sized(860, 3), Theme.Divider);
 
-        var row = kit.Button(c, "ToggleRemoteButton", null, Box.At(Anchor.Top, 0, -600).Sized(860, 130), op.ToggleRemote, Theme.SurfaceRaised);
-        row.GetComponent<Image>().CornerRadius = 36;
-        kit.Label(row.Object, "Caption", "operator_remote", Box.At(Anchor.Left, 300, 0).Sized(520, 100), size: 44, Theme.TextPrimary, TextAlign.MiddleLeft);
-        var pill = kit.Image(row.Object, "remoteSwitchPill", null, Box.At(Anchor.Right, -144, 0).Sized(240, 84), OperatorPanel.SwitchOff);
-        pill.CornerRadius = 42;
-        var state = kit.Label(pill.Object, "remoteSwitchText", OperatorPanel.OffKey, Box.At(Anchor.Center).Sized(190, 70), size: 36, Theme.TextPrimary, bold: true);
-
-        // The code on a white square with its quiet zone, where a phone's camera finds it at once.
-        var frame = kit.Image(c, "RemoteCodeFrame", null, Box.At(Anchor.Top, 0, -950).Square(540), Color.White);
-        frame.CornerRadius = 24;
-        var codeObject = frame.Object.CreateChild("remoteCode");
-        codeObject.Place(Box.At(Anchor.Center).Square(520));
-        var code = codeObject.AddComponent<TextureView>();
-        code.RaycastTarget = false;
-        var hint = kit.Label(c, "remoteHint", "operator_remote_hint", Box.At(Anchor.Top, 0, -950).Sized(800, 300), size: 40, Theme.TextSecondary);
-        hint.Wrap = true;
-
-        var url = kit.Label(c, "remoteUrl", null, Box.At(Anchor.Top, 0, -1260).Sized(880, 60), size: 30, Theme.TextSecondary);
-        url.Value = "";
-        kit.Label(c, "PhonesTitle", "operator_phones", Box.At(Anchor.Top, 0, -1330).Sized(860, 60), size: 38, Theme.Accent, TextAlign.MiddleLeft, bold: true);
-        // Localised for its "no phone" line and the language's font; the list itself is written directly.
-        var phones = kit.Label(c, "remotePhones", OperatorPanel.NoPhonesKey, Box.At(Anchor.Top, 0, -1395).Sized(860, 60), size: 34, Theme.TextPrimary, TextAlign.MiddleLeft);
-        var forget = kit.TextButton(c, "ForgetPhonesButton", "operator_forget_phones", Box.At(Anchor.Bottom, 0, 95).Sized(620, 110), op.ForgetPhones,
+        var (remotePill, remoteState) = SwitchRow(kit, c, "ToggleRemoteButton", "operator_remote", -490, op.ToggleRemote);
+        var (startPill, startState) = SwitchRow(kit, c, "StartWithAppButton", "operator_start_with_app", -600, op.ToggleStartWithApp);
+        var pair = kit.TextButton(c, "PairPhoneButton", "operator_pair_phone", Box.At(Anchor.Top, 0, -710).Sized(860, 100), op.PairPhone,
             Theme.SurfaceRaised, Theme.TextPrimary, size: 42);
 
-        op.remoteSwitchText = state;
-        op.remoteSwitchPill = pill;
+        // The code small, on a white square with its quiet zone, for the operator's phone alone.
+        var frame = kit.Image(c, "RemoteCodeFrame", null, Box.At(Anchor.Top, -230, -930).Square(340), Color.White);
+        frame.CornerRadius = 20;
+        var codeObject = frame.Object.CreateChild("remoteCode");
+        codeObject.Place(Box.At(Anchor.Center).Square(324));
+        var code = codeObject.AddComponent<TextureView>();
+        code.RaycastTarget = false;
+        var scanText = kit.Label(c, "pairingText", OperatorPanel.ScanKey, Box.At(Anchor.Top, 200, -930).Sized(440, 330), size: 34, Theme.TextSecondary, TextAlign.MiddleLeft);
+        scanText.Wrap = true;
+        var hint = kit.Label(c, "remoteHint", OperatorPanel.HintKey, Box.At(Anchor.Top, 0, -930).Sized(820, 300), size: 38, Theme.TextSecondary);
+        hint.Wrap = true;
+
+        var url = kit.Label(c, "remoteUrl", null, Box.At(Anchor.Top, 0, -1135).Sized(880, 44), size: 26, Theme.TextSecondary);
+        url.Value = "";
+        kit.Label(c, "PhonesTitle", "operator_paired_phones", Box.At(Anchor.Top, -140, -1195).Sized(580, 60), size: 38, Theme.Accent, TextAlign.MiddleLeft, bold: true);
+        var phones = kit.Label(c, "remotePhones", OperatorPanel.NoPhonesKey, Box.At(Anchor.Top, 0, -1265).Sized(860, 60), size: 34, Theme.TextSecondary, TextAlign.MiddleLeft);
+        var rows = new SceneObject[OperatorPanel.PhoneRows];
+        var names = new Text[OperatorPanel.PhoneRows];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int row = i;
+            rows[i] = c.CreateChild("PhoneRow" + i);
+            rows[i].Place(Box.At(Anchor.Top, 0, -1265 - 70 * i).Sized(860, 64));
+            // Localised for the language's font only: the name is written as it is.
+            names[i] = kit.Label(rows[i], "phoneName", OperatorPanel.NoPhonesKey, Box.At(Anchor.Left, 300, 0).Sized(600, 60), size: 34, Theme.TextPrimary, TextAlign.MiddleLeft);
+            kit.TextButton(rows[i], "ForgetPhoneButton", "operator_forget", Box.At(Anchor.Right, -120, 0).Sized(240, 58), () => op.ForgetRow(row),
+                Theme.SurfaceRaised, Theme.TextPrimary, size: 30);
+            rows[i].Hide();
+        }
+        var forget = kit.TextButton(c, "ForgetPhonesButton", "operator_forget_all", Box.At(Anchor.Top, 310, -1195).Sized(240, 64), op.ForgetPhones,
+            Theme.SurfaceRaised, Theme.TextPrimary, size: 30);
+
+        op.remoteSwitchText = remoteState;
+        op.remoteSwitchPill = remotePill;
+        op.startSwitchText = startState;
+        op.startSwitchPill = startPill;
+        op.pairButton = pair;
         op.remoteCode = code;
+        op.pairingText = scanText;
         op.remoteHint = hint.Object;
         op.remoteUrl = url;
         op.remotePhones = phones;
+        op.phoneRows = rows;
+        op.phoneNames = names;
         op.forgetButton = forget;
+        frame.Object.Hide();
+        scanText.Object.Hide();
         panel.Hide();
         ctx.Objects["OperatorPanel"] = panel;
 
@@ -71,6 +91,18 @@ internal static class OperatorBuilder
             }
         }
         ctx.Canvas.CreateChild("OperatorPanelKey").AddComponent<OperatorPanelKey>().operatorPanel = op;
+    }
+
+    /// <summary>A row with its caption and an on/off pill at the right.</summary>
+    private static (Image pill, Text state) SwitchRow(UiKit kit, SceneObject card, string name, string captionKey, float y, Action onClick)
+    {
+        var row = kit.Button(card, name, null, Box.At(Anchor.Top, 0, y).Sized(860, 100), onClick, Theme.SurfaceRaised);
+        row.GetComponent<Image>().CornerRadius = 30;
+        kit.Label(row.Object, "Caption", captionKey, Box.At(Anchor.Left, 300, 0).Sized(520, 90), size: 40, Theme.TextPrimary, TextAlign.MiddleLeft);
+        var pill = kit.Image(row.Object, name == "ToggleRemoteButton" ? "remoteSwitchPill" : "startSwitchPill", null, Box.At(Anchor.Right, -134, 0).Sized(220, 76), OperatorPanel.SwitchOff);
+        pill.CornerRadius = 38;
+        var state = kit.Label(pill.Object, name == "ToggleRemoteButton" ? "remoteSwitchText" : "startSwitchText", OperatorPanel.OffKey, Box.At(Anchor.Center).Sized(180, 64), size: 34, Theme.TextPrimary, bold: true);
+        return (pill, state);
     }
 
     private static void Line(UiKit kit, SceneObject card, string name, string key, float y, float size, Color color)

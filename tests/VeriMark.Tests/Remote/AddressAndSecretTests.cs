@@ -103,7 +103,7 @@ public class AddressAndSecretTests
     [Fact]
     public void TheCodeCarriesThePairingUrl()
     {
-        var m = QrMatrix.Encode("http://192.168.1.20:8470/r/AbCdEfGhIjKlMnOpQrStUv");
+        var m = QrMatrix.Encode("http://192.168.1.20:8470/p/AbCdEfGhIjKlMnOpQrStUv");
         int n = m.GetLength(0);
         Assert.Equal(n, m.GetLength(1));
         // A QR symbol of version v has 17 + 4v modules a side, plus the quiet zone of 4 on each side.

@@ -24,13 +24,13 @@ public class ConnectionFloodTests
             for (int i = 0; i < 80; i++)
             {
                 var half = new RawHttp(port, Flooder);
-                half.Send($"GET /r/AAAAAAAAAAAAAAAAAAAAAA HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Slow: ");
+                half.Send($"GET /pad HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Slow: ");
                 flood.Add(half);
             }
 
             // The phone meanwhile: its page, its live stream and a tap all work.
             using var phone = new RawHttp(port);
-            var page = phone.Exchange($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n");
+            var page = phone.Exchange($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nCookie: {rig.Cookie}\r\n\r\n");
             Assert.Equal(200, page.status);
             Assert.Contains("page.js", page.body);
             using var stream = rig.OpenStream(rig.Url);
@@ -49,7 +49,7 @@ public class ConnectionFloodTests
             // keep-alive; the phone's connection, which did, is still served after the same wait.
             WaitFor(() => flood.All(f => f.ClosedWithin(0)));
             Thread.Sleep(ConnectionGuard.UntrustedTimeout + TimeSpan.FromSeconds(1));
-            var again = phone.Exchange($"GET {path}/page.css HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n");
+            var again = phone.Exchange($"GET {path}/page.css HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nCookie: {rig.Cookie}\r\n\r\n");
             Assert.Equal(200, again.status);
 
             // One line for the whole flood, naming its source.
@@ -72,11 +72,11 @@ public class ConnectionFloodTests
         var path = new Uri(rig.Url).AbsolutePath;
         using var idle = new RawHttp(port);
         using var trusted = new RawHttp(port);
-        Assert.Equal(200, trusted.Exchange($"GET {path}/icon.svg HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n").status);
+        Assert.Equal(200, trusted.Exchange($"GET {path}/icon.svg HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nCookie: {rig.Cookie}\r\n\r\n").status);
         // Closed by the guard, well before the server's own keep-alive would.
         Assert.True(idle.ClosedWithin(20000), "an idle connection without the code stayed open");
         Assert.False(trusted.ClosedWithin(0));
-        Assert.Equal(200, trusted.Exchange($"GET {path}/icon.svg HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n").status);
+        Assert.Equal(200, trusted.Exchange($"GET {path}/icon.svg HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nCookie: {rig.Cookie}\r\n\r\n").status);
     }
 
     [Theory]

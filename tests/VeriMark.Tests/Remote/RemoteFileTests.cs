@@ -93,13 +93,13 @@ internal sealed class TestMount : IDisposable
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class RemoteFileTests
 {
-    private static string SecretOf(string url) => url[(url.LastIndexOf('/') + 1)..];
-
-    private static int Status(RemoteRig rig, string url)
+    private static int Status(RemoteRig rig, string url, string token = null)
     {
         try
         {
-            using var r = rig.Get(url);
+            var req = new HttpRequestMessage(HttpMethod.Get, url);
+            if (token != null) req.Headers.TryAddWithoutValidation("Cookie", "pad=" + token);
+            using var r = token != null ? rig.Bare.Send(req) : rig.Http.Send(req);
             return (int)r.StatusCode;
         }
         catch (HttpRequestException) { return 0; }
@@ -113,59 +113,58 @@ public class RemoteFileTests
     }
 
     [Fact]
-    public void OnAFullDiskForgettingStopsTheOldCodeForGoodAndTheNewOneIsUsedOnceItIsWritten()
+    public void OnAFullDiskForgettingStopsThePhoneForGoodAndTheRemoteComesBackOnceItIsWritten()
     {
         using var disk = TestMount.Tmpfs(16 * 1024);
         var dir = Path.Combine(disk.Path, "data");
         var file = Path.Combine(dir, RemoteSettings.FileName);
-        string oldUrl, oldSecret;
+        string oldToken, oldHash;
         var first = new RemoteRig(on: null, dataDir: dir);
         try
         {
             first.Control.SetEnabled(true);
-            oldUrl = first.Url;
-            oldSecret = SecretOf(oldUrl);
-            Assert.Equal(200, Status(first, oldUrl));
-            using var stream = first.OpenStream(oldUrl);
+            first.Control.SetStartWithApp(true);
+            first.Pair();
+            oldToken = first.Token;
+            oldHash = DeviceToken.Hash(oldToken);
+            Assert.Equal(200, Status(first, first.Url));
+            using var stream = first.OpenStream(first.Url);
             var reader = new StreamReader(stream.Content.ReadAsStream());
             Assert.Equal("retry: 2000", reader.ReadLine());
 
             Assert.True(disk.Fill() > 0);
             first.Control.ForgetPhones();
 
-            // The open page hears it is forgotten; the old code is refused at once, and nothing listens.
+            // The open page hears it is forgotten; the token is refused at once, and nothing listens.
             Assert.Contains("event: forgotten", reader.ReadToEnd());
             Assert.False(first.Control.IsListening);
-            Assert.Null(first.Control.PairingUrl);
-            Assert.Equal(0, Status(first, oldUrl));
+            Assert.Equal(0, Status(first, first.Url));
             Assert.Contains("No space left", first.Control.SaveError);
             Assert.True(first.Control.Enabled);
             Assert.True(first.Log.Contains("The remote's settings could not be saved"));
-            // And the forgotten code is not on disk for a restart to find.
-            Assert.False(File.Exists(file) && File.ReadAllText(file).Contains(oldSecret));
+            // And the forgotten phone is not on disk for a restart to find.
+            Assert.False(File.Exists(file) && File.ReadAllText(file).Contains(oldHash));
             Assert.False(File.Exists(file + ".tmp"));
 
             // A restart while the disk is still full (what the removal freed is taken again): still off.
             disk.Fill("filler2");
-            using (var restarted = new RemoteRig(on: null, dataDir: dir))
+            using (var restarted = new RemoteRig(on: null, dataDir: dir, pair: false))
             {
                 restarted.Control.SetEnabled(true);
                 Assert.False(restarted.Control.IsListening);
                 Assert.NotNull(restarted.Control.SaveError);
-                Assert.Equal(0, Status(restarted, oldUrl));
                 restarted.Control.Dispose();
             }
 
-            // Room again: the retry writes the new code, and the remote comes back with it alone.
+            // Room again: the retry writes the file, and the remote comes back without the phone.
             disk.Free();
             disk.Free("filler2");
             FramesUntil(first, () => first.Control.IsListening);
             Assert.Null(first.Control.SaveError);
-            var newUrl = first.Url;
-            Assert.NotEqual(oldSecret, SecretOf(newUrl));
-            Assert.Contains(SecretOf(newUrl), File.ReadAllText(file));
-            Assert.Equal(404, Status(first, oldUrl.Replace(new Uri(oldUrl).Authority, new Uri(newUrl).Authority)));
-            Assert.Equal(200, Status(first, newUrl));
+            Assert.DoesNotContain(oldHash, File.ReadAllText(file));
+            Assert.Equal(404, Status(first, first.Url, oldToken));
+            first.Pair();
+            Assert.Equal(200, Status(first, first.Url));
             Assert.True(first.Log.Contains("The remote's settings were saved again"));
         }
         finally
@@ -174,36 +173,40 @@ public class RemoteFileTests
             first.Dispose();
         }
 
-        // After a restart the forgotten code is still refused, the new one served.
-        using var after = new RemoteRig(on: null, dataDir: dir);
+        // After a restart the forgotten phone is still refused, the new one served.
+        using var after = new RemoteRig(on: true, dataDir: dir, pair: false);
         Assert.True(after.Control.IsListening);
-        Assert.Equal(404, Status(after, after.Origin + "/r/" + oldSecret));
-        Assert.Equal(200, Status(after, after.Url));
+        Assert.Single(after.Control.Phones);
+        Assert.Equal(404, Status(after, after.Url, oldToken));
     }
 
     [Fact]
-    public void OnAReadOnlyFolderTheRemoteStaysOffAndNoRestartServesTheForgottenCode()
+    public void OnAReadOnlyFolderTheRemoteStaysOffAndNoRestartTrustsTheForgottenPhone()
     {
         using var folder = TestMount.Folder();
         var dir = folder.Path;
-        string oldSecret;
+        string oldToken;
         using (var first = new RemoteRig(on: null, dataDir: dir))
         {
             first.Control.SetEnabled(true);
-            oldSecret = SecretOf(first.Url);
+            first.Control.SetStartWithApp(true);
+            first.Pair();
+            oldToken = first.Token;
             folder.MakeReadOnly();
             first.Control.ForgetPhones();
             Assert.False(first.Control.IsListening);
             Assert.Contains("Read-only", first.Control.SaveError, StringComparison.OrdinalIgnoreCase);
-            Assert.True(first.Log.Contains("the forgotten pairing code is still on disk"));
+            Assert.True(first.Log.Contains("a forgotten phone is still on disk"));
             first.Control.Dispose();
         }
-        // The file still holds the forgotten code: a restart does not serve it, nor any code, while it cannot write.
-        Assert.Contains(oldSecret, File.ReadAllText(Path.Combine(dir, RemoteSettings.FileName)));
-        using var restarted = new RemoteRig(on: null, dataDir: dir);
+        // The file still names the forgotten phone: a restart does not trust it while it cannot write.
+        Assert.Contains(DeviceToken.Hash(oldToken), File.ReadAllText(Path.Combine(dir, RemoteSettings.FileName)));
+        using var restarted = new RemoteRig(on: null, dataDir: dir, pair: false);
         Assert.True(restarted.Control.Enabled);
         Assert.False(restarted.Control.IsListening);
         Assert.NotNull(restarted.Control.SaveError);
+        Assert.Empty(restarted.Control.Phones);
+        Assert.True(restarted.Log.Contains("the paired phones on disk are not used while its file cannot be written"));
         // Retried with a growing pause, and still off while the folder stays read-only.
         for (int i = 0; i < 60 * 4; i++) restarted.Frame();
         Assert.False(restarted.Control.IsListening);
@@ -211,10 +214,8 @@ public class RemoteFileTests
 
         folder.MakeWritable();
         FramesUntil(restarted, () => restarted.Control.IsListening);
-        Assert.NotEqual(oldSecret, SecretOf(restarted.Url));
-        Assert.Equal(404, Status(restarted, restarted.Origin + "/r/" + oldSecret));
-        Assert.Equal(200, Status(restarted, restarted.Url));
-        Assert.DoesNotContain(oldSecret, File.ReadAllText(Path.Combine(dir, RemoteSettings.FileName)));
+        Assert.Equal(404, Status(restarted, restarted.Url, oldToken));
+        Assert.DoesNotContain(DeviceToken.Hash(oldToken), File.ReadAllText(Path.Combine(dir, RemoteSettings.FileName)));
     }
 
     [Fact]
@@ -230,6 +231,7 @@ public class RemoteFileTests
         rig.Control.ForgetPhones();
         Assert.True(rig.Control.IsListening);
         Assert.Null(rig.Control.SaveError);
+        rig.Pair();
         Assert.Equal(200, Status(rig, rig.Url));
     }
 
@@ -263,13 +265,16 @@ public class RemoteFileTests
         for (int i = 0; i < 130 && !remote.IsListening; i++) app.Driver.Wait(1);
         app.Driver.Frames(2);
         Assert.True(remote.IsListening);
+        Assert.Equal("", app.Get<Text>("Canvas/OperatorPanel/**/remoteUrl").Value);
+        app.Driver.Tap("Canvas/OperatorPanel/**/PairPhoneButton");
+        app.Driver.Frames(2);
         Assert.True(app.Find("Canvas/OperatorPanel/**/remoteCode").ActiveInHierarchy);
         Assert.Equal(remote.PairingUrl, app.Get<Text>("Canvas/OperatorPanel/**/remoteUrl").Value);
         Assert.False(hint.Object.ActiveInHierarchy);
         // Switched off and on again with nothing wrong, the hint is the ordinary one.
         app.Driver.Tap("Canvas/OperatorPanel/**/ToggleRemoteButton");
         app.Driver.Frames(2);
-        Assert.StartsWith("Switch the remote on", hint.Value);
+        Assert.StartsWith("Pair a phone", hint.Value);
     }
 
     [Theory]
@@ -281,9 +286,9 @@ public class RemoteFileTests
         var dir = Path.Combine(Path.GetTempPath(), "verimark-remote-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, RemoteSettings.FileName);
-        var secret = Secret.New();
-        // A copied data folder: the switch off, so nothing else would write the file.
-        File.WriteAllText(file, $"{{\"enabled\": false, \"port\": 8470, \"secret\": \"{secret}\"}}");
+        var hash = DeviceToken.Hash(Secret.New());
+        // A copied data folder: the remote off at launch, so nothing else would write the file.
+        File.WriteAllText(file, $"{{\"startWithApp\": false, \"port\": 8470, \"phones\": [{{\"id\": \"0123456789abcdef\", \"name\": \"Android · Chrome\", \"hash\": \"{hash}\"}}]}}");
         File.SetUnixFileMode(file, mode);
         File.WriteAllText(file + ".tmp", "{ half");
         try
@@ -292,7 +297,8 @@ public class RemoteFileTests
             Assert.Equal(mode & (UnixFileMode.UserRead | UnixFileMode.UserWrite), File.GetUnixFileMode(file));
             Assert.True(rig.Log.Has(LogLevel.Warning, $"The remote's settings file {file} could be read by others; it is the owner's only now"));
             Assert.False(File.Exists(file + ".tmp"));
-            Assert.Contains(secret, File.ReadAllText(file));
+            Assert.Contains(hash, File.ReadAllText(file));
+            Assert.Equal("Android · Chrome", rig.Control.Phones.Single().Name);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -13,29 +13,30 @@ public class RequestAttackTests
 {
     private static string Fill(string template, RemoteRig rig)
     {
-        var secret = rig.Url[(rig.Url.LastIndexOf('/') + 1)..];
-        return template.Replace("{secret}", secret).Replace("{SECRET}", secret.ToUpperInvariant())
+        return template.Replace("{cookie}", "Cookie: " + rig.Cookie + "\r\n")
             .Replace("{port}", rig.Control.Port.ToString()).Replace("{otherport}", (rig.Control.Port == 65535 ? 1 : rig.Control.Port + 1).ToString())
             .Replace("{long}", new string('a', 3000)).Replace("{huge}", new string('b', 9000));
     }
 
     [Theory]
-    [InlineData("/r/{secret}%2Fpage.js")]
-    [InlineData("/r/{secret}/..%2Fpage.js")]
-    [InlineData("//r/{secret}")]
-    [InlineData("/r//{secret}")]
-    [InlineData("/r/{secret}/./../x/page.js")]
-    [InlineData("/r/{SECRET}")]
-    [InlineData("/r/{secret}/PAGE.JS")]
-    [InlineData("/r/{secret}/page.js;.css")]
-    [InlineData("/r/{secret}/events/")]
-    [InlineData("/r/{secret}/index.html")]
-    [InlineData("/r/%20{secret}")]
+    [InlineData("/pad%2Fpage.js")]
+    [InlineData("/pad/..%2Fpage.js")]
+    [InlineData("//pad")]
+    [InlineData("/pad//page.js")]
+    [InlineData("/pad/./../x/page.js")]
+    [InlineData("/PAD")]
+    [InlineData("/pad/PAGE.JS")]
+    [InlineData("/pad/page.js;.css")]
+    [InlineData("/pad/events/")]
+    [InlineData("/pad/index.html")]
+    [InlineData("/%20pad")]
+    [InlineData("/p/pad")]
     public void PathTricksAreAPlain404AndTheConnectionCloses(string path)
     {
         using var rig = new RemoteRig();
         using var raw = new RawHttp(rig.Control.Port);
-        var r = raw.Exchange(Fill($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1:{{port}}\r\n\r\n", rig));
+        // With the phone's own cookie: only the route is wrong.
+        var r = raw.Exchange(Fill($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1:{{port}}\r\n{{cookie}}\r\n", rig));
         Assert.Equal(404, r.status);
         Assert.Equal("Not found\n", r.body);
         Assert.Equal("close", r.headers["connection"]);
@@ -43,26 +44,27 @@ public class RequestAttackTests
     }
 
     [Theory]
-    [InlineData("GET /r/{secret} HTTP/1.1\r\n\r\n", 400)]
-    [InlineData("GET /r/{secret} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nHost: 127.0.0.1:{port}\r\n\r\n", 400)]
-    [InlineData("POST /r/{secret}/verdict HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Length: 5\r\nTransfer-Encoding: chunked\r\n\r\n0\r\n\r\n", 400)]
-    [InlineData("POST /r/{secret}/verdict HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Length: -1\r\n\r\n", 400)]
-    [InlineData("POST /r/{secret}/verdict HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Length: 5\r\nContent-Length: 4\r\n\r\ntruth", 400)]
-    [InlineData("GET /r/{secret}?{long} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n", 414)]
-    [InlineData("GET /r/{secret} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Big: {huge}\r\n\r\n", 431)]
-    [InlineData("G@T /r/{secret} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n", 400)]
-    [InlineData("GET /r/{secret} HTTP/9.9\r\nHost: 127.0.0.1:{port}\r\n\r\n", 505)]
+    [InlineData("GET /pad HTTP/1.1\r\n\r\n", 400)]
+    [InlineData("GET /pad HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nHost: 127.0.0.1:{port}\r\n\r\n", 400)]
+    [InlineData("POST /pad/verdict HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Length: 5\r\nTransfer-Encoding: chunked\r\n\r\n0\r\n\r\n", 400)]
+    [InlineData("POST /pad/verdict HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Length: -1\r\n\r\n", 400)]
+    [InlineData("POST /pad/verdict HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Length: 5\r\nContent-Length: 4\r\n\r\ntruth", 400)]
+    [InlineData("GET /pad?{long} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n", 414)]
+    [InlineData("GET /pad HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Big: {huge}\r\n\r\n", 431)]
+    [InlineData("G@T /pad HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n", 400)]
+    [InlineData("GET /pad HTTP/9.9\r\nHost: 127.0.0.1:{port}\r\n\r\n", 505)]
     [InlineData("GET * HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n", 405)]
-    [InlineData("GET /r/{secret} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Folded: a\r\n b\r\n\r\n", 400)]
-    [InlineData("GET /r/{secret} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Nul: a\0b\r\n\r\n", 400)]
-    [InlineData("GET /r/{secret}%00 HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n", 400)]
+    [InlineData("GET /pad HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Folded: a\r\n b\r\n\r\n", 400)]
+    [InlineData("GET /pad HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Nul: a\0b\r\n\r\n", 400)]
+    [InlineData("GET /pad%00 HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n", 400)]
     [InlineData("CONNECT 127.0.0.1:{port} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n", 404)]
     [InlineData("PRI * HTTP/2.0\r\n\r\nSM\r\n\r\n", 0)]
     public void MalformedRequestsAreRefusedAndTheConnectionCloses(string request, int status)
     {
         using var rig = new RemoteRig();
         using var raw = new RawHttp(rig.Control.Port);
-        raw.Send(Fill(request, rig));
+        // With the phone's own cookie: only the request is wrong.
+        raw.Send(Fill(request.Replace("Host: 127.0.0.1:{port}\r\n", "Host: 127.0.0.1:{port}\r\n{cookie}"), rig));
         // 0: closed without an answer.
         if (status != 0) Assert.Equal(status, raw.Read().status);
         Assert.True(raw.ClosedWithin(20000));
@@ -88,7 +90,7 @@ public class RequestAttackTests
     {
         using var rig = new RemoteRig();
         using var raw = new RawHttp(rig.Control.Port);
-        var r = raw.Exchange(Fill($"GET /r/{{secret}}/page.css HTTP/1.1\r\nHost: {host}\r\n\r\n", rig));
+        var r = raw.Exchange(Fill($"GET /pad/page.css HTTP/1.1\r\nHost: {host}\r\n{{cookie}}\r\n", rig));
         Assert.Equal(status, r.status);
         if (status == 421)
         {
@@ -103,7 +105,7 @@ public class RequestAttackTests
     {
         using var rig = new RemoteRig();
         using var raw = new RawHttp(rig.Control.Port);
-        var r = raw.Exchange(Fill("POST http://evil.example:{port}/r/{secret}/verdict HTTP/1.1\r\nHost: evil.example:{port}\r\nContent-Length: 5\r\n\r\ntruth", rig));
+        var r = raw.Exchange(Fill("POST http://evil.example:{port}/pad/verdict HTTP/1.1\r\nHost: evil.example:{port}\r\n{cookie}Content-Length: 5\r\n\r\ntruth", rig));
         Assert.Equal(421, r.status);
         Assert.Equal(0, rig.Control.Received);
     }
