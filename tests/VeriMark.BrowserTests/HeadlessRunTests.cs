@@ -44,13 +44,15 @@ public class HeadlessRunTests : IClassFixture<BrowserFixture>
             while (url == null && await run.StandardOutput.ReadLineAsync() is { } line)
             {
                 lines.Add(line);
-                var m = Regex.Match(line, @"^Pairing URL: (http://127\.0\.0\.1:\d+/r/[A-Za-z0-9_-]{22})$");
+                var m = Regex.Match(line, @"^Pairing URL: (http://127\.0\.0\.1:\d+/p/[A-Za-z0-9_-]{22})$");
                 if (m.Success) url = m.Groups[1].Value;
             }
             Assert.True(url != null, "no pairing URL on standard output:\n" + string.Join('\n', lines));
 
             var page = await _browser.NewPhone();
+            // The printed code pairs this phone, once.
             Assert.Equal(200, (await page.GotoAsync(url)).Status);
+            Assert.EndsWith("/pad", page.Url);
             await page.WaitForFunctionAsync("() => document.body.dataset.phase === 'scanning'", null, new() { Timeout = 30000 });
             await page.TapAsync("#lie");
             await page.WaitForFunctionAsync("() => document.body.dataset.armed === 'lie'");
@@ -60,9 +62,10 @@ public class HeadlessRunTests : IClassFixture<BrowserFixture>
             Assert.True(run.WaitForExit(60000));
             Assert.True(run.ExitCode == 0, string.Join('\n', lines) + await stderr);
             Assert.Single(lines, l => l.StartsWith("Pairing URL: ", StringComparison.Ordinal));
-            // The secret is on standard output once, for the test; the log never has it.
-            var secret = url[(url.LastIndexOf('/') + 1)..];
-            Assert.DoesNotContain(secret, await stderr);
+            // The code is on standard output once, for the test; the log never has it.
+            var code = url[(url.LastIndexOf('/') + 1)..];
+            Assert.DoesNotContain(code, await stderr);
+            Assert.DoesNotContain((await page.Context.CookiesAsync()).Single().Value, await stderr);
             await page.Context.CloseAsync();
         }
         finally { Directory.Delete(dir, true); }

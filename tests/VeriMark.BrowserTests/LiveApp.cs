@@ -16,6 +16,14 @@ internal sealed class LowRandom : IRandom
     public float Range(float min, float max) => min;
 }
 
+/// <summary>A clock for pairing codes that the test moves instead of waiting.</summary>
+internal sealed class MovableTime : TimeProvider
+{
+    private long _offset;
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _offset));
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _offset, by.Ticks);
+}
+
 /// <summary>
 /// The real app scene on the headless platform with its remote on loopback, run on its own
 /// thread at 60 frames a second of wall-clock time, as a desktop window would run it, so a
@@ -31,16 +39,29 @@ internal sealed class LiveApp : IDisposable
     private volatile bool _stop;
     private Exception _failure;
 
-    public LiveApp()
+    /// <param name="dataDir">A data folder kept after the app (a restart reads it); by default a new one, removed.</param>
+    /// <param name="port">The remote's port (a restart takes the same one); 0: any free port.</param>
+    public LiveApp(string dataDir = null, int port = 0)
     {
+        _keepData = dataDir != null;
         var options = new PlatformOptions();
         options.Devices["remote"] = "on";
-        options.Devices["remote-port"] = "0";
-        Services = HeadlessPlatform.Create(out var log, options: options);
+        Services = HeadlessPlatform.Create(out var log, dataDir: dataDir, options: options);
         Log = log;
         Services.Random = new LowRandom();
         Services.Prefs.SetString("PreferredLanguage", "en");
-        Remote = RemoteSetup.Create(Services);
+        // The app's remote as a headless run makes it, with a clock for its codes that the test moves.
+        Remote = new RemoteControl(new RemoteOptions
+        {
+            DataDir = Services.Options.DataDir,
+            EnabledOverride = true,
+            // One port for the app's life, as the remembered one is: switched off and on, the page finds it again.
+            PortOverride = port != 0 ? port : FreePort(),
+            LoopbackOnly = true,
+            PairOnStart = true,
+            Time = Time,
+        }, Services.LoggerFactory);
+        Services.Remote = Remote;
         Scene = new Scene(Services);
         AppScene.Build(Scene);
         Services.AttachAll(Scene);
@@ -49,12 +70,34 @@ internal sealed class LiveApp : IDisposable
         _loop.Start();
     }
 
+    private readonly bool _keepData;
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
     public PlatformServices Services { get; }
     public InMemoryLoggerProvider Log { get; }
     public RemoteControl Remote { get; }
     public Scene Scene { get; }
     public SceneDriver Driver { get; }
-    public string Url => Remote.PairingUrl;
+    public MovableTime Time { get; } = new();
+    public string DataDir => Services.Options.DataDir;
+    public int Port => Remote.Port;
+    public string Origin => "http://127.0.0.1:" + Port;
+
+    /// <summary>A new single-use pairing URL, as "Pair a phone" makes it.</summary>
+    public async Task<string> NewCode()
+    {
+        string url = null;
+        await Do(_ => { Remote.PairPhone(); url = Remote.PairingUrl; });
+        return url;
+    }
 
     private void Loop()
     {
@@ -132,7 +175,7 @@ internal sealed class LiveApp : IDisposable
         _stop = true;
         _loop.Join(TimeSpan.FromSeconds(10));
         Scene.Dispose();
-        try { Directory.Delete(Services.Files.Root, true); } catch (IOException) { }
+        if (!_keepData) try { Directory.Delete(Services.Files.Root, true); } catch (IOException) { }
         Assert.Null(_failure);
     }
 }

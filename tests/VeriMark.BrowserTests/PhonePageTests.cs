@@ -1,13 +1,11 @@
+using System.Diagnostics;
 using Microsoft.Playwright;
 using VeriMark.App;
 using Xunit;
 
 namespace VeriMark.BrowserTests;
 
-/// <summary>
-/// The operator's page in a real browser against the running app. Cases that hold a scan for its
-/// seconds of real time are also classes of their own (PhonePageScanTests.cs), so that they run side by side.
-/// </summary>
+/// <summary>The operator's page in a real browser against the running app.</summary>
 public class PhonePageTests : IClassFixture<BrowserFixture>
 {
     private readonly BrowserFixture _browser;
@@ -17,11 +15,13 @@ public class PhonePageTests : IClassFixture<BrowserFixture>
     internal static Task WaitForPhase(IPage page, string phase, float timeoutMs = 20000) =>
         page.WaitForFunctionAsync($"() => document.body.dataset.phase === '{phase}'", null, new PageWaitForFunctionOptions { Timeout = timeoutMs, PollingInterval = 20 });
 
+    /// <summary>A phone pairs with a new code: the code's answer sends it on to the pad.</summary>
     internal static async Task<IPage> Open(BrowserFixture browser, LiveApp app)
     {
         var page = await browser.NewPhone();
-        var response = await page.GotoAsync(app.Url);
+        var response = await page.GotoAsync(await app.NewCode());
         Assert.Equal(200, response.Status);
+        Assert.Equal(app.Origin + "/pad", page.Url);
         await WaitForPhase(page, "idle");
         return page;
     }
@@ -40,43 +40,223 @@ public class PhonePageTests : IClassFixture<BrowserFixture>
         await app.Do(d => d.Release(LiveApp.Pad));
     }
 
+    internal static Task<string> Status(IPage page) => page.TextContentAsync("#status");
+
     [Fact]
-    public async Task AWrongOrOldSecretGetsA404()
+    public async Task ThePageOpensFromItsCodeAndFollowsTheAppWithoutSayingSo()
     {
         using var app = new LiveApp();
-        var url = app.Url;
-        var page = await _browser.NewPhone();
-        var wrong = url[..(url.LastIndexOf('/') + 1)] + "AAAAAAAAAAAAAAAAAAAAAA";
-        Assert.Equal(404, (await page.GotoAsync(wrong)).Status);
-        Assert.Equal(404, (await page.GotoAsync(url + "x")).Status);
-        Assert.Equal(200, (await page.GotoAsync(url)).Status);
-        await app.Do(_ => app.Remote.ForgetPhones());
-        Assert.Equal(404, (await page.GotoAsync(url)).Status);
-        Assert.Equal(200, (await page.GotoAsync(app.Url)).Status);
+        var page = await Open(_browser, app);
+        Assert.Equal("", await Status(page));
+        Assert.Equal("Notes", await page.TitleAsync());
+        Assert.Equal("en", await page.EvaluateAsync<string>("() => document.documentElement.lang"));
+        Assert.Equal("Green", await page.GetAttributeAsync("#truth", "aria-label"));
+        // The lines are the deck's questions.
+        Assert.True(await page.Locator("#lines li").CountAsync() >= 30);
+
+        // The page follows the scan's start within a second (measured from the frame of the press).
+        var clock = new Stopwatch();
+        await app.Do(d => { d.Press(LiveApp.Pad); clock.Start(); });
+        double pressedAt = await app.Now();
+        await WaitForPhase(page, "scanning");
+        clock.Stop();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"the page showed the scan after {clock.Elapsed.TotalMilliseconds} ms");
+        Assert.Equal("", await Status(page));
+
+        await ReleaseAfterHold(app, pressedAt);
+        await WaitForPhase(page, "revealing");
+        await WaitForPhase(page, "verdict");
+        // The verdict is the TV's to show, not the note pad's.
+        Assert.Equal("", await Status(page));
+        Assert.DoesNotContain("Truth", await page.InnerTextAsync("body"));
+        await page.Context.CloseAsync();
+    }
+
+    [Theory]
+    [InlineData("truth", "truth")]
+    [InlineData("maybe", "maybe")]
+    [InlineData("lie", "lie")]
+    public async Task ATapDuringAHeldScanDecidesTheVerdict(string button, string verdict)
+    {
+        using var app = new LiveApp();
+        var page = await Open(_browser, app);
+        double pressedAt = await Press(app);
+        await WaitForPhase(page, "scanning");
+        await page.TapAsync("#" + button);
+        // The page marks which ink is in use once the app has taken the tap.
+        await page.WaitForFunctionAsync($"() => document.body.dataset.armed === '{verdict}'");
+        Assert.Contains("armed", await page.GetAttributeAsync("#" + button, "class"));
+        await ReleaseAfterHold(app, pressedAt);
+        Assert.Equal(verdict, await app.WaitForResult());
+        await WaitForPhase(page, "verdict");
+        Assert.Equal(verdict, await page.EvaluateAsync<string>("() => document.body.dataset.verdict"));
         await page.Context.CloseAsync();
     }
 
     [Fact]
-    public async Task ForgetPhonesInTheOperatorPanelStopsAnOpenPage()
+    public async Task ATapBeforeTheHoldIsForgotten()
     {
         using var app = new LiveApp();
         var page = await Open(_browser, app);
+        // Red tapped while no scan runs: the server answers once the app has taken it, armed with nothing.
+        var answer = await page.RunAndWaitForResponseAsync(() => page.TapAsync("#lie"), r => r.Url.EndsWith("/verdict"));
+        Assert.Equal(200, answer.Status);
+        Assert.Equal("{\"armed\":null}", await answer.TextAsync());
+        Assert.Equal("", await page.EvaluateAsync<string>("() => document.body.dataset.armed"));
+        double pressedAt = await Press(app);
+        await WaitForPhase(page, "scanning");
+        await ReleaseAfterHold(app, pressedAt);
+        // The die shows 1: Truth, as it would without any tap.
+        Assert.Equal("truth", await app.WaitForResult());
+        await page.Context.CloseAsync();
+    }
+
+    [Fact]
+    public async Task ACodePairsOnePhoneOnceAndAPhotoOfItLaterGetsA404()
+    {
+        using var app = new LiveApp();
+        var code = await app.NewCode();
+        var first = await _browser.NewPhone();
+        Assert.Equal(200, (await first.GotoAsync(code)).Status);
+        // The same code again, from this phone or another: spent.
+        var second = await _browser.NewPhone();
+        Assert.Equal(404, (await second.GotoAsync(code)).Status);
+        Assert.Equal("Not found", (await second.InnerTextAsync("body")).Trim());
+        Assert.Equal(404, (await second.GotoAsync(app.Origin + "/pad")).Status);
+        // A new code, photographed and opened two minutes later.
+        var late = await app.NewCode();
+        app.Time.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(404, (await second.GotoAsync(late)).Status);
+        await app.Do(d => d.Frame());
+        Assert.Null(await app.Read(_ => app.Remote.PairingUrl));
+        Assert.Single(await app.Read(_ => app.Remote.Phones));
+        // The first phone's page keeps working.
+        Assert.Equal(200, (await first.ReloadAsync()).Status);
+        await first.Context.CloseAsync();
+        await second.Context.CloseAsync();
+    }
+
+    [Fact]
+    public async Task TheTokenSurvivesAReloadAndARestartAndThePageComesBackByItself()
+    {
+        var dir = Directory.CreateTempSubdirectory("verimark-live-").FullName;
+        try
+        {
+            IPage page;
+            int port;
+            using (var app = new LiveApp(dir))
+            {
+                port = app.Port;
+                page = await Open(_browser, app);
+                Assert.Equal(200, (await page.ReloadAsync()).Status);
+                await WaitForPhase(page, "idle");
+                var cookie = (await page.Context.CookiesAsync()).Single();
+                Assert.True(cookie.HttpOnly);
+                Assert.Equal(SameSiteAttribute.Strict, cookie.SameSite);
+                Assert.Equal("/pad", cookie.Path);
+                // Not readable by the page's own script either.
+                Assert.Equal("", await page.EvaluateAsync<string>("() => document.cookie"));
+            }
+            // The app has quit: the page says so plainly.
+            await WaitForPhase(page, "closed");
+            Assert.Equal("These notes are closed for now.", await Status(page));
+
+            using (var app = new LiveApp(dir, port))
+            {
+                Assert.Equal(port, app.Port);
+                // Back without a reload, and it says so.
+                await WaitForPhase(page, "idle", 30000);
+                Assert.Equal("Connected again.", await Status(page));
+                double pressedAt = await Press(app);
+                await WaitForPhase(page, "scanning");
+                await page.TapAsync("#lie");
+                await page.WaitForFunctionAsync("() => document.body.dataset.armed === 'lie'");
+                await ReleaseAfterHold(app, pressedAt);
+                Assert.Equal("lie", await app.WaitForResult());
+                Assert.Equal(200, (await page.ReloadAsync()).Status);
+                await WaitForPhase(page, "verdict");
+
+                // The phone's network drops and comes back: said plainly, both ways.
+                await page.Context.SetOfflineAsync(true);
+                await WaitForPhase(page, "offline");
+                Assert.Equal("No connection. Trying again…", await Status(page));
+                await page.Context.SetOfflineAsync(false);
+                await WaitForPhase(page, "verdict");
+                Assert.Equal("Connected again.", await Status(page));
+            }
+            await page.Context.CloseAsync();
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public async Task ForgetInThePanelEndsOnePhoneAndNotTheOther()
+    {
+        using var app = new LiveApp();
+        var a = await Open(_browser, app);
+        var b = await Open(_browser, app);
         await app.Do(d =>
         {
             d.Key(Platform.Key.OperatorPanel);
-            d.Tap("Canvas/OperatorPanel/**/ForgetPhonesButton");
+            d.Frames(2);
+            d.Tap("Canvas/OperatorPanel/**/PhoneRow0/ForgetPhoneButton");
             d.Key(Platform.Key.Escape);
         });
-        await WaitForPhase(page, "forgotten", 5000);
-        Assert.Equal("This page is no longer paired. Scan the code again.", await page.TextContentAsync("#status"));
+        await WaitForPhase(a, "forgotten", 5000);
+        Assert.Equal("This note pad has expired.", await Status(a));
+        Assert.True(await a.IsDisabledAsync("#lie"));
 
-        // The old page can no longer decide anything.
         double pressedAt = await Press(app);
-        Assert.True(await page.IsDisabledAsync("#lie"));
-        var status = await page.EvaluateAsync<int>($"() => fetch('{new Uri(app.Url).GetLeftPart(UriPartial.Authority)}' + document.body.dataset.base + '/verdict', {{ method: 'POST', body: 'lie' }}).then(r => r.status)");
+        await WaitForPhase(b, "scanning");
+        var status = await a.EvaluateAsync<int>("() => fetch(document.body.dataset.base + '/verdict', { method: 'POST', body: 'lie' }).then(r => r.status)");
         Assert.Equal(404, status);
+        await b.TapAsync("#maybe");
+        await b.WaitForFunctionAsync("() => document.body.dataset.armed === 'maybe'");
+        await ReleaseAfterHold(app, pressedAt);
+        Assert.Equal("maybe", await app.WaitForResult());
+        Assert.Equal(404, (await a.ReloadAsync()).Status);
+        await a.Context.CloseAsync();
+        await b.Context.CloseAsync();
+    }
+
+    [Fact]
+    public async Task ForgetAllAndSwitchingOffCloseTheOpenPages()
+    {
+        using var app = new LiveApp();
+        var page = await Open(_browser, app);
+        await app.Do(d => { d.Key(Platform.Key.OperatorPanel); d.Frames(2); d.Tap("Canvas/OperatorPanel/**/ToggleRemoteButton"); });
+        await WaitForPhase(page, "closed", 5000);
+        Assert.Equal("These notes are closed for now.", await Status(page));
+        await app.Do(d => d.Tap("Canvas/OperatorPanel/**/ToggleRemoteButton"));
+        // Looked at again, the page finds the remote back.
+        await page.EvaluateAsync("() => document.dispatchEvent(new Event('visibilitychange'))");
+        await WaitForPhase(page, "idle", 10000);
+
+        await app.Do(d => { d.Tap("Canvas/OperatorPanel/**/ForgetPhonesButton"); d.Key(Platform.Key.Escape); });
+        await WaitForPhase(page, "forgotten", 5000);
+        double pressedAt = await Press(app);
         await ReleaseAfterHold(app, pressedAt);
         Assert.Equal("truth", await app.WaitForResult());
+        await page.Context.CloseAsync();
+    }
+
+    [Fact]
+    public async Task ABusyServerIsWaitedForCalmlyAndTheTapStillCounts()
+    {
+        using var app = new LiveApp();
+        var page = await Open(_browser, app);
+        double pressedAt = await Press(app);
+        await WaitForPhase(page, "scanning");
+        // The phone's own burst uses up its second; the tap that follows is asked to wait.
+        var answers = new List<int>();
+        page.Response += (_, r) => { if (r.Url.EndsWith("/verdict")) lock (answers) answers.Add(r.Status); };
+        await page.EvaluateAsync("() => Promise.all(Array.from({ length: 25 }, () => fetch(document.body.dataset.base + '/icon.svg', { cache: 'no-store' })))");
+        await page.TapAsync("#lie");
+        await page.WaitForFunctionAsync("() => document.body.dataset.armed === 'lie'", null, new() { Timeout = 10000 });
+        lock (answers) Assert.Equal(new[] { 429, 200 }, answers);
+        Assert.DoesNotContain("Refused", await page.InnerTextAsync("body"));
+        await ReleaseAfterHold(app, pressedAt);
+        Assert.Equal("lie", await app.WaitForResult());
         await page.Context.CloseAsync();
     }
 
@@ -84,7 +264,7 @@ public class PhonePageTests : IClassFixture<BrowserFixture>
     public async Task ThePhoneWorksWhileAnotherMachineFloodsTheServerWithConnections()
     {
         using var app = new LiveApp();
-        var port = new Uri(app.Url).Port;
+        var port = app.Port;
         var flood = new List<System.Net.Sockets.Socket>();
         try
         {
@@ -115,19 +295,102 @@ public class PhonePageTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public async Task TwoPhonesFollowTheSameScanAndTheLastTapWins()
+    {
+        using var app = new LiveApp();
+        var a = await Open(_browser, app);
+        var b = await Open(_browser, app);
+        double pressedAt = await Press(app);
+        await WaitForPhase(a, "scanning");
+        await WaitForPhase(b, "scanning");
+        await a.TapAsync("#truth");
+        await b.WaitForFunctionAsync("() => document.body.dataset.armed === 'truth'");
+        await b.TapAsync("#lie");
+        await a.WaitForFunctionAsync("() => document.body.dataset.armed === 'lie'");
+        await ReleaseAfterHold(app, pressedAt);
+        Assert.Equal("lie", await app.WaitForResult());
+        await WaitForPhase(a, "verdict");
+        await WaitForPhase(b, "verdict");
+        await a.Context.CloseAsync();
+        await b.Context.CloseAsync();
+    }
+
+    [Fact]
+    public async Task AQuestionPickedOrTypedOnThePhoneReachesTheCase()
+    {
+        using var app = new LiveApp();
+        var page = await Open(_browser, app);
+        var line = page.Locator("#lines li").Nth(2);
+        var text = await line.TextContentAsync();
+        var id = await line.GetAttributeAsync("data-id");
+        await line.TapAsync();
+        await page.WaitForFunctionAsync("() => document.querySelectorAll('#lines li')[2].classList.contains('used')");
+        var deck = await app.Read(s => s.FindComponent<QuestionDeck>());
+        var stageCase = (PendingCase)deck.stageCase;
+        Assert.Equal(text, await app.Read(_ => stageCase.Question));
+        Assert.Equal(new[] { id }, await app.Read(_ => deck.Used.ToArray()));
+
+        await page.FillAsync("#subject", "Sam");
+        await page.FillAsync("#question", "Did you eat the last slice?");
+        await page.ClickAsync("#add");
+        await page.WaitForFunctionAsync("() => document.getElementById('question').value === ''");
+        Assert.Equal("Did you eat the last slice?", await app.Read(_ => stageCase.Question));
+        Assert.Equal("Sam", await app.Read(_ => stageCase.Subject));
+
+        // Another theme's tab shows its own lines.
+        await page.Locator(".tab").Nth(4).TapAsync();
+        await page.WaitForFunctionAsync($"() => document.querySelector('#lines li').textContent !== {System.Text.Json.JsonSerializer.Serialize(text, PageJson.Default.String)}");
+        await page.Context.CloseAsync();
+    }
+
+    [Fact]
     public async Task ThePageSpeaksTheAppsLanguage()
     {
         using var app = new LiveApp();
         var page = await Open(_browser, app);
+        var english = await page.TextContentAsync("#lines li");
         await app.Do(d => d.Scene.FindComponent<I18n.LanguageManager>().ApplyLanguage("de"));
         await page.WaitForFunctionAsync("() => document.documentElement.lang === 'de'");
-        Assert.Equal("Warten auf einen Scan", await page.TextContentAsync("#status"));
-        Assert.Equal("Wahrheit", await page.TextContentAsync("#truth .label"));
+        Assert.Equal("Name", await page.GetAttributeAsync("#subject", "placeholder"));
+        Assert.Equal("Grün", await page.GetAttributeAsync("#truth", "aria-label"));
+        await page.WaitForFunctionAsync($"() => document.querySelector('#lines li').textContent !== {System.Text.Json.JsonSerializer.Serialize(english, PageJson.Default.String)}");
         Assert.Equal(RemotePageTexts.Keys.Length, RemotePageTexts.Keys.Select(k => k.key).Distinct().Count());
         await page.Context.CloseAsync();
     }
 
-    /// <summary>The README's picture of the page on a phone: a held scan with Truth armed.</summary>
+    [Fact]
+    public async Task InEveryLanguageNothingThePageShowsOfItsOwnGivesItAway()
+    {
+        using var app = new LiveApp();
+        var page = await Open(_browser, app);
+        var table = await app.Read(s => I18n.TranslationManager.Of(s).translationDict);
+        foreach (var language in DeckReader.LanguageCodes)
+        {
+            await app.Do(d => d.Scene.FindComponent<I18n.LanguageManager>().ApplyLanguage(language));
+            await page.WaitForFunctionAsync($"() => document.documentElement.lang === '{RemotePageTexts.LanguageTag(language)}'");
+            var firstTheme = await app.Read(s => DeckReader.In(s.FindComponent<QuestionDeck>().Themes[0].Names, language));
+            await page.WaitForFunctionAsync($"() => document.querySelector('.tab').textContent === {System.Text.Json.JsonSerializer.Serialize(firstTheme, PageJson.Default.String)}");
+            // Everything of the page's own a guest could read: texts outside the lines, placeholders, labels, the tab's title.
+            var shown = await page.EvaluateAsync<string[]>(@"() => {
+                const out = [document.title];
+                const walker = document.createTreeWalker(document.body, NodeFilter.SHOW_TEXT);
+                for (let n = walker.nextNode(); n; n = walker.nextNode())
+                    if (!n.parentElement.closest('#lines') && n.textContent.trim()) out.push(n.textContent.trim());
+                for (const el of document.querySelectorAll('[placeholder], [aria-label], [title]'))
+                    for (const a of ['placeholder', 'aria-label', 'title']) if (el.getAttribute(a)) out.push(el.getAttribute(a));
+                return out;
+            }");
+            Assert.True(shown.Length >= 10, string.Join(" | ", shown));
+            var words = Tests.Remote.GiveAwayWords.ByLanguage[language].Concat(Tests.Remote.GiveAwayWords.ByLanguage["en"])
+                .Concat(new[] { "truth", "maybe", "lie" }.Select(k => table[k][language]))
+                .Select(w => w.ToLowerInvariant()).ToList();
+            var found = shown.SelectMany(s => words.Where(w => s.ToLowerInvariant().Contains(w)).Select(w => $"{language}: \"{s}\" has \"{w}\"")).ToList();
+            Assert.True(found.Count == 0, string.Join("\n", found));
+        }
+        await page.Context.CloseAsync();
+    }
+
+    /// <summary>The README's picture of the page on a phone: a held scan with green in use.</summary>
     [Fact]
     public async Task APictureOfThePageOnAPhone()
     {
@@ -144,3 +407,6 @@ public class PhonePageTests : IClassFixture<BrowserFixture>
         await page.Context.CloseAsync();
     }
 }
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(string))]
+internal partial class PageJson : System.Text.Json.Serialization.JsonSerializerContext { }

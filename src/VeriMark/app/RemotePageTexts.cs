@@ -4,21 +4,27 @@ using VeriMark.Platform;
 
 namespace VeriMark.App;
 
-/// <summary>Hands the phone page its texts in the app's language, again whenever the language changes.</summary>
+/// <summary>
+/// Hands the phone page its texts in the app's language, again whenever the language changes. The
+/// page is a note pad: none of its own words may tell a guest what it is for.
+/// </summary>
 public class RemotePageTexts : Component
 {
     /// <summary>Page text name and the translation key it shows.</summary>
     public static readonly ImmutableArray<(string name, string key)> Keys =
     [
         ("title", "remote_page_title"),
-        ("idle", "remote_status_idle"),
-        ("scanning", "remote_status_scanning"),
-        ("revealing", "remote_status_revealing"),
-        ("unpaired", "remote_status_unpaired"),
-        ("offline", "remote_status_offline"),
-        ("truth", "truth"),
-        ("maybe", "maybe"),
-        ("lie", "lie"),
+        ("offline", "pad_offline"),
+        ("back", "pad_back"),
+        ("closed", "pad_closed"),
+        ("unpaired", "pad_unlinked"),
+        ("busy", "pad_busy"),
+        ("green", "pad_green"),
+        ("blue", "pad_blue"),
+        ("red", "pad_red"),
+        ("name", "pad_name"),
+        ("line", "pad_line"),
+        ("add", "pad_add"),
     ];
 
     private string _published;

@@ -91,6 +91,8 @@ internal static class OperatorBuilder
             }
         }
         ctx.Canvas.CreateChild("OperatorPanelKey").AddComponent<OperatorPanelKey>().operatorPanel = op;
+        // The question deck of the operator's page; the night's case takes its questions once the stage shows one.
+        ctx.Canvas.CreateChild("QuestionDeck").AddComponent<QuestionDeck>();
     }
 
     /// <summary>A row with its caption and an on/off pill at the right.</summary>
