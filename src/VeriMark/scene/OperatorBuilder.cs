@@ -42,7 +42,7 @@ internal static class OperatorBuilder
 
         var url = kit.Label(c, "remoteUrl", null, Box.At(Anchor.Top, 0, -1135).Sized(880, 44), size: 26, Theme.TextSecondary);
         url.Value = "";
-        kit.Label(c, "PhonesTitle", "operator_paired_phones", Box.At(Anchor.Top, -140, -1195).Sized(580, 60), size: 38, Theme.Accent, TextAlign.MiddleLeft, bold: true);
+        kit.Label(c, "PhonesTitle", "operator_paired_phones", Box.At(Anchor.Top, -170, -1195).Sized(520, 60), size: 38, Theme.Accent, TextAlign.MiddleLeft, bold: true);
         var phones = kit.Label(c, "remotePhones", OperatorPanel.NoPhonesKey, Box.At(Anchor.Top, 0, -1265).Sized(860, 60), size: 34, Theme.TextSecondary, TextAlign.MiddleLeft);
         var rows = new SceneObject[OperatorPanel.PhoneRows];
         var names = new Text[OperatorPanel.PhoneRows];
@@ -57,8 +57,8 @@ internal static class OperatorBuilder
                 Theme.SurfaceRaised, Theme.TextPrimary, size: 30);
             rows[i].Hide();
         }
-        var forget = kit.TextButton(c, "ForgetPhonesButton", "operator_forget_all", Box.At(Anchor.Top, 310, -1195).Sized(240, 64), op.ForgetPhones,
-            Theme.SurfaceRaised, Theme.TextPrimary, size: 30);
+        var forget = kit.TextButton(c, "ForgetPhonesButton", "operator_forget_all", Box.At(Anchor.Top, 270, -1195).Sized(320, 64), op.ForgetPhones,
+            Theme.SurfaceRaised, Theme.TextPrimary, size: 28);
 
         op.remoteSwitchText = remoteState;
         op.remoteSwitchPill = remotePill;
