@@ -326,16 +326,23 @@ public class PhonePageTests : IClassFixture<BrowserFixture>
         await line.TapAsync();
         await page.WaitForFunctionAsync("() => document.querySelectorAll('#lines li')[2].classList.contains('used')");
         var deck = await app.Read(s => s.FindComponent<QuestionDeck>());
-        var stageCase = (PendingCase)deck.stageCase;
-        Assert.Equal(text, await app.Read(_ => stageCase.Question));
+        var night = await app.Read(s => s.FindComponent<Party.PartyNight>());
+        Assert.IsType<NightCase>(deck.stageCase);
+        Assert.Equal(text, await app.Read(_ => night.Record.Case.Question));
         Assert.Equal(new[] { id }, await app.Read(_ => deck.Used.ToArray()));
 
         await page.FillAsync("#subject", "Sam");
         await page.FillAsync("#question", "Did you eat the last slice?");
         await page.ClickAsync("#add");
         await page.WaitForFunctionAsync("() => document.getElementById('question').value === ''");
-        Assert.Equal("Did you eat the last slice?", await app.Read(_ => stageCase.Question));
-        Assert.Equal("Sam", await app.Read(_ => stageCase.Subject));
+        Assert.Equal("Did you eat the last slice?", await app.Read(_ => night.Record.Case.Question));
+        Assert.Equal("Sam", await app.Read(_ => night.Record.Case.Subject));
+        // And the round played now is recorded with it.
+        double pressedAt = await Press(app);
+        await ReleaseAfterHold(app, pressedAt);
+        await app.WaitForResult();
+        var round = await app.Read(_ => night.Record.Rounds[0]);
+        Assert.Equal(("Sam", "Did you eat the last slice?"), (round.Subject, round.Question));
 
         // Another theme's tab shows its own lines.
         await page.Locator(".tab").Nth(4).TapAsync();

@@ -13,7 +13,7 @@ public interface IStageCase
     void Ask(string question, string subject);
 }
 
-/// <summary>The case as long as no stage shows it: it only remembers the last question and subject.</summary>
+/// <summary>The case of a scene without tonight's record: it only remembers the last question and subject.</summary>
 public sealed class PendingCase : IStageCase
 {
     public string Question { get; private set; }
@@ -23,6 +23,23 @@ public sealed class PendingCase : IStageCase
     {
         if (question != null) Question = question;
         if (subject != null) Subject = subject;
+    }
+}
+
+/// <summary>The night's case: the question and subject of the round being played, recorded with its verdict.</summary>
+public sealed class NightCase : IStageCase
+{
+    private readonly Party.PartyNight _night;
+
+    public NightCase(Party.PartyNight night) => _night = night;
+
+    public void Ask(string question, string subject)
+    {
+        // The record cleans both texts itself.
+        var record = _night?.Record;
+        if (record == null) return;
+        if (subject != null) record.SetSubject(subject);
+        if (question != null) record.SetQuestion(question);
     }
 }
 
@@ -178,7 +195,7 @@ public static class DeckReader
 /// </summary>
 public class QuestionDeck : Component
 {
-    /// <summary>Where questions go; the night's case replaces this when the stage shows it.</summary>
+    /// <summary>Where questions go: the night's case in the app's scene.</summary>
     public IStageCase stageCase = new PendingCase();
 
     private IReadOnlyList<DeckTheme> _themes = Array.Empty<DeckTheme>();

@@ -91,8 +91,9 @@ internal static class OperatorBuilder
             }
         }
         ctx.Canvas.CreateChild("OperatorPanelKey").AddComponent<OperatorPanelKey>().operatorPanel = op;
-        // The question deck of the operator's page; the night's case takes its questions once the stage shows one.
-        ctx.Canvas.CreateChild("QuestionDeck").AddComponent<QuestionDeck>();
+        // The question deck of the operator's page; what the phone picks or types becomes the night's case.
+        var deck = ctx.Canvas.CreateChild("QuestionDeck").AddComponent<QuestionDeck>();
+        if (ctx.Scene.FindComponent<Party.PartyNight>() is { } night) deck.stageCase = new NightCase(night);
     }
 
     /// <summary>A row with its caption and an on/off pill at the right.</summary>
