@@ -25,7 +25,7 @@ internal sealed class RemoteEndpoints
     public const string PairPrefix = "/p/";
     public const string PadPath = "/pad";
     /// <summary>Longest question and name a phone may type.</summary>
-    public const int MaxQuestionLength = 200;
+    public const int MaxQuestionLength = 160;
     public const int MaxSubjectLength = 40;
     private static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan CookieLife = TimeSpan.FromDays(365);

@@ -707,7 +707,7 @@ public class RemoteServerTests
     {
         var text = string.Concat(Enumerable.Repeat("😀", 150));
         var cut = RemoteEndpoints.CleanText(text, RemoteEndpoints.MaxQuestionLength);
-        Assert.Equal(200, cut.Length);
+        Assert.Equal(RemoteEndpoints.MaxQuestionLength, cut.Length);
         Assert.True(char.IsHighSurrogate(cut[^2]) && char.IsLowSurrogate(cut[^1]));
         using var rig = new RemoteRig();
         using var bare = rig.SendWhileRunning(rig.Post("/ask", "{\"id\":\"work-01\"}"), rig.Bare);
