@@ -19,7 +19,7 @@ public class OperatorPanel : Component
     public const string ScanKey = "operator_pair_scan";
     public const string FullKey = "operator_phones_full";
     /// <summary>Shown instead of the hint while the remote is switched on but its file cannot be written.</summary>
-    public const string UnsavedKey = "operator_remote_unsaved";
+    public const string UnsavedKey = "operator_phones_unsaved";
     /// <summary>Texture pixels per QR module; the view scales the texture to its rect.</summary>
     public const int PixelsPerModule = 8;
     /// <summary>Rows of the phone list; as many as phones may be paired.</summary>

@@ -256,7 +256,7 @@ public class RemoteFileTests
         Assert.False(remote.IsListening);
         var hint = app.Get<Text>("Canvas/OperatorPanel/**/remoteHint");
         Assert.True(hint.Object.ActiveInHierarchy);
-        Assert.StartsWith("The remote stays off: its pairing code cannot be saved", hint.Value);
+        Assert.StartsWith("The remote stays off: the paired phones cannot be saved", hint.Value);
         // The system's reason, without the path (the log has it).
         Assert.Equal("Read-only file system", app.Get<Text>("Canvas/OperatorPanel/**/remoteUrl").Value);
         Assert.False(app.Find("Canvas/OperatorPanel/**/remoteCode").ActiveInHierarchy);
