@@ -436,11 +436,15 @@ public class RemoteServerTests
     [InlineData("", 2000, 413)]
     [InlineData("/page.js", 2000, 413)]
     [InlineData("/events", 5000, 413)]
+    [InlineData("/ask", 2000, 413)]
+    [InlineData("{code}", 2000, 413)]
     [InlineData("", 100, 200)]
     public void AChunkedBodyOverOneKilobyteIsRefusedOnEveryRoute(string route, int size, int status)
     {
         using var rig = new RemoteRig();
-        var req = new HttpRequestMessage(HttpMethod.Get, rig.Url + route) { Content = new ChunkedContent(new byte[size]) };
+        if (route == "{code}") rig.Control.PairPhone();
+        var url = route == "{code}" ? rig.Control.PairingUrl : rig.Url + route;
+        var req = new HttpRequestMessage(route == "/ask" ? HttpMethod.Post : HttpMethod.Get, url) { Content = new ChunkedContent(new byte[size]) };
         using var r = rig.Http.Send(req, HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(status, (int)r.StatusCode);
     }
@@ -474,20 +478,24 @@ public class RemoteServerTests
     }
 
     [Theory]
-    [InlineData("http://evil.example", null, 403)]
-    [InlineData("null", null, 403)]
-    [InlineData(null, "cross-site", 403)]
-    [InlineData("{origin}", "same-origin", 200)]
-    public void CrossOriginRequestsAreRefused(string origin, string fetchSite, int status)
+    [InlineData("/verdict", "http://evil.example", null, 403)]
+    [InlineData("/verdict", "null", null, 403)]
+    [InlineData("/verdict", null, "cross-site", 403)]
+    [InlineData("/verdict", "{origin}", "same-origin", 200)]
+    [InlineData("/ask", "http://evil.example", null, 403)]
+    [InlineData("/ask", null, "same-site", 403)]
+    [InlineData("/ask", "{origin}", null, 200)]
+    public void CrossOriginRequestsAreRefused(string route, string origin, string fetchSite, int status)
     {
         using var rig = new RemoteRig();
-        var req = rig.PostVerdict("truth");
+        var req = rig.Post(route, route == "/ask" ? "{\"id\":\"work-01\"}" : "truth");
         req.Headers.Remove("Origin");
         if (origin != null) req.Headers.TryAddWithoutValidation("Origin", origin.Replace("{origin}", rig.Origin));
         if (fetchSite != null) req.Headers.TryAddWithoutValidation("Sec-Fetch-Site", fetchSite);
         using var r = rig.SendWhileRunning(req);
         Assert.Equal(status, (int)r.StatusCode);
         Assert.False(r.Headers.Contains("Access-Control-Allow-Origin"));
+        Assert.Equal(status == 200 ? 1 : 0, rig.Taps.Count + rig.Questions.Count);
     }
 
     [Theory]
