@@ -126,6 +126,35 @@ public class ScanStatusTests
         Assert.False(app.Find("Canvas/OperatorPanel/**/remotePhones").ActiveInHierarchy);
     }
 
+    [Fact]
+    public void ThePanelsCodeEndsAfterTwoMinutesAndTheCountdownShowsWhatIsLeft()
+    {
+        var time = new StillTime();
+        var app = new AppHost();
+        using var _ = app;
+        using var remote = new RemoteControl(new RemoteOptions { DataDir = app.Services.Options.DataDir, EnabledOverride = true, PortOverride = 0, LoopbackOnly = true, Time = time }, null);
+        app.Services.Remote = remote;
+        app.Build();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Driver.Frame();
+        app.Driver.Key(Key.OperatorPanel);
+        app.Driver.Tap("Canvas/OperatorPanel/**/PairPhoneButton");
+        var code = app.Find("Canvas/OperatorPanel/**/remoteCode");
+        var text = app.Get<Text>("Canvas/OperatorPanel/**/pairingText");
+        Assert.True(code.ActiveInHierarchy);
+        time.Advance(TimeSpan.FromSeconds(61));
+        app.Driver.Frames(2);
+        Assert.EndsWith("0:59", text.Value);
+        Assert.True(code.ActiveInHierarchy);
+        time.Advance(TimeSpan.FromSeconds(59));
+        app.Driver.Frames(2);
+        Assert.False(code.ActiveInHierarchy);
+        Assert.False(text.Object.ActiveInHierarchy);
+        Assert.True(app.Find("Canvas/OperatorPanel/**/remoteHint").ActiveInHierarchy);
+        Assert.Equal("", app.Get<Text>("Canvas/OperatorPanel/**/remoteUrl").Value);
+        Assert.Null(remote.PairingUrl);
+    }
+
     /// <summary>Sends while the app's frames run, as a phone's request would be served.</summary>
     private static async Task<HttpResponseMessage> WhileRunning(AppHost app, Task<HttpResponseMessage> send)
     {
