@@ -325,14 +325,28 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         if (live == null || !ReferenceEquals(live, cmd.Code) || _time.GetUtcNow() >= live.Ends) return null;
         EndPairing();
         Bump();
-        if (_settings.Phones.Count >= RemoteSettings.MaxPhones) return null;
         var token = DeviceToken.New();
-        var phone = new PairedPhone(PairedPhone.NewId(), UniqueName(cmd.Name), DeviceToken.Hash(token), _time.GetUtcNow().UtcDateTime);
-        _settings.Phones.Add(phone);
+        // A phone already paired that opens a code keeps its place and name with a new token.
+        int again = cmd.PairedId == null ? -1 : _settings.Phones.FindIndex(p => p.Id == cmd.PairedId);
+        PairedPhone phone, before = null;
+        if (again >= 0)
+        {
+            before = _settings.Phones[again];
+            phone = before with { TokenHash = DeviceToken.Hash(token), PairedUtc = _time.GetUtcNow().UtcDateTime };
+            _settings.Phones[again] = phone;
+        }
+        else
+        {
+            if (_settings.Phones.Count >= RemoteSettings.MaxPhones) return null;
+            phone = new PairedPhone(PairedPhone.NewId(), UniqueName(cmd.Name), DeviceToken.Hash(token), _time.GetUtcNow().UtcDateTime);
+            _settings.Phones.Add(phone);
+        }
         // On disk before the phone holds it: a restart keeps the phone paired.
         if (!Persist())
         {
-            _settings.Phones.Remove(phone);
+            int at = _settings.Phones.IndexOf(phone);
+            if (at >= 0 && before != null) _settings.Phones[at] = before;
+            else if (at >= 0) _settings.Phones.RemoveAt(at);
             return "";
         }
         _paired = _settings.Phones.ToArray();
@@ -374,8 +388,8 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     internal bool StillPaired(string phoneId) => IsPaired(phoneId);
 
     /// <summary>Spends the code on the frame loop: the new phone's token, "" when it could not be saved, null when the code was spent or ended.</summary>
-    internal Task<string> PairAsync(PairingCode code, string name, CancellationToken cancel) =>
-        Run(new PairCommand(code, name), cancel);
+    internal Task<string> PairAsync(PairingCode code, string name, string pairedId, CancellationToken cancel) =>
+        Run(new PairCommand(code, name, pairedId), cancel);
 
     /// <summary>
     /// Queues a tap and waits until the frame loop has applied it. Returns the armed verdict, ""
@@ -609,7 +623,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         public readonly TaskCompletionSource<string> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private sealed record PairCommand(PairingCode Code, string Name) : Command;
+    private sealed record PairCommand(PairingCode Code, string Name, string PairedId) : Command;
     private sealed record TapCommand(RemoteVerdict Verdict, string PhoneId) : Command;
     private sealed record AskCommand(RemoteQuestion Question, string PhoneId) : Command;
 }

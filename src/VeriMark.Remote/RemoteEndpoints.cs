@@ -131,14 +131,16 @@ internal sealed class RemoteEndpoints
         ConnectionGuard.Of(ctx)?.Trust();
         if (!IsGet(ctx.Request)) { await MethodNotAllowed(ctx, who, "GET"); return; }
         var name = DeviceNames.FromUserAgent(ctx.Request.Headers.UserAgent.ToString());
-        var token = await _control.PairAsync(code, name, ctx.RequestAborted);
+        var already = _control.Authenticate(DeviceCookie(ctx.Request));
+        var token = await _control.PairAsync(code, name, already?.Id, ctx.RequestAborted);
         if (token == null) { await Refuse(ctx, who, "wrong pairing code", 404); return; }
         if (token.Length == 0) { await Refuse(ctx, who, "the paired phone could not be saved", 503); return; }
         ctx.Response.Cookies.Append(DeviceToken.CookieName, token, new CookieOptions
         {
             HttpOnly = true,
             SameSite = SameSiteMode.Strict,
-            Path = PadPath,
+            // The whole server: a paired phone opening a new code keeps its place.
+            Path = "/",
             MaxAge = CookieLife,
             IsEssential = true,
         });

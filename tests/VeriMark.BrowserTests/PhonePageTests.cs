@@ -153,7 +153,7 @@ public class PhonePageTests : IClassFixture<BrowserFixture>
                 var cookie = (await page.Context.CookiesAsync()).Single();
                 Assert.True(cookie.HttpOnly);
                 Assert.Equal(SameSiteAttribute.Strict, cookie.SameSite);
-                Assert.Equal("/pad", cookie.Path);
+                Assert.Equal("/", cookie.Path);
                 // Not readable by the page's own script either.
                 Assert.Equal("", await page.EvaluateAsync<string>("() => document.cookie"));
             }

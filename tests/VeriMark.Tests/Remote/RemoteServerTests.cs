@@ -238,6 +238,22 @@ public class RemoteServerTests
     }
 
     [Fact]
+    public void APairedPhoneOpeningANewCodeKeepsItsPlaceWithANewToken()
+    {
+        using var rig = new RemoteRig();
+        var first = rig.Control.Phones.Single();
+        var oldToken = rig.Token;
+        rig.Pair();
+        Assert.Equal(first.Id, rig.Control.Phones.Single().Id);
+        Assert.Equal(first.Name, rig.Control.Phones.Single().Name);
+        Assert.NotEqual(oldToken, rig.Token);
+        var req = new HttpRequestMessage(HttpMethod.Get, rig.Url);
+        req.Headers.TryAddWithoutValidation("Cookie", "pad=" + oldToken);
+        using (var old = rig.Bare.Send(req)) Assert.Equal(HttpStatusCode.NotFound, old.StatusCode);
+        using (var fresh = rig.Get(rig.Url)) Assert.Equal(HttpStatusCode.OK, fresh.StatusCode);
+    }
+
+    [Fact]
     public void ThePhonesTokenIsAStrictHttpOnlyCookieOf128BitsKeptOnlyAsAHash()
     {
         using var rig = new RemoteRig(pair: false);
@@ -253,7 +269,7 @@ public class RemoteServerTests
         var attributes = cookie.Split(';').Select(a => a.Trim().ToLowerInvariant()).ToList();
         Assert.Contains("httponly", attributes);
         Assert.Contains("samesite=strict", attributes);
-        Assert.Contains("path=/pad", attributes);
+        Assert.Contains("path=/", attributes);
         Assert.Equal("Android · Chrome", rig.Control.Phones.Single().Name);
         var file = File.ReadAllText(Path.Combine(rig.DataDir, RemoteSettings.FileName));
         Assert.DoesNotContain(token, file);
