@@ -47,6 +47,11 @@ internal sealed class GuestRig : IDisposable
     public string JoinUrl => Room.JoinUrl;
     public string Origin => new Uri(JoinUrl).GetLeftPart(UriPartial.Authority);
 
+    private readonly Dictionary<int, CookieContainer> _jars = new();
+
+    /// <summary>The cookies phone <paramref name="n"/> holds for <paramref name="url"/>, as a request header's value.</summary>
+    public string Cookie(int n, Uri url) => _jars[n].GetCookieHeader(url);
+
     /// <summary>A phone at 127.0.0.<paramref name="n"/> (from 2), with its own cookies.</summary>
     public HttpClient Phone(int n)
     {
@@ -54,7 +59,7 @@ internal sealed class GuestRig : IDisposable
         var handler = new SocketsHttpHandler
         {
             UseProxy = false,
-            CookieContainer = new CookieContainer(),
+            CookieContainer = _jars[n] = new CookieContainer(),
             ConnectCallback = async (ctx, cancel) =>
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
@@ -178,6 +183,14 @@ public class GuestRoomTests
         using var rig = new GuestRig();
         int port = rig.Room.Port;
         var path = new Uri(rig.JoinUrl).AbsolutePath;
+        // The operator's phone, paired before the room fills.
+        var opUrl = new Uri(rig.Operator.PairingUrl);
+        string opCookie;
+        using (var pairing = rig.Get(rig.Phone(3), opUrl.ToString()))
+        {
+            Assert.Equal(HttpStatusCode.OK, pairing.StatusCode);
+            opCookie = rig.Cookie(3, opUrl);
+        }
         var open = new List<RawHttp>();
         try
         {
@@ -193,9 +206,8 @@ public class GuestRoomTests
             Assert.Contains(rig.App.Log.Lines, l => l.Message.Contains(ConnectionGuard.LimitReason));
 
             // The operator's remote has its own listener and is answered meanwhile.
-            var op = new Uri(rig.Operator.PairingUrl);
-            using var phone = new RawHttp(op.Port);
-            Assert.Equal(200, phone.Exchange($"GET {op.AbsolutePath} HTTP/1.1\r\nHost: 127.0.0.1:{op.Port}\r\n\r\n").status);
+            using var phone = new RawHttp(opUrl.Port);
+            Assert.Equal(200, phone.Exchange($"GET /pad HTTP/1.1\r\nHost: 127.0.0.1:{opUrl.Port}\r\nCookie: {opCookie}\r\n\r\n").status);
             // And a guest's page still is, once a connection of its phone is free.
             open[0].Dispose();
             Thread.Sleep(200);
@@ -216,13 +228,13 @@ public class GuestRoomTests
         var secret = new Uri(rig.Operator.PairingUrl).AbsolutePath.Split('/')[2];
         using (var join = rig.Post(phone, "/join", "name", "Ann")) Assert.Equal(HttpStatusCode.OK, join.StatusCode);
         var guestBase = rig.Origin;
-        foreach (var route in new[] { "/r/" + secret, "/r/" + secret + "/events", "/r/" + secret + "/page.js", "/r/" + secret + "/verdict", "/", "/p/", "/p/" + rig.Guests.View.Room + "/x", "/p/ZZZZZ" })
+        foreach (var route in new[] { "/p/" + secret, "/pad", "/pad/events", "/pad/page.js", "/pad/verdict", "/pad/ask", "/", "/p/", "/p/" + rig.Guests.View.Room + "/x", "/p/ZZZZZ" })
         {
             using var r = rig.Get(phone, guestBase + route);
             Assert.Equal(HttpStatusCode.NotFound, r.StatusCode);
             Assert.Equal("Not found\n", GuestRig.Body(r));
         }
-        using (var tap = rig.Post(phone, "/verdict", "x", "lie", guestBase + "/r/" + secret))
+        using (var tap = rig.Post(phone, "/verdict", "x", "lie", guestBase + "/pad"))
             Assert.Equal(HttpStatusCode.NotFound, tap.StatusCode);
 
         // Nothing the audience gets holds the operator's code, and the operator's server has no guest routes.
