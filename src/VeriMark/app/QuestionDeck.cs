@@ -142,12 +142,12 @@ public static class DeckReader
         {
             if (p.Name == "id" || p.Value.ValueKind != JsonValueKind.String) continue;
             var s = p.Value.GetString().Trim();
-            if (s.Length is > 0 and <= MaxTextLength && Array.IndexOf(LanguageCodes, p.Name) >= 0) d[p.Name] = s;
+            if (s.Length is > 0 and <= MaxTextLength && LanguageCodes.Contains(p.Name)) d[p.Name] = s;
         }
         return d;
     }
 
-    public static readonly string[] LanguageCodes = { "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" };
+    public static readonly System.Collections.Immutable.ImmutableArray<string> LanguageCodes = ["en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl"];
 
     internal static bool IsId(string s) =>
         s is { Length: > 0 and <= 40 } && s.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-');
