@@ -41,7 +41,8 @@ internal sealed class LiveApp : IDisposable
 
     /// <param name="dataDir">A data folder kept after the app (a restart reads it); by default a new one, removed.</param>
     /// <param name="port">The remote's port (a restart takes the same one); 0: any free port.</param>
-    public LiveApp(string dataDir = null, int port = 0)
+    /// <param name="stillRate">The rate limit's clock stands still until <see cref="NextSecond"/> moves it.</param>
+    public LiveApp(string dataDir = null, int port = 0, bool stillRate = false)
     {
         _keepData = dataDir != null;
         var options = new PlatformOptions();
@@ -60,6 +61,7 @@ internal sealed class LiveApp : IDisposable
             LoopbackOnly = true,
             PairOnStart = true,
             Time = Time,
+            Clock = stillRate ? () => Interlocked.Read(ref _rateTicks) : null,
         }, Services.LoggerFactory);
         Services.Remote = Remote;
         Scene = new Scene(Services);
@@ -71,6 +73,10 @@ internal sealed class LiveApp : IDisposable
     }
 
     private readonly bool _keepData;
+    private long _rateTicks = 1_000_000;
+
+    /// <summary>Moves a still rate clock on by a second: every source's count starts again.</summary>
+    public void NextSecond() => Interlocked.Add(ref _rateTicks, System.Diagnostics.Stopwatch.Frequency);
 
     private static int FreePort()
     {
