@@ -3,7 +3,7 @@ using System.Text;
 
 namespace VeriMark.Remote;
 
-/// <summary>The pairing secret: 128 random bits, written in base64url without padding.</summary>
+/// <summary>A pairing code or device token: 128 random bits, written in base64url without padding.</summary>
 public static class Secret
 {
     public const int Bits = 128;
