@@ -146,8 +146,11 @@ public sealed unsafe partial class WindowHost
     internal bool DirectToWindow = true;
 
     private bool DrawsToWindow() =>
-        DirectToWindow && !_options.Headless && _renderer.Options.Regions && _viewX == 0 && _viewY == 0
-        && _renderer.TargetWidth == _pixelW && _renderer.TargetHeight == _pixelH;
+        DirectToWindow && !_options.Headless && _renderer.Options.Regions && TargetCoversWindow;
+
+    /// <summary>The target is the window's picture pixel for pixel: the whole window drawn, or a canvas that fills it.</summary>
+    private bool TargetCoversWindow =>
+        _renderer.TargetWidth == _pixelW && _renderer.TargetHeight == _pixelH && (_renderer.DrawsWindow || (_viewX == 0 && _viewY == 0));
 
     /// <summary>Shows the last drawn canvas in the window, letterboxed.</summary>
     public void Present()
@@ -161,14 +164,17 @@ public sealed unsafe partial class WindowHost
         }
         SDL_SetRenderTarget(_sdlRenderer, null);
         SDL_SetRenderClipRect(_sdlRenderer, null);
-        // The bars around the canvas; a canvas that fills the window covers every pixel itself.
-        if (_viewX > 0 || _viewY > 0 || _renderer.TargetWidth < _pixelW || _renderer.TargetHeight < _pixelH)
+        // The bars around a canvas drawn alone (a window a few pixels off the phone's shape); a
+        // target that covers the window covers every pixel itself.
+        bool covers = TargetCoversWindow;
+        if (!covers)
         {
             SDL_SetRenderDrawColor(_sdlRenderer, SdlRenderer.ToByte(BarColor.R), SdlRenderer.ToByte(BarColor.G), SdlRenderer.ToByte(BarColor.B), 255);
             SDL_RenderClear(_sdlRenderer);
         }
-        DrawBackdrop();
-        var dst = new SDL_FRect { x = _viewX, y = _viewY, w = _renderer.TargetWidth, h = _renderer.TargetHeight };
+        var dst = covers
+            ? new SDL_FRect { x = 0, y = 0, w = _pixelW, h = _pixelH }
+            : new SDL_FRect { x = _viewX, y = _viewY, w = _renderer.TargetWidth, h = _renderer.TargetHeight };
         // The canvas lands pixel for pixel: sampling the nearest texel gives the same picture
         // as filtering, for less work where the GPU is the CPU.
         bool exact = dst.x == MathF.Floor(dst.x) && dst.y == MathF.Floor(dst.y);

@@ -4,13 +4,12 @@ using static SDL.SDL3;
 namespace VeriMark.Platform.Desktop;
 
 // Playing from the sofa: gamepads, the hand cursor over buttons and the cursor hidden when
-// still in full screen, the screen saver held off while the app is in front, and the quiet
-// backdrop beside the canvas when the window is not phone-shaped.
+// still in full screen, the screen saver held off while the app is in front. Beside the canvas
+// the app's own stage is drawn (the renderer's whole-window target), never a copy of the canvas.
 public sealed unsafe partial class WindowHost
 {
     /// <summary>Seconds the pointer rests in full screen before the cursor hides (tests shorten it).</summary>
     internal double CursorHideAfter = 2.0;
-    private const double BackdropEvery = 1.0;
 
     private GamepadInput _gamepads;
     private SDL_Cursor* _hand, _arrow;
@@ -18,16 +17,6 @@ public sealed unsafe partial class WindowHost
     private ulong _lastMotion;
     private bool _hasFocus = true;
     private bool _screenSaverHeld;
-
-    // The backdrop: the canvas shrunk, blurred and stretched over the window, dark.
-    private SDL_Texture* _backdropMid, _backdropSmall;
-    private ulong _backdropAt;
-    private int _backdropVersion = -1;
-    private const int MidW = 135, MidH = 240;
-    private const float BackdropBlur = 5f;
-
-    /// <summary>Darkening of the backdrop: the app's own picture, far behind.</summary>
-    private static readonly Color BackdropTint = new(0.62f, 0.62f, 0.66f, 1f);
 
     /// <summary>The pads seen by the window (tests read it).</summary>
     internal GamepadInput Gamepads => _gamepads;
@@ -46,12 +35,6 @@ public sealed unsafe partial class WindowHost
         {
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 _lastMotion = SDL_GetTicks();
-                break;
-            case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
-                _backdropAt = 0;
-                break;
-            case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
-                ReleaseBackdrop();
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
                 _scene?.Input.QueueLeave();
@@ -103,77 +86,17 @@ public sealed unsafe partial class WindowHost
         if (hide) _scene.Input.QueueLeave();
     }
 
-    /// <summary>Whether the window's shape leaves bars beside the canvas worth filling.</summary>
-    internal static bool WantsBackdrop(int windowW, int windowH, int canvasW, int canvasH) =>
-        windowW - canvasW > 8 || windowH - canvasH > 8;
-
-    /// <summary>The bars around the canvas show the current screen, shrunk, dark and soft.</summary>
-    private void DrawBackdrop()
-    {
-        int tw = _renderer.TargetWidth, th = _renderer.TargetHeight;
-        if (!WantsBackdrop(_pixelW, _pixelH, tw, th)) return;
-        if (!RefreshBackdrop()) return;
-        // Cover the whole window, keeping the canvas's shape.
-        float scale = MathF.Max(_pixelW / (float)MidW, _pixelH / (float)MidH);
-        float w = MidW * scale, h = MidH * scale;
-        var dst = new SDL_FRect { x = (_pixelW - w) / 2, y = (_pixelH - h) / 2, w = w, h = h };
-        SDL_SetTextureColorModFloat(_backdropSmall, BackdropTint.R, BackdropTint.G, BackdropTint.B);
-        SDL_RenderTexture(_sdlRenderer, _backdropSmall, null, &dst);
-    }
-
     /// <summary>
-    /// Makes the soft picture again at most once a second, and only when the scene changed:
-    /// the canvas shrunk on the GPU, read back small, blurred, and uploaded.
+    /// Whether the window's shape leaves room around the canvas worth drawing (the stage); a
+    /// few pixels off the phone's shape are plain bars.
     /// </summary>
-    private bool RefreshBackdrop()
-    {
-        if (_backdropSmall == null)
-        {
-            _backdropMid = SDL_CreateTexture(_sdlRenderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, MidW, MidH);
-            _backdropSmall = SDL_CreateTexture(_sdlRenderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, MidW, MidH);
-            if (_backdropMid == null || _backdropSmall == null) { ReleaseBackdrop(); return false; }
-            SDL_SetTextureScaleMode(_backdropMid, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-            SDL_SetTextureScaleMode(_backdropSmall, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-            SDL_SetTextureBlendMode(_backdropMid, SDL_BlendMode.SDL_BLENDMODE_NONE);
-            SDL_SetTextureBlendMode(_backdropSmall, SDL_BlendMode.SDL_BLENDMODE_NONE);
-            _backdropAt = 0;
-        }
-        ulong now = SDL_GetTicks();
-        int version = _scene?.VisualVersion ?? 0;
-        if (_backdropAt != 0 && (version == _backdropVersion || (now - _backdropAt) / 1000.0 < BackdropEvery)) return true;
-        _backdropAt = Math.Max(1, now);
-        _backdropVersion = version;
-        SDL_SetRenderTarget(_sdlRenderer, _backdropMid);
-        SDL_RenderTexture(_sdlRenderer, _renderer.Target, null, null);
-        SDL_SetRenderTarget(_sdlRenderer, null);
-        using (var small = ReadTarget(_backdropMid, MidW, MidH))
-        using (var soft = new SkiaSharp.SKBitmap(small.Info))
-        {
-            using (var canvas = new SkiaSharp.SKCanvas(soft))
-            using (var paint = new SkiaSharp.SKPaint { ImageFilter = SkiaSharp.SKImageFilter.CreateBlur(BackdropBlur, BackdropBlur, SkiaSharp.SKShaderTileMode.Clamp) })
-            {
-                canvas.Clear(SkiaSharp.SKColors.Black);
-                using var image = SkiaSharp.SKImage.FromBitmap(small);
-                canvas.DrawImage(image, 0, 0, new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear), paint);
-            }
-            SDL_UpdateTexture(_backdropSmall, null, soft.GetPixels(), soft.RowBytes);
-        }
-        SDL_SetRenderTarget(_sdlRenderer, null);
-        return true;
-    }
-
-    private void ReleaseBackdrop()
-    {
-        if (_backdropMid != null) SDL_DestroyTexture(_backdropMid);
-        if (_backdropSmall != null) SDL_DestroyTexture(_backdropSmall);
-        _backdropMid = _backdropSmall = null;
-    }
+    internal static bool HasSides(int windowW, int windowH, int canvasW, int canvasH) =>
+        windowW - canvasW > 8 || windowH - canvasH > 8;
 
     private void DisposeSofa()
     {
         _gamepads?.Dispose();
         _gamepads = null;
-        ReleaseBackdrop();
         if (_hand != null) SDL_DestroyCursor(_hand);
         if (_arrow != null) SDL_DestroyCursor(_arrow);
         _hand = _arrow = null;

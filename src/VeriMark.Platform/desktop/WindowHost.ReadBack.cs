@@ -18,7 +18,7 @@ public sealed unsafe partial class WindowHost
         data.SaveTo(fs);
     }
 
-    /// <summary>The last drawn canvas as a bitmap of 1080 × 1920 pixels.</summary>
+    /// <summary>The last drawn canvas as a bitmap of 1080 × 1920 pixels, or the whole window when it is drawn whole.</summary>
     internal SKBitmap ReadCanvas()
     {
         if (_renderer.Target == null && _scene != null) _scene.Renderer?.Render(_scene);
@@ -32,7 +32,8 @@ public sealed unsafe partial class WindowHost
             _renderer.Options = options;
         }
         var src = ReadTarget(_renderer.Target, _renderer.TargetWidth, _renderer.TargetHeight);
-        if (src.Width == (int)Canvas.X && src.Height == (int)Canvas.Y) return src;
+        // The whole window (canvas and stage) is read as it is.
+        if (_renderer.DrawsWindow || (src.Width == (int)Canvas.X && src.Height == (int)Canvas.Y)) return src;
         // A window of another size: scale the picture to canvas resolution.
         using (src)
         {

@@ -18,7 +18,9 @@ public sealed record WindowOptions(
     /// <summary>Called once SDL has started, before the window is made: other threads may set up SDL's other subsystems from then on.</summary>
     Action VideoStarted = null,
     /// <summary>Called once the window is made, before its renderer, with the width in pixels its canvas will be drawn at.</summary>
-    Action<int> WindowMade = null);
+    Action<int> WindowMade = null,
+    /// <summary>Headless: the window's size in pixels, drawn whole (canvas and stage); null draws the canvas alone at 1080 × 1920.</summary>
+    (int Width, int Height)? HeadlessWindow = null);
 
 /// <summary>
 /// The SDL3 window (or the dummy-driver stand-in for headless runs), its renderer and its
@@ -73,8 +75,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         // Hidden until the first frame is presented (see Step), so the window never shows black.
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (_options.Headless) flags = SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        int w = _options.Headless ? (int)Canvas.X : _options.Width;
-        int h = _options.Headless ? (int)Canvas.Y : _options.Height;
+        int w = _options.Headless ? _options.HeadlessWindow?.Width ?? (int)Canvas.X : _options.Width;
+        int h = _options.Headless ? _options.HeadlessWindow?.Height ?? (int)Canvas.Y : _options.Height;
         _window = SDL_CreateWindow(_options.Title ?? "VeriMark", w, h, flags);
         if (_window == null) throw new InvalidOperationException("SDL window could not be made: " + SDL_GetError());
         if (!_options.Headless)
@@ -127,26 +129,49 @@ public sealed unsafe partial class WindowHost : IDisposable
     {
         _scene = scene;
         scene.Renderer = _renderer;
+        TellSceneTheWindow();
         _renderer.Invalidate();
+    }
+
+    /// <summary>The window around the canvas, in canvas units, for the scene's stage.</summary>
+    private void TellSceneTheWindow()
+    {
+        if (_scene == null) return;
+        if (!_renderer.DrawsWindow) { _scene.Window.Set(Canvas, Vector2.Zero, _viewScale); return; }
+        float s = _renderer.PixelScale;
+        var (vx, vy, _, vh) = _renderer.CanvasView;
+        _scene.Window.Set(new Vector2(_pixelW / s, _pixelH / s), new Vector2(vx / s, (_pixelH - vy - vh) / s), s);
     }
 
     /// <summary>Fits the canvas into the window's pixels, uniformly, centred, letterboxed.</summary>
     private void UpdateViewport()
     {
+        int pw, ph;
         if (_options.Headless)
         {
-            _pixelW = (int)Canvas.X; _pixelH = (int)Canvas.Y;
-            _viewX = _viewY = 0; _viewScale = 1;
-            _renderer.SetOutputSize(_pixelW, _pixelH, Canvas);
-            return;
+            if (_options.HeadlessWindow is not { } size)
+            {
+                _pixelW = (int)Canvas.X; _pixelH = (int)Canvas.Y;
+                _viewX = _viewY = 0; _viewScale = 1;
+                _renderer.SetOutputSize(_pixelW, _pixelH, Canvas);
+                TellSceneTheWindow();
+                return;
+            }
+            (pw, ph) = (Math.Max(1, size.Width), Math.Max(1, size.Height));
         }
-        int pw, ph;
-        SDL_GetWindowSizeInPixels(_window, &pw, &ph);
+        else SDL_GetWindowSizeInPixels(_window, &pw, &ph);
         if (pw <= 0 || ph <= 0) return;
         _pixelW = pw; _pixelH = ph;
         var fit = FitCanvas(pw, ph);
         _viewX = fit.X; _viewY = fit.Y; _viewScale = fit.Scale;
-        _renderer.SetOutputSize(fit.Width, fit.Height, Canvas);
+        // Room around the canvas: the whole window is drawn, the stage beside the canvas, so
+        // that both go through the same changed-regions drawing and the window is one copy
+        // (or none, drawn straight into). A phone-shaped window draws the canvas alone.
+        if (HasSides(pw, ph, fit.Width, fit.Height))
+            _renderer.SetWindowOutput(pw, ph, (int)fit.X, (int)fit.Y, fit.Width, fit.Height, Canvas);
+        else
+            _renderer.SetOutputSize(fit.Width, fit.Height, Canvas);
+        TellSceneTheWindow();
     }
 
     /// <summary>The canvas scaled uniformly into a window of pw × ph pixels, centred on whole pixels.</summary>

@@ -7,8 +7,12 @@ namespace VeriMark.Platform;
 
 public enum FramePhase { Idle, Events, Start, Update, Sequences, Flush, Draw, EndOfFrame, Cleanup }
 
-/// <summary>Where a root object draws: each layer above the ones before it, whatever order roots were made in.</summary>
-public enum SceneLayer { App, Ads, SystemWindows }
+/// <summary>
+/// Where a root object draws: each layer above the ones before it, whatever order roots were made in.
+/// <see cref="Stage"/> roots are laid out in the window around the canvas (<see cref="Scene.Window"/>),
+/// drawn under it, and take no pointer or focus.
+/// </summary>
+public enum SceneLayer { Stage = -1, App = 0, Ads, SystemWindows }
 
 /// <summary>
 /// The single scene: its root objects, its clock, its services and the frame loop.
@@ -34,12 +38,16 @@ public sealed class Scene : IDisposable
         Keys = new KeyInput();
         Keys.Fault = (listener, ex) => ReportError(listener as Component, "key listener", ex);
         Focus = new FocusNavigator(this);
+        Window = new WindowSpace(CanvasSize);
+        Window.Changed += NotifyVisualChange;
         _log = services.LoggerFactory.CreateLogger("Scene");
     }
 
     public PlatformServices Services { get; }
     public FrameTime Time { get; } = new();
     public Vector2 CanvasSize { get; }
+    /// <summary>The window around the canvas, as the host last sized it.</summary>
+    public WindowSpace Window { get; }
     public PointerInput Input { get; }
     public KeyInput Keys { get; }
     /// <summary>Keyboard focus of the UI layer.</summary>

@@ -32,6 +32,7 @@ public sealed class RunOptions
         new("dump-scene", null, "print every object of the scene at the end of the run", Runner: true),
         new("assets", "DIR", "the assets folder (default: the one beside the program)", Runner: true),
         new("redraw", "regions|full", "a headless run draws only the changed regions of a frame, or all of it (default full)", ["regions", "full"], Runner: true),
+        new("window", "WxH", "a headless run draws the whole window of this size in pixels, the canvas fitted in it and the stage beside it (default: the canvas alone, 1080x1920)", Runner: true),
         new("verify-redraw", null, "a headless run draws every frame both ways and fails at the first pixel that differs", Runner: true),
         new("mic", "sdl|none", "microphone: SDL's first recording device, or none", ["sdl", "none"]),
         new("mic-file", "FILE", "microphone: a WAV file"),
@@ -75,6 +76,8 @@ public sealed class RunOptions
     public string AssetsRoot => Get("assets");
     public bool RedrawRegions => Get("redraw") == "regions";
     public bool VerifyRedraw => _values.ContainsKey("verify-redraw");
+    /// <summary>The headless window's size (--window WxH), or null for the canvas alone.</summary>
+    public (int Width, int Height)? Window => Get("window") is { } w ? ParseWindow(w) : null;
 
     public int? Seed => Get("seed") is { } s ? ParseInt("seed", s) : null;
     public int Fps => Get("fps") is { } s ? ParseFps(s) : 60;
@@ -117,10 +120,22 @@ public sealed class RunOptions
         // Check the numbers at once so a typo is reported before anything runs.
         _ = Seed;
         _ = Fps;
+        _ = Window;
         if (Get("remote-port") is { } port && !(int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535))
             throw new FormatException($"--remote-port needs a port from 0 to 65535, got '{port}'");
         if (Get("party-port") is { } guestPort && !(int.TryParse(guestPort, NumberStyles.None, CultureInfo.InvariantCulture, out var g) && g <= 65535))
             throw new FormatException($"--party-port needs a port from 0 to 65535, got '{guestPort}'");
+    }
+
+    private static (int, int) ParseWindow(string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        throw new FormatException($"--window needs a size in pixels, WIDTHxHEIGHT from 64 to 8192 each (e.g. 1920x1080), got '{s}'");
     }
 
     /// <summary>These options with <paramref name="overrides"/> on top (the command line wins over the script).</summary>

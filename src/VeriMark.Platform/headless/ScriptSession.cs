@@ -300,7 +300,7 @@ internal sealed class ScriptSession
         _renderOptions = options;
         try
         {
-            _host = WindowHost.Create(new WindowOptions(Headless: true));
+            _host = WindowHost.Create(new WindowOptions(Headless: true, HeadlessWindow: options.Window));
             // Verifying draws every frame as changed regions and checks each against a full redraw.
             bool verify = options.VerifyRedraw;
             _host.Renderer.Options = _host.Renderer.Options with { Regions = verify || options.RedrawRegions, VerifyRedraw = verify };

@@ -26,8 +26,8 @@ public sealed unsafe partial class SdlRenderer
             RecordGeometry(tex);
             return;
         }
-        float left = (x0 * m.M11 + m.M31) * _scale, right = (x1 * m.M11 + m.M31) * _scale;
-        float top = (_canvas.Y - (y1 * m.M22 + m.M32)) * _scale, bottom = (_canvas.Y - (y0 * m.M22 + m.M32)) * _scale;
+        float left = _offX + (x0 * m.M11 + m.M31) * _scale, right = _offX + (x1 * m.M11 + m.M31) * _scale;
+        float top = _offY + (_spaceH - (y1 * m.M22 + m.M32)) * _scale, bottom = _offY + (_spaceH - (y0 * m.M22 + m.M32)) * _scale;
         // Whole-pixel edges: neighbouring quads (slices, strips) meet without gaps or overlaps.
         left = MathF.Round(left); right = MathF.Round(right); top = MathF.Round(top); bottom = MathF.Round(bottom);
         var dst = new SDL_FRect { x = left, y = top, w = right - left, h = bottom - top };
@@ -98,8 +98,8 @@ public sealed unsafe partial class SdlRenderer
     {
         float wx = x * m.M11 + y * m.M21 + m.M31;
         float wy = x * m.M12 + y * m.M22 + m.M32;
-        v.position.x = wx * _scale;
-        v.position.y = (_canvas.Y - wy) * _scale;
+        v.position.x = _offX + wx * _scale;
+        v.position.y = _offY + (_spaceH - wy) * _scale;
         v.color = c;
         v.tex_coord.x = u;
         v.tex_coord.y = tv;

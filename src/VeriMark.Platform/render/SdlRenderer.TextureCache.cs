@@ -102,7 +102,7 @@ public sealed unsafe partial class SdlRenderer
         ReleaseUnderlay();
         int w = _targetW, h = _targetH;
         _targetW = _targetH = 0;
-        SetOutputSize(w, h, _canvas);
+        MakeTarget(w, h, _canvas, _scale);
     }
 
 

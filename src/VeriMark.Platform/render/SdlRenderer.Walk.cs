@@ -41,10 +41,10 @@ public sealed unsafe partial class SdlRenderer
     private bool PushClip(SceneObject o)
     {
         var wr = o.WorldRect;
-        int x0 = (int)MathF.Floor(wr.X * _scale);
-        int x1 = (int)MathF.Ceiling(wr.XMax * _scale);
-        int y0 = (int)MathF.Floor((_canvas.Y - wr.YMax) * _scale);
-        int y1 = (int)MathF.Ceiling((_canvas.Y - wr.Y) * _scale);
+        int x0 = (int)MathF.Floor(_offX + wr.X * _scale);
+        int x1 = (int)MathF.Ceiling(_offX + wr.XMax * _scale);
+        int y0 = (int)MathF.Floor(_offY + (_spaceH - wr.YMax) * _scale);
+        int y1 = (int)MathF.Ceiling(_offY + (_spaceH - wr.Y) * _scale);
         var cur = _clipStack[_clipDepth];
         x0 = Math.Max(x0, cur.x); y0 = Math.Max(y0, cur.y);
         x1 = Math.Min(x1, cur.x + cur.w); y1 = Math.Min(y1, cur.y + cur.h);

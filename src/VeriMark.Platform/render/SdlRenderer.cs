@@ -20,6 +20,13 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     private float _scale = 1f;
     private Vector2 _canvas = new(1080, 1920);
 
+    // A window-sized target: the canvas lands at (_viewX, _viewY) in it, and the stage's roots
+    // fill the rest. Otherwise the target is the canvas.
+    private bool _windowTarget;
+    private int _viewX, _viewY, _viewW, _viewH;
+    // The mapping of the root being walked: target pixel = offset + (x, spaceH - y) × scale.
+    private float _offX, _offY, _spaceH = 1920;
+
     private int _lastVisualVersion = -1;
     private bool _forceRedraw = true;
 
@@ -82,7 +89,43 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     public void SetOutputSize(int pixelWidth, int pixelHeight, Vector2 canvas)
     {
         pixelWidth = Math.Max(1, pixelWidth); pixelHeight = Math.Max(1, pixelHeight);
-        if (_target != null && pixelWidth == _targetW && pixelHeight == _targetH && canvas == _canvas) return;
+        if (_windowTarget) { _windowTarget = false; _target = ReleaseTarget(); }
+        _viewX = _viewY = 0; _viewW = pixelWidth; _viewH = pixelHeight;
+        MakeTarget(pixelWidth, pixelHeight, canvas, pixelWidth / canvas.X);
+    }
+
+    /// <summary>
+    /// Sizes the target to the whole window (<paramref name="windowWidth"/> × <paramref name="windowHeight"/>
+    /// pixels), the canvas drawn <paramref name="canvasWidth"/> × <paramref name="canvasHeight"/> pixels
+    /// large at (<paramref name="canvasX"/>, <paramref name="canvasY"/>) from the top left, the stage's
+    /// roots around it at the same scale.
+    /// </summary>
+    public void SetWindowOutput(int windowWidth, int windowHeight, int canvasX, int canvasY, int canvasWidth, int canvasHeight, Vector2 canvas)
+    {
+        windowWidth = Math.Max(1, windowWidth); windowHeight = Math.Max(1, windowHeight);
+        canvasWidth = Math.Max(1, canvasWidth); canvasHeight = Math.Max(1, canvasHeight);
+        bool same = _windowTarget && _viewX == canvasX && _viewY == canvasY && _viewW == canvasWidth && _viewH == canvasHeight;
+        if (!same && _target != null) _target = ReleaseTarget();
+        _windowTarget = true;
+        _viewX = canvasX; _viewY = canvasY; _viewW = canvasWidth; _viewH = canvasHeight;
+        MakeTarget(windowWidth, windowHeight, canvas, canvasWidth / canvas.X);
+    }
+
+    /// <summary>Whether the target is the whole window (canvas and stage), not the canvas alone.</summary>
+    public bool DrawsWindow => _windowTarget;
+
+    /// <summary>Where the canvas lies in the target, in target pixels.</summary>
+    public (int X, int Y, int Width, int Height) CanvasView => (_viewX, _viewY, _viewW, _viewH);
+
+    private SDL_Texture* ReleaseTarget()
+    {
+        if (_target != null) SDL_DestroyTexture(_target);
+        return null;
+    }
+
+    private void MakeTarget(int pixelWidth, int pixelHeight, Vector2 canvas, float scale)
+    {
+        if (_target != null && pixelWidth == _targetW && pixelHeight == _targetH && canvas == _canvas && scale == _scale) return;
         if (_target != null) SDL_DestroyTexture(_target);
         ReleaseUnderlay();
         _target = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, pixelWidth, pixelHeight);
@@ -91,7 +134,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         SDL_SetTextureScaleMode(_target, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         _targetW = pixelWidth; _targetH = pixelHeight;
         _canvas = canvas;
-        _scale = pixelWidth / canvas.X;
+        _scale = scale;
         _underlay.SetTarget(pixelWidth, pixelHeight);
         _forceRedraw = true;
         _lastCmdsValid = false;
@@ -124,13 +167,34 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         _clipStack[0] = new SDL_Rect { x = 0, y = 0, w = _targetW, h = _targetH };
 
         _hovered = scene.Input.Hovered;
+        MapCanvas();
         var roots = scene.Roots;
         if (_rasterizeAhead)
         {
             _rasterizeAhead = false;
             if (_options.RasterizeAhead) RasterizeArtAhead(roots);
         }
-        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], Color.White);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.RootLayer == SceneLayer.Stage)
+            {
+                // The stage fills the window around the canvas; it has no place in a canvas-sized target.
+                if (!_windowTarget) continue;
+                MapStage();
+                DrawTree(root, Color.White);
+                MapCanvas();
+                continue;
+            }
+            // The canvas's own content never spills beside it (screens swiped out lie there).
+            if (_windowTarget)
+            {
+                _clipStack[1] = new SDL_Rect { x = _viewX, y = _viewY, w = _viewW, h = _viewH };
+                _clipDepth = 1;
+            }
+            DrawTree(root, Color.White);
+            _clipDepth = 0;
+        }
         DrawFocusRing(scene.Focus);
         FinishTexts();
         DropArtAhead();
@@ -148,6 +212,16 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
             if (_options.VerifyRedraw) VerifyRedraw(scene.Time.FrameCount);
         }
         if (_frame % 300 == 0) { SweepUnused(); ForgetFreedTextures(); }
+    }
+
+    private void MapCanvas()
+    {
+        _offX = _viewX; _offY = _viewY; _spaceH = _canvas.Y;
+    }
+
+    private void MapStage()
+    {
+        _offX = 0; _offY = 0; _spaceH = _targetH / _scale;
     }
 
     private bool SourcesChanged()

@@ -356,7 +356,7 @@ public sealed class FocusNavigator
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var r = roots[i];
-            if (!r.ActiveInHierarchy) continue;
+            if (!r.ActiveInHierarchy || r.RootLayer == SceneLayer.Stage) continue;
             if (r.GetComponent<Graphic>() != null || r.GetComponent<FocusScope>() != null) { _layers.Add(r); continue; }
             for (int c = r.ChildCount - 1; c >= 0; c--)
                 if (r.GetChild(c).ActiveInHierarchy) _layers.Add(r.GetChild(c));
@@ -382,7 +382,7 @@ public sealed class FocusNavigator
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var r = roots[i];
-            if (!r.ActiveInHierarchy) continue;
+            if (!r.ActiveInHierarchy || r.RootLayer == SceneLayer.Stage) continue;
             if (r.GetComponent<Graphic>() != null || r.GetComponent<FocusScope>() != null)
             {
                 if (IsOwner(r)) return r;

@@ -160,8 +160,9 @@ public sealed class PointerInput
     {
         SceneObject? best = null;
         var roots = _scene.Roots;
+        // The stage is laid out in the window, not the canvas, and has nothing to press.
         for (int i = roots.Count - 1; i >= 0 && best == null; i--)
-            best = HitTestTree(roots[i], p);
+            if (roots[i].RootLayer != SceneLayer.Stage) best = HitTestTree(roots[i], p);
         return best;
     }
 
