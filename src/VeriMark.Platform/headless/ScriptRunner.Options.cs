@@ -45,7 +45,7 @@ public sealed class RunOptions
         new("vibrator", "gamepad|none", "vibration: gamepad rumble, or none", ["gamepad", "none"]),
         new("remote", "on|off", "the operator's phone remote (headless default off; headless runs listen on loopback only)", ["on", "off"]),
         new("remote-port", "N", "port of the phone remote (default 8470 or the next free one; 0: any free port)"),
-        new("party", "on|off", "party mode for the run: guests join from their phones and vote (default off)", ["on", "off"]),
+        new("party", "on|off", "party mode for this run: the guests' room is open, and the cadence's ads, promotion and rating prompt wait (default: as the operator panel's switch left it, off at first)", ["on", "off"]),
         new("party-port", "N", "port of the guests' room (default 8471 or the next free one, headless runs any free one; 0: any free port)"),
         new("realtime", null, "pace a headless run by the wall clock, so an outside client can act while a script waits"),
     ];

@@ -90,6 +90,53 @@ public static partial class UserFolders
         return Path.Combine(root, maker, app);
     }
 
+    /// <summary>
+    /// The user's pictures folder under the XDG rules: XDG_PICTURES_DIR when it names a folder,
+    /// else its line in xdg-user-dirs' user-dirs.dirs (in XDG_CONFIG_HOME, else ~/.config), with
+    /// "$HOME" put in; an empty or relative value counts as unset. Null when neither names one.
+    /// </summary>
+    public static string? XdgPicturesFolder(Func<string, string?>? environment = null, Func<string?>? accountHome = null, Func<string, string?>? readFile = null)
+    {
+        var named = Named("XDG_PICTURES_DIR", environment);
+        if (named != null) return named;
+        var home = Home(environment, accountHome);
+        var config = Named("XDG_CONFIG_HOME", environment) ?? (home == null ? null : Path.Combine(home, ".config"));
+        if (config == null) return null;
+        string? text;
+        try { text = (readFile ?? ReadSmallFile)(Path.Combine(config, "user-dirs.dirs")); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        return text == null ? null : UserDirsValue(text, "XDG_PICTURES_DIR", home);
+    }
+
+    /// <summary>A folder's line of user-dirs.dirs (NAME="$HOME/Folder" or NAME="/abs/path"), or null when it is missing, empty or relative.</summary>
+    public static string? UserDirsValue(string text, string name, string? home)
+    {
+        string? found = null;
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#' || !line.StartsWith(name + "=", StringComparison.Ordinal)) continue;
+            var value = line[(name.Length + 1)..].Trim();
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];
+            if (value.StartsWith("$HOME", StringComparison.Ordinal))
+            {
+                var rest = value[5..];
+                if (home == null || (rest.Length > 0 && rest[0] != '/')) { found = null; continue; }
+                value = rest.Length == 0 ? home : Path.Join(home, rest.TrimStart('/'));
+            }
+            // The last line for a name wins, as the shell that sources the file would have it.
+            found = Absolute(value);
+        }
+        return found;
+    }
+
+    private static string? ReadSmallFile(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length > 64 * 1024) return null;
+        return File.ReadAllText(path);
+    }
+
     /// <summary>Whether this system keeps per-user files by the XDG rules (elsewhere the system's own folder API decides).</summary>
     public static bool FollowsXdg => !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsIOS() && !OperatingSystem.IsAndroid();
 

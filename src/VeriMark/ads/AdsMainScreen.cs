@@ -14,6 +14,8 @@ public class AdsMainScreen : Component
     private IBannerView _bannerView;
     private IInterstitialAd _interstitialAd;
     public SceneObject loadPanel;
+    /// <summary>Party mode, which keeps an owed interstitial waiting (null: never).</summary>
+    public Party.PartyMode partyMode;
 
     private const double ShowDelay = 2.0;
     private const double ClosePanelDelay = 2.0;
@@ -58,6 +60,7 @@ public class AdsMainScreen : Component
         if (round == null || !round.isFullScreenLoaded || !round.canShowFullscreenAd) return;
         // A scan that has started is never covered: the owed ad waits for its reveal to end.
         if (ScanRunning) return;
+        if (partyMode != null && partyMode.HoldsAds) return;
         if (round.isAdRequested)
         {
             Log.LogInformation("Show interstitial");

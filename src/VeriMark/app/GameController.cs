@@ -52,6 +52,8 @@ public partial class GameController : Component
     public Sprite volumeOnSprite, volumeOffSprite, vibrateOnSprite, vibrateOffSprite;
     public SceneObject ratePanel;
     public SimilarGamesInterstitial similarGamesInterstitialScript;
+    /// <summary>Party mode, which holds back the prompt and the promotion this cadence shows (null: never).</summary>
+    public Party.PartyMode partyMode;
 
     private bool _claimed;
     private Sequence _delayedEyeStop;
@@ -131,7 +133,7 @@ public partial class GameController : Component
             prefs.SetInt(RateKey, a + 1);
             if (a > 9 && a % 6 == 0)
             {
-                ratePanel?.Show();
+                if (partyMode?.HoldRating() != true) ratePanel?.Show();
                 gameNumber++;
                 return;
             }
@@ -141,7 +143,7 @@ public partial class GameController : Component
         int rem = g % 3;
         if (rem == 2 && g > 4)
         {
-            similarGamesInterstitialScript?.OpenInterstitial();
+            if (partyMode?.HoldPromotion() != true) similarGamesInterstitialScript?.OpenInterstitial();
             gameNumber++;
             return;
         }

@@ -7,8 +7,8 @@ using VeriMark.Remote.Guests;
 namespace VeriMark.Party;
 
 /// <summary>
-/// Script lines for the guests: "party on|off" opens and closes the guests' room (party mode for
-/// the run), "guest NAME join" and "guest NAME vote truth|lie" send what a phone would, for real,
+/// Script lines for the guests: "party on|off" is the operator panel's party switch (the guests'
+/// room open, the cadence's ads and prompts held back), "guest NAME join" and "guest NAME vote truth|lie" send what a phone would, for real,
 /// over HTTP (each NAME a phone of its own, keeping its cookie), and the expectations read the
 /// guests as the stage does.
 /// </summary>
@@ -35,7 +35,10 @@ public static class GuestScripting
     {
         if (args.Count != 1 || args[0] is not ("on" or "off")) { c.Malformed("party takes 'on' or 'off'"); return; }
         var g = Guests(c);
-        g.SetPartyMode(args[0] == "on");
+        // The operator panel's switch: the guests' room and the cadence's hold together.
+        var mode = c.Scene.FindComponent<PartyMode>();
+        if (mode != null) mode.Set(args[0] == "on");
+        else g.SetPartyMode(args[0] == "on");
         if (args[0] == "on" && !g.Room.IsOpen) c.Fail("the guests' room could not open (see the log)");
     }
 

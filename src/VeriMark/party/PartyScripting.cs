@@ -15,6 +15,8 @@ public static class PartyScripting
         .AddCommand("subject", (a, c) => Set(a, c, "subject", (r, t) => r.SetSubject(t)))
         .AddCommand("question", (a, c) => Set(a, c, "question", (r, t) => r.SetQuestion(t)))
         .AddCommand("new-party", NewParty)
+        .AddCommand("summary", Summary)
+        .AddCommand("expect-summary-saved", ExpectSummarySaved)
         .AddCommand("expect-record", ExpectRecord)
         .AddCommand("expect-rounds", ExpectRounds)
         .AddCommand("expect-tally", ExpectTally)
@@ -38,7 +40,35 @@ public static class PartyScripting
     private static void NewParty(IReadOnlyList<string> args, ScriptContext c)
     {
         if (args.Count != 0) { c.Malformed("new-party takes no argument"); return; }
-        Record(c).NewParty();
+        var stage = c.Scene.FindComponent<StageView>();
+        if (stage != null) stage.NewParty();
+        else Record(c).NewParty();
+    }
+
+    /// <summary>"summary": the operator panel's "Show the summary" (on the stage, and saved as a picture).</summary>
+    private static void Summary(IReadOnlyList<string> args, ScriptContext c)
+    {
+        if (args.Count != 0) { c.Malformed("summary takes no argument"); return; }
+        var stage = c.Scene.FindComponent<StageView>();
+        if (stage == null) c.Fail("no stage in the scene");
+        stage.ShowTheSummary();
+    }
+
+    /// <summary>"expect-summary-saved": the last summary was saved as a PNG picture, in the folder given if one is.</summary>
+    private static void ExpectSummarySaved(IReadOnlyList<string> args, ScriptContext c)
+    {
+        if (args.Count > 1) { c.Malformed("expect-summary-saved takes at most a folder"); return; }
+        var path = c.Scene.FindComponent<StageView>()?.LastSummaryPath;
+        if (path == null || !File.Exists(path)) { c.Fail("no summary picture was saved"); return; }
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.Length < 8 || bytes[0] != 0x89 || bytes[1] != (byte)'P' || bytes[2] != (byte)'N' || bytes[3] != (byte)'G')
+            c.Fail($"the summary at {path} is not a PNG picture");
+        if (args.Count == 1)
+        {
+            var want = Path.GetFullPath(args[0]);
+            if (!string.Equals(Path.GetDirectoryName(path), want.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+                c.Fail($"the summary was saved in {Path.GetDirectoryName(path)}, not in {want}");
+        }
     }
 
     /// <summary>"expect-record N SUBJECT MODE VERDICT [QUESTION]": row N (0 the newest) holds these.</summary>

@@ -44,6 +44,7 @@ public static class AppScene
 
         // Cross-references between the builders' components.
         ShellBuilder.WireController(ctx);
+        PartyBuilder.Wire(ctx);
         AddSpaceKey(ctx);
         ctx.Canvas.CreateChild("BackKey").AddComponent<App.BackKey>().canvas = ctx.Canvas;
         var gear = ctx.Canvas.FindAll("**/ShowSettingsScreenButton");

@@ -22,6 +22,27 @@ internal static class PartyBuilder
         night.Listen(ctx.Scene.FindComponent<CameraEyeScanner>()?.verdictMoment, ScanMode.Eye);
         var guests = night.Object.CreateChild(GuestsName).AddComponent<PartyGuests>();
         ctx.Register(guests);
+        var mode = parent.CreateChild(ModeName).AddComponent<PartyMode>();
+        mode.guests = guests;
+        ctx.Register(mode);
         return night;
+    }
+
+    public const string ModeName = "PartyMode";
+
+    /// <summary>Party mode's hand on the cadence and the ads, and the stage; call once every builder has run.</summary>
+    public static void Wire(SceneContext ctx)
+    {
+        var mode = ctx.Get<PartyMode>();
+        var controller = ctx.Get<App.GameController>() ?? ctx.Scene.FindComponent<App.GameController>();
+        if (controller != null)
+        {
+            controller.partyMode = mode;
+            mode.ratePanel = controller.ratePanel;
+            mode.similarGamesInterstitialScript = controller.similarGamesInterstitialScript;
+        }
+        var ads = ctx.Scene.FindComponent<Ads.AdsMainScreen>();
+        if (ads != null) ads.partyMode = mode;
+        StageBuilder.Build(ctx, ctx.Get<PartyNight>());
     }
 }

@@ -1,0 +1,331 @@
+using System.Globalization;
+using System.Numerics;
+using VeriMark.I18n;
+using VeriMark.Platform;
+using VeriMark.Scan;
+
+namespace VeriMark.Party;
+
+/// <summary>One row of tonight's record on the stage.</summary>
+public sealed class StageRecordRow
+{
+    public SceneObject row;
+    public Image modeIcon;
+    public Text subject;
+    public Text question;
+    public Image verdictPill;
+    public Text verdictText;
+}
+
+/// <summary>One subject's tally on the stage: the name and the numbers of truths, maybes and lies.</summary>
+public sealed class StageTallyRow
+{
+    public SceneObject row;
+    public Text name;
+    public Text[] counts = new Text[3];
+}
+
+/// <summary>
+/// The stage: the room beside the canvas, drawn by the app itself. One side shows the case (who
+/// is asked what, the round), the other tonight's record (the last rounds, newest first, and a
+/// tally per subject); the verdict moment is repeated large with a flash over the whole stage;
+/// the night's summary takes both sides when the operator asks for it. It reads the record and
+/// the scan screens' verdict moments, and changes what it draws only when they change. It shows
+/// nothing of the operator's: no keys, no remote, no pairing code.
+/// </summary>
+public sealed class StageView : Component
+{
+    /// <summary>Narrower sides than this (canvas units) show only the stage's backdrop.</summary>
+    public const float MinSideWidth = 620;
+    /// <summary>The smallest text on the stage, as a share of the window's height: it reads from across a room.</summary>
+    public const float MinTextShare = 0.03f;
+
+    private static readonly Color NobodyColor = Color.Hex("#8B98A5");
+
+    public static readonly string[] ModeSprites = { "Menu/fingerprint", "Menu/voice", "Menu/eye" };
+
+    public PartyNight night;
+    /// <summary>The scan screens' moments: a reveal on any of them is repeated on the stage.</summary>
+    public VerdictMoment[] screenMoments = Array.Empty<VerdictMoment>();
+    /// <summary>The stage's own moment: its stamp and its flash over the whole stage.</summary>
+    public VerdictMoment stageMoment;
+
+    public SceneObject caseSide, recordSide, summarySide, summaryOther;
+    public SceneObject caseContent, recordContent;
+    public Text caseSubject, caseQuestion, caseRound;
+    public SceneObject stampIdle;
+    public StageRecordRow[] rows = Array.Empty<StageRecordRow>();
+    public Text recordEmpty;
+    public SceneObject talliesTitle;
+    public StageTallyRow[] tallies = Array.Empty<StageTallyRow>();
+
+    // The summary, over both sides.
+    public Text summaryRounds, summaryHonestName, summaryLiarName;
+    public Text summaryHonestCount, summaryLiarCount;
+    public StageTallyRow[] summaryTallies = Array.Empty<StageTallyRow>();
+
+    private int _shownRecord = -1, _shownWindow = -1;
+    private string _shownLanguage;
+    private VerdictMoment _revealedBy;
+    private readonly List<(VerdictMoment moment, Action<Verdict> handler)> _listening = new();
+
+    /// <summary>Whether the summary is on the stage.</summary>
+    public bool SummaryShown { get; private set; }
+
+    public override void Awake()
+    {
+        if (Scene != null) Scene.Window.Changed += OnWindowChanged;
+    }
+
+    /// <summary>Repeats the reveals of these moments on the stage (call once the screens are built).</summary>
+    public void Listen(params VerdictMoment[] moments)
+    {
+        screenMoments = moments.Where(m => m != null).ToArray();
+        foreach (var m in screenMoments)
+        {
+            var moment = m;
+            Action<Verdict> handler = v => OnRevealed(moment, v);
+            m.Revealed += handler;
+            _listening.Add((m, handler));
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        foreach (var (m, h) in _listening) m.Revealed -= h;
+        _listening.Clear();
+        if (Scene != null) Scene.Window.Changed -= OnWindowChanged;
+    }
+
+    public override void Start()
+    {
+        Layout();
+        Refresh();
+    }
+
+    /// <summary>Where the last summary picture went, or null.</summary>
+    public string LastSummaryPath { get; private set; }
+
+    /// <summary>
+    /// The climax: the night's summary on the stage, and as a picture in the user's pictures
+    /// folder (its path, or null when it could not be saved; play goes on either way).
+    /// </summary>
+    public string ShowTheSummary()
+    {
+        ShowSummary(true);
+        var view = night?.View;
+        if (view == null) return null;
+        var tm = TranslationManager.Of(Scene);
+        Func<string, string> translate = k => tm?.GetTranslation(k) ?? k;
+        var font = caseSubject?.EffectiveFont ?? Services?.Fonts?.Default;
+        var png = PartySummaryPicture.Draw(PartySummary.Of(view), translate, font);
+        var folder = PartySummaryPicture.PicturesFolder(Services?.Options, Services?.Files?.Root);
+        LastSummaryPath = PartySummaryPicture.Save(png, folder, DateTimeOffset.Now, Log);
+        return LastSummaryPath;
+    }
+
+    /// <summary>Puts the night's summary on the stage (true) or takes it down.</summary>
+    public void ShowSummary(bool shown)
+    {
+        if (SummaryShown == shown) return;
+        SummaryShown = shown;
+        _shownRecord = -1;
+        Refresh();
+    }
+
+    private void OnRevealed(VerdictMoment moment, Verdict v)
+    {
+        _revealedBy = moment;
+        // A new round ends the climax: the room looks at the game again.
+        if (SummaryShown) ShowSummary(false);
+        // The row of this round is in the record already: the frame of the verdict shows it.
+        if ((night?.View?.Version ?? 0) != _shownRecord) Refresh();
+        stageMoment?.ShowAgain(v);
+        stampIdle?.Hide();
+    }
+
+    private void OnWindowChanged() => _shownWindow = -1;
+
+    /// <summary>"New party": the summary of the last night goes with it.</summary>
+    public void NewParty()
+    {
+        night?.Record?.NewParty();
+        ShowSummary(false);
+    }
+
+    public override void Update()
+    {
+        if (_shownWindow != (Scene?.Window.Version ?? 0)) Layout();
+        var language = TranslationManager.Of(Scene)?.currentLanguage;
+        int version = night?.View?.Version ?? 0;
+        if (version != _shownRecord || !ReferenceEquals(language, _shownLanguage)) Refresh();
+        // The stamp goes when the screen that showed it clears its moment (the next scan starts).
+        if (stageMoment != null && stageMoment.IsShown && (_revealedBy == null || !_revealedBy.IsShown))
+        {
+            stageMoment.Clear();
+            stampIdle?.Show();
+        }
+    }
+
+    /// <summary>Sizes the stage to the window and puts the two sides beside the canvas.</summary>
+    private void Layout()
+    {
+        var w = Scene.Window;
+        _shownWindow = w.Version;
+        var size = w.Size;
+        Object.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, size);
+        float left = w.CanvasOrigin.X;
+        float right = size.X - left - Scene.CanvasSize.X;
+        Side(caseSide, 0, left, size.Y);
+        Side(recordSide, size.X - right, right, size.Y);
+        bool room = w.HasSides && left >= MinSideWidth && right >= MinSideWidth;
+        caseSide?.SetActive(room);
+        recordSide?.SetActive(room);
+        // Shortened texts are cut to their boxes, which have changed.
+        _shownRecord = -1;
+    }
+
+    private static void Side(SceneObject side, float x, float width, float height) =>
+        side?.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 0), new Vector2(MathF.Max(0, width), height));
+
+    /// <summary>Writes the case, the rows and the tallies (or the summary) from the record.</summary>
+    private void Refresh()
+    {
+        var view = night?.View;
+        _shownRecord = view?.Version ?? 0;
+        _shownLanguage = TranslationManager.Of(Scene)?.currentLanguage;
+        caseContent?.SetActive(!SummaryShown);
+        recordContent?.SetActive(!SummaryShown);
+        summarySide?.SetActive(SummaryShown);
+        summaryOther?.SetActive(SummaryShown);
+        if (view == null) return;
+        if (SummaryShown) { RefreshSummary(view); return; }
+
+        var k = view.Case;
+        if (k.Subject.Length == 0) Key(caseSubject, "stage_no_subject");
+        else Raw(caseSubject, k.Subject);
+        if (k.Question.Length == 0) Key(caseQuestion, "stage_ask_question");
+        else Raw(caseQuestion, k.Question);
+        Keyed(caseRound, "stage_round", " " + k.Round.ToString(CultureInfo.InvariantCulture));
+
+        var rounds = view.Rounds;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var r = rows[i];
+            if (i >= rounds.Count) { r.row.Hide(); continue; }
+            var round = rounds[i];
+            r.row.Show();
+            if (round.Subject.Length == 0) Key(r.subject, "stage_no_name");
+            else Raw(r.subject, Shorten(r.subject, round.Subject));
+            if (round.Question.Length == 0) { Raw(r.question, ""); }
+            else Raw(r.question, Shorten(r.question, round.Question));
+            if (r.modeIcon != null) r.modeIcon.Sprite = Services?.Sprites?.Load(ModeSprites[(int)round.Mode]);
+            var tint = VerdictMoment.Tints[round.Verdict.Index()];
+            if (r.verdictPill != null) r.verdictPill.Color = tint;
+            Key(r.verdictText, round.Verdict.Key());
+        }
+        recordEmpty?.Object.SetActive(rounds.Count == 0);
+        talliesTitle?.SetActive(rounds.Count > 0);
+        FillTallies(tallies, RecentSubjects(view, tallies.Length));
+    }
+
+    private void RefreshSummary(IPartyRecordView view)
+    {
+        var s = PartySummary.Of(view);
+        Raw(summaryRounds, s.Rounds.ToString(CultureInfo.InvariantCulture));
+        Person(summaryHonestName, summaryHonestCount, s.MostHonest, t => t.Truths);
+        Person(summaryLiarName, summaryLiarCount, s.BiggestLiar, t => t.Lies);
+        FillTallies(summaryTallies, s.Tallies);
+    }
+
+    private void Person(Text name, Text count, SubjectTally who, Func<SubjectTally, int> n)
+    {
+        if (who == null)
+        {
+            Key(name, "summary_nobody");
+            if (name != null) name.Color = NobodyColor;
+            count?.Object.Parent?.Hide();
+            return;
+        }
+        if (name != null && count?.Object.Parent?.GetComponent<Image>() is { } chip) name.Color = chip.Color;
+        if (who.Subject.Length == 0) Key(name, "stage_no_name");
+        else Raw(name, Shorten(name, who.Subject));
+        count?.Object.Parent?.Show();
+        Raw(count, n(who).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void FillTallies(StageTallyRow[] slots, IReadOnlyList<SubjectTally> list)
+    {
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var slot = slots[i];
+            if (i >= list.Count) { slot.row.Hide(); continue; }
+            var t = list[i];
+            slot.row.Show();
+            if (t.Subject.Length == 0) Key(slot.name, "stage_no_name");
+            else Raw(slot.name, Shorten(slot.name, t.Subject));
+            Raw(slot.counts[0], t.Truths.ToString(CultureInfo.InvariantCulture));
+            Raw(slot.counts[1], t.Maybes.ToString(CultureInfo.InvariantCulture));
+            Raw(slot.counts[2], t.Lies.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The subjects of the latest rounds, newest first, each once: who the room talks about now.</summary>
+    private static IReadOnlyList<SubjectTally> RecentSubjects(IPartyRecordView view, int count)
+    {
+        var list = new List<SubjectTally>(count);
+        foreach (var r in view.Rounds)
+        {
+            if (list.Count == count) break;
+            if (list.Any(t => string.Equals(t.Subject, r.Subject, StringComparison.OrdinalIgnoreCase))) continue;
+            var tally = view.Tallies.FirstOrDefault(t => string.Equals(t.Subject, r.Subject, StringComparison.OrdinalIgnoreCase));
+            if (tally != null) list.Add(tally);
+        }
+        return list;
+    }
+
+    // ---- texts ----
+
+    private static void Key(Text t, string key) => t?.GetComponent<LocalizeText>()?.SetTranslationKey(key);
+
+    /// <summary>A translated word and a plain tail ("Round" and " 3").</summary>
+    private static void Keyed(Text t, string key, string tail) =>
+        t?.GetComponent<LocalizeText>()?.SetTranslationKeys(new[] { key }, "{0}" + Escape(tail));
+
+    /// <summary>Typed text, in the language's font (a format without keys, so it is written as it is).</summary>
+    private static void Raw(Text t, string text)
+    {
+        if (t == null) return;
+        var lt = t.GetComponent<LocalizeText>();
+        if (lt != null) lt.SetTranslationKeys(Array.Empty<string>(), Escape(text));
+        else t.Value = text;
+    }
+
+    private static string Escape(string s) => s.Replace("{", "{{").Replace("}", "}}");
+
+    /// <summary>
+    /// The text cut, with an ellipsis, to what one line of the box holds at the text's smallest
+    /// size: a long name or question stays readable instead of shrinking below a room's size.
+    /// </summary>
+    public static string Shorten(Text t, string s)
+    {
+        if (t == null || string.IsNullOrEmpty(s)) return s ?? "";
+        float width = t.Object.LocalRect.Width;
+        if (width <= 0) return s;
+        var font = t.EffectiveFont;
+        float size = MathF.Max(t.MinFontSize, 1);
+        if (Width(s, font, size, t.Bold) <= width) return s;
+        var elements = StringInfo.ParseCombiningCharacters(s);
+        int lo = 0, hi = elements.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Width(s[..elements[mid]].TrimEnd() + "…", font, size, t.Bold) <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo == 0 ? "…" : s[..elements[lo]].TrimEnd() + "…";
+    }
+
+    private static float Width(string s, FontAsset font, float size, bool bold) =>
+        TextLayout.Layout(s, font, size, float.PositiveInfinity, 1f, bold).Size.X;
+}

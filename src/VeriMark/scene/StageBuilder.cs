@@ -1,0 +1,243 @@
+using System.Numerics;
+using VeriMark.Party;
+using VeriMark.Platform;
+using VeriMark.Scan;
+
+namespace VeriMark.SceneSetup;
+
+/// <summary>
+/// The stage: a root of its own in the window around the canvas (drawn under it, taking no
+/// pointer), with the case on the left, tonight's record on the right, the verdict's stamp and
+/// flash repeated large, and the night's summary. Sizes are canvas units; the window is 1920
+/// units high whenever the stage has room, so 60 units are 3 % of its height. Call it after the
+/// screens and the record are built.
+/// </summary>
+internal static class StageBuilder
+{
+    public const string Name = "Stage";
+    public const int Rows = 4, Tallies = 3, SummaryTallies = 8;
+    public const float StampWidth = 880, StampHeight = 500, StampFontSize = 260;
+    /// <summary>The smallest any stage text may shrink to (3 % of 1920 is 57.6).</summary>
+    public const float MinText = 62;
+
+    private const float CardInset = 64, TextInset = 70, RowInset = 40;
+    private static readonly Color StageBackground = Color.Hex("#06090E");
+
+    public static StageView Build(SceneContext ctx, PartyNight night)
+    {
+        var kit = ctx.Kit;
+        var root = ctx.Scene.CreateRoot(Name, SceneLayer.Stage);
+        root.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, ctx.Scene.CanvasSize);
+        var backdrop = root.AddComponent<Image>();
+        backdrop.Color = StageBackground;
+        backdrop.RaycastTarget = false;
+        var view = root.AddComponent<StageView>();
+        view.night = night;
+
+        // ---- the case ----
+        var caseSide = Side(root, "Case");
+        var caseContent = Content(caseSide, "CaseContent");
+        var caseCard = CardOn(kit, caseContent, Theme.Accent);
+        view.caseRound = Line(kit, caseCard, "CaseRound", "stage_round", 70, 100, 76, Theme.Accent, bold: true);
+        Line(kit, caseCard, "HotSeat", "stage_hot_seat", 200, 84, 62, Theme.TextSecondary);
+        view.caseSubject = Line(kit, caseCard, "CaseSubject", "stage_no_subject", 290, 210, 176, Theme.TextPrimary, bold: true);
+        view.caseSubject.Wrap = false;
+        var rule = kit.Image(caseCard, "CaseRule", null, Box.At(Anchor.Top).Sized(0, 4), Theme.Divider);
+        Top(rule.Object, 530, 4, TextInset);
+        view.caseQuestion = Line(kit, caseCard, "CaseQuestion", "stage_ask_question", 580, 470, 96, Theme.TextPrimary, TextAlign.UpperLeft);
+        view.caseQuestion.Wrap = true;
+
+        // The stamp, repeated large where the case ends; the app's mark waits there meanwhile.
+        var idle = kit.Image(caseCard, "StampIdle", "Shell/logo", Box.At(Anchor.Bottom, 0, 400).Square(300), Color.White.WithAlpha(0.08f));
+        idle.PreserveAspect = true;
+        view.stampIdle = idle.Object;
+        var moment = BuildMoment(kit, root, caseCard);
+        view.stageMoment = moment;
+        view.caseContent = caseContent;
+
+        // ---- tonight's record ----
+        var recordSide = Side(root, "Record");
+        var recordContent = Content(recordSide, "RecordContent");
+        var recordCard = CardOn(kit, recordContent, Theme.Accent);
+        Line(kit, recordCard, "RecordTitle", "stage_record_title", 70, 120, 84, Theme.TextPrimary, bold: true);
+        view.rows = new StageRecordRow[Rows];
+        for (int i = 0; i < Rows; i++) view.rows[i] = RecordRow(kit, recordCard, i);
+        view.recordEmpty = Line(kit, recordCard, "RecordEmpty", "stage_record_empty", 260, 420, 72, Theme.TextSecondary, TextAlign.MiddleCenter);
+        view.recordEmpty.Wrap = true;
+        var talliesTitle = Line(kit, recordCard, "TalliesTitle", "stage_tallies_title", 1090, 84, 62, Theme.TextSecondary);
+        view.talliesTitle = talliesTitle.Object;
+        view.tallies = new StageTallyRow[Tallies];
+        for (int i = 0; i < Tallies; i++) view.tallies[i] = TallyRow(kit, recordCard, "Tally-" + i, 1180 + i * 134);
+        // Kept free for the guests' scoreboard.
+        Top(recordCard.CreateChild("ScoreboardSlot"), 1590, 180, RowInset);
+        view.recordContent = recordContent;
+
+        // ---- the summary, over both sides ----
+        var summary = Content(caseSide, "Summary");
+        var summaryCard = CardOn(kit, summary, Theme.Star);
+        var title = Line(kit, summaryCard, "SummaryTitle", "summary_title", 70, 230, 104, Theme.Star, bold: true);
+        title.Wrap = true;
+        Line(kit, summaryCard, "SummaryRoundsLabel", "summary_rounds", 320, 84, 62, Theme.TextSecondary);
+        view.summaryRounds = Line(kit, summaryCard, "SummaryRounds", null, 400, 250, 230, Theme.TextPrimary, bold: true);
+        Line(kit, summaryCard, "SummaryHonestLabel", "summary_most_honest", 720, 84, 62, Theme.TextSecondary);
+        (view.summaryHonestName, view.summaryHonestCount) = Person(kit, summaryCard, "SummaryHonest", 810, VerdictMoment.Tints[0]);
+        Line(kit, summaryCard, "SummaryLiarLabel", "summary_biggest_liar", 1090, 84, 62, Theme.TextSecondary);
+        (view.summaryLiarName, view.summaryLiarCount) = Person(kit, summaryCard, "SummaryLiar", 1180, VerdictMoment.Tints[2]);
+        summary.Hide();
+        view.summarySide = summary;
+
+        var other = Content(recordSide, "SummaryTallies");
+        var otherCard = CardOn(kit, other, Theme.Star);
+        Line(kit, otherCard, "SummaryTalliesTitle", "stage_tallies_title", 70, 120, 84, Theme.TextPrimary, bold: true);
+        view.summaryTallies = new StageTallyRow[SummaryTallies];
+        for (int i = 0; i < SummaryTallies; i++) view.summaryTallies[i] = TallyRow(kit, otherCard, "SummaryTally-" + i, 230 + i * 150);
+        other.Hide();
+        view.summaryOther = other;
+
+        view.caseSide = caseSide;
+        view.recordSide = recordSide;
+        // The flash over everything on the stage, last.
+        moment.flash.Object.SetSiblingIndex(root.ChildCount - 1);
+        view.Listen(ctx.Scene.FindComponent<FingerprintEvents>()?.verdictMoment, ctx.Scene.FindComponent<VoiceEvents>()?.verdictMoment,
+            ctx.Scene.FindComponent<CameraEyeScanner>()?.verdictMoment);
+        ctx.Register(view);
+        ctx.Objects[Name] = root;
+        return view;
+    }
+
+    private static VerdictMoment BuildMoment(UiKit kit, SceneObject root, SceneObject caseCard)
+    {
+        var flash = kit.Image(root, "stageFlash", null, Box.At(Anchor.BottomLeft).Square(0), Color.Clear);
+        flash.Object.Stretch();
+        flash.Object.Hide();
+        var node = caseCard.CreateChild("VerdictMoment");
+        node.Stretch();
+        var moment = node.AddComponent<VerdictMoment>();
+        var stamp = node.CreateChild("stamp");
+        stamp.Place(Box.At(Anchor.Bottom, 0, 400).Sized(StampWidth, StampHeight));
+        var group = stamp.AddComponent<AlphaGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var backing = kit.Image(stamp, "stampBacking", null, Box.At(Anchor.Center).Sized(StampWidth - 30, StampHeight - 30), Theme.Background.WithAlpha(0.85f));
+        backing.CornerRadius = 70;
+        var frame = kit.Image(stamp, "stampFrame", "Shell/verdict_frame", Box.At(Anchor.Center).Sized(StampWidth, StampHeight));
+        frame.Type = ImageType.Sliced;
+        frame.BorderScale = 1.6f;
+        var word = kit.Label(stamp, "stampText", VerdictInfo.TruthKey, Box.At(Anchor.Center).Sized(StampWidth - 140, StampHeight - 120),
+            StampFontSize, Color.White, bold: true);
+        word.Wrap = false;
+        word.MinFontSize = MinText;
+        stamp.Hide();
+        moment.stamp = group;
+        moment.stampFrame = frame;
+        moment.stampText = word;
+        moment.flash = flash;
+        moment.stampTilt = -6f;
+        return moment;
+    }
+
+    /// <summary>Text written as typed, but in the language's font: a localised text with no keys.</summary>
+    private static void Localized(Text t) => t.Object.AddComponent<I18n.LocalizeText>().format = "";
+
+    private static SceneObject Side(SceneObject root, string name)
+    {
+        var side = root.CreateChild(name);
+        side.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        return side;
+    }
+
+    private static SceneObject Content(SceneObject side, string name)
+    {
+        var o = side.CreateChild(name);
+        o.Stretch();
+        return o;
+    }
+
+    /// <summary>A rounded card filling the side, with a line of colour along its top.</summary>
+    private static SceneObject CardOn(UiKit kit, SceneObject parent, Color edge)
+    {
+        var card = kit.Image(parent, "Card", null, Box.At(Anchor.Center), Theme.Surface);
+        card.Object.Stretch(CardInset, CardInset, CardInset, CardInset);
+        card.CornerRadius = 56;
+        var bar = kit.Image(card.Object, "Edge", null, Box.At(Anchor.Top), edge);
+        Top(bar.Object, 0, 12, 56);
+        return card.Object;
+    }
+
+    /// <summary>Spans the parent's width less <paramref name="inset"/> each side, <paramref name="top"/> units below its top.</summary>
+    private static SceneObject Top(SceneObject o, float top, float height, float inset) =>
+        o.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(-2 * inset, height));
+
+    private static Text Line(UiKit kit, SceneObject parent, string name, string key, float top, float height, float size, Color color,
+        TextAlign align = TextAlign.MiddleLeft, bool bold = false, float inset = TextInset)
+    {
+        var t = kit.Label(parent, name, key, Box.At(Anchor.Top), size, color, align, bold);
+        if (key == null) Localized(t);
+        Top(t.Object, top, height, inset);
+        t.MinFontSize = MathF.Min(size, MathF.Max(MinText, t.MinFontSize));
+        t.Wrap = false;
+        return t;
+    }
+
+    private static StageRecordRow RecordRow(UiKit kit, SceneObject card, int i)
+    {
+        var bg = kit.Image(card, "RecordRow-" + i, null, Box.At(Anchor.Top), Theme.SurfaceRaised);
+        bg.CornerRadius = 40;
+        var row = bg.Object;
+        Top(row, 240 + i * 206, 186, RowInset);
+        var icon = kit.Image(row, "Mode", "Menu/fingerprint", Box.At(Anchor.Left, 88, 0).Square(100), Color.White.WithAlpha(0.9f));
+        icon.PreserveAspect = true;
+        // The name and the verdict on the first line, the question across the second.
+        var subject = kit.Label(row, "Subject", "stage_no_name", Box.At(Anchor.Center), 70, Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
+        subject.Object.Stretch(170, 96, 420, 8);
+        var question = kit.Label(row, "Question", null, Box.At(Anchor.Center), 62, Theme.TextSecondary, TextAlign.MiddleLeft);
+        Localized(question);
+        question.Object.Stretch(170, 10, 44, 100);
+        foreach (var t in new[] { subject, question }) { t.Wrap = false; t.MinFontSize = MathF.Min(t.FontSize, MinText); }
+        var pill = kit.Image(row, "VerdictPill", null, Box.At(Anchor.TopRight, -30 - 180, -14 - 42).Sized(360, 84), VerdictMoment.Tints[0]);
+        pill.CornerRadius = 42;
+        var word = kit.Label(pill.Object, "Verdict", VerdictInfo.TruthKey, Box.At(Anchor.Center).Sized(320, 80), 62, Theme.Background, bold: true);
+        word.Wrap = false;
+        word.MinFontSize = MinText;
+        row.Hide();
+        return new StageRecordRow { row = row, modeIcon = icon, subject = subject, question = question, verdictPill = pill, verdictText = word };
+    }
+
+    private static StageTallyRow TallyRow(UiKit kit, SceneObject card, string name, float top)
+    {
+        var bg = kit.Image(card, name, null, Box.At(Anchor.Top), Theme.SurfaceRaised);
+        bg.CornerRadius = 40;
+        var row = bg.Object;
+        Top(row, top, 120, RowInset);
+        var label = kit.Label(row, "Name", "stage_no_name", Box.At(Anchor.Center), 70, Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
+        label.Object.Stretch(50, 0, 3 * 134 + 50, 0);
+        label.Wrap = false;
+        label.MinFontSize = MinText;
+        var slot = new StageTallyRow { row = row, name = label };
+        for (int k = 0; k < 3; k++)
+        {
+            var chip = kit.Image(row, "Count-" + k, null, Box.At(Anchor.Right, -(30 + 56 + (2 - k) * 134), 0).Square(112), VerdictMoment.Tints[k]);
+            chip.CornerRadius = 56;
+            var n = kit.Label(chip.Object, "Number", null, Box.At(Anchor.Center).Sized(100, 90), 64, Theme.Background, bold: true);
+            Localized(n);
+            n.Wrap = false;
+            n.MinFontSize = MinText;
+            slot.counts[k] = n;
+        }
+        row.Hide();
+        return slot;
+    }
+
+    private static (Text name, Text count) Person(UiKit kit, SceneObject card, string name, float top, Color tint)
+    {
+        var t = Line(kit, card, name + "Name", "summary_nobody", top, 200, 150, tint, bold: true);
+        t.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(TextInset, -top), new Vector2(-2 * TextInset - 170, 200));
+        var chip = kit.Image(card, name + "Chip", null, Box.At(Anchor.TopRight, -TextInset - 70, -top - 100).Square(140), tint);
+        chip.CornerRadius = 70;
+        var n = kit.Label(chip.Object, "Number", null, Box.At(Anchor.Center).Sized(124, 100), 76, Theme.Background, bold: true);
+        Localized(n);
+        n.Wrap = false;
+        n.MinFontSize = MinText;
+        return (t, n);
+    }
+}
