@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace VeriMark.Platform;
@@ -34,7 +35,7 @@ public sealed class WindowSpace
     public int Version { get; private set; }
 
     /// <summary>Raised after each change, on the frame loop (or while the host sizes the window).</summary>
-    public event Action Changed;
+    public event Action? Changed;
 
     /// <summary>The host's word on the window: its size and the canvas's place in it, in canvas units.</summary>
     public void Set(Vector2 size, Vector2 canvasOrigin, float pixelScale)

@@ -43,6 +43,13 @@ public class OperatorPanel : Component
     public Text[] phoneNames = Array.Empty<Text>();
     public Button forgetButton;
 
+    // The night: party mode, a new party, the summary on the stage.
+    public Party.PartyMode partyMode;
+    public Party.StageView stage;
+    public Text partyModeState;
+    public Image partyModeButtonImage;
+    private int _shownParty = -1;
+
     private int _shownVersion = -1;
     private bool _shownEnabled;
     private string _shownHintKey;
@@ -98,6 +105,32 @@ public class OperatorPanel : Component
         Refresh();
     }
 
+    /// <summary>Party mode on or off (remembered): the cadence's ads, promotion and rating prompt wait while it is on.</summary>
+    public void TogglePartyMode()
+    {
+        partyMode?.Toggle();
+        RefreshParty();
+    }
+
+    /// <summary>"New party": a fresh record for tonight.</summary>
+    public void NewParty()
+    {
+        if (stage != null) stage.NewParty();
+        else Scene?.FindComponent<Party.PartyNight>()?.Record?.NewParty();
+    }
+
+    /// <summary>"Show the summary": the night's summary on the stage, and saved as a picture.</summary>
+    public void ShowSummary() => stage?.ShowTheSummary();
+
+    private void RefreshParty()
+    {
+        bool on = partyMode?.IsOn ?? false;
+        _shownParty = on ? 1 : 0;
+        partyModeState?.GetComponent<LocalizeText>()?.SetTranslationKey(on ? OnKey : OffKey);
+        if (partyModeButtonImage != null) partyModeButtonImage.Color = on ? SwitchOn : Color.Hex("#1C2632");
+        if (partyModeState != null) partyModeState.Color = on ? Color.Hex("#04141A") : Color.Hex("#E6EDF3");
+    }
+
     public void ForgetPhones()
     {
         var r = Remote;
@@ -108,6 +141,7 @@ public class OperatorPanel : Component
 
     public override void Update()
     {
+        if ((partyMode?.IsOn ?? false ? 1 : 0) != _shownParty) RefreshParty();
         var r = Remote;
         int version = r?.Version ?? 0;
         var language = TranslationManager.Of(Scene)?.currentLanguage;

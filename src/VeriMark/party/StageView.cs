@@ -37,6 +37,8 @@ public sealed class StageView : Component
 {
     /// <summary>Narrower sides than this (canvas units) show only the stage's backdrop.</summary>
     public const float MinSideWidth = 620;
+    /// <summary>A side of a 16:9 window, in canvas units.</summary>
+    public const float NominalSideWidth = (1920f * 16 / 9 - 1080) / 2;
     /// <summary>The smallest text on the stage, as a share of the window's height: it reads from across a room.</summary>
     public const float MinTextShare = 0.03f;
 
@@ -176,9 +178,12 @@ public sealed class StageView : Component
         Object.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, size);
         float left = w.CanvasOrigin.X;
         float right = size.X - left - Scene.CanvasSize.X;
-        Side(caseSide, 0, left, size.Y);
-        Side(recordSide, size.X - right, right, size.Y);
         bool room = w.HasSides && left >= MinSideWidth && right >= MinSideWidth;
+        // Without room the sides are not drawn, but keep a TV's proportions so their texts are
+        // laid out (and cut) as they would be there.
+        if (!room) (left, right) = (NominalSideWidth, NominalSideWidth);
+        Side(caseSide, 0, left, size.Y);
+        Side(recordSide, room ? size.X - right : left + Scene.CanvasSize.X, right, size.Y);
         caseSide?.SetActive(room);
         recordSide?.SetActive(room);
         // Shortened texts are cut to their boxes, which have changed.
@@ -203,9 +208,9 @@ public sealed class StageView : Component
 
         var k = view.Case;
         if (k.Subject.Length == 0) Key(caseSubject, "stage_no_subject");
-        else Raw(caseSubject, k.Subject);
+        else Raw(caseSubject, Shorten(caseSubject, k.Subject));
         if (k.Question.Length == 0) Key(caseQuestion, "stage_ask_question");
-        else Raw(caseQuestion, k.Question);
+        else Raw(caseQuestion, Shorten(caseQuestion, k.Question));
         Keyed(caseRound, "stage_round", " " + k.Round.ToString(CultureInfo.InvariantCulture));
 
         var rounds = view.Rounds;
@@ -304,28 +309,31 @@ public sealed class StageView : Component
     private static string Escape(string s) => s.Replace("{", "{{").Replace("}", "}}");
 
     /// <summary>
-    /// The text cut, with an ellipsis, to what one line of the box holds at the text's smallest
-    /// size: a long name or question stays readable instead of shrinking below a room's size.
+    /// The text cut, with an ellipsis, to what its box holds at the text's smallest size (one
+    /// line, or the lines a wrapped box has room for): a long name or question stays readable
+    /// instead of shrinking below a room's size.
     /// </summary>
     public static string Shorten(Text t, string s)
     {
         if (t == null || string.IsNullOrEmpty(s)) return s ?? "";
-        float width = t.Object.LocalRect.Width;
-        if (width <= 0) return s;
-        var font = t.EffectiveFont;
-        float size = MathF.Max(t.MinFontSize, 1);
-        if (Width(s, font, size, t.Bold) <= width) return s;
+        var box = t.Object.LocalRect.Size;
+        if (box.X <= 0 || box.Y <= 0) return s;
+        if (Fits(t, s, box)) return s;
         var elements = StringInfo.ParseCombiningCharacters(s);
         int lo = 0, hi = elements.Length - 1;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (Width(s[..elements[mid]].TrimEnd() + "…", font, size, t.Bold) <= width) lo = mid;
+            if (Fits(t, s[..elements[mid]].TrimEnd() + "…", box)) lo = mid;
             else hi = mid - 1;
         }
         return lo == 0 ? "…" : s[..elements[lo]].TrimEnd() + "…";
     }
 
-    private static float Width(string s, FontAsset font, float size, bool bold) =>
-        TextLayout.Layout(s, font, size, float.PositiveInfinity, 1f, bold).Size.X;
+    private static bool Fits(Text t, string s, Vector2 box)
+    {
+        var r = TextLayout.Layout(s, t.EffectiveFont, MathF.Max(t.MinFontSize, 1), t.Wrap ? box.X : float.PositiveInfinity, t.LineSpacing, t.Bold);
+        return r.Size.X <= box.X + 0.5f && r.Size.Y <= box.Y + 0.5f;
+    }
+
 }

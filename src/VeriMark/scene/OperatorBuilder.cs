@@ -75,6 +75,7 @@ internal static class OperatorBuilder
         op.forgetButton = forget;
         frame.Object.Hide();
         scanText.Object.Hide();
+        BuildPartyRow(kit, panel, op);
         panel.Hide();
         ctx.Objects["OperatorPanel"] = panel;
 
@@ -106,6 +107,33 @@ internal static class OperatorBuilder
         pill.CornerRadius = 38;
         var state = kit.Label(pill.Object, name == "ToggleRemoteButton" ? "remoteSwitchText" : "startSwitchText", OperatorPanel.OffKey, Box.At(Anchor.Center).Sized(180, 64), size: 34, Theme.TextPrimary, bold: true);
         return (pill, state);
+    }
+
+    /// <summary>The night's controls, in a row over the card (the banner keeps the bottom): party mode, a new party, the summary.</summary>
+    private static void BuildPartyRow(UiKit kit, SceneObject panel, OperatorPanel op)
+    {
+        const float w = 310, h = 96, y = 1866;
+        var party = kit.Button(panel, "TogglePartyModeButton", null, Box.At(Anchor.Bottom, -(w + 15), y).Sized(w, h), op.TogglePartyMode, Theme.SurfaceRaised);
+        var image = party.GetComponent<Image>();
+        image.CornerRadius = 40;
+        var caption = kit.Label(party.Object, "Caption", "operator_party_mode", Box.At(Anchor.Top, 0, -36).Sized(w - 58, 56), size: 36, Theme.TextPrimary, bold: true);
+        caption.Wrap = false;
+        var state = kit.Label(party.Object, "partyModeText", OperatorPanel.OffKey, Box.At(Anchor.Bottom, 0, 34).Sized(w - 58, 48), size: 34, Theme.TextPrimary, bold: true);
+        var fresh = kit.TextButton(panel, "NewPartyButton", "operator_new_party", Box.At(Anchor.Bottom, 0, y).Sized(w, h), op.NewParty,
+            Theme.SurfaceRaised, Theme.TextPrimary, size: 38);
+        fresh.GetComponent<Image>().CornerRadius = 40;
+        var summary = kit.TextButton(panel, "ShowSummaryButton", "operator_show_summary", Box.At(Anchor.Bottom, w + 15, y).Sized(w, h), op.ShowSummary,
+            Theme.SurfaceRaised, Theme.TextPrimary, size: 38);
+        summary.GetComponent<Image>().CornerRadius = 40;
+        foreach (var b in new[] { fresh, summary })
+        {
+            var label = b.Object.FindAll("Label")[0].GetComponent<Text>();
+            label.Wrap = true;
+            label.Object.Place(Box.At(Anchor.Center).Sized(w - 58, h - 16));
+            label.FontSize = 34;
+        }
+        op.partyModeState = state;
+        op.partyModeButtonImage = image;
     }
 
     private static void Line(UiKit kit, SceneObject card, string name, string key, float y, float size, Color color)

@@ -43,6 +43,11 @@ internal static class PartyBuilder
         }
         var ads = ctx.Scene.FindComponent<Ads.AdsMainScreen>();
         if (ads != null) ads.partyMode = mode;
-        StageBuilder.Build(ctx, ctx.Get<PartyNight>());
+        var stage = StageBuilder.Build(ctx, ctx.Get<PartyNight>());
+        if (ctx.Scene.FindComponent<App.OperatorPanel>() is { } panel)
+        {
+            panel.partyMode = mode;
+            panel.stage = stage;
+        }
     }
 }

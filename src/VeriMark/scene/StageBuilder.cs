@@ -18,9 +18,9 @@ internal static class StageBuilder
     public const int Rows = 4, Tallies = 3, SummaryTallies = 8;
     public const float StampWidth = 880, StampHeight = 500, StampFontSize = 260;
     /// <summary>The smallest any stage text may shrink to (3 % of 1920 is 57.6).</summary>
-    public const float MinText = 62;
+    public const float MinText = 58;
 
-    private const float CardInset = 64, TextInset = 70, RowInset = 40;
+    private const float CardInset = 48, TextInset = 64, RowInset = 28;
     private static readonly Color StageBackground = Color.Hex("#06090E");
 
     public static StageView Build(SceneContext ctx, PartyNight night)
@@ -62,14 +62,14 @@ internal static class StageBuilder
         Line(kit, recordCard, "RecordTitle", "stage_record_title", 70, 120, 84, Theme.TextPrimary, bold: true);
         view.rows = new StageRecordRow[Rows];
         for (int i = 0; i < Rows; i++) view.rows[i] = RecordRow(kit, recordCard, i);
-        view.recordEmpty = Line(kit, recordCard, "RecordEmpty", "stage_record_empty", 260, 420, 72, Theme.TextSecondary, TextAlign.MiddleCenter);
+        view.recordEmpty = Line(kit, recordCard, "RecordEmpty", "stage_record_empty", 260, 440, 72, Theme.TextSecondary, TextAlign.MiddleCenter);
         view.recordEmpty.Wrap = true;
-        var talliesTitle = Line(kit, recordCard, "TalliesTitle", "stage_tallies_title", 1090, 84, 62, Theme.TextSecondary);
+        var talliesTitle = Line(kit, recordCard, "TalliesTitle", "stage_tallies_title", 1100, 84, 62, Theme.TextSecondary);
         view.talliesTitle = talliesTitle.Object;
         view.tallies = new StageTallyRow[Tallies];
-        for (int i = 0; i < Tallies; i++) view.tallies[i] = TallyRow(kit, recordCard, "Tally-" + i, 1180 + i * 134);
+        for (int i = 0; i < Tallies; i++) view.tallies[i] = TallyRow(kit, recordCard, "Tally-" + i, 1190 + i * 134);
         // Kept free for the guests' scoreboard.
-        Top(recordCard.CreateChild("ScoreboardSlot"), 1590, 180, RowInset);
+        Top(recordCard.CreateChild("ScoreboardSlot"), 1600, 170, RowInset);
         view.recordContent = recordContent;
 
         // ---- the summary, over both sides ----
@@ -174,7 +174,8 @@ internal static class StageBuilder
         var t = kit.Label(parent, name, key, Box.At(Anchor.Top), size, color, align, bold);
         if (key == null) Localized(t);
         Top(t.Object, top, height, inset);
-        t.MinFontSize = MathF.Min(size, MathF.Max(MinText, t.MinFontSize));
+        // Shrinks for a long translation down to the room's floor, never below.
+        t.MinFontSize = MathF.Min(size, MinText);
         t.Wrap = false;
         return t;
     }
@@ -184,19 +185,19 @@ internal static class StageBuilder
         var bg = kit.Image(card, "RecordRow-" + i, null, Box.At(Anchor.Top), Theme.SurfaceRaised);
         bg.CornerRadius = 40;
         var row = bg.Object;
-        Top(row, 240 + i * 206, 186, RowInset);
-        var icon = kit.Image(row, "Mode", "Menu/fingerprint", Box.At(Anchor.Left, 88, 0).Square(100), Color.White.WithAlpha(0.9f));
+        Top(row, 236 + i * 212, 200, RowInset);
+        var icon = kit.Image(row, "Mode", "Menu/fingerprint", Box.At(Anchor.BottomLeft, 36 + 38, 6 + 46).Square(76), Color.White.WithAlpha(0.75f));
         icon.PreserveAspect = true;
         // The name and the verdict on the first line, the question across the second.
         var subject = kit.Label(row, "Subject", "stage_no_name", Box.At(Anchor.Center), 70, Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
-        subject.Object.Stretch(170, 96, 420, 8);
+        subject.Object.Stretch(36, 100, 410, 2);
         var question = kit.Label(row, "Question", null, Box.At(Anchor.Center), 62, Theme.TextSecondary, TextAlign.MiddleLeft);
         Localized(question);
-        question.Object.Stretch(170, 10, 44, 100);
+        question.Object.Stretch(130, 6, 36, 100);
         foreach (var t in new[] { subject, question }) { t.Wrap = false; t.MinFontSize = MathF.Min(t.FontSize, MinText); }
-        var pill = kit.Image(row, "VerdictPill", null, Box.At(Anchor.TopRight, -30 - 180, -14 - 42).Sized(360, 84), VerdictMoment.Tints[0]);
-        pill.CornerRadius = 42;
-        var word = kit.Label(pill.Object, "Verdict", VerdictInfo.TruthKey, Box.At(Anchor.Center).Sized(320, 80), 62, Theme.Background, bold: true);
+        var pill = kit.Image(row, "VerdictPill", null, Box.At(Anchor.TopRight, -24 - 180, -6 - 49).Sized(360, 98), VerdictMoment.Tints[0]);
+        pill.CornerRadius = 49;
+        var word = kit.Label(pill.Object, "Verdict", VerdictInfo.TruthKey, Box.At(Anchor.Center).Sized(310, 94), 62, Theme.Background, bold: true);
         word.Wrap = false;
         word.MinFontSize = MinText;
         row.Hide();
@@ -210,15 +211,15 @@ internal static class StageBuilder
         var row = bg.Object;
         Top(row, top, 120, RowInset);
         var label = kit.Label(row, "Name", "stage_no_name", Box.At(Anchor.Center), 70, Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
-        label.Object.Stretch(50, 0, 3 * 134 + 50, 0);
+        label.Object.Stretch(40, 0, 3 * 116 + 44, 0);
         label.Wrap = false;
         label.MinFontSize = MinText;
         var slot = new StageTallyRow { row = row, name = label };
         for (int k = 0; k < 3; k++)
         {
-            var chip = kit.Image(row, "Count-" + k, null, Box.At(Anchor.Right, -(30 + 56 + (2 - k) * 134), 0).Square(112), VerdictMoment.Tints[k]);
-            chip.CornerRadius = 56;
-            var n = kit.Label(chip.Object, "Number", null, Box.At(Anchor.Center).Sized(100, 90), 64, Theme.Background, bold: true);
+            var chip = kit.Image(row, "Count-" + k, null, Box.At(Anchor.Right, -(24 + 52 + (2 - k) * 116), 0).Square(104), VerdictMoment.Tints[k]);
+            chip.CornerRadius = 52;
+            var n = kit.Label(chip.Object, "Number", null, Box.At(Anchor.Center).Sized(92, 86), 62, Theme.Background, bold: true);
             Localized(n);
             n.Wrap = false;
             n.MinFontSize = MinText;

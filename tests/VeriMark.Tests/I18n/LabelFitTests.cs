@@ -47,12 +47,25 @@ public class LabelFitTests
         }
     }
 
-    private static string Check(Text t, string shown)
+    /// <summary>Window shapes the stage is checked in: 16:9 (a TV), 16:10 and 21:9, in pixels.</summary>
+    public static TheoryData<string, int, int> StageWindows()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var code in new[] { "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" })
+            foreach (var (w, h) in new[] { (1920, 1080), (1920, 1200), (2560, 1080) })
+                data.Add(code, w, h);
+        return data;
+    }
+
+    private static bool OnStage(SceneObject o) => o.Path.StartsWith(VeriMark.SceneSetup.StageBuilder.Name + "/", StringComparison.Ordinal);
+
+    private static string Check(Text t, string shown, float stageFloor = 0)
     {
         var box = t.Object.LocalRect.Size;
-        if (box.X <= 0 || box.Y <= 0) return null;
+        if (box.X <= 0 || box.Y <= 0) return stageFloor > 0 && OnStage(t.Object) ? $"{t.Object.Path} \"{shown}\": no box" : null;
         var layout = TextLayout.LayoutIn(t, box);
-        float floor = MathF.Min(MinimumSize, t.FontSize);
+        // Beside the canvas texts are read from across the room: a share of the window's height.
+        float floor = stageFloor > 0 && OnStage(t.Object) ? stageFloor : MathF.Min(MinimumSize, t.FontSize);
         var problems = new List<string>();
         if (layout.FontSize < floor - 0.01f) problems.Add($"drawn at {layout.FontSize:0.#} < {floor:0.#}");
         if (layout.Size.X > box.X + 0.5f) problems.Add($"{layout.Size.X:0} wide in {box.X:0}");
@@ -134,5 +147,61 @@ public class LabelFitTests
         }
         Assert.True(checkedTexts > 40, $"only {checkedTexts} labels found");
         Assert.True(failures.Count == 0, $"{code}:\n" + string.Join("\n", failures));
+    }
+
+    /// <summary>
+    /// The stage beside the canvas, in every language and window shape, in every state it shows
+    /// (empty night, long names and questions in the record and the tallies, the summary): every
+    /// text fits its box at no less than 3 % of the window's height.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StageWindows))]
+    public void EveryStageTextFitsAtARoomsSize(string code, int width, int height)
+    {
+        using var app = new AppHost().Build();
+        app.Services.Prefs.SetString("PreferredLanguage", code);
+        float scale = height / 1920f;
+        float w = width / scale;
+        app.Scene.Window.Set(new System.Numerics.Vector2(w, 1920), new System.Numerics.Vector2(MathF.Floor((width - 1080 * scale) / 2) / scale, 0), scale);
+        app.Driver.Frame();
+        app.Driver.Wait(1);
+        float floor = VeriMark.Party.StageView.MinTextShare * 1920;
+        var failures = new List<string>();
+        int checkedTexts = 0;
+        void CheckStage(string state)
+        {
+            app.Driver.Frame();
+            foreach (var o in app.Find(VeriMark.SceneSetup.StageBuilder.Name).Descendants())
+            {
+                var t = o.GetComponent<Text>();
+                if (t == null || string.IsNullOrEmpty(t.Value)) continue;
+                checkedTexts++;
+                if (Check(t, t.Value, floor) is { } f) failures.Add(state + ": " + f);
+            }
+        }
+        var stage = app.Scene.FindComponent<VeriMark.Party.StageView>();
+        Assert.True(stage.caseSide.ActiveSelf, "the stage has room beside the canvas");
+        CheckStage("empty night");
+        var record = app.Scene.FindComponent<VeriMark.Party.PartyNight>().Record;
+        // The widest names and questions the record keeps, in the language's own script.
+        string wide = code switch { "cn" => "嘘", "jp" => "嘘", "kr" => "거짓", "ru" => "Ж", _ => "W" };
+        string name = string.Concat(Enumerable.Repeat(wide, VeriMark.Party.PartyText.SubjectMaxLength)).Substring(0, VeriMark.Party.PartyText.SubjectMaxLength);
+        string question = string.Concat(Enumerable.Repeat(wide + " ", 80)).Substring(0, VeriMark.Party.PartyText.QuestionMaxLength);
+        record.SetSubject(name);
+        record.SetQuestion(question);
+        foreach (var (mode, verdict) in new[] { (VeriMark.Party.ScanMode.Fingerprint, VeriMark.Scan.Verdict.Truth), (VeriMark.Party.ScanMode.Voice, VeriMark.Scan.Verdict.Maybe),
+                     (VeriMark.Party.ScanMode.Eye, VeriMark.Scan.Verdict.Lie) })
+            record.Add(mode, verdict);
+        record.SetSubject("");
+        record.SetQuestion("");
+        record.Add(VeriMark.Party.ScanMode.Voice, VeriMark.Scan.Verdict.Maybe);
+        for (int i = 0; i < 3; i++) { record.SetSubject(name[..(30 + i)]); record.Add(VeriMark.Party.ScanMode.Eye, VeriMark.Scan.Verdict.Lie); }
+        record.SetSubject(name);
+        record.SetQuestion(question);
+        CheckStage("long names");
+        stage.ShowSummary(true);
+        CheckStage("summary");
+        Assert.True(checkedTexts > 40, $"only {checkedTexts} stage texts found");
+        Assert.True(failures.Count == 0, $"{code} {width}x{height}:\n" + string.Join("\n", failures));
     }
 }

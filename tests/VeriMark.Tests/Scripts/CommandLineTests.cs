@@ -68,7 +68,7 @@ public class CommandLineTests
         {
             if (o.Name == "help") continue;
             args.Add("--" + o.Name);
-            if (!o.IsFlag) args.Add(o.Choices?[0] ?? (o.Value == "N" ? "30" : "x"));
+            if (!o.IsFlag) args.Add(o.Choices?[0] ?? o.Value switch { "N" => "30", "WxH" => "1920x1080", _ => "x" });
         }
         var options = RunOptions.Parse(args);
         Assert.Equal("sdl", options.ToPlatformOptions().Device("audio"));
