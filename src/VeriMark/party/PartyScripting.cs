@@ -17,6 +17,8 @@ public static class PartyScripting
         .AddCommand("new-party", NewParty)
         .AddCommand("summary", Summary)
         .AddCommand("expect-summary-saved", ExpectSummarySaved)
+        .AddCommand("expect-party", ExpectParty)
+        .AddCommand("party-file", PartyFile)
         .AddCommand("expect-record", ExpectRecord)
         .AddCommand("expect-rounds", ExpectRounds)
         .AddCommand("expect-tally", ExpectTally)
@@ -52,6 +54,32 @@ public static class PartyScripting
         var stage = c.Scene.FindComponent<StageView>();
         if (stage == null) c.Fail("no stage in the scene");
         stage.ShowTheSummary();
+    }
+
+    /// <summary>
+    /// "expect-party on|off HELD": party mode's state and what it holds back now, a comma list
+    /// of ad, promotion, rating (the ad as the cadence left its owed flag) or "none".
+    /// </summary>
+    private static void ExpectParty(IReadOnlyList<string> args, ScriptContext c)
+    {
+        if (args.Count != 2 || args[0] is not ("on" or "off")) { c.Malformed("expect-party takes on or off and what is held (ad,promotion,rating or none)"); return; }
+        var mode = c.Scene.FindComponent<PartyMode>();
+        if (mode == null) { c.Fail("no party mode in the scene"); return; }
+        var held = new List<string>();
+        if (mode.IsOn && App.RoundState.Of(c.Scene)?.canShowFullscreenAd == true) held.Add("ad");
+        if (mode.PromotionOwed) held.Add("promotion");
+        if (mode.RatingOwed) held.Add("rating");
+        var found = $"{(mode.IsOn ? "on" : "off")} {(held.Count == 0 ? "none" : string.Join(",", held))}";
+        if (found != $"{args[0]} {args[1]}") c.Fail($"party mode: expected {args[0]} {args[1]}, found {found}");
+    }
+
+    /// <summary>"party-file TEXT": party.json in the data folder written as given (a damaged file for the next start).</summary>
+    private static void PartyFile(IReadOnlyList<string> args, ScriptContext c)
+    {
+        if (args.Count != 1) { c.Malformed("party-file takes the file's text (quoted)"); return; }
+        var root = c.Scene.Services?.Files?.Root;
+        if (string.IsNullOrEmpty(root)) { c.Fail("the run has no data folder"); return; }
+        File.WriteAllText(Path.Combine(root, PartyRecordFile.FileName), args[0]);
     }
 
     /// <summary>"expect-summary-saved": the last summary was saved as a PNG picture, in the folder given if one is.</summary>
