@@ -94,15 +94,26 @@ public sealed class StageView : Component
 
     public override void OnDestroy()
     {
+        if (_watched != null) _watched.Changed -= OnRecordChanged;
         foreach (var (m, h) in _listening) m.Revealed -= h;
         _listening.Clear();
         if (Scene != null) Scene.Window.Changed -= OnWindowChanged;
     }
 
+    private IPartyRecordView _watched;
+
     public override void Start()
     {
         Layout();
         Refresh();
+        // The case typed on the panel (or a phone) is on the stage in the same frame.
+        _watched = night?.View;
+        if (_watched != null) _watched.Changed += OnRecordChanged;
+    }
+
+    private void OnRecordChanged()
+    {
+        if (!IsDestroyed && _watched.Version != _shownRecord) Refresh();
     }
 
     /// <summary>Where the last summary picture went, or null.</summary>
