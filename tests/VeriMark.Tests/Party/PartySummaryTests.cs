@@ -1,0 +1,108 @@
+using Microsoft.Extensions.Logging;
+using SkiaSharp;
+using VeriMark.Party;
+using VeriMark.Platform;
+using VeriMark.Scan;
+using Xunit;
+
+namespace VeriMark.Tests.Party;
+
+public class PartySummaryTests
+{
+    private static PartyRecord Night(params (string subject, Verdict verdict)[] rounds)
+    {
+        var r = new PartyRecord(() => new DateTimeOffset(2027, 1, 2, 21, 30, 0, TimeSpan.Zero));
+        foreach (var (s, v) in rounds) { r.SetSubject(s); r.Add(ScanMode.Fingerprint, v); }
+        return r;
+    }
+
+    public static TheoryData<(string, Verdict)[], string, string> Cases => new()
+    {
+        // Most truths wins honesty, most lies the liar's crown.
+        { new[] { ("Ann", Verdict.Truth), ("Bob", Verdict.Lie), ("Ann", Verdict.Truth), ("Bob", Verdict.Truth) }, "Ann", "Bob" },
+        // A tie on truths goes to fewer lies; a tie on lies to fewer truths.
+        { new[] { ("Ann", Verdict.Truth), ("Ann", Verdict.Lie), ("Bob", Verdict.Truth), ("Cleo", Verdict.Lie) }, "Bob", "Cleo" },
+        // Equal in every way: whoever was asked first.
+        { new[] { ("Ann", Verdict.Truth), ("Bob", Verdict.Truth) }, "Ann", null },
+        // Maybes crown nobody.
+        { new[] { ("Ann", Verdict.Maybe) }, null, null },
+        { Array.Empty<(string, Verdict)>(), null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheMostHonestAndTheBiggestLiar((string, Verdict)[] rounds, string honest, string liar)
+    {
+        var s = PartySummary.Of(Night(rounds));
+        Assert.Equal(rounds.Length, s.Rounds);
+        Assert.Equal(honest, s.MostHonest?.Subject);
+        Assert.Equal(liar, s.BiggestLiar?.Subject);
+    }
+
+    [Fact]
+    public void ThePictureIsAPngOfATvsSizeSavedWithoutReplacingAnother()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "verimark-pictures-" + Guid.NewGuid().ToString("N"), "Pictures");
+        try
+        {
+            var fonts = new FontLibrary(new FolderAssets(Path.Combine(AppContext.BaseDirectory, "assets")));
+            var font = fonts.Register(VeriMark.SceneSetup.FontNames.Default, VeriMark.SceneSetup.FontNames.DefaultFiles);
+            var png = PartySummaryPicture.Draw(PartySummary.Of(Night(("Ann", Verdict.Truth), ("Bob", Verdict.Lie))), k => k, font);
+            var when = new DateTimeOffset(2027, 1, 2, 23, 5, 0, TimeSpan.Zero);
+            var first = PartySummaryPicture.Save(png, folder, when, null);
+            var second = PartySummaryPicture.Save(png, folder, when, null);
+            Assert.NotNull(first);
+            Assert.NotEqual(first, second);
+            Assert.Equal(2, Directory.GetFiles(folder, "VeriMark-party-*.png").Length);
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+            using var bmp = SKBitmap.Decode(first);
+            Assert.Equal(PartySummaryPicture.Width, bmp.Width);
+            Assert.Equal(PartySummaryPicture.Height, bmp.Height);
+        }
+        finally
+        {
+            try { Directory.Delete(Path.GetDirectoryName(folder), true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenLosesNothingButThePicture()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var log = new InMemoryLoggerProvider();
+            using var factory = LoggerFactory.Create(b => b.AddProvider(log));
+            // A file where the folder should be.
+            Assert.Null(PartySummaryPicture.Save(new byte[] { 1 }, file, DateTimeOffset.Now, factory.CreateLogger("t")));
+            Assert.True(log.Contains("Party summary could not be saved in "));
+        }
+        finally { File.Delete(file); }
+    }
+
+    public static TheoryData<Dictionary<string, string>, string, string> Folders => new()
+    {
+        { new() { ["XDG_PICTURES_DIR"] = "/srv/pics", ["HOME"] = "/home/ann" }, "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/srv/pics" },
+        { new() { ["HOME"] = "/home/ann" }, "# made by xdg-user-dirs\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n", "/home/ann/Bilder" },
+        { new() { ["HOME"] = "/home/ann" }, "XDG_PICTURES_DIR=\"/mnt/photos\"", "/mnt/photos" },
+        // Empty or relative counts as unset, in the environment and in the file.
+        { new() { ["XDG_PICTURES_DIR"] = "", ["HOME"] = "/home/ann" }, "XDG_PICTURES_DIR=\"$HOME/Pictures\"", "/home/ann/Pictures" },
+        { new() { ["XDG_PICTURES_DIR"] = "Pictures", ["HOME"] = "/home/ann" }, "XDG_PICTURES_DIR=\"\"", null },
+        { new() { ["HOME"] = "/home/ann" }, "XDG_PICTURES_DIR=\"Pictures\"", null },
+        { new() { ["HOME"] = "/home/ann" }, "XDG_PICTURES_DIR=\"$HOMEPictures\"", null },
+        { new() { ["HOME"] = "/home/ann" }, "XDG_DESKTOP_DIR=\"$HOME/Desktop\"", null },
+        { new() { ["HOME"] = "/home/ann" }, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void ThePicturesFolderFollowsXdg(Dictionary<string, string> env, string userDirs, string expected)
+    {
+        string read = null;
+        var found = UserFolders.XdgPicturesFolder(k => env.TryGetValue(k, out var v) ? v : null, () => null,
+            p => { read = p; return userDirs; });
+        Assert.Equal(expected, found);
+        if (!env.ContainsKey("XDG_PICTURES_DIR") || string.IsNullOrEmpty(UserFolders.Absolute(env["XDG_PICTURES_DIR"])))
+            Assert.Equal("/home/ann/.config/user-dirs.dirs", read);
+    }
+}

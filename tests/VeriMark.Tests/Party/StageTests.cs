@@ -1,0 +1,108 @@
+using SkiaSharp;
+using VeriMark.Party;
+using VeriMark.Platform;
+using VeriMark.Platform.Desktop;
+using VeriMark.Scan;
+using VeriMark.Tests.Support;
+using Xunit;
+
+namespace VeriMark.Tests.Party;
+
+/// <summary>The stage beside the canvas, drawn by the real headless window host at a TV's size.</summary>
+public class StageTests
+{
+    /// <summary>Share of the window's pixels that differ between two pictures of the same size.</summary>
+    private static double Changed(SKBitmap a, SKBitmap b)
+    {
+        long differ = 0;
+        var pa = a.GetPixelSpan();
+        var pb = b.GetPixelSpan();
+        for (int i = 0; i < pa.Length; i += 4)
+            if (pa[i] != pb[i] || pa[i + 1] != pb[i + 1] || pa[i + 2] != pb[i + 2]) differ++;
+        return differ / (double)(a.Width * a.Height);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void TheVerdictsFlashChangesNearlyTheWholeWindow(int width, int height)
+    {
+        using var app = new AppHost();
+        app.Offline();
+        app.Build();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        using var host = WindowHost.Create(new WindowOptions(Headless: true, HeadlessWindow: (width, height)));
+        host.Attach(app.Scene);
+        var drawer = app.Scene.Renderer;
+        app.Scene.Renderer = null;
+        app.Driver.Frame();
+        app.Driver.Wait(0.5);
+        var moment = app.Scene.FindComponent<FingerprintEvents>().verdictMoment;
+
+        app.Driver.Press("Canvas/FingerprintScreen/buttonRefInGame");
+        app.Driver.Wait(1);
+        VolumeController.Of(app.Scene).OnVolumeUpPressed("test");
+        app.Driver.Wait(1.5);
+        app.Driver.Release("Canvas/FingerprintScreen/buttonRefInGame");
+        app.Driver.Wait(1.9);
+        // Every frame drawn from here: the last one before the verdict and the verdict's own.
+        app.Scene.Renderer = drawer;
+        SKBitmap before = null, flash = null;
+        for (int i = 0; i < 240 && flash == null; i++)
+        {
+            app.Driver.Frame();
+            var shot = host.ReadCanvas();
+            if (moment.IsShown) flash = shot;
+            else { before?.Dispose(); before = shot; }
+        }
+        Assert.NotNull(flash);
+        Assert.NotNull(before);
+        Assert.Equal(width, flash.Width);
+        Assert.Equal(height, flash.Height);
+        double share = Changed(before, flash);
+        before.Dispose();
+        flash.Dispose();
+        Assert.True(share >= 0.90, $"the verdict's frame changed {share:P1} of the window's pixels");
+    }
+
+    [Fact]
+    public void ThePhoneShapedWindowHasNoStageAndTheStageTakesNoPointer()
+    {
+        using var app = AppHost.Returning(offline: true);
+        // The host never said the window is wider: the stage's sides stay out of sight.
+        Assert.False(app.Find("Stage/Case").ActiveSelf);
+        Assert.False(app.Find("Stage/Record").ActiveSelf);
+        app.Scene.Window.Set(new System.Numerics.Vector2(1920 * 16f / 9, 1920), new System.Numerics.Vector2((1920 * 16f / 9 - 1080) / 2, 0), 0.5625f);
+        app.Driver.Frame();
+        Assert.True(app.Find("Stage/Case").ActiveInHierarchy);
+        // A tap where a stage card lies in window units still reaches the canvas's button below it.
+        var hit = app.Scene.Input.HitTest(SceneDriverCenter(app.Find("Canvas/FingerprintScreen/buttonRefInGame")));
+        Assert.True(hit != null && hit.IsDescendantOf(app.Find("Canvas")), $"the tap landed on {hit?.Path ?? "nothing"}");
+    }
+
+    private static System.Numerics.Vector2 SceneDriverCenter(SceneObject o) => VeriMark.Platform.Headless.SceneDriver.CenterOf(o);
+
+    /// <summary>Nothing the operator keeps secret has a place on the stage: no pairing code, no address, no keys.</summary>
+    [Fact]
+    public void TheStageShowsNothingOfTheOperators()
+    {
+        using var app = new AppHost(options: new PlatformOptions { Devices = { ["remote"] = "on", ["remote-port"] = "0" } });
+        app.Offline();
+        app.Build();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        app.Scene.Window.Set(new System.Numerics.Vector2(1920 * 16f / 9, 1920), new System.Numerics.Vector2((1920 * 16f / 9 - 1080) / 2, 0), 0.5625f);
+        app.Driver.Frame();
+        app.Driver.Wait(1);
+        app.Scene.FindComponent<VeriMark.App.OperatorPanel>().Open();
+        app.Driver.Frames(2);
+        var url = app.Services.Remote?.PairingUrl;
+        foreach (var o in app.Find("Stage").Descendants())
+        {
+            Assert.Null(o.GetComponent<TextureView>());
+            var t = o.GetComponent<Text>();
+            if (t == null || string.IsNullOrEmpty(t.Value)) continue;
+            if (!string.IsNullOrEmpty(url)) Assert.DoesNotContain(url, t.Value);
+            Assert.DoesNotContain("http", t.Value);
+        }
+    }
+}
