@@ -37,6 +37,8 @@ ALWAYS |= set(chr(c) for c in range(0xA0, 0x180))
 ALWAYS |= set("‐‑–—‘’‚“”„•…‹›€™") | set("VeriMark???…")
 # The full-width forms the result lines give the verdict formats' marks after a Chinese or Japanese word.
 FULL_WIDTH_MARKS = set("！？．，：；")
+# Hiragana and katakana whole (with the long-vowel mark and the middle dot): names typed later.
+TYPED_KANA = set(chr(c) for c in range(0x3041, 0x3097)) | set(chr(c) for c in range(0x30A1, 0x30FB)) | set("ー・、。「」")
 
 
 def native_names():
@@ -97,6 +99,8 @@ def main():
         per_lang[c] |= ALWAYS
     for c in ("cn", "jp"):
         per_lang[c] |= FULL_WIDTH_MARKS
+    # Names and questions typed for the stage: every kana, so a Japanese name reads.
+    per_lang["jp"] |= TYPED_KANA
 
     everything = set().union(*per_lang.values())
     latin = {ch for ch in everything if not is_cyrillic(ch) and not is_cjk(ch)}

@@ -61,7 +61,7 @@ public static class PartySummaryPicture
             using var band = new SKPaint { Color = Accent, IsAntialias = true };
             c.DrawRect(0, 0, Width, 10, band);
             Write(c, "VeriMark", font, 40, true, 80, 50, 600, 0, Accent);
-            Write(c, s.Started.ToLocalTime().ToString("d", CultureInfo.CurrentCulture), font, 40, false, Width - 680, 50, 600, 1, TextSecondary);
+            Write(c, s.Started.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), font, 40, false, Width - 680, 50, 600, 1, TextSecondary);
             Write(c, translate("summary_title"), font, 104, true, 80, 130, Width - 160, 0.5f, TextPrimary);
 
             float top = 300, h = 300, gap = 40, w = (Width - 160 - 2 * gap) / 3f;

@@ -75,14 +75,14 @@ internal static class StageBuilder
         // ---- the summary, over both sides ----
         var summary = Content(caseSide, "Summary");
         var summaryCard = CardOn(kit, summary, Theme.Star);
-        var title = Line(kit, summaryCard, "SummaryTitle", "summary_title", 70, 230, 104, Theme.Star, bold: true);
+        var title = Line(kit, summaryCard, "SummaryTitle", "summary_title", 90, 250, 110, Theme.Star, bold: true);
         title.Wrap = true;
-        Line(kit, summaryCard, "SummaryRoundsLabel", "summary_rounds", 320, 84, 62, Theme.TextSecondary);
-        view.summaryRounds = Line(kit, summaryCard, "SummaryRounds", null, 400, 250, 230, Theme.TextPrimary, bold: true);
-        Line(kit, summaryCard, "SummaryHonestLabel", "summary_most_honest", 720, 84, 62, Theme.TextSecondary);
-        (view.summaryHonestName, view.summaryHonestCount) = Person(kit, summaryCard, "SummaryHonest", 810, VerdictMoment.Tints[0]);
-        Line(kit, summaryCard, "SummaryLiarLabel", "summary_biggest_liar", 1090, 84, 62, Theme.TextSecondary);
-        (view.summaryLiarName, view.summaryLiarCount) = Person(kit, summaryCard, "SummaryLiar", 1180, VerdictMoment.Tints[2]);
+        Line(kit, summaryCard, "SummaryRoundsLabel", "summary_rounds", 400, 84, 64, Theme.TextSecondary);
+        view.summaryRounds = Line(kit, summaryCard, "SummaryRounds", null, 490, 300, 280, Theme.TextPrimary, bold: true);
+        Line(kit, summaryCard, "SummaryHonestLabel", "summary_most_honest", 880, 84, 64, Theme.TextSecondary);
+        (view.summaryHonestName, view.summaryHonestCount) = Person(kit, summaryCard, "SummaryHonest", 970, VerdictMoment.Tints[0]);
+        Line(kit, summaryCard, "SummaryLiarLabel", "summary_biggest_liar", 1280, 84, 64, Theme.TextSecondary);
+        (view.summaryLiarName, view.summaryLiarCount) = Person(kit, summaryCard, "SummaryLiar", 1370, VerdictMoment.Tints[2]);
         summary.Hide();
         view.summarySide = summary;
 
@@ -90,7 +90,7 @@ internal static class StageBuilder
         var otherCard = CardOn(kit, other, Theme.Star);
         Line(kit, otherCard, "SummaryTalliesTitle", "stage_tallies_title", 70, 120, 84, Theme.TextPrimary, bold: true);
         view.summaryTallies = new StageTallyRow[SummaryTallies];
-        for (int i = 0; i < SummaryTallies; i++) view.summaryTallies[i] = TallyRow(kit, otherCard, "SummaryTally-" + i, 230 + i * 150);
+        for (int i = 0; i < SummaryTallies; i++) view.summaryTallies[i] = TallyRow(kit, otherCard, "SummaryTally-" + i, 240 + i * 176, 150);
         other.Hide();
         view.summaryOther = other;
 
@@ -204,12 +204,12 @@ internal static class StageBuilder
         return new StageRecordRow { row = row, modeIcon = icon, subject = subject, question = question, verdictPill = pill, verdictText = word };
     }
 
-    private static StageTallyRow TallyRow(UiKit kit, SceneObject card, string name, float top)
+    private static StageTallyRow TallyRow(UiKit kit, SceneObject card, string name, float top, float height = 120)
     {
         var bg = kit.Image(card, name, null, Box.At(Anchor.Top), Theme.SurfaceRaised);
         bg.CornerRadius = 40;
         var row = bg.Object;
-        Top(row, top, 120, RowInset);
+        Top(row, top, height, RowInset);
         var label = kit.Label(row, "Name", "stage_no_name", Box.At(Anchor.Center), 70, Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
         label.Object.Stretch(40, 0, 3 * 116 + 44, 0);
         label.Wrap = false;
