@@ -18,6 +18,9 @@ public sealed unsafe partial class SdlRenderer
     /// <summary>The rect the last drawn frame drew again (the whole target for a full redraw).</summary>
     private SDL_Rect _redrawn;
 
+    /// <summary>The rect of the target the last frame drew again, in target pixels (tests).</summary>
+    internal (int X, int Y, int Width, int Height) LastRedrawn => (_redrawn.x, _redrawn.y, _redrawn.w, _redrawn.h);
+
     /// <summary>The last drawn frame was drawn whole, from a cleared picture.</summary>
     private bool _drawnWhole;
 

@@ -105,4 +105,39 @@ public class StageTests
             Assert.DoesNotContain("http", t.Value);
         }
     }
+
+    /// <summary>
+    /// A held pad on a TV redraws only what moves: every frame's changed region lies inside the
+    /// canvas, none of the stage beside it is drawn again.
+    /// </summary>
+    [Fact]
+    public void AHeldPadAtATvsSizeRedrawsNothingBesideTheCanvas()
+    {
+        using var app = new AppHost();
+        app.Offline();
+        app.Build();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        using var host = WindowHost.Create(new WindowOptions(Headless: true, HeadlessWindow: (1920, 1080)));
+        host.Renderer.Options = host.Renderer.Options with { Regions = true };
+        host.Attach(app.Scene);
+        app.Driver.Frame();
+        app.Driver.Wait(1);
+        app.Driver.Press("Canvas/FingerprintScreen/buttonRefInGame");
+        app.Driver.Wait(1.2);
+        var (vx, vy, vw, vh) = host.Renderer.CanvasView;
+        int regions = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            int before = host.Renderer.FramesDrawn;
+            app.Driver.Frame();
+            if (host.Renderer.FramesDrawn == before) continue;
+            var (x, y, w, h) = host.Renderer.LastRedrawn;
+            if (w == 0 || h == 0) continue;
+            regions++;
+            Assert.True(x >= vx && y >= vy && x + w <= vx + vw && y + h <= vy + vh,
+                $"frame {i} drew ({x}, {y}, {w} x {h}) again, beyond the canvas at ({vx}, {vy}, {vw} x {vh})");
+        }
+        Assert.True(regions > 10, $"only {regions} frames drew anything while the pad was held");
+        app.Driver.Release("Canvas/FingerprintScreen/buttonRefInGame");
+    }
 }
