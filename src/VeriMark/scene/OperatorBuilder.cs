@@ -116,9 +116,9 @@ internal static class OperatorBuilder
         var party = kit.Button(panel, "TogglePartyModeButton", null, Box.At(Anchor.Bottom, -(w + 15), y).Sized(w, h), op.TogglePartyMode, Theme.SurfaceRaised);
         var image = party.GetComponent<Image>();
         image.CornerRadius = 40;
-        var caption = kit.Label(party.Object, "Caption", "operator_party_mode", Box.At(Anchor.Top, 0, -36).Sized(w - 58, 56), size: 36, Theme.TextPrimary, bold: true);
+        var caption = kit.Label(party.Object, "Caption", "operator_party_mode", Box.At(Anchor.Top, 0, -33).Sized(w - 58, 52), size: 36, Theme.TextPrimary, bold: true);
         caption.Wrap = false;
-        var state = kit.Label(party.Object, "partyModeText", OperatorPanel.OffKey, Box.At(Anchor.Bottom, 0, 34).Sized(w - 58, 48), size: 34, Theme.TextPrimary, bold: true);
+        var state = kit.Label(party.Object, "partyModeText", OperatorPanel.OffKey, Box.At(Anchor.Bottom, 0, 31).Sized(w - 58, 46), size: 34, Theme.TextPrimary, bold: true);
         var fresh = kit.TextButton(panel, "NewPartyButton", "operator_new_party", Box.At(Anchor.Bottom, 0, y).Sized(w, h), op.NewParty,
             Theme.SurfaceRaised, Theme.TextPrimary, size: 38);
         fresh.GetComponent<Image>().CornerRadius = 40;
