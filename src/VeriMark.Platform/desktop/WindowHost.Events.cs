@@ -123,6 +123,9 @@ public sealed unsafe partial class WindowHost
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     HandleKey(ev.key);
                     break;
+                case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                    if (ev.text.text != null) _scene?.Text.Queue(System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)ev.text.text) ?? "");
+                    break;
             }
         }
         AfterEvents();
@@ -174,6 +177,7 @@ public sealed unsafe partial class WindowHost
             case SDL_Scancode.SDL_SCANCODE_KP_ENTER:
                 return Key.Enter;
             case SDL_Scancode.SDL_SCANCODE_TAB: return Key.Tab;
+            case SDL_Scancode.SDL_SCANCODE_BACKSPACE: return Key.Backspace;
             case SDL_Scancode.SDL_SCANCODE_1:
             case SDL_Scancode.SDL_SCANCODE_KP_1:
                 return Key.D1;

@@ -17,6 +17,7 @@ public sealed unsafe partial class WindowHost
     private ulong _lastMotion;
     private bool _hasFocus = true;
     private bool _screenSaverHeld;
+    private bool _textInputOn;
 
     /// <summary>The pads seen by the window (tests read it).</summary>
     internal GamepadInput Gamepads => _gamepads;
@@ -57,6 +58,13 @@ public sealed unsafe partial class WindowHost
         if (_options.Headless || _scene == null) return;
         HoldScreenSaver(_hasFocus && !_minimized && !_windowHidden);
         UpdateCursor();
+        // The system's text input (input methods, on-screen keyboards) only while a field takes it.
+        bool typing = _scene.Text.Active;
+        if (typing != _textInputOn)
+        {
+            _textInputOn = typing;
+            if (typing) SDL_StartTextInput(_window); else SDL_StopTextInput(_window);
+        }
     }
 
     private void HoldScreenSaver(bool hold)

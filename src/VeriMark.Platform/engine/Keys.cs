@@ -12,6 +12,8 @@ public enum Key
     Start,
     /// <summary>Ctrl+Shift+O: opens the operator panel.</summary>
     OperatorPanel,
+    /// <summary>Deletes the last letter of the text being typed.</summary>
+    Backspace,
 }
 
 /// <summary>Key presses queued by the host and delivered in the frame's event phase.</summary>
@@ -37,6 +39,12 @@ public sealed class KeyInput
     /// </summary>
     public void MarkHandled() => _handled = true;
 
+    /// <summary>
+    /// While set (a text field being typed into), every key goes here first; true keeps it from
+    /// the other listeners, so a typed space or digit presses no control and switches no screen.
+    /// </summary>
+    public Func<Key, bool, bool>? Capture { get; set; }
+
     internal void Dispatch()
     {
         lock (_queue)
@@ -51,6 +59,11 @@ public sealed class KeyInput
 
     private void Deliver(Key key, bool down)
     {
+        if (Capture is { } capture)
+        {
+            try { if (capture(key, down)) return; }
+            catch (Exception ex) { Fault?.Invoke(capture.Target, ex); return; }
+        }
         var listeners = KeyChanged;
         if (listeners == null) return;
         _handled = false;
@@ -88,6 +101,7 @@ public sealed class KeyInput
         "shift+tab" => Key.BackTab,
         "start" => Key.Start,
         "ctrl+shift+o" => Key.OperatorPanel,
+        "backspace" => Key.Backspace,
         _ => Key.None,
     };
 }

@@ -50,6 +50,8 @@ public sealed class Scene : IDisposable
     public WindowSpace Window { get; }
     public PointerInput Input { get; }
     public KeyInput Keys { get; }
+    /// <summary>Typed text for the field that takes it.</summary>
+    public TextEntry Text { get; } = new();
     /// <summary>Keyboard focus of the UI layer.</summary>
     public FocusNavigator Focus { get; }
     public FramePhase Phase { get; private set; }
@@ -323,6 +325,7 @@ public sealed class Scene : IDisposable
         try { BeforeFrame?.Invoke(); } catch (Exception ex) { ReportError(null, "input source", ex); }
         try { Input.Dispatch(); } catch (Exception ex) { ReportError(null, "pointer input", ex); }
         Keys.Dispatch();
+        Text.Dispatch();
         DeliverAppEvents();
 
         // 2. Start, once, on the first frame the component's object is shown

@@ -48,6 +48,8 @@ public class OperatorPanel : Component
     public Party.StageView stage;
     public Text partyModeState;
     public Image partyModeButtonImage;
+    public SceneObject casePanel;
+    public TextField subjectField, questionField;
     private int _shownParty = -1;
 
     private int _shownVersion = -1;
@@ -68,6 +70,7 @@ public class OperatorPanel : Component
 
     public void HideOperatorPanel()
     {
+        HideCasePanel();
         // The code is for the operator's eyes while the panel is up, never after.
         Remote?.CancelPairing();
         Object.Hide();
@@ -112,9 +115,25 @@ public class OperatorPanel : Component
         RefreshParty();
     }
 
+    /// <summary>Who is asked what: the subject's name and the question, typed.</summary>
+    public void ShowCasePanel()
+    {
+        casePanel?.Show();
+        subjectField?.BeginTyping();
+    }
+
+    public void HideCasePanel()
+    {
+        subjectField?.Keep();
+        questionField?.Keep();
+        casePanel?.Hide();
+    }
+
     /// <summary>"New party": a fresh record for tonight.</summary>
     public void NewParty()
     {
+        subjectField?.Cancel();
+        questionField?.Cancel();
         if (stage != null) stage.NewParty();
         else Scene?.FindComponent<Party.PartyNight>()?.Record?.NewParty();
     }

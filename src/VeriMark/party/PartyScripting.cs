@@ -19,6 +19,7 @@ public static class PartyScripting
         .AddCommand("expect-summary-saved", ExpectSummarySaved)
         .AddCommand("expect-party", ExpectParty)
         .AddCommand("party-file", PartyFile)
+        .AddCommand("type", Type)
         .AddCommand("expect-record", ExpectRecord)
         .AddCommand("expect-rounds", ExpectRounds)
         .AddCommand("expect-tally", ExpectTally)
@@ -71,6 +72,14 @@ public static class PartyScripting
         if (mode.RatingOwed) held.Add("rating");
         var found = $"{(mode.IsOn ? "on" : "off")} {(held.Count == 0 ? "none" : string.Join(",", held))}";
         if (found != $"{args[0]} {args[1]}") c.Fail($"party mode: expected {args[0]} {args[1]}, found {found}");
+    }
+
+    /// <summary>"type TEXT": the keyboard types TEXT into the field that takes typing, one frame.</summary>
+    private static void Type(IReadOnlyList<string> args, ScriptContext c)
+    {
+        if (args.Count != 1) { c.Malformed("type takes the text typed (quote one that holds blanks)"); return; }
+        c.Scene.Text.Queue(args[0]);
+        c.Driver.Frame();
     }
 
     /// <summary>"party-file TEXT": party.json in the data folder written as given (a damaged file for the next start).</summary>

@@ -119,13 +119,13 @@ internal static class OperatorBuilder
         var caption = kit.Label(party.Object, "Caption", "operator_party_mode", Box.At(Anchor.Top, 0, -33).Sized(w - 58, 52), size: 36, Theme.TextPrimary, bold: true);
         caption.Wrap = false;
         var state = kit.Label(party.Object, "partyModeText", OperatorPanel.OffKey, Box.At(Anchor.Bottom, 0, 31).Sized(w - 58, 46), size: 34, Theme.TextPrimary, bold: true);
-        var fresh = kit.TextButton(panel, "NewPartyButton", "operator_new_party", Box.At(Anchor.Bottom, 0, y).Sized(w, h), op.NewParty,
+        var who = kit.TextButton(panel, "ShowCasePanelButton", "operator_case", Box.At(Anchor.Bottom, 0, y).Sized(w, h), op.ShowCasePanel,
             Theme.SurfaceRaised, Theme.TextPrimary, size: 38);
-        fresh.GetComponent<Image>().CornerRadius = 40;
+        who.GetComponent<Image>().CornerRadius = 40;
         var summary = kit.TextButton(panel, "ShowSummaryButton", "operator_show_summary", Box.At(Anchor.Bottom, w + 15, y).Sized(w, h), op.ShowSummary,
             Theme.SurfaceRaised, Theme.TextPrimary, size: 38);
         summary.GetComponent<Image>().CornerRadius = 40;
-        foreach (var b in new[] { fresh, summary })
+        foreach (var b in new[] { who, summary })
         {
             var label = b.Object.FindAll("Label")[0].GetComponent<Text>();
             label.Wrap = true;
@@ -134,6 +134,44 @@ internal static class OperatorBuilder
         }
         op.partyModeState = state;
         op.partyModeButtonImage = image;
+        BuildCasePanel(kit, panel, op);
+    }
+
+    /// <summary>Who is asked what, typed: the subject's name and the question, and a new party.</summary>
+    private static void BuildCasePanel(UiKit kit, SceneObject operatorPanel, OperatorPanel op)
+    {
+        var panel = kit.Panel(operatorPanel, "CasePanel", Theme.Scrim);
+        var c = kit.Card(panel, Box.At(Anchor.Center, 0, 200).Sized(960, 1060));
+        kit.Label(c, "Title", "operator_case", Box.At(Anchor.Top, 0, -95).Sized(700, 110), size: 60, Theme.TextPrimary, bold: true);
+        kit.IconButton(c, "HideCasePanelButton", "Shell/close", Box.At(Anchor.TopRight, -90, -95).Square(120), op.HideCasePanel, Theme.TextSecondary, iconScale: 0.5f);
+        kit.Label(c, "SubjectLabel", "stage_hot_seat", Box.At(Anchor.Top, 0, -215).Sized(860, 60), size: 38, Theme.Accent, TextAlign.MiddleLeft, bold: true);
+        op.subjectField = Field(kit, c, "SubjectField", "stage_no_subject", -320, 130, 48, Party.PartyText.SubjectMaxLength, wrap: false);
+        kit.Label(c, "QuestionLabel", "operator_question", Box.At(Anchor.Top, 0, -440).Sized(860, 60), size: 38, Theme.Accent, TextAlign.MiddleLeft, bold: true);
+        op.questionField = Field(kit, c, "QuestionField", "stage_ask_question", -620, 280, 42, Party.PartyText.QuestionMaxLength, wrap: true);
+        var fresh = kit.TextButton(c, "NewPartyButton", "operator_new_party", Box.At(Anchor.Bottom, -225, 100).Sized(400, 120), op.NewParty,
+            Theme.SurfaceRaised, Theme.TextPrimary, size: 42);
+        fresh.GetComponent<Image>().CornerRadius = 40;
+        kit.TextButton(c, "DoneButton", "operator_done", Box.At(Anchor.Bottom, 225, 100).Sized(400, 120), op.HideCasePanel,
+            Theme.Accent, Theme.OnAccent, size: 42);
+        panel.Hide();
+        op.casePanel = panel;
+    }
+
+    private static TextField Field(UiKit kit, SceneObject card, string name, string placeholder, float y, float height, float size, int maxLength, bool wrap)
+    {
+        var b = kit.Button(card, name, null, Box.At(Anchor.Top, 0, y).Sized(860, height), null, Theme.SurfaceRaised);
+        var bg = b.GetComponent<Image>();
+        bg.CornerRadius = 30;
+        var t = kit.Label(b.Object, "Value", placeholder, Box.At(Anchor.Center).Sized(800, height - 24), size, Theme.TextPrimary,
+            wrap ? TextAlign.UpperLeft : TextAlign.MiddleLeft);
+        t.Wrap = wrap;
+        var field = b.Object.AddComponent<TextField>();
+        field.text = t;
+        field.background = bg;
+        field.placeholderKey = placeholder;
+        field.maxLength = maxLength;
+        b.OnClick.AddListener(field.BeginTyping);
+        return field;
     }
 
     private static void Line(UiKit kit, SceneObject card, string name, string key, float y, float size, Color color)

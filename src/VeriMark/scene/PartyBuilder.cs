@@ -48,6 +48,17 @@ internal static class PartyBuilder
         {
             panel.partyMode = mode;
             panel.stage = stage;
+            var record = ctx.Get<PartyNight>().Record;
+            if (panel.subjectField != null)
+            {
+                panel.subjectField.Read = () => record.Case.Subject;
+                panel.subjectField.Kept = v => record.SetSubject(v);
+            }
+            if (panel.questionField != null)
+            {
+                panel.questionField.Read = () => record.Case.Question;
+                panel.questionField.Kept = v => record.SetQuestion(v);
+            }
         }
     }
 }
