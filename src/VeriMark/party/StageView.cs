@@ -95,6 +95,7 @@ public sealed class StageView : Component
     public override void OnDestroy()
     {
         if (_watched != null) _watched.Changed -= OnRecordChanged;
+        if (_access != null) _access.Changed -= OnAccessChanged;
         foreach (var (m, h) in _listening) m.Revealed -= h;
         _listening.Clear();
         if (Scene != null) Scene.Window.Changed -= OnWindowChanged;
@@ -109,7 +110,14 @@ public sealed class StageView : Component
         // The case typed on the panel (or a phone) is on the stage in the same frame.
         _watched = night?.View;
         if (_watched != null) _watched.Changed += OnRecordChanged;
+        _access = stageMoment?.access;
+        if (_access != null) _access.Changed += OnAccessChanged;
     }
+
+    private App.AccessOptions _access;
+
+    /// <summary>A palette chosen on the settings recolours the record and the tallies.</summary>
+    private void OnAccessChanged() => _shownRecord = -1;
 
     private void OnRecordChanged()
     {
@@ -236,7 +244,7 @@ public sealed class StageView : Component
             if (round.Question.Length == 0) { Raw(r.question, ""); }
             else Raw(r.question, Shorten(r.question, round.Question));
             if (r.modeIcon != null) r.modeIcon.Sprite = Services?.Sprites?.Load(ModeSprites[(int)round.Mode]);
-            var tint = VerdictMoment.Tints[round.Verdict.Index()];
+            var tint = Tint(round.Verdict);
             if (r.verdictPill != null) r.verdictPill.Color = tint;
             Key(r.verdictText, round.Verdict.Key());
         }
@@ -245,10 +253,15 @@ public sealed class StageView : Component
         FillTallies(tallies, RecentSubjects(view, tallies.Length));
     }
 
+    /// <summary>A verdict's colour in the palette the player chose.</summary>
+    private Color Tint(Verdict v) => stageMoment != null ? stageMoment.Tint(v) : VerdictMoment.Tints[v.Index()];
+
     private void RefreshSummary(IPartyRecordView view)
     {
         var s = PartySummary.Of(view);
         Raw(summaryRounds, s.Rounds.ToString(CultureInfo.InvariantCulture));
+        if (summaryHonestCount?.Object.Parent?.GetComponent<Image>() is { } honest) honest.Color = Tint(Verdict.Truth);
+        if (summaryLiarCount?.Object.Parent?.GetComponent<Image>() is { } liar) liar.Color = Tint(Verdict.Lie);
         Person(summaryHonestName, summaryHonestCount, s.MostHonest, t => t.Truths);
         Person(summaryLiarName, summaryLiarCount, s.BiggestLiar, t => t.Lies);
         FillTallies(summaryTallies, s.Tallies);
@@ -280,6 +293,8 @@ public sealed class StageView : Component
             slot.row.Show();
             if (t.Subject.Length == 0) Key(slot.name, "stage_no_name");
             else Raw(slot.name, Shorten(slot.name, t.Subject));
+            for (int k = 0; k < 3; k++)
+                if (slot.counts[k]?.Object.Parent?.GetComponent<Image>() is { } chip) chip.Color = Tint((Verdict)k);
             Raw(slot.counts[0], t.Truths.ToString(CultureInfo.InvariantCulture));
             Raw(slot.counts[1], t.Maybes.ToString(CultureInfo.InvariantCulture));
             Raw(slot.counts[2], t.Lies.ToString(CultureInfo.InvariantCulture));

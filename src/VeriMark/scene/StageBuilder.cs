@@ -51,7 +51,7 @@ internal static class StageBuilder
         var idle = kit.Image(caseCard, "StampIdle", "Shell/logo", Box.At(Anchor.Bottom, 0, 400).Square(300), Color.White.WithAlpha(0.08f));
         idle.PreserveAspect = true;
         view.stampIdle = idle.Object;
-        var moment = BuildMoment(kit, root, caseCard);
+        var moment = BuildMoment(kit, root, caseCard, ctx.Get<App.AccessOptions>());
         view.stageMoment = moment;
         view.caseContent = caseContent;
 
@@ -105,7 +105,7 @@ internal static class StageBuilder
         return view;
     }
 
-    private static VerdictMoment BuildMoment(UiKit kit, SceneObject root, SceneObject caseCard)
+    private static VerdictMoment BuildMoment(UiKit kit, SceneObject root, SceneObject caseCard, App.AccessOptions access)
     {
         var flash = kit.Image(root, "stageFlash", null, Box.At(Anchor.BottomLeft).Square(0), Color.Clear);
         flash.Object.Stretch();
@@ -123,7 +123,9 @@ internal static class StageBuilder
         var frame = kit.Image(stamp, "stampFrame", "Shell/verdict_frame", Box.At(Anchor.Center).Sized(StampWidth, StampHeight));
         frame.Type = ImageType.Sliced;
         frame.BorderScale = 1.6f;
-        var word = kit.Label(stamp, "stampText", VerdictInfo.TruthKey, Box.At(Anchor.Center).Sized(StampWidth - 140, StampHeight - 120),
+        // The verdict's shape on the left, the word beside it, as on the screens' stamps.
+        var mark = kit.Image(stamp, "stampMark", VerdictMoment.MarkSprites[0], Box.At(Anchor.Left, 170, 0).Square(210), Color.White);
+        var word = kit.Label(stamp, "stampText", VerdictInfo.TruthKey, Box.At(Anchor.Left, 310 + 265, 0).Sized(530, StampHeight - 120),
             StampFontSize, Color.White, bold: true);
         word.Wrap = false;
         word.MinFontSize = MinText;
@@ -131,6 +133,9 @@ internal static class StageBuilder
         moment.stamp = group;
         moment.stampFrame = frame;
         moment.stampText = word;
+        moment.stampMark = mark;
+        moment.markSprites = VerdictMoment.MarkSprites.Select(kit.Sprite).ToArray();
+        moment.access = access;
         moment.flash = flash;
         moment.stampTilt = -6f;
         return moment;
