@@ -44,7 +44,7 @@ public sealed class StageView : Component
 
     private static readonly Color NobodyColor = Color.Hex("#8B98A5");
 
-    public static readonly string[] ModeSprites = { "Menu/fingerprint", "Menu/voice", "Menu/eye" };
+    public static readonly System.Collections.Immutable.ImmutableArray<string> ModeSprites = ["Menu/fingerprint", "Menu/voice", "Menu/eye"];
 
     public PartyNight night;
     /// <summary>The scan screens' moments: a reveal on any of them is repeated on the stage.</summary>
