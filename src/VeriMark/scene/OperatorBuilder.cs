@@ -116,9 +116,9 @@ internal static class OperatorBuilder
         var party = kit.Button(panel, "TogglePartyModeButton", null, Box.At(Anchor.Bottom, -(w + 15), y).Sized(w, h), op.TogglePartyMode, Theme.SurfaceRaised);
         var image = party.GetComponent<Image>();
         image.CornerRadius = 40;
-        var caption = kit.Label(party.Object, "Caption", "operator_party_mode", Box.At(Anchor.Top, 0, -33).Sized(w - 58, 52), size: 36, Theme.TextPrimary, bold: true);
+        var caption = kit.Label(party.Object, "Caption", "operator_party_mode", Box.At(Anchor.Top, 0, -27).Sized(w - 58, 44), size: 32, Theme.TextPrimary, bold: true);
         caption.Wrap = false;
-        var state = kit.Label(party.Object, "partyModeText", OperatorPanel.OffKey, Box.At(Anchor.Bottom, 0, 31).Sized(w - 58, 46), size: 34, Theme.TextPrimary, bold: true);
+        var state = kit.Label(party.Object, "partyModeText", OperatorPanel.OffKey, Box.At(Anchor.Bottom, 0, 25).Sized(w - 58, 40), size: 30, Theme.TextPrimary, bold: true);
         var who = kit.TextButton(panel, "ShowCasePanelButton", "operator_case", Box.At(Anchor.Bottom, 0, y).Sized(w, h), op.ShowCasePanel,
             Theme.SurfaceRaised, Theme.TextPrimary, size: 38);
         who.GetComponent<Image>().CornerRadius = 40;
