@@ -25,7 +25,8 @@ public sealed unsafe class GamepadInput : IDisposable
 
     private sealed class PadState
     {
-        public readonly List<Key> Held = new();
+        // What each source (a button, a trigger, a stick direction) holds down now, by its code.
+        public readonly Dictionary<int, (Key key, RawKey raw)> Held = new();
         public int StickX, StickY;
         public bool LeftTrigger, RightTrigger;
     }
@@ -83,7 +84,8 @@ public sealed unsafe class GamepadInput : IDisposable
                 return true;
             case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
             case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
-                Button(ev.gbutton.which, MapButton((SDL_GamepadButton)ev.gbutton.button), ev.gbutton.down);
+                var button = (SDL_GamepadButton)ev.gbutton.button;
+                Button(ev.gbutton.which, MapButton(button), RawOf(button), ev.gbutton.down);
                 return true;
             case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
                 Axis(ev.gaxis.which, (SDL_GamepadAxis)ev.gaxis.axis, ev.gaxis.value);
@@ -125,18 +127,31 @@ public sealed unsafe class GamepadInput : IDisposable
         if (_state.TryGetValue(id, out var s))
         {
             // Unplugged while holding: every held key is let go, so no control stays pressed.
-            foreach (var k in s.Held) _keys?.Queue((int)k >= MarkerBase ? (Key)((int)k - MarkerBase) : k, false);
+            foreach (var (key, raw) in s.Held.Values) _keys?.Queue(key, false, raw);
             _state.Remove(id);
         }
         if (_pads.Remove(id, out var p)) SDL_CloseGamepad((SDL_Gamepad*)p);
     }
 
-    private void Button(SDL_JoystickID id, Key key, bool down)
+    /// <summary>The device's own key for a pad button: every button can be told apart, mapped or not.</summary>
+    public static RawKey RawOf(SDL_GamepadButton b)
     {
-        if (key == Key.None || !_state.TryGetValue(id, out var s)) return;
-        if (down) { if (s.Held.Contains(key)) return; s.Held.Add(key); }
-        else if (!s.Held.Remove(key)) return;
-        _keys?.Queue(key, down);
+        if (b < 0 || b >= SDL_GamepadButton.SDL_GAMEPAD_BUTTON_COUNT) return default;
+        var name = SDL_GetGamepadStringForButton(b);
+        return new RawKey(RawKey.PadBase + (int)b, "Pad " + (string.IsNullOrEmpty(name) ? ((int)b).ToString(System.Globalization.CultureInfo.InvariantCulture) : name));
+    }
+
+    // The triggers as keys of their own, past the buttons' codes.
+    private const int TriggerBase = RawKey.PadBase + 0x100;
+    private static readonly RawKey LeftTriggerKey = new(TriggerBase + (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER, "Pad lefttrigger");
+    private static readonly RawKey RightTriggerKey = new(TriggerBase + (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER, "Pad righttrigger");
+
+    private void Button(SDL_JoystickID id, Key key, RawKey raw, bool down)
+    {
+        if (raw.IsNone || !_state.TryGetValue(id, out var s)) return;
+        if (down) { if (!s.Held.TryAdd(raw.Code, (key, raw))) return; }
+        else if (!s.Held.Remove(raw.Code)) return;
+        _keys?.Queue(key, down, raw);
     }
 
     private void Axis(SDL_JoystickID id, SDL_GamepadAxis axis, short value)
@@ -146,22 +161,22 @@ public sealed unsafe class GamepadInput : IDisposable
         {
             case SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX:
                 s.StickX = Direction(s.StickX, value);
-                Track(id, s, Key.Left, s.StickX < 0);
-                Track(id, s, Key.Right, s.StickX > 0);
+                Track(s, Key.Left, default, s.StickX < 0);
+                Track(s, Key.Right, default, s.StickX > 0);
                 break;
             case SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY:
                 // SDL's y grows downwards.
                 s.StickY = Direction(s.StickY, value);
-                Track(id, s, Key.Up, s.StickY < 0);
-                Track(id, s, Key.Down, s.StickY > 0);
+                Track(s, Key.Up, default, s.StickY < 0);
+                Track(s, Key.Down, default, s.StickY > 0);
                 break;
             case SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER:
                 s.LeftTrigger = s.LeftTrigger ? value > ReleaseAt : value >= PressAt;
-                Track(id, s, Key.VolumeDown, s.LeftTrigger);
+                Track(s, Key.VolumeDown, LeftTriggerKey, s.LeftTrigger);
                 break;
             case SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER:
                 s.RightTrigger = s.RightTrigger ? value > ReleaseAt : value >= PressAt;
-                Track(id, s, Key.VolumeUp, s.RightTrigger);
+                Track(s, Key.VolumeUp, RightTriggerKey, s.RightTrigger);
                 break;
         }
     }
@@ -174,19 +189,19 @@ public sealed unsafe class GamepadInput : IDisposable
     }
 
     // The stick and the triggers share keys with buttons; each source is its own hold, told
-    // apart by a marker key in the held list so a button's release does not end the stick's.
-    private void Track(SDL_JoystickID id, PadState s, Key key, bool held)
+    // apart by its code in the held list so a button's release does not end the stick's. A
+    // stick direction has no key of its own and is held under a marker code.
+    private void Track(PadState s, Key key, RawKey raw, bool held)
     {
-        var marker = AxisMarker(key);
-        bool was = s.Held.Contains(marker);
+        int source = raw.IsNone ? StickMarkerBase + (int)key : raw.Code;
+        bool was = s.Held.ContainsKey(source);
         if (held == was) return;
-        if (held) s.Held.Add(marker); else s.Held.Remove(marker);
-        _keys?.Queue(key, held);
+        if (held) s.Held.Add(source, (key, raw)); else s.Held.Remove(source);
+        _keys?.Queue(key, held, raw);
     }
 
-    // Marker keys are the real key offset past the enum's end; Close maps them back.
-    private const int MarkerBase = 1000;
-    private static Key AxisMarker(Key key) => (Key)(MarkerBase + (int)key);
+    // Stick markers sit below every raw code.
+    private const int StickMarkerBase = -1000;
 
     public void Dispose()
     {

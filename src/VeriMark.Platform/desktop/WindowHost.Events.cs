@@ -149,7 +149,32 @@ public sealed unsafe partial class WindowHost
         }
         var key = MapKey(k.scancode, k.key);
         if (key == Key.Tab && (k.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0) key = Key.BackTab;
-        if (key != Key.None) _scene?.Keys.Queue(key, down);
+        // Every key travels with its own identity, so the operator can give a verdict any of them.
+        _scene?.Keys.Queue(key, down, RawOf(k.scancode));
+    }
+
+    /// <summary>The device's own key for a scancode, named as SDL names it.</summary>
+    internal static RawKey RawOf(SDL_Scancode sc)
+    {
+        if (sc == SDL_Scancode.SDL_SCANCODE_UNKNOWN || (int)sc >= RawKey.PadBase) return default;
+        var name = SDL_GetScancodeName(sc);
+        return new RawKey((int)sc, string.IsNullOrEmpty(name) ? "#" + (int)sc : name);
+    }
+
+    /// <summary>
+    /// A key named as SDL names it ("T", "F5", "PageUp"), folded as a real press would be: what a
+    /// script's key command sends when the app has no name of its own for the key.
+    /// </summary>
+    public static bool TryNamedKey(string name, out Key key, out RawKey raw)
+    {
+        key = Key.None;
+        raw = default;
+        if (string.IsNullOrEmpty(name)) return false;
+        var sc = SDL_GetScancodeFromName(name);
+        if (sc == SDL_Scancode.SDL_SCANCODE_UNKNOWN) return false;
+        key = MapKey(sc, SDL_Keycode.SDLK_UNKNOWN);
+        raw = RawOf(sc);
+        return true;
     }
 
     /// <summary>The app's key for an SDL key, or <see cref="Key.None"/>.</summary>

@@ -16,11 +16,61 @@ public enum Key
     Backspace,
 }
 
+/// <summary>
+/// The key or pad button itself, as the device told it, beside the folded <see cref="Key"/>:
+/// keys by their scancode, pad buttons and triggers past <see cref="PadBase"/>. Two are the
+/// same key when their codes are; the name is what the operator reads.
+/// </summary>
+public readonly struct RawKey : IEquatable<RawKey>
+{
+    public const int PadBase = 0x10000;
+
+    private readonly string? _name;
+
+    public RawKey(int code, string? name)
+    {
+        Code = code;
+        _name = name;
+    }
+
+    public int Code { get; }
+    /// <summary>The key's name as the device gives it ("PageUp", "Pad Y").</summary>
+    public string Name => _name ?? "";
+
+    public bool IsNone => Code == 0;
+    public bool IsPad => Code >= PadBase;
+
+    /// <summary>"key:75" or "pad:10", as files keep it.</summary>
+    public string Id => IsNone ? "" : IsPad ? "pad:" + (Code - PadBase) : "key:" + Code;
+
+    public static RawKey FromId(string? id, string? name)
+    {
+        if (id == null) return default;
+        int colon = id.IndexOf(':');
+        if (colon < 0 || !int.TryParse(id.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return default;
+        var kind = id[..colon];
+        if (kind == "key" && n > 0 && n < PadBase) return new RawKey(n, name);
+        if (kind == "pad" && n >= 0 && n < PadBase) return new RawKey(PadBase + n, name);
+        return default;
+    }
+
+    public bool Equals(RawKey other) => Code == other.Code;
+    public override bool Equals(object? obj) => obj is RawKey k && Equals(k);
+    public override int GetHashCode() => Code;
+    public static bool operator ==(RawKey a, RawKey b) => a.Code == b.Code;
+    public static bool operator !=(RawKey a, RawKey b) => a.Code != b.Code;
+    public override string ToString() => IsNone ? "none" : $"{Id} ({Name})";
+}
+
 /// <summary>Key presses queued by the host and delivered in the frame's event phase.</summary>
 public sealed class KeyInput
 {
-    private readonly Queue<(Key key, bool down)> _queue = new();
+    private readonly Queue<(Key key, bool down, RawKey raw)> _queue = new();
     private bool _handled;
+
+    /// <summary>The device's own key of the press being delivered, to listeners and the capture (none for presses only a key name tells).</summary>
+    public RawKey Raw { get; private set; }
+
 
     /// <summary>
     /// Listeners receive (key, down), in the order they subscribed, until one marks the press
@@ -31,7 +81,14 @@ public sealed class KeyInput
     /// <summary>Where a listener's exception goes (the scene counts and logs it); the other listeners still hear the key.</summary>
     internal Action<object?, Exception>? Fault;
 
-    public void Queue(Key key, bool down) { lock (_queue) _queue.Enqueue((key, down)); }
+    public void Queue(Key key, bool down) => Queue(key, down, default);
+
+    /// <summary>A press with the device's own key; a key the app has no name for comes as <see cref="Key.None"/> with its raw key.</summary>
+    public void Queue(Key key, bool down, RawKey raw)
+    {
+        if (key == Key.None && raw.IsNone) return;
+        lock (_queue) _queue.Enqueue((key, down, raw));
+    }
 
     /// <summary>
     /// The key being delivered is dealt with: the listeners after this one do not hear it, so one
@@ -51,13 +108,15 @@ public sealed class KeyInput
         {
             while (_queue.Count > 0)
             {
-                var (k, d) = _queue.Dequeue();
-                Deliver(k, d);
+                var (k, d, raw) = _queue.Dequeue();
+                Raw = raw;
+                try { Deliver(k, d, raw); }
+                finally { Raw = default; }
             }
         }
     }
 
-    private void Deliver(Key key, bool down)
+    private void Deliver(Key key, bool down, RawKey raw)
     {
         if (Capture is { } capture)
         {

@@ -70,8 +70,8 @@ public sealed class SceneDriver
         return hit;
     }
 
-    public void Key(Key key) { Scene.Keys.Queue(key, true); Scene.Keys.Queue(key, false); Frame(); }
-    public void KeyDown(Key key) { Scene.Keys.Queue(key, true); Frame(); }
-    public void KeyUp(Key key) { Scene.Keys.Queue(key, false); Frame(); }
+    public void Key(Key key, RawKey raw = default) { Scene.Keys.Queue(key, true, raw); Scene.Keys.Queue(key, false, raw); Frame(); }
+    public void KeyDown(Key key, RawKey raw = default) { Scene.Keys.Queue(key, true, raw); Frame(); }
+    public void KeyUp(Key key, RawKey raw = default) { Scene.Keys.Queue(key, false, raw); Frame(); }
     public void Focus(bool gained) { Scene.PostFocus(gained); Frame(); }
 }

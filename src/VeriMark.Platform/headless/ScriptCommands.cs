@@ -20,9 +20,9 @@ internal static class ScriptCommands
         ["tap"] = new(1, 1, (r, a) => r.Pointer(a[0], SceneDriver.PointerAction.Tap)),
         ["press"] = new(1, 1, (r, a) => r.Pointer(a[0], SceneDriver.PointerAction.Press)),
         ["release"] = new(1, 1, (r, a) => r.Pointer(a[0], SceneDriver.PointerAction.Release)),
-        ["key"] = new(1, 1, (r, a) => r.Driver.Key(KeyInput.Parse(a[0])), a => KeyName(a[0])),
-        ["keydown"] = new(1, 1, (r, a) => r.Driver.KeyDown(KeyInput.Parse(a[0])), a => KeyName(a[0])),
-        ["keyup"] = new(1, 1, (r, a) => r.Driver.KeyUp(KeyInput.Parse(a[0])), a => KeyName(a[0])),
+        ["key"] = new(1, 1, (r, a) => { var (k, raw) = ScriptKey(a[0]); r.Driver.Key(k, raw); }, a => KeyName(a[0])),
+        ["keydown"] = new(1, 1, (r, a) => { var (k, raw) = ScriptKey(a[0]); r.Driver.KeyDown(k, raw); }, a => KeyName(a[0])),
+        ["keyup"] = new(1, 1, (r, a) => { var (k, raw) = ScriptKey(a[0]); r.Driver.KeyUp(k, raw); }, a => KeyName(a[0])),
         ["focus"] = new(1, 1, (r, a) => r.Driver.Focus(a[0] == "gained"),
             a => a[0] is "lost" or "gained" ? null : $"focus takes 'lost' or 'gained', not '{a[0]}'"),
         ["set-pref-int"] = new(2, 2, (r, a) => r.Scene.Services.Prefs.SetInt(a[0], int.Parse(a[1], CultureInfo.InvariantCulture)),
@@ -94,7 +94,34 @@ internal static class ScriptCommands
     private static string NonNegative(string s) => Number(s) ?? (Num(s) < 0 ? "a wait cannot be negative" : null);
     private static string Count(string s) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? null : $"'{s}' is not a frame count";
-    private static string KeyName(string s) => KeyInput.Parse(s) == Key.None ? $"unknown key '{s}'" : null;
+    private static string KeyName(string s) =>
+        KeyInput.Parse(s) == Key.None && !Desktop.WindowHost.TryNamedKey(s, out _, out _) ? $"unknown key '{s}'" : null;
+
+    // The app's key names and the keyboard keys they stand for, so a press carries the key's
+    // own identity as a real keyboard's does; names without a single key (shift+tab) carry none.
+    private static readonly FrozenDictionary<string, string> KeyboardNames = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["volume-up"] = "VolumeUp", ["volume-down"] = "VolumeDown", ["space"] = "Space", ["escape"] = "Escape",
+        ["left"] = "Left", ["right"] = "Right", ["up"] = "Up", ["down"] = "Down", ["enter"] = "Return", ["return"] = "Return",
+        ["1"] = "1", ["2"] = "2", ["3"] = "3", ["page-up"] = "PageUp", ["page-down"] = "PageDown",
+        ["keypad-plus"] = "Keypad +", ["keypad-minus"] = "Keypad -", ["f11"] = "F11", ["tab"] = "Tab",
+    }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A script's key: one of the app's names ("page-up", "space"), or any key as SDL names it
+    /// ("T", "F5"), folded the way the window folds a real press.
+    /// </summary>
+    internal static (Key key, RawKey raw) ScriptKey(string s)
+    {
+        var key = KeyInput.Parse(s);
+        if (key != Key.None)
+        {
+            RawKey raw = default;
+            if (KeyboardNames.TryGetValue(s.ToLowerInvariant(), out var sdlName)) Desktop.WindowHost.TryNamedKey(sdlName, out _, out raw);
+            return (key, raw);
+        }
+        return Desktop.WindowHost.TryNamedKey(s, out var named, out var rawNamed) ? (named, rawNamed) : (Key.None, default);
+    }
 
     // ---- expectations ----
 

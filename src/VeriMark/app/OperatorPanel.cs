@@ -1,5 +1,6 @@
 using VeriMark.I18n;
 using VeriMark.Platform;
+using VeriMark.Scan;
 
 namespace VeriMark.App;
 
@@ -52,6 +53,115 @@ public class OperatorPanel : Component
     public TextField subjectField, questionField;
     private int _shownParty = -1;
 
+    // ---- the secret keys ----
+    public const string KeysNoteKey = "operator_secret_note";
+    public const string KeysWaitingKey = "operator_keys_waiting";
+    public const string KeysReservedKey = "operator_keys_reserved";
+    public const string KeysTakenKey = "operator_keys_taken";
+    public const string KeysNoneKey = "operator_keys_none";
+    /// <summary>What the defaults are called: the keys the platform folds into volume up and down.</summary>
+    public const string DefaultTruthKeys = "Volume up, Page Up, Keypad +, RB, RT";
+    public const string DefaultLieKeys = "Volume down, Page Down, Keypad -, LB, LT";
+    /// <summary>The rows' verdicts, top to bottom.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<Verdict> KeyRows = [Verdict.Truth, Verdict.Maybe, Verdict.Lie];
+
+    /// <summary>Each row's key names, in <see cref="KeyRows"/>' order.</summary>
+    public Text[] secretKeyTexts = Array.Empty<Text>();
+    public Text secretKeysNote;
+
+    private Verdict? _choosing;
+    private KeyInput _capturing;
+    private string _keysNoteKey = KeysNoteKey;
+    private int _shownKeysVersion = -1;
+    private string _shownKeysLanguage;
+
+    private SecretKeys Keys => VolumeController.Of(Scene)?.SecretKeys;
+
+    /// <summary>The verdict waiting for its key, or null.</summary>
+    public Verdict? ChoosingKeyFor => _choosing;
+
+    /// <summary>The next key or pad button pressed becomes the verdict's own; Escape leaves things as they were.</summary>
+    public void ChooseKey(int row)
+    {
+        if (row < 0 || row >= KeyRows.Length || Keys == null || Scene == null) return;
+        EndChoosing();
+        _choosing = KeyRows[row];
+        _capturing = Scene.Keys;
+        _capture ??= TakeKey;
+        _capturing.Capture = _capture;
+        _keysNoteKey = KeysWaitingKey;
+        RefreshKeys();
+    }
+
+    public void ResetKeys()
+    {
+        EndChoosing();
+        Keys?.Reset();
+        _keysNoteKey = KeysNoteKey;
+        RefreshKeys();
+    }
+
+    private Func<Key, bool, bool> _capture;
+
+    // The press goes to the waiting row alone (the key must not also do what it does); the
+    // releases pass, so a control held as the row was tapped lets go.
+    private bool TakeKey(Key key, bool down)
+    {
+        if (!down) return false;
+        OnChosenKey(key, _capturing?.Raw ?? default);
+        return true;
+    }
+
+    private void OnChosenKey(Key key, RawKey raw)
+    {
+        var verdict = _choosing;
+        EndChoosing();
+        var keys = Keys;
+        _keysNoteKey = KeysNoteKey;
+        if (verdict != null && keys != null && key != Key.Escape)
+        {
+            _keysNoteKey = keys.TryAssign(verdict.Value, key, raw) switch
+            {
+                KeyRefusal.Reserved => KeysReservedKey,
+                KeyRefusal.Taken => KeysTakenKey,
+                _ => KeysNoteKey,
+            };
+        }
+        RefreshKeys();
+    }
+
+    private void EndChoosing()
+    {
+        if (_capturing != null && _capture != null && ReferenceEquals(_capturing.Capture, _capture)) _capturing.Capture = null;
+        _capturing = null;
+        _choosing = null;
+    }
+
+    /// <summary>The names a row shows for its verdict's keys.</summary>
+    public static string KeyNames(SecretKeys keys, Verdict verdict) =>
+        keys?.Own(verdict) is { } own ? own.Name
+        : verdict == Verdict.Truth ? DefaultTruthKeys
+        : verdict == Verdict.Lie ? DefaultLieKeys
+        : null;
+
+    private void RefreshKeys()
+    {
+        var keys = Keys;
+        _shownKeysVersion = keys?.Version ?? 0;
+        _shownKeysLanguage = TranslationManager.Of(Scene)?.currentLanguage;
+        for (int i = 0; i < secretKeyTexts.Length && i < KeyRows.Length; i++)
+        {
+            var t = secretKeyTexts[i];
+            if (t == null) continue;
+            if (_choosing == KeyRows[i]) SetLiteral(t, "\u2026");
+            else if (KeyNames(keys, KeyRows[i]) is { } names) SetLiteral(t, names);
+            else SetKey(t, KeysNoneKey);
+        }
+        SetKey(secretKeysNote, _keysNoteKey);
+    }
+
+    public override void OnDestroy() => EndChoosing();
+
     private int _shownVersion = -1;
     private bool _shownEnabled;
     private string _shownHintKey;
@@ -64,6 +174,7 @@ public class OperatorPanel : Component
     public void Open()
     {
         _shownVersion = -1;
+        _shownKeysVersion = -1;
         Object.Show();
         Refresh();
     }
@@ -73,6 +184,8 @@ public class OperatorPanel : Component
         HideCasePanel();
         // The code is for the operator's eyes while the panel is up, never after.
         Remote?.CancelPairing();
+        EndChoosing();
+        _keysNoteKey = KeysNoteKey;
         Object.Hide();
     }
 
@@ -165,6 +278,7 @@ public class OperatorPanel : Component
         int version = r?.Version ?? 0;
         var language = TranslationManager.Of(Scene)?.currentLanguage;
         if (version != _shownVersion || (r?.Enabled ?? false) != _shownEnabled || !ReferenceEquals(language, _shownLanguage)) Refresh();
+        if ((Keys?.Version ?? 0) != _shownKeysVersion || !ReferenceEquals(language, _shownKeysLanguage)) RefreshKeys();
     }
 
     private static void SetKey(Text t, string key) => t?.GetComponent<LocalizeText>()?.SetTranslationKey(key);

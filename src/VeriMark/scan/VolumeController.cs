@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using VeriMark.App;
 using VeriMark.Platform;
 
@@ -6,16 +7,30 @@ namespace VeriMark.Scan;
 /// <summary>
 /// Holds the operator's hidden override. On a phone a native component forwards the hardware
 /// volume keys; here the component itself listens to the scene's keys and calls the same entry
-/// points, once per press.
+/// points, once per press. Which key forces which verdict is the operator's choice, kept in the
+/// operator's file.
 /// </summary>
 public class VolumeController : Component
 {
     private Scene _listeningTo;
     private IRemoteControl _remote;
+    private OperatorFile _file;
+
+    /// <summary>The keys that force the verdicts.</summary>
+    public SecretKeys SecretKeys { get; } = new();
+
+    /// <summary>The file behind <see cref="SecretKeys"/>, or null when the scene has no data folder.</summary>
+    public OperatorFile File => _file;
 
     public override void Awake()
     {
         if (!SingleInstance.Claim(this)) return;
+        var root = Services?.Files?.Root;
+        if (!string.IsNullOrEmpty(root))
+        {
+            _file = new OperatorFile(root, SecretKeys, Services.LoggerFactory?.CreateLogger("Operator"));
+            _file.Load();
+        }
         _listeningTo = Scene;
         if (_listeningTo != null) _listeningTo.Keys.KeyChanged += OnKeyChanged;
         // The phone remote's taps arrive on the main loop like keys and end in the same calls.
@@ -23,8 +38,12 @@ public class VolumeController : Component
         if (_remote != null) _remote.VerdictTapped += OnRemoteTap;
     }
 
+    public override void Update() => _file?.FlushIfChanged(Time.Now);
+
     public override void OnDestroy()
     {
+        // The last chance for a change still waiting on a failed save.
+        _file?.FlushIfChanged(double.PositiveInfinity);
         if (_listeningTo != null) _listeningTo.Keys.KeyChanged -= OnKeyChanged;
         _listeningTo = null;
         if (_remote != null) _remote.VerdictTapped -= OnRemoteTap;
@@ -45,14 +64,18 @@ public class VolumeController : Component
     private void OnKeyChanged(Key key, bool down)
     {
         if (!down || IsDestroyed) return;
-        switch (key)
+        // The platform already folds Page Up / Page Down and keypad + / - into the volume keys,
+        // the defaults; a key of the operator's own is told by its identity.
+        switch (SecretKeys.VerdictFor(key, _listeningTo.Keys.Raw))
         {
-            // The platform already folds Page Up / Page Down and keypad + / - into these.
-            case Key.VolumeUp:
+            case Verdict.Truth:
                 OnVolumeUpPressed("up");
                 break;
-            case Key.VolumeDown:
+            case Verdict.Lie:
                 OnVolumeDownPressed("down");
+                break;
+            case Verdict.Maybe:
+                OnMaybePressed("key");
                 break;
         }
     }
@@ -75,7 +98,7 @@ public class VolumeController : Component
         ScanStatus.Armed(Scene, VerdictInfo.LieKey);
     }
 
-    /// <summary>The phone's Maybe, which no volume key can force: the same window, and the last press wins.</summary>
+    /// <summary>The phone's Maybe (or the operator's own key for it; no volume key forces it): the same window, and the last press wins.</summary>
     public void OnMaybePressed(string message)
     {
         var round = RoundState.Of(Scene);

@@ -17,10 +17,7 @@ internal static class OperatorBuilder
         kit.IconButton(c, "HideOperatorPanelButton", "Shell/close", Box.At(Anchor.TopRight, -90, -75).Square(120), op.HideOperatorPanel, Theme.TextSecondary, iconScale: 0.5f);
         kit.Image(c, "TitleRule", null, Box.At(Anchor.Top, 0, -140).Sized(860, 3), Theme.Divider);
 
-        kit.Label(c, "SecretInputsTitle", "operator_secret_inputs_title", Box.At(Anchor.Top, 0, -185).Sized(860, 60), size: 40, Theme.Accent, TextAlign.MiddleLeft, bold: true);
-        Line(kit, c, "SecretTruth", "operator_secret_truth", -245, 36, Theme.TextPrimary);
-        Line(kit, c, "SecretLie", "operator_secret_lie", -310, 36, Theme.TextPrimary);
-        Line(kit, c, "SecretNote", "operator_secret_note", -370, 32, Theme.TextSecondary);
+        SecretKeys(kit, c, op);
         kit.Image(c, "InputsRule", null, Box.At(Anchor.Top, 0, -415).Sized(860, 3), Theme.Divider);
 
         var (remotePill, remoteState) = SwitchRow(kit, c, "ToggleRemoteButton", "operator_remote", -490, op.ToggleRemote);
@@ -174,9 +171,30 @@ internal static class OperatorBuilder
         return field;
     }
 
-    private static void Line(UiKit kit, SceneObject card, string name, string key, float y, float size, Color color)
+    /// <summary>
+    /// The secret keys: a row per verdict with its keys' names (a tap waits for the next key or
+    /// pad button), "Reset keys" beside the title, and a line for what the panel has to say.
+    /// </summary>
+    private static void SecretKeys(UiKit kit, SceneObject card, OperatorPanel op)
     {
-        var t = kit.Label(card, name, key, Box.At(Anchor.Top, 0, y).Sized(860, 76), size, color, TextAlign.MiddleLeft);
-        t.Wrap = true;
+        kit.Label(card, "SecretKeysTitle", "operator_secret_keys", Box.At(Anchor.Top, -150, -185).Sized(560, 60), size: 40, Theme.Accent, TextAlign.MiddleLeft, bold: true);
+        var reset = kit.TextButton(card, "ResetKeysButton", "operator_keys_reset", Box.At(Anchor.Top, 290, -185).Sized(280, 56), op.ResetKeys,
+            Theme.SurfaceRaised, Theme.TextPrimary, size: 28);
+        reset.GetComponent<Image>().CornerRadius = 28;
+        var texts = new Text[OperatorPanel.KeyRows.Length];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            int row = i;
+            var verdict = OperatorPanel.KeyRows[i];
+            var name = "SecretKey" + verdict;
+            var button = kit.Button(card, name, null, Box.At(Anchor.Top, 0, -243 - 56 * i).Sized(860, 52), () => op.ChooseKey(row), Theme.SurfaceRaised);
+            button.GetComponent<Image>().CornerRadius = 26;
+            kit.Label(button.Object, "Caption", VeriMark.Scan.VerdictInfo.Key(verdict), Box.At(Anchor.Left, 120, 0).Sized(210, 48), size: 30, Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
+            // Localised for the language's font only: key names are written as the device gives them.
+            texts[i] = kit.Label(button.Object, "keyNames", OperatorPanel.KeysNoneKey, Box.At(Anchor.Right, -315, 0).Sized(600, 48), size: 28, Theme.TextSecondary, TextAlign.MiddleRight);
+        }
+        var note = kit.Label(card, "SecretKeysNote", OperatorPanel.KeysNoteKey, Box.At(Anchor.Top, 0, -393).Sized(860, 36), size: 26, Theme.TextSecondary, TextAlign.MiddleLeft);
+        op.secretKeyTexts = texts;
+        op.secretKeysNote = note;
     }
 }
