@@ -141,6 +141,15 @@ public sealed unsafe class GamepadInput : IDisposable
         return new RawKey(RawKey.PadBase + (int)b, "Pad " + (string.IsNullOrEmpty(name) ? ((int)b).ToString(System.Globalization.CultureInfo.InvariantCulture) : name));
     }
 
+    /// <summary>The app's key for a pad's raw key (a button or a trigger), or <see cref="Key.None"/>.</summary>
+    public static Key Fold(RawKey raw)
+    {
+        if (raw == LeftTriggerKey) return Key.VolumeDown;
+        if (raw == RightTriggerKey) return Key.VolumeUp;
+        int b = raw.Code - RawKey.PadBase;
+        return raw.IsPad && b < (int)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_COUNT ? MapButton((SDL_GamepadButton)b) : Key.None;
+    }
+
     // The triggers as keys of their own, past the buttons' codes.
     private const int TriggerBase = RawKey.PadBase + 0x100;
     private static readonly RawKey LeftTriggerKey = new(TriggerBase + (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFT_TRIGGER, "Pad lefttrigger");

@@ -162,6 +162,18 @@ public sealed unsafe partial class WindowHost
     }
 
     /// <summary>
+    /// The app's key a raw key stands for, as a press of it is folded (F11 included, which the
+    /// window keeps for itself): a key read back from a file is judged as its press would be.
+    /// </summary>
+    public static Key Fold(RawKey raw)
+    {
+        if (raw.IsNone) return Key.None;
+        if (raw.IsPad) return GamepadInput.Fold(raw);
+        var sc = (SDL_Scancode)raw.Code;
+        return sc == SDL_Scancode.SDL_SCANCODE_F11 ? Key.F11 : MapKey(sc, SDL_Keycode.SDLK_UNKNOWN);
+    }
+
+    /// <summary>
     /// A key named as SDL names it ("T", "F5", "PageUp"), folded as a real press would be: what a
     /// script's key command sends when the app has no name of its own for the key.
     /// </summary>

@@ -109,6 +109,7 @@ public sealed class OperatorFile
             return;
         }
         var seen = new HashSet<int>();
+        int dropped = 0;
         foreach (var (name, value) in data.SecretKeys)
         {
             Verdict? verdict = name switch { VerdictInfo.TruthKey => Verdict.Truth, VerdictInfo.MaybeKey => Verdict.Maybe, VerdictInfo.LieKey => Verdict.Lie, _ => null };
@@ -117,10 +118,29 @@ public sealed class OperatorFile
             {
                 _log.LogWarning("Operator's key for \"{Name}\" dropped: \"{Key}\" is not a key that can be given to a verdict",
                     Clip(name), Clip(value?.Key ?? "null"));
+                dropped++;
                 continue;
             }
             _keys.Restore(verdict.Value, raw);
         }
+        // The next save leaves the dropped keys out: the file as it was stays beside it.
+        if (dropped > 0)
+        {
+            var copy = AsidePath();
+            try { File.Copy(FilePath, copy); _log.LogWarning("Operator's file as it was is kept as {Copy}", Path.GetFileName(copy)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log.LogWarning("Operator's file as it was could not be kept ({Message})", ex.Message);
+            }
+        }
+    }
+
+    private string AsidePath()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = FilePath + ".damaged-" + stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = FilePath + ".damaged-" + stamp + "-" + n;
+        return aside;
     }
 
     private static string Clip(string s)
@@ -131,9 +151,7 @@ public sealed class OperatorFile
 
     private void SetAside(string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = FilePath + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = FilePath + ".damaged-" + stamp + "-" + n;
+        var aside = AsidePath();
         try
         {
             File.Move(FilePath, aside);

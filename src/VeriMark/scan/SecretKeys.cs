@@ -47,7 +47,12 @@ public sealed class SecretKeys
     }
 
     /// <summary>Whether the app keeps the key for itself, whatever the operator wants.</summary>
-    public static bool IsReserved(Key key, RawKey raw)
+    public static bool IsReserved(Key key, RawKey raw) => IsAppKey(key) || IsAppKey(Platform.Desktop.WindowHost.Fold(raw))
+        // A key only a name tells (no identity of its own) could never be recognised again; the
+        // modifiers are part of the panel's shortcut.
+        || raw.IsNone || raw.Code is >= ModifiersFrom and <= ModifiersTo;
+
+    private static bool IsAppKey(Key key)
     {
         switch (key)
         {
@@ -56,9 +61,7 @@ public sealed class SecretKeys
             case Key.OperatorPanel: case Key.D1: case Key.D2: case Key.D3:
                 return true;
         }
-        // A key only a name tells (no identity of its own) could never be recognised again; the
-        // modifiers are part of the panel's shortcut.
-        return raw.IsNone || raw.Code is >= ModifiersFrom and <= ModifiersTo;
+        return false;
     }
 
     // SDL's scancodes of Ctrl, Shift, Alt and the system key, left and right.
