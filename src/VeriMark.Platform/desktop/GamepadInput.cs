@@ -8,8 +8,9 @@ namespace VeriMark.Platform.Desktop;
 /// SDL gamepads as the app's keys, hot-plugged included: A is Space (hold the screen's main
 /// control, press the focused one in panels), B and Back are Escape, Start the settings, X
 /// Enter, the D-pad and the left stick the arrows, the right shoulder and trigger volume up,
-/// the left ones volume down. The keys then go the one way every key goes. A pad that is
-/// unplugged lets go of whatever it held.
+/// the left ones volume down. Every button and trigger also travels with its own identity
+/// (<see cref="RawKey"/>), mapped or not, so the operator can make any of them a secret key. The
+/// keys then go the one way every key goes. A pad that is unplugged lets go of whatever it held.
 /// </summary>
 public sealed unsafe class GamepadInput : IDisposable
 {
