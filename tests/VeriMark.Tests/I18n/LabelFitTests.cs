@@ -35,6 +35,15 @@ public class LabelFitTests
         yield return ("Canvas/FingerprintScreen/PadHint", "{0}", new[] { VeriMark.Scan.TapHoldHint.TapKey });
         foreach (var k in VeriMark.App.SoundCaptions.ClipKeys.Distinct())
             yield return ("Canvas/SoundCaptions/captionPlate/captionText", "{0}", new[] { k });
+        foreach (var k in new[] { VeriMark.App.OperatorPanel.KeysNoteKey, VeriMark.App.OperatorPanel.KeysWaitingKey,
+                     VeriMark.App.OperatorPanel.KeysReservedKey, VeriMark.App.OperatorPanel.KeysTakenKey })
+            yield return ("Canvas/OperatorPanel/Card/SecretKeysNote", "{0}", new[] { k });
+        foreach (var row in new[] { "SecretKeyTruth", "SecretKeyMaybe", "SecretKeyLie" })
+        {
+            yield return ($"Canvas/OperatorPanel/Card/{row}/keyNames", "{0}", new[] { VeriMark.App.OperatorPanel.KeysNoneKey });
+            yield return ($"Canvas/OperatorPanel/Card/{row}/keyNames", VeriMark.App.OperatorPanel.DefaultTruthKeys, Array.Empty<string>());
+            yield return ($"Canvas/OperatorPanel/Card/{row}/keyNames", VeriMark.App.OperatorPanel.DefaultLieKeys, Array.Empty<string>());
+        }
         foreach (var v in Verdicts)
         {
             string format = v == "maybe" ? "{0}..{1}" : "{0}!{1}";
