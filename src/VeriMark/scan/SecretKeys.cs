@@ -58,7 +58,7 @@ public sealed class SecretKeys
         {
             case Key.Tab: case Key.BackTab: case Key.Enter: case Key.Space: case Key.Escape: case Key.Back:
             case Key.Left: case Key.Right: case Key.Up: case Key.Down: case Key.F11: case Key.Start:
-            case Key.OperatorPanel: case Key.D1: case Key.D2: case Key.D3:
+            case Key.OperatorPanel: case Key.D1: case Key.D2: case Key.D3: case Key.Backspace:
                 return true;
         }
         return false;

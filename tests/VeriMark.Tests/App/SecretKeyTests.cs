@@ -49,6 +49,7 @@ public sealed class SecretKeyTests
     [InlineData(Verdict.Truth, "F11", KeyRefusal.Reserved)]
     [InlineData(Verdict.Maybe, "1", KeyRefusal.Reserved)]
     [InlineData(Verdict.Maybe, "Left Ctrl", KeyRefusal.Reserved)]
+    [InlineData(Verdict.Lie, "Backspace", KeyRefusal.Reserved)]
     [InlineData(Verdict.Maybe, "Right Shift", KeyRefusal.Reserved)]
     // Free, or the verdict's own default.
     [InlineData(Verdict.Maybe, "T", KeyRefusal.None)]
@@ -261,13 +262,18 @@ public sealed class SecretKeyTests
             input.Dispatch();
         }
 
-        // The operator's row waits: the press goes to it alone.
+        // The operator's row waits: the press goes to it alone, the release passes.
         var refusals = new List<KeyRefusal>();
-        input.Capture = (k, raw) => refusals.Add(keys.TryAssign(Verdict.Maybe, k, raw));
+        Func<Key, bool, bool> Assigning(Verdict v) => (k, down) =>
+        {
+            if (down) refusals.Add(keys.TryAssign(v, k, input.Raw));
+            return down;
+        };
+        input.Capture = Assigning(Verdict.Maybe);
         Tap("y");
-        input.Capture = (k, raw) => refusals.Add(keys.TryAssign(Verdict.Truth, k, raw));
+        input.Capture = Assigning(Verdict.Truth);
         Tap("a");
-        input.Capture = (k, raw) => refusals.Add(keys.TryAssign(Verdict.Truth, k, raw));
+        input.Capture = Assigning(Verdict.Truth);
         Tap("leftshoulder");
         input.Capture = null;
         Assert.Equal(new[] { KeyRefusal.None, KeyRefusal.Reserved, KeyRefusal.Taken }, refusals);
