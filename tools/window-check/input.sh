@@ -123,6 +123,17 @@ headless got-it-ref en-US "wait 4.6" "key enter" "wait 0.6" "tap Canvas/TipsPane
 judge got-it got-it-good.png got-it-bad.png
 stop_app
 
+# 1b. Apply on the first-run chooser clicked at once closes the chooser and leaves the tips up:
+# their "Got it!" lies under Apply.
+start_app apply
+read -r ax ay < <(centre apply-where Canvas/ChooseLanguagePanel/OnApplyButton)
+click "$ax" "$ay"
+sleep 1
+headless apply-ref en-US "wait 4.6" "tap Canvas/ChooseLanguagePanel/OnApplyButton" "wait 1" "expect-shown Canvas/TipsPanel" "shot apply-good.png" \
+  "tap Canvas/TipsPanel/HideTipsScreenButton" "wait 1" "shot apply-bad.png"
+judge apply apply-good.png apply-bad.png
+stop_app
+
 # 2. The sound switch clicked at once flips once.
 start_app sound
 read -r sx sy < <(centre sound-where Canvas/TopBar/ShowSettingsScreenButton)
