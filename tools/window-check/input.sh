@@ -177,6 +177,21 @@ judge close-ad close-ad-good.png close-ad-bad.png
 stop_app
 ads=nofill
 
+# 3b. A window started maximised and then restored goes back to its kept place, and window.json
+# keeps that place (not where the window system first put the window). The restore button of a
+# maximised openbox window stands 29 px from the screen's right edge.
+mkdir -p "$work/place-data"
+printf '{"x":300,"y":148,"width":450,"height":800,"maximized":true,"fullscreen":false}' >"$work/place-data/window.json"
+start_app place
+eval "$(xdotool getdisplaygeometry --shell)"
+xdotool mousemove $((WIDTH - 29)) 11 click 1
+sleep 1.5
+xdotool mousemove 2 2 key alt+F4
+for _ in $(seq 50); do kill -0 "$app" 2>/dev/null || break; sleep 0.1; done
+stop_app
+place=$(python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print(d['x'], d['y'], d['maximized'])" "$data/window.json" 2>/dev/null || echo "?")
+if [ "$place" = "300 148 False" ]; then echo "ok   window place after a maximised start ($place)"; else echo "FAIL window place after a maximised start (x y maximized: $place, expected 300 148 False)"; failed=1; fi
+
 # 4. By keys alone: the chooser, the tips, the eye screen, its permission panel and the stand-in
 # system dialog; the focus then goes to the scan button, and Enter scans (not the more-games
 # panel). With the machine's own answer there is no dialog: the last Enter comes while the
