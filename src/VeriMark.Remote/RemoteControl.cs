@@ -542,10 +542,10 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         {
             // Each distinct failure is told once; the settings stay in memory meanwhile.
             if (_loggedFailures.Add(ex.GetType().Name + ": " + ex.Message))
-                _log.LogError("The remote's settings could not be saved: {Message}; the remote stays off until they are", ex.Message);
+                _log.LogError("The remote's settings could not be saved: {Message}; the remote stays off until they are", ex.Message.TrimEnd('.', ' '));
             _retryDelay = _saveError != null ? Math.Min(_retryDelay * 2, MaxRetryDelay) : FirstRetryDelay;
             _nextTry = _clock() + _retryDelay;
-            _saveError = Reason(ex.Message);
+            _saveError = Reason(ex);
             DistrustPhonesOnDisk();
             Bump();
             return false;
@@ -561,11 +561,27 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         return true;
     }
 
-    /// <summary>The system's reason without the path it names ("Read-only file system : '…'"): the panel has one line for it, the log has the path.</summary>
-    private static string Reason(string message)
+    /// <summary>
+    /// A short reason of our own for a failed write, by the kind of failure: the panel has one
+    /// line for it and no path belongs there (the log has the system's whole message).
+    /// </summary>
+    internal static string Reason(Exception ex)
     {
-        int at = message.IndexOf(" : '", StringComparison.Ordinal);
-        return at > 0 ? message[..at] : message;
+        switch (ex)
+        {
+            case UnauthorizedAccessException: return "Access denied";
+            case DirectoryNotFoundException: return "Folder not found";
+            case PathTooLongException: return "Path too long";
+        }
+        // Unix puts the error number in the exception, Windows its HRESULT.
+        return ex.HResult switch
+        {
+            28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) => "No space left on the disk",
+            30 or unchecked((int)0x80070013) => "Read-only file system",
+            122 => "Disk quota exceeded",
+            5 or unchecked((int)0x8007045D) => "Input/output error",
+            _ => "The file could not be written",
+        };
     }
 
     /// <summary>

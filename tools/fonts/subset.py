@@ -39,6 +39,9 @@ ALWAYS |= set("‐‑–—‘’‚“”„•…‹›€™") | set("VeriMar
 FULL_WIDTH_MARKS = set("！？．，：；")
 # Hiragana and katakana whole (with the long-vowel mark and the middle dot): names typed later.
 TYPED_KANA = set(chr(c) for c in range(0x3041, 0x3097)) | set(chr(c) for c in range(0x30A1, 0x30FB)) | set("ー・、。「」")
+# Marks the CJK faces carry in their own form as well: a run of full stops after a Chinese or
+# Japanese word is written as the ellipsis, drawn centred in the face of the word before it.
+CJK_OWN_MARKS = set("…")
 
 
 def native_names():
@@ -108,8 +111,8 @@ def main():
     # ASCII too: the text layout keeps a space (or digit) inside the run of the face before it,
     # so each face needs its own, or the gap is drawn with the missing glyph's full width.
     ascii_ = set(chr(c) for c in range(0x20, 0x7F))
-    cjk_jp = {ch for ch in per_lang["jp"] | per_lang["kr"] if is_cjk(ch)} | ascii_
-    cjk_sc = {ch for ch in per_lang["cn"] if is_cjk(ch)} | ascii_
+    cjk_jp = {ch for ch in per_lang["jp"] | per_lang["kr"] if is_cjk(ch)} | ascii_ | CJK_OWN_MARKS
+    cjk_sc = {ch for ch in per_lang["cn"] if is_cjk(ch)} | ascii_ | CJK_OWN_MARKS
 
     os.makedirs(OUT, exist_ok=True)
     make(NOTO_SANS, None, latin, LATIN, "VeriMark Latin")

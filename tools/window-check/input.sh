@@ -123,6 +123,17 @@ headless got-it-ref en-US "wait 4.6" "key enter" "wait 0.6" "tap Canvas/TipsPane
 judge got-it got-it-good.png got-it-bad.png
 stop_app
 
+# 1b. Apply on the first-run chooser clicked at once closes the chooser and leaves the tips up:
+# their "Got it!" lies under Apply.
+start_app apply
+read -r ax ay < <(centre apply-where Canvas/ChooseLanguagePanel/OnApplyButton)
+click "$ax" "$ay"
+sleep 1
+headless apply-ref en-US "wait 4.6" "tap Canvas/ChooseLanguagePanel/OnApplyButton" "wait 1" "expect-shown Canvas/TipsPanel" "shot apply-good.png" \
+  "tap Canvas/TipsPanel/HideTipsScreenButton" "wait 1" "shot apply-bad.png"
+judge apply apply-good.png apply-bad.png
+stop_app
+
 # 2. The sound switch clicked at once flips once.
 start_app sound
 read -r sx sy < <(centre sound-where Canvas/TopBar/ShowSettingsScreenButton)
@@ -165,6 +176,21 @@ headless close-ad-ref en-US "wait 4.6" "key enter" "wait 0.6" "key enter" "wait 
 judge close-ad close-ad-good.png close-ad-bad.png
 stop_app
 ads=nofill
+
+# 3b. A window started maximised and then restored goes back to its kept place, and window.json
+# keeps that place (not where the window system first put the window). The restore button of a
+# maximised openbox window stands 29 px from the screen's right edge.
+mkdir -p "$work/place-data"
+printf '{"x":300,"y":148,"width":450,"height":800,"maximized":true,"fullscreen":false}' >"$work/place-data/window.json"
+start_app place
+eval "$(xdotool getdisplaygeometry --shell)"
+xdotool mousemove $((WIDTH - 29)) 11 click 1
+sleep 1.5
+xdotool mousemove 2 2 key alt+F4
+for _ in $(seq 50); do kill -0 "$app" 2>/dev/null || break; sleep 0.1; done
+stop_app
+place=$(python3 -c "import json,sys; d=json.load(open(sys.argv[1])); print(d['x'], d['y'], d['maximized'])" "$data/window.json" 2>/dev/null || echo "?")
+if [ "$place" = "300 148 False" ]; then echo "ok   window place after a maximised start ($place)"; else echo "FAIL window place after a maximised start (x y maximized: $place, expected 300 148 False)"; failed=1; fi
 
 # 4. By keys alone: the chooser, the tips, the eye screen, its permission panel and the stand-in
 # system dialog; the focus then goes to the scan button, and Enter scans (not the more-games

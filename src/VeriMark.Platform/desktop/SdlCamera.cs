@@ -109,6 +109,9 @@ public sealed unsafe class SdlCameraService : ICameraService, ISystemDevice, ISc
 
     internal void RaiseAccessLost(SystemAnswer answer) => AccessLost?.Invoke(answer);
 
+    /// <summary>Only a camera SDL lists is one to remember an answer for; the virtual one stands in for none.</summary>
+    public bool Present => CameraIds().Count > 0;
+
     /// <summary>
     /// Opens SDL's first camera for the system's permission state. Where the system asks the user,
     /// the state stays pending and the camera stays open until SDL's approved or denied event;

@@ -25,6 +25,8 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
     private readonly Func<string, bool> _openUrl;
     private readonly Dictionary<string, PermissionSystem.Entry> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SystemAnswer> _answers = new(StringComparer.Ordinal);
+    // Allowed for this run only: granted with no such device present, so nothing is stored.
+    private readonly HashSet<string> _unkept = new(StringComparer.Ordinal);
     private Scene _scene;
 
     // The permission whose system prompt is open; the one the app asked about last (its settings
@@ -59,6 +61,12 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
     }
 
     public bool HasSettingsPage => PrivacySettingsUrl(_os, PermissionNames.Camera) != null;
+
+    /// <summary>
+    /// Whether the system can refuse a native program its camera or microphone. A Linux desktop
+    /// has no such permission: there a device that will not open is at fault, and nothing was refused.
+    /// </summary>
+    public static bool HasDevicePermissions(string os) => os is "Windows" or "macOS";
 
     public SystemAnswer LastAnswer(string permission) =>
         permission != null && _answers.TryGetValue(permission, out var a) ? a : SystemAnswer.None;
@@ -132,7 +140,11 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
     private SystemAnswer Ask(string permission)
     {
         object device = permission == PermissionNames.Camera ? _scene?.Services.Camera : _scene?.Services.Microphone;
-        if (device is ISystemDevice d) return d.Check();
+        if (device is ISystemDevice d)
+        {
+            var answer = d.Check();
+            return answer == SystemAnswer.InUse && !HasDevicePermissions(_os) ? SystemAnswer.DeviceFault : answer;
+        }
         // A stand-in device (a sound file, a drawn picture) is nobody's to refuse; none at all is missing.
         int count = device switch
         {
@@ -150,6 +162,10 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
         switch (answer)
         {
             case SystemAnswer.Granted:
+                // No such device (the eye scan films its virtual camera): allowed, but nothing to remember.
+                if (Device(permission) is ISystemDevice { Present: false })
+                    _unkept.Add(permission);
+                else _unkept.Remove(permission);
                 SetGranted(permission, true);
                 _log.LogInformation("The system allows the {Device}", device);
                 break;
@@ -169,6 +185,9 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
                 break;
             case SystemAnswer.NoDevice:
                 _log.LogWarning("No {Device} found: there is nothing to allow", device);
+                break;
+            case SystemAnswer.DeviceFault:
+                _log.LogWarning("No {Device} could be opened: connect one or free it; nothing was refused", device);
                 break;
         }
     }
@@ -215,6 +234,8 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
         _log.LogWarning("The system no longer lets the app use the {Device}; it will be asked for again", DeviceWord(permission));
     }
 
+    private object Device(string permission) => permission == PermissionNames.Camera ? _scene?.Services.Camera : _scene?.Services.Microphone;
+
     private static string DeviceWord(string permission) => permission == PermissionNames.Camera ? "camera" : "microphone";
 
     // ---- the allowed devices, kept ----
@@ -256,7 +277,9 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
     private void Save()
     {
         if (_files == null) return;
-        try { _files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(_entries, PermissionJson.Default.DictionaryStringEntry)); }
+        var kept = new Dictionary<string, PermissionSystem.Entry>(StringComparer.Ordinal);
+        foreach (var (k, v) in _entries) if (!_unkept.Contains(k)) kept[k] = v;
+        try { _files.WriteAllBytes(FileName, JsonSerializer.SerializeToUtf8Bytes(kept, PermissionJson.Default.DictionaryStringEntry)); }
         catch (IOException ex) { _log.LogError("Could not store the allowed devices: {Message}", ex.Message); }
     }
 }

@@ -57,7 +57,7 @@ public sealed unsafe partial class WindowHost
                     NoteNormalPlacement();
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN:
-                    if (_windowShown) PlaceAfterShow();
+                    if (_windowShown) PlaceAfterShow(leftState: true);
                     break;
                 case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
                     _renderer.Invalidate();
@@ -77,7 +77,7 @@ public sealed unsafe partial class WindowHost
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                 case SDL_EventType.SDL_EVENT_WINDOW_SHOWN when _minimized:
                     if (_minimized) { _minimized = false; _scene?.PostPause(false); }
-                    if (_windowShown) PlaceAfterShow();
+                    if (_windowShown) PlaceAfterShow(leftState: true);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                     if (ev.button.which != SDL_TOUCH_MOUSEID && ev.button.button == SDL_BUTTON_LEFT && !_clickEcho.IsEcho(ev.button))

@@ -10,8 +10,12 @@ public sealed unsafe partial class WindowHost
     // The last size and place while neither maximised nor full screen: what a restore returns to.
     private int _normalX, _normalY, _normalW, _normalH;
     private bool _normalKnown;
+    // The normal place is the kept one, set before the window was ever seen there.
+    private bool _normalFromKept;
     private int _restoreX, _restoreY;
     private bool _restorePending;
+    // The window was restored maximised or full screen: the kept place waits until it leaves that state.
+    private bool _restoreMaximised;
     // What window.json holds (as read at open, or as last written): a window as it was is not written again.
     private WindowState _kept;
 
@@ -23,14 +27,27 @@ public sealed unsafe partial class WindowHost
     /// <summary>The clock of the write after a change, in seconds; tests step it by hand.</summary>
     internal Func<double> StateClock = () => SDL_GetPerformanceCounter() / (double)SDL_GetPerformanceFrequency();
 
-    /// <summary>Some window systems place a hidden window anew when it is first shown: the kept place is set again then.</summary>
-    private void PlaceAfterShow()
+    /// <summary>
+    /// Some window systems place a hidden window anew when it is first shown: the kept place is
+    /// set again then (<paramref name="leftState"/> false), or, for a window restored maximised
+    /// or full screen, once it leaves that state.
+    /// </summary>
+    private void PlaceAfterShow(bool leftState = false)
     {
         if (!_restorePending) return;
+        // A maximise asked of a hidden window may not show in its flags yet when it is first
+        // shown: a place set then is lost, and the window system's own (the first one it saw)
+        // comes back when the window leaves that state. Wait for that.
+        if (_restoreMaximised && !leftState) return;
         var flags = SDL_GetWindowFlags(_window);
-        // Shown full screen or maximised, the window system never saw the kept place: it is set when the window leaves that state.
         if ((flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN)) != 0) return;
         _restorePending = false;
+        if (_restoreMaximised)
+        {
+            _restoreMaximised = false;
+            // The window system's restore may still be on its way; placed before it lands, it would win.
+            SDL_SyncWindow(_window);
+        }
         // Where the window system left it in place, moving it again would only be a request to wait for.
         int x, y;
         if (SDL_GetWindowPosition(_window, &x, &y) && x == _restoreX && y == _restoreY) return;
@@ -65,9 +82,17 @@ public sealed unsafe partial class WindowHost
         if (primaryArea.Width <= 0) return;
         var (x, y, w, h) = WindowState.Place(state, displays, primaryArea);
         SDL_SetWindowSize(_window, w, h);
+        // The kept place is the normal one until the window is seen there: a window shown
+        // maximised reports where the window system first put it (a frame's offset away).
+        if (x != null && y != null)
+        {
+            _normalX = x.Value; _normalY = y.Value; _normalW = w; _normalH = h;
+            _normalKnown = _normalFromKept = true;
+        }
         _restoreX = x ?? SDL_WINDOWPOS_CENTERED_DISPLAY(primary);
         _restoreY = y ?? SDL_WINDOWPOS_CENTERED_DISPLAY(primary);
         _restorePending = true;
+        _restoreMaximised = state.Maximized || state.Fullscreen;
         SDL_SetWindowPosition(_window, _restoreX, _restoreY);
         if (state.Maximized) SDL_MaximizeWindow(_window);
         if (state.Fullscreen)
@@ -88,6 +113,8 @@ public sealed unsafe partial class WindowHost
 
     private void ReadNormalPlacement()
     {
+        // Not yet put at its kept place (shown maximised or full screen, or not shown yet).
+        if (_restorePending && _normalFromKept) return;
         var flags = SDL_GetWindowFlags(_window);
         if ((flags & (SDL_WindowFlags.SDL_WINDOW_MAXIMIZED | SDL_WindowFlags.SDL_WINDOW_FULLSCREEN | SDL_WindowFlags.SDL_WINDOW_MINIMIZED)) != 0) return;
         int x, y, w, h;

@@ -56,11 +56,11 @@ public sealed class RunOptions
     public static string Usage()
     {
         var sb = new System.Text.StringBuilder("usage: VeriMark [options]\noptions:\n");
+        static string Left(OptionSpec o) => "--" + o.Name + (o.IsFlag ? "" : " " + o.Value);
+        // The meanings start in one column, two blanks past the longest option.
+        int width = Known.Max(o => Left(o).Length) + 2;
         foreach (var o in Known)
-        {
-            var left = "--" + o.Name + (o.IsFlag ? "" : " " + o.Value);
-            sb.Append("  ").Append(left.PadRight(34)).Append(' ').Append(o.Help).Append('\n');
-        }
+            sb.Append("  ").Append(Left(o).PadRight(width)).Append(o.Help).Append('\n');
         return sb.ToString();
     }
 

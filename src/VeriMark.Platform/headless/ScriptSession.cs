@@ -20,6 +20,9 @@ internal sealed class ScriptSession
     private bool _renderLast, _lastFrameDrawn;
     private string _noRenderer;
     private int _shots, _commands;
+
+    /// <summary>"1 shot", "2 shots": the summary line counts in words that agree.</summary>
+    internal static string Count(long n, string word) => n == 1 ? $"1 {word}" : $"{n} {word}s";
     private PadRig _pad;
 
     public ScriptSession(ScriptSetup setup, string name)
@@ -233,7 +236,7 @@ internal sealed class ScriptSession
             {
                 ReportLoggedErrors();
                 _loggerFactory.CreateLogger("Program").LogInformation("Stopped by {Signal}", stop.Signal);
-                Write($"STOPPED {_name} by {stop.Signal} at line {l.Number}: {_commands} commands, {Scene.Time.FrameCount + 1} frames, {ScriptPrinter.F(Scene.Time.Now)} s, {_shots} shots");
+                Write($"STOPPED {_name} by {stop.Signal} at line {l.Number}: {Count(_commands, "command")}, {Count(Scene.Time.FrameCount + 1, "frame")}, {ScriptPrinter.F(Scene.Time.Now)} s, {Count(_shots, "shot")}");
                 return 0;
             }
         }
@@ -244,7 +247,7 @@ internal sealed class ScriptSession
             Write($"redraw: {_host.Renderer.RegionFrames} of {_host.Renderer.FramesDrawn} frames drawn as changed regions");
         if (options.VerifyRedraw && _host != null)
             Write($"redraw verified: {_host.Renderer.FramesVerified} frames drawn as changed regions are the frames a full redraw draws");
-        Write($"OK {_name}: {_commands} commands, {Scene.Time.FrameCount + 1} frames, {ScriptPrinter.F(Scene.Time.Now)} s, {_shots} shots");
+        Write($"OK {_name}: {Count(_commands, "command")}, {Count(Scene.Time.FrameCount + 1, "frame")}, {ScriptPrinter.F(Scene.Time.Now)} s, {Count(_shots, "shot")}");
         return 0;
     }
 

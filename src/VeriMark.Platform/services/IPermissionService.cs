@@ -55,6 +55,11 @@ public enum SystemAnswer
     InUse,
     /// <summary>There is no such device: nothing was refused.</summary>
     NoDevice,
+    /// <summary>
+    /// The device is listed but would not open, on a system that has no permission for it to
+    /// refuse (a Linux desktop): a fault of the device, not a refusal.
+    /// </summary>
+    DeviceFault,
 }
 
 /// <summary>
@@ -74,6 +79,9 @@ public interface ISystemDevice
     /// so nothing is captured, and no system prompt shows, before the user allowed it in the app.
     /// </summary>
     bool Allowed { get; set; }
+
+    /// <summary>False while the system lists no such device: an answer given then holds for this run only.</summary>
+    bool Present => true;
 
     /// <summary>Raised on the main loop when a device the app was allowed fails as refused (Refused or InUse).</summary>
     event Action<SystemAnswer> AccessLost;

@@ -42,6 +42,10 @@ public sealed class FocusNavigator
     // waits for the camera): it moves there once that is reachable, unless the user moved it.
     private bool _provisional;
     private int _provisionalCheckedAt = int.MinValue;
+    // A screen's own control went away because its round runs (the eye scan's button hides while
+    // it scans): the focus rests on nothing until one of the screen's controls is back, rather
+    // than falling to the bars, where Enter would open a panel over the round.
+    private bool _awaitingUsual;
     private Button? _keyPressed;
     private Key _pressKey;
     private Vector2 _pressPoint;
@@ -151,9 +155,16 @@ public sealed class FocusNavigator
             // The new owner starts from what it had or its default, never from the old one's control.
             _current = null;
             _provisional = false;
+            _awaitingUsual = false;
             _owner = owner;
             _ownerKnown = true;
             _dirty = true;
+        }
+        else if (_awaitingUsual && _current == null)
+        {
+            if (_scene.VisualVersion == _provisionalCheckedAt) return;
+            _provisionalCheckedAt = _scene.VisualVersion;
+            if (UsualChoice() != null) _dirty = true;
         }
         else if (_current != null ? !StillUsable(_current) : _scene.VisualVersion != _collectedAt) _dirty = true;
         else if (_provisional && _scene.VisualVersion != _provisionalCheckedAt)
@@ -186,11 +197,16 @@ public sealed class FocusNavigator
         var owner = _owner;
         Button? next = null;
         bool provisional = false;
+        if (_current != null && !_provisional && !_order.Contains(_current)
+            && owner?.GetComponent<FocusScope>() is { isScreen: true } screen && Array.IndexOf(screen.defaultFocus, _current) >= 0)
+            _awaitingUsual = true;
         if (_current != null && !_provisional && _order.Contains(_current)) next = _current;
         if (next == null && owner != null && _remembered.TryGetValue(owner, out var back) && _order.Contains(back)) next = back;
         if (next == null && owner?.GetComponent<FocusScope>() is { } scope)
             foreach (var d in scope.defaultFocus)
                 if (d != null && _order.Contains(d)) { next = d; break; }
+        if (next != null) _awaitingUsual = false;
+        else if (_awaitingUsual) { SetCurrent(null); _provisional = false; return; }
         // No usual choice yet: where the focus already fell, else the first control, until one comes.
         if (next == null && _current != null && _order.Contains(_current)) { next = _current; provisional = true; }
         if (next == null && _order.Count > 0) { next = _order[0]; provisional = owner?.GetComponent<FocusScope>()?.defaultFocus.Length > 0; }
@@ -240,6 +256,7 @@ public sealed class FocusNavigator
         Collect();
         if (_order.Count == 0) return;
         int i = _current == null ? -1 : _order.IndexOf(_current);
+        _awaitingUsual = false;
         // The first Tab shows where the focus is before moving it.
         if (_ringVisible || i < 0)
         {
@@ -264,7 +281,7 @@ public sealed class FocusNavigator
         }
         Collect();
         if (_order.Count == 0) return;
-        if (_current == null || !_ringVisible) { SetCurrent(_current ?? _order[0]); ShowRing(); return; }
+        if (_current == null || !_ringVisible) { _awaitingUsual = false; SetCurrent(_current ?? _order[0]); ShowRing(); return; }
         var dir = key switch
         {
             Key.Up => new Vector2(0, 1),

@@ -142,6 +142,8 @@ public static class TextLayout
     private static string Visible(string s) =>
         s.IndexOf(BreakHere) < 0 && s.IndexOf(NoBreakHere) < 0 ? s : s.Replace(BreakHere.ToString(), "").Replace(NoBreakHere.ToString(), "");
 
+    private const int Ellipsis = 0x2026;
+
     private static Line MakeLine(string s, FontAsset? font, SKTypeface primary, float size, bool bold)
     {
         s = Visible(s);
@@ -158,7 +160,9 @@ public static class TextLayout
             {
                 int cp2 = char.ConvertToUtf32(s, i);
                 var f2 = font?.FaceFor(cp2) ?? primary;
-                if (f2 != face && !(cp2 == ' ')) break;
+                // A space, and an ellipsis the face has too, stay in the run: "たぶん……" draws its
+                // dots the Japanese way (centred) rather than in the Latin face first in the chain.
+                if (f2 != face && !(cp2 == ' ' || (cp2 == Ellipsis && face.HasGlyph(cp2)))) break;
                 i += char.IsSurrogatePair(s, i) ? 2 : 1;
             }
             var part = s.Substring(start, i - start);

@@ -83,6 +83,7 @@ public class PermissionPanel : Component
     {
         var device = permission == Camera ? "camera" : "microphone";
         if (answer == SystemAnswer.NoDevice) return "permission_no_" + device;
+        if (answer == SystemAnswer.DeviceFault) return "permission_" + device + "_fault";
         if (refused <= 0) return null;
         if (refused >= 2) return hasSettingsPage ? "permission_refused_settings" : "permission_where_" + device;
         return answer == SystemAnswer.InUse ? "permission_" + device + "_in_use" : "permission_refused";
@@ -170,7 +171,9 @@ public class PermissionPanel : Component
             var activity = Services.Permissions;
             var data = "package:" + activity.PackageName;
             activity.StartActivity("android.settings.APPLICATION_DETAILS_SETTINGS", data);
-            Log.LogInformation("Opened app settings");
+            // Where the system has no page, nothing opened: the log says so instead of claiming it.
+            if (activity.HasSettingsPage) Log.LogInformation("Opened app settings");
+            else Log.LogInformation("No app settings to open on this system; the panel says where to allow the device");
             // Where the system has no page to open, the panel's line is what tells the user where to go.
             ShowRefusalNotice();
         }

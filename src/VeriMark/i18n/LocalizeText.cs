@@ -117,6 +117,12 @@ public class LocalizeText : Component
                 error = $"unpaired '}}' at {i}";
                 return false;
             }
+            else if (afterIdeographic && c == '.' && i + 1 < format.Length && format[i + 1] == '.')
+            {
+                // A run of full stops trails off: in Chinese and Japanese that is the ellipsis "……".
+                while (i + 1 < format.Length && format[i + 1] == '.') i++;
+                sb.Append(CjkEllipsis);
+            }
             else if (afterIdeographic && WideMarks.IndexOf(c) >= 0) sb.Append((char)(c + FullWidthOffset));
             else
             {
@@ -131,6 +137,7 @@ public class LocalizeText : Component
     // ASCII marks with a full-width form (U+FF01 "！" is '!' + 0xFEE0); the others stay as they are.
     private const string WideMarks = "!?.,:;";
     private const int FullWidthOffset = 0xFEE0;
+    private const string CjkEllipsis = "\u2026\u2026";
 
     /// <summary>Whether a text ends in Han, kana or CJK punctuation (Hangul, like Latin, takes narrow marks).</summary>
     private static bool EndsIdeographic(string s)

@@ -108,7 +108,7 @@ public partial class CameraEyeScanner : Component
 
     public IEnumerator<Wait> StartEyeScannerAfterDelay()
     {
-        descriptorText.Value = "";
+        ClearDescriptor();
         yield return Wait.Seconds(1);
         StartEyeScanner();
     }
@@ -117,9 +117,19 @@ public partial class CameraEyeScanner : Component
     {
         loadingPanel.Object.Show();
         loadingPanel.Alpha = 1;
-        descriptorText.Value = "";
+        ClearDescriptor();
         StartCamera();
         StartVisitSequence(ResumesScan ? ResumeScan(0.95f) : InitializeScannerObjects(0.95f));
+    }
+
+    /// <summary>
+    /// A fresh set-up starts without a line; a visit that finds a scan (its result stands with
+    /// the stamp and the retry button) keeps the scan's own line from the first frame.
+    /// </summary>
+    private void ClearDescriptor()
+    {
+        if (ResumesScan) Descriptor?.UpdateTranslation(null);
+        else descriptorText.Value = "";
     }
 
     public void StartCamera()

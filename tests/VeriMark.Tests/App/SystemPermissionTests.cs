@@ -147,10 +147,43 @@ public sealed class SystemPermissionTests : IDisposable
     }
 
     [Fact]
-    public void AMicrophoneThatDoesNotOpenIsRefusedAndLinuxSaysWhereToAllowIt()
+    public void AMicrophoneThatDoesNotOpenOnLinuxIsAFaultOfTheDeviceAndNoRefusal()
     {
+        // A machine without a sound card still lists SDL's default recording device; it fails to open.
         var mic = DiskMicrophone();
         using var app = Start("Linux", mic);
+        for (int round = 1; round <= 3; round++)
+        {
+            Enter(app, 1);
+            app.Driver.Tap(Allow);
+            app.Driver.Wait(1);
+            Assert.False(app.Services.Prefs.HasKey(MicKey));
+            Assert.True(Shown(app, "Canvas/PermissionPanel"));
+            Assert.False(Exists(app, "SystemPermissionDialog"));
+            Assert.Equal("permission_microphone_fault", Notice(app));
+            Assert.Equal("No microphone could be opened. Connect one or free it, then tap Allow again.", app.Panel().refusalNotice.Value);
+            Assert.Equal(SystemAnswer.DeviceFault, app.Services.Permissions.LastAnswer(PermissionNames.RecordAudio));
+        }
+        Assert.True(app.Log.Contains("No microphone could be opened: connect one or free it; nothing was refused"));
+        Assert.False(app.Log.Contains("The system refuses"));
+        Assert.Empty(_opened);
+
+        // Freed, the microphone is allowed at the next Allow and the voice screen starts.
+        MicrophoneNowOpens();
+        app.Driver.Tap(Allow);
+        app.Driver.Frame();
+        Assert.True(app.Services.Permissions.HasPermission(PermissionNames.RecordAudio));
+        Assert.Equal(1, GameController.Of(app.Scene).currentScreen);
+        Assert.False(Shown(app, "Canvas/PermissionPanel"));
+    }
+
+    [Theory]
+    [InlineData("Windows", "permission_refused_settings")]
+    [InlineData("macOS", "permission_refused_settings")]
+    public void AMicrophoneThatDoesNotOpenWhereTheSystemHasAPermissionCountsAsRefused(string os, string secondLine)
+    {
+        var mic = DiskMicrophone();
+        using var app = Start(os, mic);
         for (int round = 1; round <= 2; round++)
         {
             Enter(app, 1);
@@ -161,13 +194,20 @@ public sealed class SystemPermissionTests : IDisposable
             Assert.False(Shown(app, "Canvas/PermissionPanel"));
             Assert.False(Exists(app, "SystemPermissionDialog"));
             // Not a plain "not allowed": the device would not open, and the line says it may be held or blocked.
-            Assert.Equal(round == 1 ? "permission_microphone_in_use" : "permission_where_microphone", Key(app.Panel().refusalToastText));
+            Assert.Equal(round == 1 ? "permission_microphone_in_use" : secondLine, Key(app.Panel().refusalToastText));
             app.Settle();
         }
         Assert.Equal(SystemAnswer.InUse, app.Services.Permissions.LastAnswer(PermissionNames.RecordAudio));
         Assert.True(app.Log.Contains("The microphone could not be opened"));
+    }
 
-        // The third Allow is the settings step: Linux has no page to open, so the panel stays and says where to go.
+    [Fact]
+    public void LinuxHasNoSettingsToOpenAndTheLogSaysSo()
+    {
+        // Refusals counted by an older run lead to the settings step.
+        var mic = DiskMicrophone();
+        using var app = Start("Linux", mic);
+        app.Services.Prefs.SetInt(MicKey, 2);
         Enter(app, 1);
         Assert.Equal("permission_where_microphone", Notice(app));
         app.Driver.Tap(Allow);
@@ -175,11 +215,13 @@ public sealed class SystemPermissionTests : IDisposable
         Assert.Empty(_opened);
         Assert.True(Shown(app, "Canvas/PermissionPanel"));
         Assert.True(app.Panel().hasRequestedPermission);
-        Assert.Equal("permission_where_microphone", Notice(app));
+        // Asked again on the way, the device itself is at fault, and the line says so.
+        Assert.Equal("permission_microphone_fault", Notice(app));
         Assert.Equal(2, app.Services.Prefs.GetInt(MicKey));
         Assert.True(app.Log.Contains("This system has no privacy settings to open for the microphone"));
+        Assert.True(app.Log.Contains("No app settings to open on this system"));
+        Assert.False(app.Log.Contains("Opened app settings"));
 
-        // Freed, the microphone is allowed at the next Allow and the voice screen starts again.
         MicrophoneNowOpens();
         app.Driver.Tap(Allow);
         app.Driver.Frame();
@@ -242,6 +284,10 @@ public sealed class SystemPermissionTests : IDisposable
         Assert.Equal(2, GameController.Of(app.Scene).currentScreen);
         Assert.True(app.Scene.FindComponent<VeriMark.Scan.CameraEyeScanner>().loadCamera);
         Assert.Empty(_opened);
+        // Allowed for this run, but nothing is stored: a camera plugged in later is asked for.
+        var stored = Path.Combine(_dir, SystemPermissions.FileName);
+        Assert.False(File.Exists(stored) && File.ReadAllText(stored).Contains(PermissionNames.Camera), File.Exists(stored) ? File.ReadAllText(stored) : "");
+        Assert.False(new SystemPermissions(new FolderData(_dir), LoggerFactory.Create(_ => { }), "macOS").HasPermission(PermissionNames.Camera));
     }
 
     [Theory]
@@ -320,6 +366,7 @@ public sealed class SystemPermissionTests : IDisposable
         {
             "permission_refused", "permission_refused_settings", "permission_no_microphone", "permission_no_camera",
             "permission_microphone_in_use", "permission_camera_in_use", "permission_where_microphone", "permission_where_camera",
+            "permission_microphone_fault", "permission_camera_fault",
         };
         using var app = MenuFixture.Start();
         var chooser = app.Context.Get<LanguageManager>();

@@ -47,7 +47,14 @@ public class LocalizeTextTests
     [Theory]
     // The verdict formats' marks after a Chinese or Japanese word take their full-width forms.
     [InlineData("jp", "word", "{0}!{1}", "真実！\n長押し")]
-    [InlineData("jp", "kana", "{0}..{1}", "たぶん．．\n長押し")]
+    // A run of full stops trails off as the native ellipsis, two of them, however many stops.
+    [InlineData("jp", "kana", "{0}..{1}", "たぶん\u2026\u2026\n長押し")]
+    [InlineData("cn", "word", "{0}..{1}", "真话\u2026\u2026\n按住")]
+    [InlineData("jp", "word", "{0}...{1}", "真実\u2026\u2026\n長押し")]
+    [InlineData("jp", "word", "{0}.{1}", "真実．\n長押し")]
+    [InlineData("jp", "word", "{0}..!{1}", "真実\u2026\u2026！\n長押し")]
+    [InlineData("kr", "word", "{0}..{1}", "진실..\n길게")]
+    [InlineData("en", "word", "{0}..{1}", "Truth..\nHold")]
     [InlineData("cn", "word", "{0}!{1}", "真话！\n按住")]
     [InlineData("jp", "word", "{0}?!:;,{1}", "真実？！：；，\n長押し")]
     // Korean, like the Latin-script languages, writes its marks narrow.

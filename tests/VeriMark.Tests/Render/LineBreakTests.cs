@@ -49,6 +49,22 @@ public class LineBreakTests
     }
 
     [Theory]
+    // After a Chinese or Japanese word the ellipsis is drawn by that word's face (its dots
+    // centred), not by the Latin face that comes first in the chain; Latin text keeps its own.
+    [InlineData("たぶん\u2026\u2026", "VeriMark CJK")]
+    [InlineData("也许\u2026\u2026", "VeriMark CJK SC")]
+    [InlineData("Maybe\u2026", "VeriMark Latin")]
+    public void AnEllipsisIsDrawnInTheFaceOfTheWordBeforeIt(string text, string family)
+    {
+        var font = CjkFont();
+        Assert.NotNull(font);
+        var line = Assert.Single(TextLayout.Layout(text, font, 48, 2000).Lines);
+        var run = Assert.Single(line.Runs);
+        Assert.Equal(family, run.Face.FamilyName);
+        Assert.True(run.Face.HasGlyph(0x2026));
+    }
+
+    [Theory]
     [InlineData("もう一度スキャンするには「リトライ」をタップしてください。")]
     [InlineData("按住指纹，然后提问（不要松开）。")]
     public void NoLineStartsWithClosingMarksOrEndsWithAnOpeningBracketAtAnyWidth(string text)

@@ -96,7 +96,13 @@ public class EyeLeftScanTests
         Assert.Equal(1, run.Rounds);
 
         app.Driver.Tap(Eye);
-        app.Driver.Wait(2.6);
+        // Wherever the retry button or the stamp shows on the way back, the result line shows with them.
+        for (int frame = 0; frame < 156; frame++)
+        {
+            app.Driver.Frame();
+            if (run.Scanner.retryButton.Object.ActiveInHierarchy || run.Scanner.verdictMoment.IsShown)
+                Assert.True(line == run.Scanner.descriptorText.Value, $"frame {frame} of the return: the line reads \"{run.Scanner.descriptorText.Value}\"");
+        }
         run.AssertResult(index, line);
         Assert.Equal(1, run.Rounds);
 

@@ -49,6 +49,12 @@ public class CommandLineTests
         Assert.Equal(0, code);
         foreach (var o in RunOptions.Known)
             Assert.Contains("--" + o.Name + (o.IsFlag ? "" : " " + o.Value), stdout);
+        // Every meaning starts in the same column, at least two blanks clear of the longest option.
+        var lines = stdout.Split('\n').Where(l => l.StartsWith("  --", StringComparison.Ordinal)).ToList();
+        Assert.Equal(RunOptions.Known.Length, lines.Count);
+        var columns = RunOptions.Known.Select((o, i) => lines[i].IndexOf(o.Help, StringComparison.Ordinal)).Distinct().ToList();
+        Assert.Single(columns);
+        foreach (var l in lines) Assert.Equal("  ", l.Substring(columns[0] - 2, 2));
     }
 
     [Fact]

@@ -208,7 +208,9 @@ public class ScriptRunnerTests
         var r = Run(script + (renderer ? "shot again.png\n" : ""), shotsDir: shots.Path, renderer: renderer);
         Assert.True(r.ExitCode == 0, r.Output);
         // The clock started over: one frame at time 0 since the last restart.
-        Assert.Contains(", 1 frames, 0 s,", r.Output);
+        Assert.Contains(", 1 frame, 0 s,", r.Output);
+        // One shot is counted as one.
+        if (renderer) Assert.Contains(", 1 shot", r.Output);
         if (renderer) Assert.True(File.Exists(Path.Combine(shots.Path, "again.png")));
     }
 
