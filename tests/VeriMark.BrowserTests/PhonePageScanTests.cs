@@ -346,6 +346,9 @@ public class PhonePageQuestionTests : IClassFixture<BrowserFixture>
         var night = await app.Read(s => s.FindComponent<Party.PartyNight>());
         Assert.IsType<NightCase>(deck.stageCase);
         Assert.Equal(text, await app.Read(_ => night.Record.Case.Question));
+        // The room sees it on the stage's case.
+        await app.WaitUntil(await app.Now(), 0.1);
+        Assert.Equal(text, await app.Read(s => s.Find("Stage/**/CaseQuestion").GetComponent<VeriMark.Platform.Text>().Value));
         Assert.Equal(new[] { id }, await app.Read(_ => deck.Used.ToArray()));
 
         await page.FillAsync("#subject", "Sam");
@@ -354,6 +357,9 @@ public class PhonePageQuestionTests : IClassFixture<BrowserFixture>
         await page.WaitForFunctionAsync("() => document.getElementById('question').value === ''");
         Assert.Equal("Did you eat the last slice?", await app.Read(_ => night.Record.Case.Question));
         Assert.Equal("Sam", await app.Read(_ => night.Record.Case.Subject));
+        await app.WaitUntil(await app.Now(), 0.1);
+        Assert.Equal(("Sam", "Did you eat the last slice?"), await app.Read(s =>
+            (s.Find("Stage/**/CaseSubject").GetComponent<VeriMark.Platform.Text>().Value, s.Find("Stage/**/CaseQuestion").GetComponent<VeriMark.Platform.Text>().Value)));
         // And the round played now is recorded with it.
         double pressedAt = await Press(app);
         await ReleaseAfterHold(app, pressedAt);
