@@ -16,20 +16,24 @@ public sealed partial class SystemMotionSetting : IMotionSetting
 {
     /// <summary>Longest a helper program may take before it is stopped and counted as silent.</summary>
     public static readonly TimeSpan ProgramLimit = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan ReaderLimit = TimeSpan.FromSeconds(2.5);
+    /// <summary>Longest the first frame waits for the reading as a whole.</summary>
+    public static readonly TimeSpan ReaderLimit = TimeSpan.FromSeconds(2.5);
 
     private readonly Task<bool?> _reading;
     private readonly ILogger? _log;
     private readonly string? _programs;
     private bool? _answer;
     private bool _known;
+    private readonly TimeSpan _readerLimit;
 
     public SystemMotionSetting(ILogger? log) : this(log, null) { }
 
     /// <param name="programs">A folder to take the helper programs from instead of the search path (tests).</param>
-    internal SystemMotionSetting(ILogger? log, string? programs)
+    /// <param name="readerLimit">How long the answer is waited for (tests on a busy machine wait longer).</param>
+    internal SystemMotionSetting(ILogger? log, string? programs, TimeSpan? readerLimit = null)
     {
         _log = log;
+        _readerLimit = readerLimit ?? ReaderLimit;
         _programs = programs;
         _reading = Task.Run(Read);
     }
@@ -41,7 +45,7 @@ public sealed partial class SystemMotionSetting : IMotionSetting
             if (_known) return _answer;
             try
             {
-                _answer = _reading.Wait(ReaderLimit) ? _reading.Result : null;
+                _answer = _reading.Wait(_readerLimit) ? _reading.Result : null;
                 if (!_reading.IsCompleted) _log?.LogWarning("The system's motion setting did not come in time; motion stays as the app's own setting says");
             }
             catch (AggregateException e)

@@ -42,7 +42,9 @@ public class SystemMotionTests
         using var dir = new TempDir("verimark-motion");
         if (gdbus != null) Program(dir.Path, "gdbus", gdbus);
         if (gsettings != null) Program(dir.Path, "gsettings", gsettings);
-        var setting = new SystemMotionSetting(null, dir.Path);
+        // The answer is waited for as long as a busy machine needs: what is checked is which
+        // program answers, not how fast (the hung portal is still stopped at its own limit).
+        var setting = new SystemMotionSetting(null, dir.Path, TimeSpan.FromSeconds(60));
         Assert.Equal(reduce, setting.PrefersReducedMotion);
         // Asked again, the answer is the one already read.
         Assert.Equal(reduce, setting.PrefersReducedMotion);

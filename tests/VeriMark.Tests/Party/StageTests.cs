@@ -9,6 +9,7 @@ using Xunit;
 namespace VeriMark.Tests.Party;
 
 /// <summary>The stage beside the canvas, drawn by the real headless window host at a TV's size.</summary>
+[Collection(Sdl.Name)]
 public class StageTests
 {
     /// <summary>Share of the window's pixels that differ between two pictures of the same size.</summary>
