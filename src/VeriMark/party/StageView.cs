@@ -14,6 +14,7 @@ public sealed class StageRecordRow
     public Text subject;
     public Text question;
     public Image verdictPill;
+    public Image verdictMark;
     public Text verdictText;
 }
 
@@ -23,6 +24,16 @@ public sealed class StageTallyRow
     public SceneObject row;
     public Text name;
     public Text[] counts = new Text[3];
+    /// <summary>The numbers' shapes, in verdict order.</summary>
+    public Image[] chips = new Image[3];
+}
+
+/// <summary>One guest on the stage's scoreboard: the name and the points.</summary>
+public sealed class StageScoreRow
+{
+    public SceneObject row;
+    public Text name;
+    public Text points;
 }
 
 /// <summary>
@@ -65,6 +76,19 @@ public sealed class StageView : Component
     public Text summaryRounds, summaryHonestName, summaryLiarName;
     public Text summaryHonestCount, summaryLiarCount;
     public StageTallyRow[] summaryTallies = Array.Empty<StageTallyRow>();
+    public Text summaryGuesserName, summaryGuesserCount;
+    public SceneObject summaryGuesserLabel;
+
+    // The guests, while party mode is on: the join code, the votes, who guessed right, the scores.
+    public SceneObject guestsBlock, scoreboard;
+    public TextureView joinCode;
+    public Text joinUrl, joinInvite, voteCount, guessedRightTitle, guessedRight;
+    public StageScoreRow[] scoreRows = Array.Empty<StageScoreRow>();
+    private IGuestsView _guests;
+    private int _shownGuests = -1;
+    private bool _guestsLaidOut;
+    private bool[,] _shownCode;
+    private TextureSource _codeTexture;
 
     private int _shownRecord = -1, _shownWindow = -1;
     private string _shownLanguage;
@@ -112,6 +136,8 @@ public sealed class StageView : Component
         if (_watched != null) _watched.Changed += OnRecordChanged;
         _access = stageMoment?.access;
         if (_access != null) _access.Changed += OnAccessChanged;
+        _guests = night?.Guests;
+        RefreshGuests();
     }
 
     private App.AccessOptions _access;
@@ -180,6 +206,8 @@ public sealed class StageView : Component
         var language = TranslationManager.Of(Scene)?.currentLanguage;
         int version = night?.View?.Version ?? 0;
         if (version != _shownRecord || !ReferenceEquals(language, _shownLanguage)) Refresh();
+        // A vote changes the count's text alone: only its box is drawn again.
+        if ((_guests?.Version ?? 0) != _shownGuests) RefreshGuests();
         // The stamp goes when the screen that showed it clears its moment (the next scan starts).
         if (stageMoment != null && stageMoment.IsShown && (_revealedBy == null || !_revealedBy.IsShown))
         {
@@ -222,6 +250,7 @@ public sealed class StageView : Component
         recordContent?.SetActive(!SummaryShown);
         summarySide?.SetActive(SummaryShown);
         summaryOther?.SetActive(SummaryShown);
+        if (SummaryShown == _guestsLaidOut) _shownGuests = -1;
         if (view == null) return;
         if (SummaryShown) { RefreshSummary(view); return; }
 
@@ -246,11 +275,100 @@ public sealed class StageView : Component
             if (r.modeIcon != null) r.modeIcon.Sprite = Services?.Sprites?.Load(ModeSprites[(int)round.Mode]);
             var tint = Tint(round.Verdict);
             if (r.verdictPill != null) r.verdictPill.Color = tint;
+            if (r.verdictMark != null) r.verdictMark.Sprite = Services?.Sprites?.Load(VerdictMoment.MarkSprites[round.Verdict.Index()]);
             Key(r.verdictText, round.Verdict.Key());
         }
+        // With guests the record keeps three rows: the scoreboard takes the card's foot.
+        if (_guestsLaidOut && rows.Length > 3) rows[3].row.Hide();
         recordEmpty?.Object.SetActive(rounds.Count == 0);
         talliesTitle?.SetActive(rounds.Count > 0);
-        FillTallies(tallies, RecentSubjects(view, tallies.Length));
+        FillTallies(tallies, RecentSubjects(view, _guestsLaidOut ? Math.Min(2, tallies.Length) : tallies.Length));
+        _shownGuests = -1;
+    }
+
+    /// <summary>Writes the guests' corner and the scoreboard, each text only when it changes.</summary>
+    private void RefreshGuests()
+    {
+        var g = _guests;
+        _shownGuests = g?.Version ?? 0;
+        bool on = g?.JoinCode != null && !SummaryShown;
+        if (on != _guestsLaidOut) LayOutGuests(on);
+        if (!on) return;
+        if (!ReferenceEquals(g.JoinCode, _shownCode) && joinCode != null)
+        {
+            joinCode.Texture = App.OperatorPanel.Draw(g.JoinCode, ref _codeTexture);
+            _shownCode = g.JoinCode;
+        }
+        // The address as a phone's browser takes it: the scheme is understood.
+        var url = g.JoinUrl ?? "";
+        int scheme = url.IndexOf("://", StringComparison.Ordinal);
+        Set(joinUrl, scheme >= 0 ? url[(scheme + 3)..] : url);
+
+        var tm = TranslationManager.Of(Scene);
+        bool verdict = g.Phase == GuestPhase.Verdict && g.LastResult != null;
+        bool voting = g.Phase is GuestPhase.Voting or GuestPhase.Locked;
+        joinInvite?.Object.SetActive(!verdict);
+        voteCount?.Object.SetActive(voting);
+        guessedRightTitle?.Object.SetActive(verdict);
+        guessedRight?.Object.SetActive(verdict);
+        if (voting)
+        {
+            var format = tm?.GetTranslation("stage_votes") ?? "{0} of {1} voted";
+            Set(voteCount, string.Format(CultureInfo.InvariantCulture, format, g.Voted, g.Guests.Count));
+        }
+        if (verdict)
+        {
+            var right = g.LastResult.Right;
+            if (right.Count == 0) Set(guessedRight, tm?.GetTranslation("stage_nobody_right") ?? "");
+            else Set(guessedRight, Shorten(guessedRight, string.Join("\n", right.Select(p => p.Name + "  +1"))));
+        }
+        var board = g.Scoreboard;
+        for (int i = 0; i < scoreRows.Length; i++)
+        {
+            var r = scoreRows[i];
+            if (i >= board.Count) { r.row.Hide(); continue; }
+            r.row.Show();
+            Set(r.name, Shorten(r.name, board[i].Name));
+            Set(r.points, board[i].Score.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>
+    /// With party mode on the case keeps two lines of question above the join code and a smaller
+    /// stamp below it; the record keeps three rows and two tallies above the scoreboard.
+    /// </summary>
+    private void LayOutGuests(bool on)
+    {
+        _guestsLaidOut = on;
+        guestsBlock?.SetActive(on);
+        scoreboard?.SetActive(on);
+        if (caseQuestion != null) TopRect(caseQuestion.Object, 580, on ? 310 : 470, 64);
+        stampIdle?.SetActive(!on);
+        if (stageMoment?.stamp != null)
+        {
+            stageMoment.stampScale = on ? 0.6f : 1f;
+            var stamp = stageMoment.stamp.Object;
+            stamp.LocalScale = new Vector3(stageMoment.stampScale, stageMoment.stampScale, 1);
+            var p = stamp.AnchoredPosition;
+            stamp.AnchoredPosition = new Vector2(p.X, on ? 175 : 400);
+        }
+        if (talliesTitle != null) TopRect(talliesTitle, on ? 880 : 1100, 84, 64);
+        for (int i = 0; i < tallies.Length; i++)
+        {
+            TopRect(tallies[i].row, (on ? 970 : 1190) + i * 134, 120, 28);
+            if (on && i >= 2) tallies[i].row.Hide();
+        }
+        _shownRecord = -1;
+    }
+
+    private static void TopRect(SceneObject o, float top, float height, float inset) =>
+        o.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(-2 * inset, height));
+
+    /// <summary>A typed text set only when it differs: an unchanged text is not drawn again.</summary>
+    private static void Set(Text t, string s)
+    {
+        if (t == null || t.Value == s) return;
+        Raw(t, s);
     }
 
     /// <summary>A verdict's colour in the palette the player chose.</summary>
@@ -259,6 +377,16 @@ public sealed class StageView : Component
     private void RefreshSummary(IPartyRecordView view)
     {
         var s = PartySummary.Of(view);
+        bool hadGuests = (_guests?.Guests.Count ?? 0) > 0;
+        summaryGuesserLabel?.SetActive(hadGuests);
+        summaryGuesserName?.Object.SetActive(hadGuests);
+        if (hadGuests)
+        {
+            var best = _guests.BestGuesser;
+            if (summaryGuesserCount?.Object.Parent?.GetComponent<Image>() is { } crown) crown.Color = SceneSetup.Theme.Star;
+            Person(summaryGuesserName, summaryGuesserCount, best == null ? null : new SubjectTally(best.Name, 0, 0, 0), _ => best.Score);
+        }
+        else summaryGuesserCount?.Object.Parent?.Hide();
         Raw(summaryRounds, s.Rounds.ToString(CultureInfo.InvariantCulture));
         if (summaryHonestCount?.Object.Parent?.GetComponent<Image>() is { } honest) honest.Color = Tint(Verdict.Truth);
         if (summaryLiarCount?.Object.Parent?.GetComponent<Image>() is { } liar) liar.Color = Tint(Verdict.Lie);
@@ -294,7 +422,7 @@ public sealed class StageView : Component
             if (t.Subject.Length == 0) Key(slot.name, "stage_no_name");
             else Raw(slot.name, Shorten(slot.name, t.Subject));
             for (int k = 0; k < 3; k++)
-                if (slot.counts[k]?.Object.Parent?.GetComponent<Image>() is { } chip) chip.Color = Tint((Verdict)k);
+                if ((slot.chips[k] ?? slot.counts[k]?.Object.Parent?.GetComponent<Image>()) is { } chip) chip.Color = Tint((Verdict)k);
             Raw(slot.counts[0], t.Truths.ToString(CultureInfo.InvariantCulture));
             Raw(slot.counts[1], t.Maybes.ToString(CultureInfo.InvariantCulture));
             Raw(slot.counts[2], t.Lies.ToString(CultureInfo.InvariantCulture));

@@ -15,7 +15,11 @@ namespace VeriMark.SceneSetup;
 internal static class StageBuilder
 {
     public const string Name = "Stage";
-    public const int Rows = 4, Tallies = 3, SummaryTallies = 8;
+    public const int Rows = 4, Tallies = 3, SummaryTallies = 8, ScoreRows = 5;
+    /// <summary>Where the guests' scoreboard starts on the record card; with guests the record keeps three rows and two tallies above it.</summary>
+    public const float ScoreboardTop = 1240;
+    /// <summary>The join code's side: a fifth of the window's height and more, to scan from a sofa.</summary>
+    public const float JoinCodeSide = 430;
     public const float StampWidth = 880, StampHeight = 500, StampFontSize = 260;
     /// <summary>The smallest any stage text may shrink to (3 % of 1920 is 57.6).</summary>
     public const float MinText = 58;
@@ -46,6 +50,7 @@ internal static class StageBuilder
         Top(rule.Object, 530, 4, TextInset);
         view.caseQuestion = Line(kit, caseCard, "CaseQuestion", "stage_ask_question", 580, 470, 96, Theme.TextPrimary, TextAlign.UpperLeft);
         view.caseQuestion.Wrap = true;
+        BuildGuests(kit, caseCard, view);
 
         // The stamp, repeated large where the case ends; the app's mark waits there meanwhile.
         var idle = kit.Image(caseCard, "StampIdle", "Shell/logo", Box.At(Anchor.Bottom, 0, 400).Square(300), Color.White.WithAlpha(0.08f));
@@ -68,8 +73,14 @@ internal static class StageBuilder
         view.talliesTitle = talliesTitle.Object;
         view.tallies = new StageTallyRow[Tallies];
         for (int i = 0; i < Tallies; i++) view.tallies[i] = TallyRow(kit, recordCard, "Tally-" + i, 1190 + i * 134);
-        // Kept free for the guests' scoreboard.
-        Top(recordCard.CreateChild("ScoreboardSlot"), 1600, 170, RowInset);
+        // The guests' scoreboard, shown while party mode is on.
+        var slot = recordCard.CreateChild("ScoreboardSlot");
+        Top(slot, ScoreboardTop, 1824 - ScoreboardTop - 40, RowInset);
+        view.scoreboard = slot;
+        Line(kit, slot, "ScoreboardTitle", "stage_scoreboard_title", 0, 84, 62, Theme.TextSecondary, inset: TextInset - RowInset);
+        view.scoreRows = new StageScoreRow[ScoreRows];
+        for (int i = 0; i < ScoreRows; i++) view.scoreRows[i] = ScoreRow(kit, slot, i);
+        slot.Hide();
         view.recordContent = recordContent;
 
         // ---- the summary, over both sides ----
@@ -78,11 +89,15 @@ internal static class StageBuilder
         var title = Line(kit, summaryCard, "SummaryTitle", "summary_title", 90, 250, 110, Theme.Star, bold: true);
         title.Wrap = true;
         Line(kit, summaryCard, "SummaryRoundsLabel", "summary_rounds", 400, 84, 64, Theme.TextSecondary);
-        view.summaryRounds = Line(kit, summaryCard, "SummaryRounds", null, 490, 300, 280, Theme.TextPrimary, bold: true);
-        Line(kit, summaryCard, "SummaryHonestLabel", "summary_most_honest", 880, 84, 64, Theme.TextSecondary);
-        (view.summaryHonestName, view.summaryHonestCount) = Person(kit, summaryCard, "SummaryHonest", 970, VerdictMoment.Tints[0]);
-        Line(kit, summaryCard, "SummaryLiarLabel", "summary_biggest_liar", 1280, 84, 64, Theme.TextSecondary);
-        (view.summaryLiarName, view.summaryLiarCount) = Person(kit, summaryCard, "SummaryLiar", 1370, VerdictMoment.Tints[2]);
+        view.summaryRounds = Line(kit, summaryCard, "SummaryRounds", null, 480, 230, 210, Theme.TextPrimary, bold: true);
+        Line(kit, summaryCard, "SummaryHonestLabel", "summary_most_honest", 740, 84, 64, Theme.TextSecondary);
+        (view.summaryHonestName, view.summaryHonestCount) = Person(kit, summaryCard, "SummaryHonest", 825, VerdictMoment.Tints[0], 70);
+        Line(kit, summaryCard, "SummaryLiarLabel", "summary_biggest_liar", 1060, 84, 64, Theme.TextSecondary);
+        (view.summaryLiarName, view.summaryLiarCount) = Person(kit, summaryCard, "SummaryLiar", 1145, VerdictMoment.Tints[2], 18);
+        // The guests' crown, when the night had guests.
+        var guesserLabel = Line(kit, summaryCard, "SummaryGuesserLabel", "summary_best_guesser", 1380, 84, 64, Theme.TextSecondary);
+        (view.summaryGuesserName, view.summaryGuesserCount) = Person(kit, summaryCard, "SummaryGuesser", 1465, Theme.Star, 70);
+        view.summaryGuesserLabel = guesserLabel.Object;
         summary.Hide();
         view.summarySide = summary;
 
@@ -195,18 +210,21 @@ internal static class StageBuilder
         icon.PreserveAspect = true;
         // The name and the verdict on the first line, the question across the second.
         var subject = kit.Label(row, "Subject", "stage_no_name", Box.At(Anchor.Center), 70, Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
-        subject.Object.Stretch(36, 100, 410, 2);
+        subject.Object.Stretch(36, 100, 470, 2);
         var question = kit.Label(row, "Question", null, Box.At(Anchor.Center), 62, Theme.TextSecondary, TextAlign.MiddleLeft);
         Localized(question);
         question.Object.Stretch(130, 6, 36, 100);
         foreach (var t in new[] { subject, question }) { t.Wrap = false; t.MinFontSize = MathF.Min(t.FontSize, MinText); }
-        var pill = kit.Image(row, "VerdictPill", null, Box.At(Anchor.TopRight, -24 - 180, -6 - 49).Sized(360, 98), VerdictMoment.Tints[0]);
+        var pill = kit.Image(row, "VerdictPill", null, Box.At(Anchor.TopRight, -24 - 210, -6 - 49).Sized(420, 98), VerdictMoment.Tints[0]);
         pill.CornerRadius = 49;
-        var word = kit.Label(pill.Object, "Verdict", VerdictInfo.TruthKey, Box.At(Anchor.Center).Sized(310, 94), 62, Theme.Background, bold: true);
+        // The stamp's shape beside the word: the verdict reads without its colour.
+        var mark = kit.Image(pill.Object, "Mark", VerdictMoment.MarkSprites[0], Box.At(Anchor.Left, 24 + 35, 0).Square(70), Theme.Background);
+        mark.PreserveAspect = true;
+        var word = kit.Label(pill.Object, "Verdict", VerdictInfo.TruthKey, Box.At(Anchor.Left, 104 + 150, 0).Sized(300, 94), 62, Theme.Background, bold: true);
         word.Wrap = false;
         word.MinFontSize = MinText;
         row.Hide();
-        return new StageRecordRow { row = row, modeIcon = icon, subject = subject, question = question, verdictPill = pill, verdictText = word };
+        return new StageRecordRow { row = row, modeIcon = icon, subject = subject, question = question, verdictPill = pill, verdictMark = mark, verdictText = word };
     }
 
     private static StageTallyRow TallyRow(UiKit kit, SceneObject card, string name, float top, float height = 120)
@@ -222,9 +240,14 @@ internal static class StageBuilder
         var slot = new StageTallyRow { row = row, name = label };
         for (int k = 0; k < 3; k++)
         {
-            var chip = kit.Image(row, "Count-" + k, null, Box.At(Anchor.Right, -(24 + 52 + (2 - k) * 116), 0).Square(104), VerdictMoment.Tints[k]);
-            chip.CornerRadius = 52;
-            var n = kit.Label(chip.Object, "Number", null, Box.At(Anchor.Center).Sized(92, 86), 62, Theme.Background, bold: true);
+            var holder = row.CreateChild("Count-" + k);
+            holder.Place(Box.At(Anchor.Right, -(24 + 52 + (2 - k) * 116), 0).Square(104));
+            // The number sits on the verdict's shape: a circle for truth, a diamond for maybe, a square for lies.
+            var chip = kit.Image(holder, "Shape", null, Box.At(Anchor.Center).Square(k == 1 ? 80 : k == 2 ? 96 : 104), VerdictMoment.Tints[k]);
+            chip.CornerRadius = k == 0 ? 52 : k == 1 ? 8 : 14;
+            if (k == 1) chip.Object.LocalRotation = new System.Numerics.Vector3(0, 0, 45);
+            slot.chips[k] = chip;
+            var n = kit.Label(holder, "Number", null, Box.At(Anchor.Center).Sized(92, 86), 62, Theme.Background, bold: true);
             Localized(n);
             n.Wrap = false;
             n.MinFontSize = MinText;
@@ -234,12 +257,66 @@ internal static class StageBuilder
         return slot;
     }
 
-    private static (Text name, Text count) Person(UiKit kit, SceneObject card, string name, float top, Color tint)
+    /// <summary>
+    /// The guests' corner of the case: the join code with its address and an invitation, the live
+    /// count of votes during a scan and who guessed right after the verdict. Hidden without party mode.
+    /// </summary>
+    private static void BuildGuests(UiKit kit, SceneObject card, StageView view)
     {
-        var t = Line(kit, card, name + "Name", "summary_nobody", top, 200, 150, tint, bold: true);
-        t.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(TextInset, -top), new Vector2(-2 * TextInset - 170, 200));
-        var chip = kit.Image(card, name + "Chip", null, Box.At(Anchor.TopRight, -TextInset - 70, -top - 100).Square(140), tint);
-        chip.CornerRadius = 70;
+        var block = card.CreateChild("Guests");
+        Top(block, GuestsTop, JoinCodeSide + 130, 0);
+        var frame = kit.Image(block, "JoinCodeFrame", null, Box.At(Anchor.TopLeft, TextInset + JoinCodeSide / 2, -JoinCodeSide / 2).Square(JoinCodeSide), Color.White);
+        frame.CornerRadius = 24;
+        var codeObject = frame.Object.CreateChild("JoinCode");
+        codeObject.Place(Box.At(Anchor.Center).Square(JoinCodeSide - 16));
+        var code = codeObject.AddComponent<TextureView>();
+        code.RaycastTarget = false;
+        view.joinCode = code;
+        float left = TextInset + JoinCodeSide + 40;
+        Text Beside(string name, string key, float top, float height, float size, Color color, bool bold)
+        {
+            var t = Line(kit, block, name, key, top, height, size, color, TextAlign.MiddleLeft, bold);
+            t.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(left, -top), new Vector2(-left - TextInset, height));
+            t.Wrap = true;
+            return t;
+        }
+        view.joinInvite = Beside("JoinInvite", "stage_join_invite", 0, 250, 64, Theme.TextSecondary, false);
+        view.voteCount = Beside("VoteCount", null, 260, 170, 70, Theme.Accent, true);
+        view.guessedRightTitle = Beside("GuessedRightTitle", "stage_guessed_right", 0, 84, 64, Theme.TextSecondary, false);
+        view.guessedRightTitle.Wrap = false;
+        view.guessedRight = Beside("GuessedRight", null, 90, JoinCodeSide - 90, 62, Theme.TextPrimary, true);
+        view.guessedRight.Alignment = TextAlign.UpperLeft;
+        view.joinUrl = Line(kit, block, "JoinUrl", null, JoinCodeSide + 30, 90, 64, Theme.TextPrimary, bold: true);
+        view.guestsBlock = block;
+        block.Hide();
+    }
+
+    /// <summary>Where the guests' corner starts on the case card; the question above it keeps two lines.</summary>
+    public const float GuestsTop = 910;
+
+    private static StageScoreRow ScoreRow(UiKit kit, SceneObject slot, int i)
+    {
+        var bg = kit.Image(slot, "ScoreRow-" + i, null, Box.At(Anchor.Top), Theme.SurfaceRaised);
+        bg.CornerRadius = 36;
+        var row = bg.Object;
+        Top(row, 96 + i * 90, 82, 0);
+        var name = kit.Label(row, "Name", null, Box.At(Anchor.Center), 62, Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
+        Localized(name);
+        name.Object.Stretch(40, 0, 180, 0);
+        var points = kit.Label(row, "Points", null, Box.At(Anchor.Right, -40 - 70, 0).Sized(140, 80), 62, Theme.Star, TextAlign.MiddleRight, bold: true);
+        Localized(points);
+        foreach (var t in new[] { name, points }) { t.Wrap = false; t.MinFontSize = MinText; }
+        row.Hide();
+        return new StageScoreRow { row = row, name = name, points = points };
+    }
+
+    private static (Text name, Text count) Person(UiKit kit, SceneObject card, string name, float top, Color tint, float corner)
+    {
+        var t = Line(kit, card, name + "Name", "summary_nobody", top, 180, 130, tint, bold: true);
+        t.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(TextInset, -top), new Vector2(-2 * TextInset - 170, 180));
+        var chip = kit.Image(card, name + "Chip", null, Box.At(Anchor.TopRight, -TextInset - 70, -top - 90).Square(140), tint);
+        // The verdict's shape, not its colour alone: round for truth, square for lies.
+        chip.CornerRadius = corner;
         var n = kit.Label(chip.Object, "Number", null, Box.At(Anchor.Center).Sized(124, 100), 76, Theme.Background, bold: true);
         Localized(n);
         n.Wrap = false;
