@@ -204,10 +204,10 @@ public sealed class StageView : Component
     {
         if (_shownWindow != (Scene?.Window.Version ?? 0)) Layout();
         var language = TranslationManager.Of(Scene)?.currentLanguage;
-        int version = night?.View?.Version ?? 0;
-        if (version != _shownRecord || !ReferenceEquals(language, _shownLanguage)) Refresh();
-        // A vote changes the count's text alone: only its box is drawn again.
+        // A vote changes the count's text alone: only its box is drawn again. First, as party
+        // mode changes the boxes the record's texts are cut to.
         if ((_guests?.Version ?? 0) != _shownGuests) RefreshGuests();
+        if ((night?.View?.Version ?? 0) != _shownRecord || !ReferenceEquals(language, _shownLanguage)) Refresh();
         // The stamp goes when the screen that showed it clears its moment (the next scan starts).
         if (stageMoment != null && stageMoment.IsShown && (_revealedBy == null || !_revealedBy.IsShown))
         {
@@ -302,7 +302,9 @@ public sealed class StageView : Component
         // The address as a phone's browser takes it: the scheme is understood.
         var url = g.JoinUrl ?? "";
         int scheme = url.IndexOf("://", StringComparison.Ordinal);
-        Set(joinUrl, scheme >= 0 ? url[(scheme + 3)..] : url);
+        url = scheme >= 0 ? url[(scheme + 3)..] : url;
+        int path = url.IndexOf('/');
+        Set(joinUrl, path > 0 ? url[..path] + "\u200B" + url[path..] : url);
 
         var tm = TranslationManager.Of(Scene);
         bool verdict = g.Phase == GuestPhase.Verdict && g.LastResult != null;
@@ -342,15 +344,15 @@ public sealed class StageView : Component
         _guestsLaidOut = on;
         guestsBlock?.SetActive(on);
         scoreboard?.SetActive(on);
-        if (caseQuestion != null) TopRect(caseQuestion.Object, 580, on ? 310 : 470, 64);
+        if (caseQuestion != null) TopRect(caseQuestion.Object, 580, on ? 300 : 470, 64);
         stampIdle?.SetActive(!on);
         if (stageMoment?.stamp != null)
         {
-            stageMoment.stampScale = on ? 0.6f : 1f;
+            stageMoment.stampScale = on ? 0.7f : 1f;
             var stamp = stageMoment.stamp.Object;
             stamp.LocalScale = new Vector3(stageMoment.stampScale, stageMoment.stampScale, 1);
             var p = stamp.AnchoredPosition;
-            stamp.AnchoredPosition = new Vector2(p.X, on ? 175 : 400);
+            stamp.AnchoredPosition = new Vector2(p.X, on ? 185 : 400);
         }
         if (talliesTitle != null) TopRect(talliesTitle, on ? 880 : 1100, 84, 64);
         for (int i = 0; i < tallies.Length; i++)

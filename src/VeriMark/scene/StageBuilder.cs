@@ -19,7 +19,7 @@ internal static class StageBuilder
     /// <summary>Where the guests' scoreboard starts on the record card; with guests the record keeps three rows and two tallies above it.</summary>
     public const float ScoreboardTop = 1240;
     /// <summary>The join code's side: a fifth of the window's height and more, to scan from a sofa.</summary>
-    public const float JoinCodeSide = 430;
+    public const float JoinCodeSide = 400;
     public const float StampWidth = 880, StampHeight = 500, StampFontSize = 260;
     /// <summary>The smallest any stage text may shrink to (3 % of 1920 is 57.6).</summary>
     public const float MinText = 58;
@@ -218,9 +218,9 @@ internal static class StageBuilder
         var pill = kit.Image(row, "VerdictPill", null, Box.At(Anchor.TopRight, -24 - 210, -6 - 49).Sized(420, 98), VerdictMoment.Tints[0]);
         pill.CornerRadius = 49;
         // The stamp's shape beside the word: the verdict reads without its colour.
-        var mark = kit.Image(pill.Object, "Mark", VerdictMoment.MarkSprites[0], Box.At(Anchor.Left, 24 + 35, 0).Square(70), Theme.Background);
+        var mark = kit.Image(pill.Object, "Mark", VerdictMoment.MarkSprites[0], Box.At(Anchor.Left, 22 + 28, 0).Square(56), Theme.Background);
         mark.PreserveAspect = true;
-        var word = kit.Label(pill.Object, "Verdict", VerdictInfo.TruthKey, Box.At(Anchor.Left, 104 + 150, 0).Sized(300, 94), 62, Theme.Background, bold: true);
+        var word = kit.Label(pill.Object, "Verdict", VerdictInfo.TruthKey, Box.At(Anchor.Left, 84 + 154, 0).Sized(308, 94), 62, Theme.Background, bold: true);
         word.Wrap = false;
         word.MinFontSize = MinText;
         row.Hide();
@@ -264,7 +264,7 @@ internal static class StageBuilder
     private static void BuildGuests(UiKit kit, SceneObject card, StageView view)
     {
         var block = card.CreateChild("Guests");
-        Top(block, GuestsTop, JoinCodeSide + 130, 0);
+        Top(block, GuestsTop, JoinCodeSide + 330, 0);
         var frame = kit.Image(block, "JoinCodeFrame", null, Box.At(Anchor.TopLeft, TextInset + JoinCodeSide / 2, -JoinCodeSide / 2).Square(JoinCodeSide), Color.White);
         frame.CornerRadius = 24;
         var codeObject = frame.Object.CreateChild("JoinCode");
@@ -280,19 +280,22 @@ internal static class StageBuilder
             t.Wrap = true;
             return t;
         }
-        view.joinInvite = Beside("JoinInvite", "stage_join_invite", 0, 250, 64, Theme.TextSecondary, false);
-        view.voteCount = Beside("VoteCount", null, 260, 170, 70, Theme.Accent, true);
-        view.guessedRightTitle = Beside("GuessedRightTitle", "stage_guessed_right", 0, 84, 64, Theme.TextSecondary, false);
-        view.guessedRightTitle.Wrap = false;
-        view.guessedRight = Beside("GuessedRight", null, 90, JoinCodeSide - 90, 62, Theme.TextPrimary, true);
+        view.joinInvite = Beside("JoinInvite", "stage_join_invite", 0, JoinCodeSide, 64, Theme.TextSecondary, false);
+        view.guessedRightTitle = Beside("GuessedRightTitle", "stage_guessed_right", 0, 160, 64, Theme.TextSecondary, false);
+        view.guessedRightTitle.Alignment = TextAlign.LowerLeft;
+        view.guessedRight = Beside("GuessedRight", null, 170, JoinCodeSide - 170, 62, Theme.TextPrimary, true);
         view.guessedRight.Alignment = TextAlign.UpperLeft;
-        view.joinUrl = Line(kit, block, "JoinUrl", null, JoinCodeSide + 30, 90, 64, Theme.TextPrimary, bold: true);
+        // The address wraps at its path on a narrow side, never cut.
+        view.joinUrl = Line(kit, block, "JoinUrl", null, JoinCodeSide + 20, 160, 64, Theme.TextPrimary, bold: true);
+        view.joinUrl.Wrap = true;
+        // The live count under it, while a scan runs (the stamp takes this place after the verdict).
+        view.voteCount = Line(kit, block, "VoteCount", null, JoinCodeSide + 190, 120, 90, Theme.Accent, bold: true);
         view.guestsBlock = block;
         block.Hide();
     }
 
     /// <summary>Where the guests' corner starts on the case card; the question above it keeps two lines.</summary>
-    public const float GuestsTop = 910;
+    public const float GuestsTop = 900;
 
     private static StageScoreRow ScoreRow(UiKit kit, SceneObject slot, int i)
     {

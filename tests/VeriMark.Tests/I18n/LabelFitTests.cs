@@ -208,6 +208,19 @@ public class LabelFitTests
         record.SetSubject(name);
         record.SetQuestion(question);
         CheckStage("long names");
+        // Party mode with guests: the widest names the room takes, the count, who guessed right, the scores.
+        var book = record.Guests;
+        const string url = "http://192.168.100.200:65535/p/ABCDE";
+        book.SetJoin(url, VeriMark.Remote.QrMatrix.Encode(url));
+        string guestName = string.Concat(Enumerable.Repeat(wide, 16)).Substring(0, 16);
+        for (int i = 0; i < 12; i++) book.Join(guestName[..(14 - i % 3)] + i, "token" + i, out _);
+        book.OpenVoting();
+        for (int i = 0; i < 12; i++) book.Vote("token" + i, false);
+        CheckStage("guests voting");
+        book.Lock();
+        record.Add(VeriMark.Party.ScanMode.Fingerprint, VeriMark.Scan.Verdict.Lie);
+        book.Settle(record.Rounds[0]);
+        CheckStage("guests guessed right");
         stage.ShowSummary(true);
         CheckStage("summary");
         Assert.True(checkedTexts > 40, $"only {checkedTexts} stage texts found");

@@ -99,7 +99,8 @@ public class StageTests
         var url = app.Services.Remote?.PairingUrl;
         foreach (var o in app.Find("Stage").Descendants())
         {
-            Assert.Null(o.GetComponent<TextureView>());
+            // The one picture on the stage is the guests' join code, public by design.
+            if (o.GetComponent<TextureView>() != null) Assert.Equal("JoinCode", o.Name);
             var t = o.GetComponent<Text>();
             if (t == null || string.IsNullOrEmpty(t.Value)) continue;
             if (!string.IsNullOrEmpty(url)) Assert.DoesNotContain(url, t.Value);
@@ -140,5 +141,49 @@ public class StageTests
         }
         Assert.True(regions > 10, $"only {regions} frames drew anything while the pad was held");
         app.Driver.Release("Canvas/FingerprintScreen/buttonRefInGame");
+    }
+
+    /// <summary>
+    /// A guest's vote during a scan on a TV redraws the live count and nothing else of the stage:
+    /// the region drawn again is no larger than the count's own box.
+    /// </summary>
+    [Fact]
+    public void AGuestsVoteRedrawsOnlyTheCount()
+    {
+        using var app = new AppHost();
+        app.Offline();
+        app.Build();
+        app.Services.Prefs.SetString("PreferredLanguage", "en");
+        using var host = WindowHost.Create(new WindowOptions(Headless: true, HeadlessWindow: (1920, 1080)));
+        host.Renderer.Options = host.Renderer.Options with { Regions = true };
+        host.Attach(app.Scene);
+        var book = app.Scene.FindComponent<PartyNight>().Record.Guests;
+        const string url = "http://127.0.0.1:9/p/ABCDE";
+        app.Driver.Frame();
+        book.SetJoin(url, VeriMark.Remote.QrMatrix.Encode(url));
+        for (int i = 0; i < 3; i++) book.Join("Guest " + i, "token" + i, out _);
+        app.Driver.Wait(1);
+        book.OpenVoting();
+        app.Driver.Wait(0.5);
+        var stage = app.Scene.FindComponent<StageView>();
+        Assert.Equal("0 of 3 voted", stage.voteCount.Value);
+        var box = stage.voteCount.Object.WorldRect;
+        float scale = app.Scene.Window.PixelScale;
+        var (vx, _, _, _) = host.Renderer.CanvasView;
+        for (int v = 0; v < 3; v++)
+        {
+            int before = host.Renderer.FramesDrawn;
+            book.Vote("token" + v, v % 2 == 0);
+            app.Driver.Frame();
+            Assert.Equal($"{v + 1} of 3 voted", stage.voteCount.Value);
+            Assert.True(host.Renderer.FramesDrawn > before, "the vote drew nothing");
+            var (x, y, w, h) = host.Renderer.LastRedrawn;
+            Assert.True(x + w <= vx, $"vote {v} drew ({x}, {y}, {w} x {h}) beyond the case side");
+            // The count's box in the window's pixels (y down), with the few pixels its glyphs may overhang.
+            float bx = box.X * scale, by = (app.Scene.Window.Size.Y - box.YMax) * scale, slack = 10;
+            Assert.True(x >= bx - slack && y >= by - slack && x + w <= bx + box.Width * scale + slack && y + h <= by + box.Height * scale + slack,
+                $"vote {v} drew ({x}, {y}, {w} x {h}), beyond the count's box ({bx}, {by}, {box.Width * scale} x {box.Height * scale})");
+            app.Driver.Frames(2);
+        }
     }
 }
