@@ -212,7 +212,7 @@ public sealed class StageView : Component
         if (stageMoment != null && stageMoment.IsShown && (_revealedBy == null || !_revealedBy.IsShown))
         {
             stageMoment.Clear();
-            stampIdle?.Show();
+            stampIdle?.SetActive(!_guestsLaidOut);
         }
     }
 
