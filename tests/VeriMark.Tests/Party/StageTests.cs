@@ -87,7 +87,7 @@ public class StageTests
     [Fact]
     public void TheStageShowsNothingOfTheOperators()
     {
-        using var app = new AppHost(options: new PlatformOptions { Devices = { ["remote"] = "on", ["remote-port"] = "0" } });
+        using var app = new AppHost(options: new PlatformOptions { Devices = { ["remote"] = "on", ["remote-port"] = "0", ["party"] = "on", ["party-port"] = "0" } });
         app.Offline();
         app.Build();
         app.Services.Prefs.SetString("PreferredLanguage", "en");
@@ -97,6 +97,10 @@ public class StageTests
         app.Scene.FindComponent<VeriMark.App.OperatorPanel>().Open();
         app.Driver.Frames(2);
         var url = app.Services.Remote?.PairingUrl;
+        // Party mode on: the guests' join code is there, and it is not the pairing code.
+        var stage = app.Scene.FindComponent<StageView>();
+        Assert.True(stage.joinCode.Object.ActiveInHierarchy && stage.joinCode.Texture != null, "the join code is on the stage");
+        Assert.NotEqual(url, app.Scene.FindComponent<PartyNight>().Guests.JoinUrl);
         foreach (var o in app.Find("Stage").Descendants())
         {
             // The one picture on the stage is the guests' join code, public by design.
