@@ -51,8 +51,13 @@ public static class PartySummaryPicture
         return new SKColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255));
     }
 
-    /// <summary>The picture as PNG bytes. <paramref name="translate"/> gives the app's words, <paramref name="font"/> its language's font.</summary>
-    public static byte[] Draw(PartySummary s, Func<string, string> translate, FontAsset font)
+    private static readonly SKColor Star = SKColor.Parse("#FACC15");
+
+    /// <summary>
+    /// The picture as PNG bytes. <paramref name="translate"/> gives the app's words, <paramref name="font"/> its
+    /// language's font; a night with guests passes its <paramref name="bestGuesser"/> (or a guest-less null when nobody scored).
+    /// </summary>
+    public static byte[] Draw(PartySummary s, Func<string, string> translate, FontAsset font, bool guests = false, PartyGuest bestGuesser = null)
     {
         using var bmp = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var c = new SKCanvas(bmp))
@@ -64,12 +69,15 @@ public static class PartySummaryPicture
             Write(c, s.Started.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), font, 40, false, Width - 680, 50, 600, 1, TextSecondary);
             Write(c, translate("summary_title"), font, 104, true, 80, 130, Width - 160, 0.5f, TextPrimary);
 
-            float top = 300, h = 300, gap = 40, w = (Width - 160 - 2 * gap) / 3f;
+            // A night with guests gives its best guesser a fourth card.
+            int cards = guests ? 4 : 3;
+            float top = 300, h = 300, gap = 40, w = (Width - 160 - (cards - 1) * gap) / cards;
             CardAt(c, 80, top, w, h);
             Write(c, translate("summary_rounds"), font, 46, false, 80 + 40, top + 36, w - 80, 0.5f, TextSecondary);
             Write(c, s.Rounds.ToString(CultureInfo.InvariantCulture), font, 150, true, 80 + 40, top + 100, w - 80, 0.5f, TextPrimary);
             Person(c, translate, font, "summary_most_honest", s.MostHonest, Verdict.Truth, 80 + w + gap, top, w, h);
             Person(c, translate, font, "summary_biggest_liar", s.BiggestLiar, Verdict.Lie, 80 + 2 * (w + gap), top, w, h);
+            if (guests) Guesser(c, translate, font, bestGuesser, 80 + 3 * (w + gap), top, w, h);
 
             // Each subject's tally, two columns, most rounds first.
             float ty = 650, rowH = 92, colW = (Width - 160 - gap) / 2f;
@@ -109,6 +117,21 @@ public static class PartySummaryPicture
         Write(c, name, font, 96, true, x + 40, y + 110, w - 80, 0.5f, Tint(v));
         int n = v == Verdict.Truth ? who.Truths : who.Lies;
         Write(c, n.ToString(CultureInfo.InvariantCulture) + " × " + translate(v.Key()), font, 44, false, x + 40, y + 225, w - 80, 0.5f, TextPrimary);
+    }
+
+    private static void Guesser(SKCanvas c, Func<string, string> translate, FontAsset font, PartyGuest who, float x, float y, float w, float h)
+    {
+        CardAt(c, x, y, w, h);
+        using (var edge = new SKPaint { Color = Star, IsAntialias = true })
+            c.DrawRoundRect(new SKRect(x, y, x + w, y + 12), 6, 6, edge);
+        Write(c, translate("summary_best_guesser"), font, 46, false, x + 40, y + 36, w - 80, 0.5f, TextSecondary);
+        if (who == null)
+        {
+            Write(c, translate("summary_nobody"), font, 64, true, x + 40, y + 130, w - 80, 0.5f, TextSecondary);
+            return;
+        }
+        Write(c, who.Name, font, 96, true, x + 40, y + 110, w - 80, 0.5f, Star);
+        Write(c, "+" + who.Score.ToString(CultureInfo.InvariantCulture), font, 44, false, x + 40, y + 225, w - 80, 0.5f, TextPrimary);
     }
 
     private static void CardAt(SKCanvas c, float x, float y, float w, float h, float radius = 36)

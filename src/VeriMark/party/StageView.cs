@@ -165,7 +165,8 @@ public sealed class StageView : Component
         var tm = TranslationManager.Of(Scene);
         Func<string, string> translate = k => tm?.GetTranslation(k) ?? k;
         var font = caseSubject?.EffectiveFont ?? Services?.Fonts?.Default;
-        var png = PartySummaryPicture.Draw(PartySummary.Of(view), translate, font);
+        bool guests = (_guests?.Guests.Count ?? 0) > 0;
+        var png = PartySummaryPicture.Draw(PartySummary.Of(view), translate, font, guests, guests ? _guests.BestGuesser : null);
         var folder = PartySummaryPicture.PicturesFolder(Services?.Options, Services?.Files?.Root);
         LastSummaryPath = PartySummaryPicture.Save(png, folder, DateTimeOffset.Now, Log);
         return LastSummaryPath;

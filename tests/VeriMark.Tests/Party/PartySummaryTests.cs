@@ -65,6 +65,27 @@ public class PartySummaryTests
         }
     }
 
+    /// <summary>A night with guests crowns its best guesser on the picture too: a fourth card under a gold edge.</summary>
+    [Fact]
+    public void ANightWithGuestsCrownsTheBestGuesserOnThePicture()
+    {
+        var fonts = new FontLibrary(new FolderAssets(Path.Combine(AppContext.BaseDirectory, "assets")));
+        var font = fonts.Register(VeriMark.SceneSetup.FontNames.Default, VeriMark.SceneSetup.FontNames.DefaultFiles);
+        var night = PartySummary.Of(Night(("Ann", Verdict.Truth), ("Bob", Verdict.Lie)));
+        int Gold(byte[] png)
+        {
+            using var bmp = SKBitmap.Decode(png);
+            int n = 0;
+            for (int y = 300; y < 312; y++)
+                for (int x = 0; x < bmp.Width; x++)
+                    if (bmp.GetPixel(x, y) == SKColor.Parse("#FACC15")) n++;
+            return n;
+        }
+        Assert.Equal(0, Gold(PartySummaryPicture.Draw(night, k => k, font)));
+        Assert.True(Gold(PartySummaryPicture.Draw(night, k => k, font, true, new PartyGuest(1, "Mia", 3))) > 1000, "no gold edge for the best guesser");
+        Assert.True(Gold(PartySummaryPicture.Draw(night, k => k, font, true, null)) > 1000, "a night with guests and no points keeps the card");
+    }
+
     [Fact]
     public void AFolderThatCannotBeWrittenLosesNothingButThePicture()
     {
