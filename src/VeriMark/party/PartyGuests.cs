@@ -178,7 +178,7 @@ public sealed class PartyGuests : Component
             _cardUrl = _book.Guests.Count == 0 ? null : _room.AddCard(CardDrawing(result.Round));
         }
         // The verdict reaches the pages in the frame the TV shows it.
-        if (_book.Phase == GuestPhase.Verdict) PublishState();
+        if (_book.LastResult != null) PublishState();
     }
 
     private Func<byte[]> CardDrawing(PartyRound round)
@@ -204,14 +204,15 @@ public sealed class PartyGuests : Component
     {
         _dirty = false;
         var phase = _book.Phase;
-        var result = phase == GuestPhase.Verdict ? _book.LastResult : null;
+        // Set in the verdict, or while a newer scan votes after the last round's reveal ended.
+        var result = _book.LastResult;
         var byToken = new Dictionary<string, GuestSelf>(StringComparer.Ordinal);
         foreach (var (g, hash) in _book.ForFile())
         {
             var vote = _book.VoteOf(g.Id);
             bool? right = null;
-            if (result != null && vote is { } v)
-                right = v ? result.Round.Verdict == Verdict.Truth : result.Round.Verdict == Verdict.Lie;
+            if (result != null && result.Voters.Contains(g.Id))
+                right = result.Right.Any(x => x.Id == g.Id);
             byToken[hash] = new GuestSelf(g.Name, g.Score, vote == null ? null : vote.Value ? "truth" : "lie", right);
         }
         _room.Publish(new GuestRoomState(
@@ -222,7 +223,7 @@ public sealed class PartyGuests : Component
                 GuestPhase.Verdict => "verdict",
                 _ => "idle",
             },
-            result?.Round.Number ?? night?.Record?.Case.Round ?? 1,
+            (phase == GuestPhase.Verdict ? result?.Round.Number : null) ?? night?.Record?.Case.Round ?? 1,
             _book.Guests.Count,
             _book.Voted,
             result?.Round.Verdict.Key(),

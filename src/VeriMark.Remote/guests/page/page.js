@@ -60,7 +60,8 @@
     });
     text('question', say(s.phase));
     text('tally', say('voted', s.voted, s.joined));
-    var out = s.phase === 'verdict' && s.verdict;
+    // A new scan may open its votes while the last round's verdict is still worth showing.
+    var out = !!s.verdict;
     show('result', !!out);
     if (out) {
       var v = $('verdict');
