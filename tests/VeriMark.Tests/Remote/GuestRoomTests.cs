@@ -204,6 +204,9 @@ public class GuestRoomTests
             using var extra = new RawHttp(port, new IPAddress(new byte[] { 127, 0, 1, 1 }));
             Assert.True(extra.ClosedWithin(5000), "a ninth connection from one phone was kept");
             Assert.Contains(rig.App.Log.Lines, l => l.Message.Contains(ConnectionGuard.LimitReason));
+            // In the guests' own words, never as the operator's remote.
+            Assert.Contains(rig.App.Log.Lines, l => l.Message.StartsWith("Guests' room refused a connection from 127.0.1.1: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(rig.App.Log.Lines, l => l.Message.StartsWith("Remote control refused", StringComparison.Ordinal));
 
             // The operator's remote has its own listener and is answered meanwhile.
             using var phone = new RawHttp(opUrl.Port);
