@@ -59,7 +59,8 @@ public sealed class PartyGuests : Component
         _startOn = o.Device("party") == "on";
         var assets = Services?.Assets;
         _card = new GuestCard(assets == null ? Array.Empty<string>()
-            : SceneSetup.FontNames.DefaultFiles.Concat(new[] { SceneSetup.FontNames.CyrillicFile }).Where(assets.Exists).Select(assets.FullPath));
+            : SceneSetup.FontNames.DefaultFiles.Concat(new[] { SceneSetup.FontNames.CyrillicFile }).Where(assets.Exists).Select(assets.FullPath),
+            assets == null ? null : VerdictMoment.MarkSprites.Select(m => assets.FullPath("art/" + m + ".svg")));
         _book.Changed += OnChanged;
         _remote = Services?.Remote as RemoteControl;
         if (_remote != null) _remote.StatusPublished += OnStatus;
@@ -185,8 +186,10 @@ public sealed class PartyGuests : Component
     {
         var tm = TranslationManager.Of(Scene);
         var language = tm?.currentLanguage ?? "en";
+        bool colourBlind = Scene?.FindComponent<VeriMark.App.AccessOptions>()?.ColourBlindPalette == true;
         var text = new GuestCardText(round.Verdict, tm?.GetTranslation(round.Verdict.Key()) ?? round.Verdict.Key(),
-            round.Subject, round.Question, GuestCard.DateText(round.Time, language));
+            round.Subject, round.Question, GuestCard.DateText(round.Time, language))
+        { Tint = GuestCard.Tint(round.Verdict, colourBlind) };
         var card = _card;
         var log = _log;
         return () =>
