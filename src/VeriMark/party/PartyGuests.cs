@@ -73,8 +73,15 @@ public sealed class PartyGuests : Component
 
     public override void Start()
     {
+        _access = _scene?.FindComponent<VeriMark.App.AccessOptions>();
+        if (_access != null) _access.Changed += OnAccessChanged;
         if (_startOn) SetPartyMode(true);
     }
+
+    private VeriMark.App.AccessOptions _access;
+
+    // The pages draw the verdict in the TV's palette: a change of it reaches them too.
+    private void OnAccessChanged() => _dirty = true;
 
     /// <summary>The party switch: on opens the guests' room (phones can join and vote), off closes it; the night stays.</summary>
     public void SetPartyMode(bool on)
@@ -186,7 +193,7 @@ public sealed class PartyGuests : Component
     {
         var tm = TranslationManager.Of(Scene);
         var language = tm?.currentLanguage ?? "en";
-        bool colourBlind = Scene?.FindComponent<VeriMark.App.AccessOptions>()?.ColourBlindPalette == true;
+        bool colourBlind = _access?.ColourBlindPalette == true;
         var text = new GuestCardText(round.Verdict, tm?.GetTranslation(round.Verdict.Key()) ?? round.Verdict.Key(),
             round.Subject, round.Question, GuestCard.DateText(round.Time, language))
         { Tint = GuestCard.Tint(round.Verdict, colourBlind) };
@@ -234,7 +241,8 @@ public sealed class PartyGuests : Component
             result != null ? _cardUrl : null,
             _book.Scoreboard.Select(g => new GuestScore(g.Name, g.Score)).ToArray(),
             byToken,
-            _book.Guests.Count >= GuestBook.Capacity));
+            _book.Guests.Count >= GuestBook.Capacity)
+        { ColourBlind = _access?.ColourBlindPalette == true });
     }
 
     private void CloseRoom() => _room?.Close();
@@ -242,6 +250,7 @@ public sealed class PartyGuests : Component
     public override void OnDestroy()
     {
         _book.Changed -= OnChanged;
+        if (_access != null) _access.Changed -= OnAccessChanged;
         if (_remote != null) _remote.StatusPublished -= OnStatus;
         if (_scene != null)
         {

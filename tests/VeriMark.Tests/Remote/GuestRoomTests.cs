@@ -383,6 +383,35 @@ public class GuestRoomTests
         Assert.Null(rig.Room.State.Card);
     }
 
+    [Fact]
+    public void WithTheColourBlindPaletteTheCardAndThePagesTakeItsColours()
+    {
+        using var rig = new GuestRig();
+        var ann = rig.Phone(2);
+        rig.Post(ann, "/join", "name", "Ann").Dispose();
+        rig.App.Scene.FindComponent<VeriMark.App.AccessOptions>().ToggleVerdictPalette();
+        rig.App.Driver.Frame();
+        Assert.True(rig.Room.State.ColourBlind);
+        Assert.Contains("\"palette\":\"colour-blind\"", GuestStateJson.Build(rig.Room.State, null));
+        rig.App.Driver.Press(GuestRig.Pad);
+        rig.App.Driver.Wait(2.5);
+        rig.App.Driver.Release(GuestRig.Pad);
+        var moment = rig.App.Scene.FindComponent<FingerprintEvents>().verdictMoment;
+        for (int i = 0; i < 600 && !moment.IsShown; i++) rig.App.Driver.Frame();
+        using var res = rig.Get(ann, rig.Origin + rig.Room.State.Card);
+        using var bitmap = SKBitmap.Decode(GuestRig.Bytes(res));
+        int ours = 0, standard = 0;
+        for (int y = 200; y < 1100; y += 2)
+            for (int x = 60; x < 1020; x += 2)
+            {
+                var p = bitmap.GetPixel(x, y);
+                if (Near(p, GuestCard.Tint(moment.Verdict, colourBlind: true))) ours++;
+                if (Near(p, GuestCard.Tint(moment.Verdict))) standard++;
+            }
+        Assert.True(ours > 2000, $"only {ours} pixels of the colour-blind tint");
+        Assert.Equal(0, standard);
+    }
+
     private static bool Near(SKColor a, SKColor b) =>
         Math.Abs(a.Red - b.Red) < 24 && Math.Abs(a.Green - b.Green) < 24 && Math.Abs(a.Blue - b.Blue) < 24;
 
