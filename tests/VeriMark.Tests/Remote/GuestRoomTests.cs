@@ -384,6 +384,37 @@ public class GuestRoomTests
     }
 
     [Fact]
+    public void ANewScanDuringTheRevealLeavesTheRevealedRoundsVerdictToReachThePages()
+    {
+        using var rig = new GuestRig();
+        var ann = rig.Phone(2);
+        rig.Post(ann, "/join", "name", "Ann").Dispose();
+        var hash = rig.Room.State.ByToken.Keys.Single();
+        rig.App.Driver.Press(GuestRig.Pad);
+        rig.App.Driver.Wait(0.5);
+        rig.Post(ann, "/vote", "vote", "lie").Dispose();
+        rig.App.Driver.Wait(2);
+        rig.App.Driver.Release(GuestRig.Pad);
+        rig.App.Driver.Wait(0.5);
+        Assert.Equal("locked", rig.Room.State.Phase);
+        // The next scan starts while the first is still being analysed.
+        rig.App.Driver.Press(GuestRig.Pad);
+        rig.App.Driver.Frame();
+        Assert.Equal("voting", rig.Room.State.Phase);
+        Assert.Null(rig.Room.State.Verdict);
+        var record = rig.App.Scene.FindComponent<PartyNight>().Record;
+        for (int i = 0; i < 600 && record.Rounds.Count == 0; i++) rig.App.Driver.Frame();
+        Assert.Single(record.Rounds);
+        var state = rig.Room.State;
+        Assert.Equal("voting", state.Phase);
+        Assert.Equal(record.Rounds[0].Verdict.Key(), state.Verdict);
+        Assert.NotNull(state.Card);
+        Assert.Equal(record.Rounds[0].Verdict == Verdict.Lie, state.ByToken[hash].Right);
+        Assert.Null(state.ByToken[hash].Vote);
+        Assert.Equal(record.Rounds[0].Verdict == Verdict.Lie ? 1 : 0, rig.Guests.View.Guests[0].Score);
+    }
+
+    [Fact]
     public void WithTheColourBlindPaletteTheCardAndThePagesTakeItsColours()
     {
         using var rig = new GuestRig();
