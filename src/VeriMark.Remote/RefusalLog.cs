@@ -19,13 +19,21 @@ internal sealed class RefusalLog
 
     private readonly ILogger _log;
     private readonly Func<long> _now;
+    private readonly string _who;
     private readonly Dictionary<(bool connection, string reason), Entry> _entries = new();
 
+    /// <summary>Who refuses, as the log names the operator's remote.</summary>
+    public const string RemoteControl = "Remote control";
+    /// <summary>Who refuses, as the log names the guests' side.</summary>
+    public const string GuestsRoom = "Guests' room";
+
     /// <param name="now">The clock in <see cref="Stopwatch"/> ticks; tests pass their own.</param>
-    public RefusalLog(ILogger log, Func<long> now = null)
+    /// <param name="who">The server the lines speak for (<see cref="RemoteControl"/> or <see cref="GuestsRoom"/>).</param>
+    public RefusalLog(ILogger log, Func<long> now = null, string who = RemoteControl)
     {
         _log = log;
         _now = now ?? Stopwatch.GetTimestamp;
+        _who = who;
     }
 
     public void Refused(string address, string reason) => Write(false, address, reason);
@@ -68,10 +76,10 @@ internal sealed class RefusalLog
         }
         var what = connection ? "connection" : "request";
         if (folded == 0)
-            _log.LogWarning("Remote control refused a {What} from {Address}: {Reason}", what, address, reason);
+            _log.LogWarning("{Who} refused a {What} from {Address}: {Reason}", _who, what, address, reason);
         else
-            _log.LogWarning("Remote control refused a {What} from {Address}: {Reason} ({Count} more from {Prefix}{Sources} {Noun} since the last report)",
-                what, address, reason, folded, many ? "at least " : "", sources, sources == 1 && !many ? "address" : "addresses");
+            _log.LogWarning("{Who} refused a {What} from {Address}: {Reason} ({Count} more from {Prefix}{Sources} {Noun} since the last report)",
+                _who, what, address, reason, folded, many ? "at least " : "", sources, sources == 1 && !many ? "address" : "addresses");
     }
 
     private sealed class Entry

@@ -236,7 +236,7 @@ internal sealed class ScriptSession
             {
                 ReportLoggedErrors();
                 _loggerFactory.CreateLogger("Program").LogInformation("Stopped by {Signal}", stop.Signal);
-                Write($"STOPPED {_name} by {stop.Signal} at line {l.Number}: {Count(_commands, "command")}, {Count(Scene.Time.FrameCount + 1, "frame")}, {ScriptPrinter.F(Scene.Time.Now)} s, {Count(_shots, "shot")}");
+                Write($"STOPPED {_name} by {stop.Signal} at line {l.Number}: {Count(_commands, "command")}, {Count(_framesBefore + Scene.Time.FrameCount + 1, "frame")}, {ScriptPrinter.F(_timeBefore + Scene.Time.Now)} s, {Count(_shots, "shot")}");
                 return 0;
             }
         }
@@ -247,9 +247,12 @@ internal sealed class ScriptSession
             Write($"redraw: {_host.Renderer.RegionFrames} of {_host.Renderer.FramesDrawn} frames drawn as changed regions");
         if (options.VerifyRedraw && _host != null)
             Write($"redraw verified: {_host.Renderer.FramesVerified} frames drawn as changed regions are the frames a full redraw draws");
-        Write($"OK {_name}: {Count(_commands, "command")}, {Count(Scene.Time.FrameCount + 1, "frame")}, {ScriptPrinter.F(Scene.Time.Now)} s, {Count(_shots, "shot")}");
+        Write($"OK {_name}: {Count(_commands, "command")}, {Count(_framesBefore + Scene.Time.FrameCount + 1, "frame")}, {ScriptPrinter.F(_timeBefore + Scene.Time.Now)} s, {Count(_shots, "shot")}");
         return 0;
     }
+
+    private long _framesBefore;
+    private double _timeBefore;
 
     /// <summary>The run's virtual gamepad, plugged in at its first use.</summary>
     public PadRig PadRig() => _pad ??= new PadRig(Scene);
@@ -268,6 +271,9 @@ internal sealed class ScriptSession
     public void Restart()
     {
         UnplugPad();
+        // The summary counts the whole run, not the last scene's part of it.
+        _framesBefore += Scene.Time.FrameCount + 1;
+        _timeBefore += Scene.Time.Now;
         Scene.Dispose();
         if (Scene.FaultCount > 0)
             throw new ScriptStop(1, $"the scene caught {Scene.FaultCount} exception(s) while ending, the first: {Scene.FirstFault}");

@@ -323,6 +323,7 @@ internal static class GuestStateJson
             w.WriteNumber("joined", s.Joined);
             w.WriteNumber("voted", s.Voted);
             w.WriteBoolean("full", s.Full);
+            w.WriteString("palette", s.ColourBlind ? "colour-blind" : "standard");
             // Set only once the TV shows the verdict.
             if (s.Verdict != null) w.WriteString("verdict", s.Verdict); else w.WriteNull("verdict");
             w.WriteStartArray("right");

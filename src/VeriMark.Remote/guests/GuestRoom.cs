@@ -85,6 +85,9 @@ public sealed record GuestRoomState(
     IReadOnlyDictionary<string, GuestSelf> ByToken,
     bool Full)
 {
+    /// <summary>The verdict colours the TV uses now: true for the colour-blind palette.</summary>
+    public bool ColourBlind { get; init; }
+
     public static readonly GuestRoomState Empty = new("idle", 1, 0, 0, null, Array.Empty<string>(), null,
         Array.Empty<GuestScore>(), System.Collections.Frozen.FrozenDictionary<string, GuestSelf>.Empty, false);
 }

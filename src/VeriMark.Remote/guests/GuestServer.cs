@@ -32,7 +32,7 @@ internal sealed class GuestServer
 
     public static GuestServer Start(GuestRoom room, IReadOnlyList<IPAddress> addresses, int port)
     {
-        var refusals = new RefusalLog(room.Log);
+        var refusals = new RefusalLog(room.Log, who: RefusalLog.GuestsRoom);
         var guard = new ConnectionGuard(refusals, room.Options.PerSource);
         IOException last = null;
         for (int attempt = 0; attempt < PortAttempts; attempt++)

@@ -29,9 +29,12 @@ public class LocalizeText : Component
         UpdateTranslation(null);
     }
 
+    /// <summary>Turns each key set from now on into the one to show (a wording that follows an option); null keeps them.</summary>
+    public Func<string, string> keyFilter;
+
     public void SetTranslationKey(string newTranslationKey)
     {
-        translationKeys = new[] { newTranslationKey };
+        translationKeys = new[] { keyFilter == null ? newTranslationKey : keyFilter(newTranslationKey) };
         format = "{0}";
         UpdateTranslation(null);
     }
@@ -39,6 +42,8 @@ public class LocalizeText : Component
     public void SetTranslationKeys(string[] newTranslationKeys, string newFormat)
     {
         translationKeys = newTranslationKeys == null ? Array.Empty<string>() : (string[])newTranslationKeys.Clone();
+        if (keyFilter != null)
+            for (int i = 0; i < translationKeys.Length; i++) translationKeys[i] = keyFilter(translationKeys[i]);
         format = newFormat;
         UpdateTranslation(null);
     }

@@ -19,7 +19,11 @@ public enum GuestPhase
 }
 
 /// <summary>A round's outcome for the guests: the round, its verdict, and who guessed right (a point each).</summary>
-public sealed record GuestRoundResult(PartyRound Round, IReadOnlyList<PartyGuest> Right);
+public sealed record GuestRoundResult(PartyRound Round, IReadOnlyList<PartyGuest> Right)
+{
+    /// <summary>Ids of the guests who voted in that round, right or wrong.</summary>
+    public IReadOnlySet<int> Voters { get; init; } = new HashSet<int>();
+}
 
 /// <summary>What the stage reads of the guests; it changes only on the frame loop.</summary>
 public interface IGuestsView
@@ -38,7 +42,10 @@ public interface IGuestsView
     /// <summary>Guests who have voted in the round being played (never who voted what).</summary>
     int Voted { get; }
 
-    /// <summary>The last round's outcome while <see cref="Phase"/> is <see cref="GuestPhase.Verdict"/>, else null.</summary>
+    /// <summary>
+    /// The last round's outcome while <see cref="Phase"/> is <see cref="GuestPhase.Verdict"/>, or while a
+    /// newer scan's votes are open after the round was revealed; else null.
+    /// </summary>
     GuestRoundResult LastResult { get; }
 
     /// <summary>The room's code in the guests' URL; a new party makes a new one.</summary>
@@ -76,6 +83,8 @@ public sealed class GuestBook : IGuestsView
     private readonly List<Entry> _guests = new();
     private readonly Dictionary<string, Entry> _byToken = new(StringComparer.Ordinal);
     private readonly Dictionary<int, bool> _votes = new(); // guest id → voted truth
+    // A locked round's votes while a newer scan already takes its own; scored when its verdict comes.
+    private Dictionary<int, bool> _held;
     private PartyGuest[] _list = Array.Empty<PartyGuest>();
     private PartyGuest[] _board = Array.Empty<PartyGuest>();
     private int _nextId = 1;
@@ -154,6 +163,8 @@ public sealed class GuestBook : IGuestsView
     /// <summary>A scan started: a fresh round of votes.</summary>
     public void OpenVoting()
     {
+        // The locked round is still being revealed: its votes wait for its verdict.
+        if (Phase == GuestPhase.Locked) _held = new Dictionary<int, bool>(_votes);
         _votes.Clear();
         LastResult = null;
         Phase = GuestPhase.Voting;
@@ -188,15 +199,20 @@ public sealed class GuestBook : IGuestsView
     /// </summary>
     public GuestRoundResult Settle(PartyRound round)
     {
-        // A verdict that comes while a newer scan already takes votes (an earlier screen's reveal
-        // ending late) is not that round's: it scores nothing and leaves the new round open.
-        if (Phase == GuestPhase.Voting) return null;
+        // A locked round whose reveal ends while a newer scan takes votes is scored on its own
+        // votes; the newer scan's stay open.
+        var votes = _held;
+        _held = null;
+        // A verdict that comes while a newer scan already takes votes and no round was locked (an
+        // earlier screen's reveal ending late) is not that round's: it scores nothing.
+        if (votes == null && Phase == GuestPhase.Voting) return null;
+        votes ??= _votes;
         var right = new List<PartyGuest>();
         bool anyScore = false;
         for (int i = 0; i < _guests.Count; i++)
         {
             var e = _guests[i];
-            if (!_votes.TryGetValue(e.Guest.Id, out var truth)) continue;
+            if (!votes.TryGetValue(e.Guest.Id, out var truth)) continue;
             bool won = round.Verdict == Verdict.Truth ? truth : round.Verdict == Verdict.Lie && !truth;
             if (!won) continue;
             e.Guest = e.Guest with { Score = e.Guest.Score + 1 };
@@ -204,8 +220,8 @@ public sealed class GuestBook : IGuestsView
             anyScore = true;
         }
         if (anyScore) Rebuild();
-        LastResult = new GuestRoundResult(round, right);
-        Phase = GuestPhase.Verdict;
+        LastResult = new GuestRoundResult(round, right) { Voters = new HashSet<int>(votes.Keys) };
+        if (Phase != GuestPhase.Voting) Phase = GuestPhase.Verdict;
         Touch(kept: anyScore);
         return LastResult;
     }
@@ -225,6 +241,7 @@ public sealed class GuestBook : IGuestsView
         _guests.Clear();
         _byToken.Clear();
         _votes.Clear();
+        _held = null;
         _nextId = 1;
         LastResult = null;
         Phase = GuestPhase.Idle;
@@ -239,6 +256,7 @@ public sealed class GuestBook : IGuestsView
         _guests.Clear();
         _byToken.Clear();
         _votes.Clear();
+        _held = null;
         if (IsRoom(room)) Room = room;
         foreach (var (id, name, score, hash) in guests.OrderBy(g => g.id))
         {

@@ -59,7 +59,8 @@ public sealed class PartyGuests : Component
         _startOn = o.Device("party") == "on";
         var assets = Services?.Assets;
         _card = new GuestCard(assets == null ? Array.Empty<string>()
-            : SceneSetup.FontNames.DefaultFiles.Concat(new[] { SceneSetup.FontNames.CyrillicFile }).Where(assets.Exists).Select(assets.FullPath));
+            : SceneSetup.FontNames.DefaultFiles.Concat(new[] { SceneSetup.FontNames.CyrillicFile }).Where(assets.Exists).Select(assets.FullPath),
+            assets == null ? null : VerdictMoment.MarkSprites.Select(m => assets.FullPath("art/" + m + ".svg")));
         _book.Changed += OnChanged;
         _remote = Services?.Remote as RemoteControl;
         if (_remote != null) _remote.StatusPublished += OnStatus;
@@ -72,8 +73,15 @@ public sealed class PartyGuests : Component
 
     public override void Start()
     {
+        _access = _scene?.FindComponent<VeriMark.App.AccessOptions>();
+        if (_access != null) _access.Changed += OnAccessChanged;
         if (_startOn) SetPartyMode(true);
     }
+
+    private VeriMark.App.AccessOptions _access;
+
+    // The pages draw the verdict in the TV's palette: a change of it reaches them too.
+    private void OnAccessChanged() => _dirty = true;
 
     /// <summary>The party switch: on opens the guests' room (phones can join and vote), off closes it; the night stays.</summary>
     public void SetPartyMode(bool on)
@@ -178,15 +186,17 @@ public sealed class PartyGuests : Component
             _cardUrl = _book.Guests.Count == 0 ? null : _room.AddCard(CardDrawing(result.Round));
         }
         // The verdict reaches the pages in the frame the TV shows it.
-        if (_book.Phase == GuestPhase.Verdict) PublishState();
+        if (_book.LastResult != null) PublishState();
     }
 
     private Func<byte[]> CardDrawing(PartyRound round)
     {
         var tm = TranslationManager.Of(Scene);
         var language = tm?.currentLanguage ?? "en";
+        bool colourBlind = _access?.ColourBlindPalette == true;
         var text = new GuestCardText(round.Verdict, tm?.GetTranslation(round.Verdict.Key()) ?? round.Verdict.Key(),
-            round.Subject, round.Question, GuestCard.DateText(round.Time, language));
+            round.Subject, round.Question, GuestCard.DateText(round.Time, language))
+        { Tint = GuestCard.Tint(round.Verdict, colourBlind) };
         var card = _card;
         var log = _log;
         return () =>
@@ -204,14 +214,15 @@ public sealed class PartyGuests : Component
     {
         _dirty = false;
         var phase = _book.Phase;
-        var result = phase == GuestPhase.Verdict ? _book.LastResult : null;
+        // Set in the verdict, or while a newer scan votes after the last round's reveal ended.
+        var result = _book.LastResult;
         var byToken = new Dictionary<string, GuestSelf>(StringComparer.Ordinal);
         foreach (var (g, hash) in _book.ForFile())
         {
             var vote = _book.VoteOf(g.Id);
             bool? right = null;
-            if (result != null && vote is { } v)
-                right = v ? result.Round.Verdict == Verdict.Truth : result.Round.Verdict == Verdict.Lie;
+            if (result != null && result.Voters.Contains(g.Id))
+                right = result.Right.Any(x => x.Id == g.Id);
             byToken[hash] = new GuestSelf(g.Name, g.Score, vote == null ? null : vote.Value ? "truth" : "lie", right);
         }
         _room.Publish(new GuestRoomState(
@@ -222,7 +233,7 @@ public sealed class PartyGuests : Component
                 GuestPhase.Verdict => "verdict",
                 _ => "idle",
             },
-            result?.Round.Number ?? night?.Record?.Case.Round ?? 1,
+            (phase == GuestPhase.Verdict ? result?.Round.Number : null) ?? night?.Record?.Case.Round ?? 1,
             _book.Guests.Count,
             _book.Voted,
             result?.Round.Verdict.Key(),
@@ -230,7 +241,8 @@ public sealed class PartyGuests : Component
             result != null ? _cardUrl : null,
             _book.Scoreboard.Select(g => new GuestScore(g.Name, g.Score)).ToArray(),
             byToken,
-            _book.Guests.Count >= GuestBook.Capacity));
+            _book.Guests.Count >= GuestBook.Capacity)
+        { ColourBlind = _access?.ColourBlindPalette == true });
     }
 
     private void CloseRoom() => _room?.Close();
@@ -238,6 +250,7 @@ public sealed class PartyGuests : Component
     public override void OnDestroy()
     {
         _book.Changed -= OnChanged;
+        if (_access != null) _access.Changed -= OnAccessChanged;
         if (_remote != null) _remote.StatusPublished -= OnStatus;
         if (_scene != null)
         {

@@ -26,6 +26,7 @@ internal static class FingerprintScreenBuilder
 
         // After the row, so a two-line result is drawn over the plate's edge rather than under it.
         fe.descriptorText = kit.Label(screen, "descriptorText", FingerprintEvents.PressFingerprintKey, Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.DescriptorY).Sized(ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight), ScanLayout.DescriptorFontSize, Theme.TextPrimary);
+        fe.descriptorText.Object.AddComponent<TapWording>().access = ctx.Get<VeriMark.App.AccessOptions>();
 
         // The pad: a press starts the hold, the release (wherever the finger leaves) ends it.
         fe.buttonUp = kit.Sprite("Fingerprint/pad_up");

@@ -119,18 +119,31 @@ internal static class ShellBuilder
         return b;
     }
 
-    /// <summary>An option's row: its icon and caption, and a switch whose knob sits right when on.</summary>
+    /// <summary>Where every row's caption starts, and its size: the rows read as one list.</summary>
+    private const float CaptionLeft = 190, CaptionSize = 48;
+
+    /// <summary>
+    /// An option's row, drawn as the sound and vibration rows are (the same round icon and caption),
+    /// with a switch at its end whose knob sits right when on; the caption keeps to one line.
+    /// </summary>
     private static AccessOptions.SwitchLook OptionRow(UiKit kit, Button row, string icon, string key)
     {
-        var disc = kit.Image(row.Object, "IconDisc", null, Box.At(Anchor.Left, 95, 0).Square(104), Theme.Background);
-        disc.CornerRadius = 52;
-        kit.Image(disc.Object, "Icon", icon, Box.At(Anchor.Center).Square(60), Theme.Accent);
-        kit.Label(row.Object, "Caption", key, Box.At(Anchor.Left, 405, 0).Sized(430, 116), size: 44, Theme.TextPrimary, TextAlign.MiddleLeft);
+        RowIcon(kit, row, icon);
+        const float width = 820 - 90 - 58 - 18 - CaptionLeft;
+        var caption = kit.Label(row.Object, "Caption", key, Box.At(Anchor.Left, CaptionLeft + width / 2, 0).Sized(width, 110), size: CaptionSize, Theme.TextPrimary, TextAlign.MiddleLeft);
+        caption.Wrap = false;
         var track = kit.Image(row.Object, "switchTrack", null, Box.At(Anchor.Right, -90, 0).Sized(116, 60), AccessOptions.TrackOff);
         track.CornerRadius = 30;
         var knob = kit.Image(track.Object, "switchKnob", null, Box.At(Anchor.Center, -28, 0).Square(46), AccessOptions.KnobOff);
         knob.CornerRadius = 23;
         return new AccessOptions.SwitchLook { track = track, knob = knob.Object, knobImage = knob };
+    }
+
+    /// <summary>The round icon the sound and vibration rows have, for the other rows.</summary>
+    private static void RowIcon(UiKit kit, Button row, string icon)
+    {
+        var round = kit.Image(row.Object, "IconDisc", "Shell/roundButton", Box.At(Anchor.Left, 95, 0).Square(124), GameController.SwitchOnColor);
+        kit.Image(round.Object, "Icon", icon, Box.At(Anchor.Center, 0, 4).Square(64), Theme.TextPrimary);
     }
 
     private static void Switch(UiKit kit, SceneContext ctx, Button row, string buttonName, string iconName, string iconSprite, string textName, string key)
@@ -145,10 +158,8 @@ internal static class ShellBuilder
 
     private static void LinkRow(UiKit kit, Button row, string icon, string key)
     {
-        var disc = kit.Image(row.Object, "IconDisc", null, Box.At(Anchor.Left, 95, 0).Square(104), Theme.Background);
-        disc.CornerRadius = 52;
-        kit.Image(disc.Object, "Icon", icon, Box.At(Anchor.Center).Square(64), Theme.Accent);
-        kit.Label(row.Object, "Caption", key, Box.At(Anchor.Left, 470, 0).Sized(560, 110), size: 48, Theme.TextPrimary, TextAlign.MiddleLeft);
+        RowIcon(kit, row, icon);
+        kit.Label(row.Object, "Caption", key, Box.At(Anchor.Left, 470, 0).Sized(560, 110), size: CaptionSize, Theme.TextPrimary, TextAlign.MiddleLeft);
     }
 
     private static void BuildTips(SceneContext ctx)

@@ -29,6 +29,7 @@ internal static class VoiceScreenBuilder
         ctx.Objects[ScreenName] = screen;
 
         voice.descriptorText = kit.Label(screen, "descriptorText", "voice_instruction_press_speak", Box.At(Anchor.BottomLeft, ScanLayout.CenterX, ScanLayout.DescriptorY).Sized(ScanLayout.DescriptorWidth, ScanLayout.DescriptorHeight), size: ScanLayout.DescriptorFontSize, color: Theme.TextPrimary);
+        voice.descriptorText.Object.AddComponent<TapWording>().access = ctx.Get<VeriMark.App.AccessOptions>();
         voice.descriptorText.Wrap = true;
 
         // The verdict row shared with the other scan screens, plus the voice's second underlines,

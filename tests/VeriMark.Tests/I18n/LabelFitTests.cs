@@ -25,10 +25,12 @@ public class LabelFitTests
     private static IEnumerable<(string Path, string Format, string[] Keys)> States()
     {
         foreach (var k in new[] { "fingerprint_instruction_press_fingerprint", "fingerprint_instruction_keep_pressing",
-                     "fingerprint_instruction_ask_question", "fingerprint_instruction_released_quickly", "fingerprint_instruction_analyzing" })
+                     "fingerprint_instruction_ask_question", "fingerprint_instruction_released_quickly", "fingerprint_instruction_analyzing",
+                     "fingerprint_instruction_tap_fingerprint", "fingerprint_instruction_tap_to_finish", "fingerprint_instruction_finished_quickly" })
             yield return ("Canvas/FingerprintScreen/descriptorText", "{0}", new[] { k });
         foreach (var k in new[] { "voice_instruction_press_speak", "fingerprint_instruction_ask_question",
-                     "fingerprint_instruction_released_quickly", "fingerprint_instruction_analyzing" })
+                     "fingerprint_instruction_released_quickly", "fingerprint_instruction_analyzing",
+                     "voice_instruction_tap_speak", "fingerprint_instruction_finished_quickly" })
             yield return ("Canvas/VoiceScreen/descriptorText", "{0}", new[] { k });
         foreach (var k in new[] { "eye_instruction_position_eyes", "eye_instruction_scanning_eyes", "fingerprint_instruction_analyzing" })
             yield return ("Canvas/EyeScreen/descriptorText", "{0}", new[] { k });
@@ -47,8 +49,11 @@ public class LabelFitTests
         foreach (var v in Verdicts)
         {
             string format = v == "maybe" ? "{0}..{1}" : "{0}!{1}";
-            yield return ("Canvas/FingerprintScreen/descriptorText", format, new[] { v, "fingerprint_instruction_play_again" });
-            yield return ("Canvas/VoiceScreen/descriptorText", format, new[] { v, "fingerprint_instruction_play_again" });
+            foreach (var again in new[] { "fingerprint_instruction_play_again", "fingerprint_instruction_tap_play_again" })
+            {
+                yield return ("Canvas/FingerprintScreen/descriptorText", format, new[] { v, again });
+                yield return ("Canvas/VoiceScreen/descriptorText", format, new[] { v, again });
+            }
             yield return ("Canvas/EyeScreen/descriptorText", format, new[] { v, "eye_instruction_play_again" });
             yield return ("Canvas/VoiceScreen/voiceResultText", "{0}", new[] { v });
             foreach (var screen in new[] { "FingerprintScreen", "VoiceScreen", "EyeScreen" })

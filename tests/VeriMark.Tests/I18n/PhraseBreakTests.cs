@@ -25,14 +25,17 @@ public class PhraseBreakTests
     private static IEnumerable<(string Path, string Format, string[] Keys)> States()
     {
         foreach (var k in new[] { "fingerprint_instruction_press_fingerprint", "fingerprint_instruction_keep_pressing",
-                     "fingerprint_instruction_ask_question", "fingerprint_instruction_released_quickly", "fingerprint_instruction_analyzing" })
+                     "fingerprint_instruction_ask_question", "fingerprint_instruction_released_quickly", "fingerprint_instruction_analyzing",
+                     "fingerprint_instruction_tap_fingerprint", "fingerprint_instruction_tap_to_finish", "fingerprint_instruction_finished_quickly" })
             yield return ("Canvas/FingerprintScreen/descriptorText", "{0}", [k]);
         yield return ("Canvas/VoiceScreen/descriptorText", "{0}", ["voice_instruction_press_speak"]);
+        yield return ("Canvas/VoiceScreen/descriptorText", "{0}", ["voice_instruction_tap_speak"]);
         foreach (var k in new[] { "eye_instruction_position_eyes", "eye_instruction_scanning_eyes" })
             yield return ("Canvas/EyeScreen/descriptorText", "{0}", [k]);
         foreach (var (v, format) in new[] { ("truth", "{0}!{1}"), ("maybe", "{0}..{1}"), ("lie", "{0}!{1}") })
         {
             yield return ("Canvas/FingerprintScreen/descriptorText", format, [v, "fingerprint_instruction_play_again"]);
+            yield return ("Canvas/FingerprintScreen/descriptorText", format, [v, "fingerprint_instruction_tap_play_again"]);
             yield return ("Canvas/EyeScreen/descriptorText", format, [v, "eye_instruction_play_again"]);
         }
         foreach (var k in new[] { "voice_permission_description", "camera_permission_description" })

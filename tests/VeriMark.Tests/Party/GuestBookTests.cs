@@ -135,6 +135,36 @@ public class GuestBookTests
     }
 
     [Fact]
+    public void ALockedRoundIsScoredOnItsOwnVotesWhenANewScanStartsBeforeItsReveal()
+    {
+        var book = new GuestBook();
+        book.Join("Ann", "Ann", out _);
+        book.Join("Bob", "Bob", out _);
+        book.OpenVoting();
+        book.Vote("Ann", false);
+        book.Vote("Bob", true);
+        book.Lock();
+        // The next scan starts while the first is still "Analyzing…".
+        book.OpenVoting();
+        Assert.Equal(0, book.Voted);
+        Assert.Null(book.LastResult);
+        Assert.Equal(VoteOutcome.Counted, book.Vote("Bob", false));
+
+        var result = book.Settle(Round(1, Verdict.Lie));
+        Assert.Equal(new[] { "Ann" }, result.Right.Select(g => g.Name));
+        Assert.Equal(new[] { 1, 2 }, result.Voters.Order());
+        Assert.Same(result, book.LastResult);
+        // The new scan's round goes on with its own vote.
+        Assert.Equal(GuestPhase.Voting, book.Phase);
+        Assert.Equal(false, book.VoteOf(2));
+        Assert.Equal(1, book.Voted);
+        book.Lock();
+        Assert.Equal(new[] { "Bob" }, book.Settle(Round(2, Verdict.Lie)).Right.Select(g => g.Name));
+        Assert.Equal(GuestPhase.Verdict, book.Phase);
+        Assert.Equal("Ann 1, Bob 1", string.Join(", ", book.Scoreboard.Select(g => $"{g.Name} {g.Score}")));
+    }
+
+    [Fact]
     public void GuestsAndScoresAreKeptInTheNightsFileAndANewPartyEndsThem()
     {
         using var dir = new TempDir();

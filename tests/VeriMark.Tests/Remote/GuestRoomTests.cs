@@ -204,6 +204,9 @@ public class GuestRoomTests
             using var extra = new RawHttp(port, new IPAddress(new byte[] { 127, 0, 1, 1 }));
             Assert.True(extra.ClosedWithin(5000), "a ninth connection from one phone was kept");
             Assert.Contains(rig.App.Log.Lines, l => l.Message.Contains(ConnectionGuard.LimitReason));
+            // In the guests' own words, never as the operator's remote.
+            Assert.Contains(rig.App.Log.Lines, l => l.Message.StartsWith("Guests' room refused a connection from 127.0.1.1: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(rig.App.Log.Lines, l => l.Message.StartsWith("Remote control refused", StringComparison.Ordinal));
 
             // The operator's remote has its own listener and is answered meanwhile.
             using var phone = new RawHttp(opUrl.Port);
@@ -378,6 +381,66 @@ public class GuestRoomTests
         rig.App.Driver.Frame();
         using (var gone = rig.Get(ann, rig.Origin + card)) Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
         Assert.Null(rig.Room.State.Card);
+    }
+
+    [Fact]
+    public void ANewScanDuringTheRevealLeavesTheRevealedRoundsVerdictToReachThePages()
+    {
+        using var rig = new GuestRig();
+        var ann = rig.Phone(2);
+        rig.Post(ann, "/join", "name", "Ann").Dispose();
+        var hash = rig.Room.State.ByToken.Keys.Single();
+        rig.App.Driver.Press(GuestRig.Pad);
+        rig.App.Driver.Wait(0.5);
+        rig.Post(ann, "/vote", "vote", "lie").Dispose();
+        rig.App.Driver.Wait(2);
+        rig.App.Driver.Release(GuestRig.Pad);
+        rig.App.Driver.Wait(0.5);
+        Assert.Equal("locked", rig.Room.State.Phase);
+        // The next scan starts while the first is still being analysed.
+        rig.App.Driver.Press(GuestRig.Pad);
+        rig.App.Driver.Frame();
+        Assert.Equal("voting", rig.Room.State.Phase);
+        Assert.Null(rig.Room.State.Verdict);
+        var record = rig.App.Scene.FindComponent<PartyNight>().Record;
+        for (int i = 0; i < 600 && record.Rounds.Count == 0; i++) rig.App.Driver.Frame();
+        Assert.Single(record.Rounds);
+        var state = rig.Room.State;
+        Assert.Equal("voting", state.Phase);
+        Assert.Equal(record.Rounds[0].Verdict.Key(), state.Verdict);
+        Assert.NotNull(state.Card);
+        Assert.Equal(record.Rounds[0].Verdict == Verdict.Lie, state.ByToken[hash].Right);
+        Assert.Null(state.ByToken[hash].Vote);
+        Assert.Equal(record.Rounds[0].Verdict == Verdict.Lie ? 1 : 0, rig.Guests.View.Guests[0].Score);
+    }
+
+    [Fact]
+    public void WithTheColourBlindPaletteTheCardAndThePagesTakeItsColours()
+    {
+        using var rig = new GuestRig();
+        var ann = rig.Phone(2);
+        rig.Post(ann, "/join", "name", "Ann").Dispose();
+        rig.App.Scene.FindComponent<VeriMark.App.AccessOptions>().ToggleVerdictPalette();
+        rig.App.Driver.Frame();
+        Assert.True(rig.Room.State.ColourBlind);
+        Assert.Contains("\"palette\":\"colour-blind\"", GuestStateJson.Build(rig.Room.State, null));
+        rig.App.Driver.Press(GuestRig.Pad);
+        rig.App.Driver.Wait(2.5);
+        rig.App.Driver.Release(GuestRig.Pad);
+        var moment = rig.App.Scene.FindComponent<FingerprintEvents>().verdictMoment;
+        for (int i = 0; i < 600 && !moment.IsShown; i++) rig.App.Driver.Frame();
+        using var res = rig.Get(ann, rig.Origin + rig.Room.State.Card);
+        using var bitmap = SKBitmap.Decode(GuestRig.Bytes(res));
+        int ours = 0, standard = 0;
+        for (int y = 200; y < 1100; y += 2)
+            for (int x = 60; x < 1020; x += 2)
+            {
+                var p = bitmap.GetPixel(x, y);
+                if (Near(p, GuestCard.Tint(moment.Verdict, colourBlind: true))) ours++;
+                if (Near(p, GuestCard.Tint(moment.Verdict))) standard++;
+            }
+        Assert.True(ours > 2000, $"only {ours} pixels of the colour-blind tint");
+        Assert.Equal(0, standard);
     }
 
     private static bool Near(SKColor a, SKColor b) =>

@@ -207,8 +207,8 @@ public class ScriptRunnerTests
             "expect-log \"finished after 1 tap(s)\"\n";
         var r = Run(script + (renderer ? "shot again.png\n" : ""), shotsDir: shots.Path, renderer: renderer);
         Assert.True(r.ExitCode == 0, r.Output);
-        // The clock started over: one frame at time 0 since the last restart.
-        Assert.Contains(", 1 frame, 0 s,", r.Output);
+        // The summary counts the whole run across both restarts, not the frame since the last one.
+        Assert.Matches(@"OK button\.script: \d+ commands, 33 frames, 0\.5 s,", r.Output);
         // One shot is counted as one.
         if (renderer) Assert.Contains(", 1 shot", r.Output);
         if (renderer) Assert.True(File.Exists(Path.Combine(shots.Path, "again.png")));

@@ -27,6 +27,13 @@
   Array.prototype.forEach.call(document.querySelectorAll('[data-text]'), function (e) { e.textContent = say(e.dataset.text); });
   document.getElementById('card').alt = say('cardAlt');
 
+  // The same drawings as the TV's stamp marks: circle with a tick, diamond with a question mark, square with a cross.
+  var marks = {
+    truth: '<svg class="mark" viewBox="0 0 120 120" aria-hidden="true"><g fill="none" stroke="currentColor" stroke-linecap="round" stroke-linejoin="round"><circle cx="60" cy="60" r="50" stroke-width="10"/><path d="M36 61 L53 78 L86 43" stroke-width="13"/></g></svg>',
+    maybe: '<svg class="mark" viewBox="0 0 120 120" aria-hidden="true"><g fill="none" stroke="currentColor" stroke-linecap="round" stroke-linejoin="round"><path d="M60 6 L114 60 L60 114 L6 60 Z" stroke-width="10"/><path d="M46 48 a14 14 0 1 1 20 13 c-5 3 -6 6 -6 11" stroke-width="11"/></g><circle cx="60" cy="88" r="7" fill="currentColor"/></svg>',
+    lie: '<svg class="mark" viewBox="0 0 120 120" aria-hidden="true"><g fill="none" stroke="currentColor" stroke-linecap="round" stroke-linejoin="round"><rect x="10" y="10" width="100" height="100" rx="14" stroke-width="10"/><path d="M40 40 L80 80 M80 40 L40 80" stroke-width="13"/></g></svg>'
+  };
+
   function text(id, value) { $(id).textContent = value; }
   function show(id, on) { $(id).hidden = !on; }
 
@@ -60,12 +67,19 @@
     });
     text('question', say(s.phase));
     text('tally', say('voted', s.voted, s.joined));
-    var out = s.phase === 'verdict' && s.verdict;
+    // A new scan may open its votes while the last round's verdict is still worth showing.
+    var out = !!s.verdict;
     show('result', !!out);
+    body.dataset.palette = s.palette || 'standard';
     if (out) {
       var v = $('verdict');
       v.className = s.verdict;
-      v.textContent = say(s.verdict);
+      v.textContent = '';
+      // The verdict's shape beside its word, as on the TV's stamp: it reads without its colour.
+      v.insertAdjacentHTML('afterbegin', marks[s.verdict] || '');
+      var w = document.createElement('span');
+      w.textContent = say(s.verdict);
+      v.appendChild(w);
       text('outcome', you.right === true ? say('youRight') :
         you.right === false ? say('youWrong') : s.verdict === 'maybe' ? say('maybeNobody') : say('noVote'));
       text('right', s.right.length ? say('right', s.right.join(say('list'))) : say('nobody'));
