@@ -162,7 +162,7 @@ public sealed unsafe partial class SdlRenderer
             _sink.SendWithin(_cmds, step.Commands, n, new SDL_Rect { x = ax1, y = a.y, w = _targetW - ax1, h = a.h });
         }
         _sink.Unclip();
-        if (toWindow && bake) ReadUnderlayPixels(); else _underPixelsRead = false;
+        if (toWindow && bake) ReadUnderlayPixels(step.Area); else _underPixelsRead = false;
         WindowDrawnWhole();
         _sink.SetTarget(toWindow ? null : _target);
         _underlay.Built(step, toWindow);

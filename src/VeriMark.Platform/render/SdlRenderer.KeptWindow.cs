@@ -29,7 +29,9 @@ public sealed unsafe partial class SdlRenderer
     // that cycles a few buffers has then drawn it into each.
     private const int WholeFramesFirst = 3;
     private int _wholeFramesOwed = WholeFramesFirst;
-    private uint[] _underPixels;
+    // A hash of each row of the underlay outside its open rect: all the row check needs to know
+    // of it (a whole copy would be a window's size of managed memory for one row a frame).
+    private ulong[] _underRowHashes;
     private bool _underPixelsRead;
     private int _checks;
 
@@ -75,15 +77,18 @@ public sealed unsafe partial class SdlRenderer
         return gl.Contains("llvmpipe", StringComparison.Ordinal) || gl.Contains("softpipe", StringComparison.Ordinal);
     }
 
-    /// <summary>With the underlay the render target: keeps its pixels for the checks.</summary>
-    private void ReadUnderlayPixels()
+    /// <summary>With the underlay the render target: notes its rows outside <paramref name="open"/> for the checks.</summary>
+    private void ReadUnderlayPixels(SDL_Rect open)
     {
         _underPixelsRead = false;
         if (!KeepsWindow) return;
-        int n = _targetW * _targetH;
-        if (_underPixels == null || _underPixels.Length != n) _underPixels = new uint[n];
-        fixed (uint* dst = _underPixels)
-            _underPixelsRead = ReadRows(null, dst, _targetH);
+        if (_underRowHashes == null || _underRowHashes.Length != _targetH) _underRowHashes = new ulong[_targetH];
+        var c = ReadSurface(null, _targetH);
+        if (c == null) return;
+        for (int y = 0; y < _targetH; y++)
+            _underRowHashes[y] = RowHash((uint*)((byte*)c->pixels + (long)y * c->pitch), y, open);
+        SDL_DestroySurface(c);
+        _underPixelsRead = true;
     }
 
     /// <summary>One row of the window, a different one each frame, against the underlay outside the open rect.</summary>
@@ -92,35 +97,37 @@ public sealed unsafe partial class SdlRenderer
         // Rows spread by the golden ratio: every part of the window is looked at within a few frames.
         int y = (int)(_checks++ * 0.6180339887 % 1.0 * _targetH);
         var row = new SDL_Rect { x = 0, y = y, w = _targetW, h = 1 };
-        var got = stackalloc uint[_targetW];
-        if (!ReadRows(&row, got, 1)) return false;
-        var v = _underlay.Open;
-        bool inOpenRows = y >= v.y && y < v.y + v.h;
-        fixed (uint* under = _underPixels)
-        {
-            uint* want = under + (long)y * _targetW;
-            for (int x = 0; x < _targetW; x++)
-            {
-                if (inOpenRows && x >= v.x && x < v.x + v.w) continue;
-                if (((got[x] ^ want[x]) & 0x00FFFFFF) != 0) return false;
-            }
-        }
-        return true;
+        var c = ReadSurface(&row, 1);
+        if (c == null) return false;
+        ulong got = RowHash((uint*)c->pixels, y, _underlay.Open);
+        SDL_DestroySurface(c);
+        return got == _underRowHashes[y];
     }
 
-    /// <summary>Reads <paramref name="rows"/> rows of the current render target as ARGB8888.</summary>
-    private bool ReadRows(SDL_Rect* rect, uint* dst, int rows)
+    /// <summary>FNV-1a over a row's colours (alpha left out), skipping the columns of <paramref name="open"/> when the row crosses it.</summary>
+    private ulong RowHash(uint* px, int y, SDL_Rect open)
+    {
+        bool inOpenRows = y >= open.y && y < open.y + open.h;
+        int skipFrom = inOpenRows ? Math.Clamp(open.x, 0, _targetW) : _targetW;
+        int skipTo = inOpenRows ? Math.Clamp(open.x + open.w, skipFrom, _targetW) : _targetW;
+        ulong h = 14695981039346656037UL;
+        for (int x = 0; x < skipFrom; x++) h = (h ^ (px[x] & 0x00FFFFFF)) * 1099511628211UL;
+        for (int x = skipTo; x < _targetW; x++) h = (h ^ (px[x] & 0x00FFFFFF)) * 1099511628211UL;
+        return h;
+    }
+
+    /// <summary>
+    /// <paramref name="rows"/> rows of the current render target as ARGB8888, in a surface the
+    /// caller destroys; null when they could not be read.
+    /// </summary>
+    private SDL_Surface* ReadSurface(SDL_Rect* rect, int rows)
     {
         var s = SDL_RenderReadPixels(_r, rect);
-        if (s == null) return false;
+        if (s == null) return null;
         var c = s->format == SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888 || s->format == SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888
             ? s : SDL_ConvertSurface(s, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888);
-        bool ok = c != null && c->w == _targetW && c->h == rows;
-        if (ok)
-            for (int y = 0; y < rows; y++)
-                Buffer.MemoryCopy((byte*)c->pixels + (long)y * c->pitch, dst + (long)y * _targetW, _targetW * 4L, _targetW * 4L);
-        if (c != null && c != s) SDL_DestroySurface(c);
-        SDL_DestroySurface(s);
-        return ok;
+        if (c != s) SDL_DestroySurface(s);
+        if (c != null && (c->w != _targetW || c->h != rows)) { SDL_DestroySurface(c); c = null; }
+        return c;
     }
 }
