@@ -22,23 +22,29 @@ public sealed unsafe partial class SdlRenderer
     internal sealed class ReadyArt : IDisposable
     {
         public int W, H;
-        public byte[] Bgra;
+        // Native, freed at once after the upload: pooled arrays of a TV's art stayed on the
+        // managed heap for good, tens of MB of it.
+        public byte* Bgra;
 
         public static ReadyArt From(SKBitmap bmp)
         {
             using (bmp)
             {
-                var art = new ReadyArt { W = bmp.Width, H = bmp.Height, Bgra = System.Buffers.ArrayPool<byte>.Shared.Rent(bmp.Width * bmp.Height * 4) };
-                fixed (byte* p = art.Bgra) ToTexturePixels(bmp, p);
+                var art = new ReadyArt { W = bmp.Width, H = bmp.Height, Bgra = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bmp.Width * (nuint)bmp.Height * 4) };
+                ToTexturePixels(bmp, art.Bgra);
                 return art;
             }
         }
 
         public void Dispose()
         {
-            if (Bgra != null) System.Buffers.ArrayPool<byte>.Shared.Return(Bgra);
+            System.Runtime.InteropServices.NativeMemory.Free(Bgra);
             Bgra = null;
+            GC.SuppressFinalize(this);
         }
+
+        // Art that no one took and no one dropped.
+        ~ReadyArt() => System.Runtime.InteropServices.NativeMemory.Free(Bgra);
     }
     private readonly List<(Image Img, Sprite Sprite, SKPicture Pic, int W, int H)> _aheadJobs = new();
     private readonly List<(Image Img, Sprite Sprite, int W, int H)> _aheadFound = new();

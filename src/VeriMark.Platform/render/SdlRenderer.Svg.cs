@@ -32,7 +32,7 @@ public sealed unsafe partial class SdlRenderer
         var reuse = e.W == w && e.H == h ? e.Texture : null;
         if (_ahead.Remove(img, out var ready) && ready.Sprite == sprite && ready.Art.W == w && ready.Art.H == h)
         {
-            using (ready.Art) fixed (byte* p = ready.Art.Bgra) tex = UploadBgra(p, w, h, reuse, measureReach: true);
+            using (ready.Art) tex = UploadBgra(ready.Art.Bgra, w, h, reuse, measureReach: true);
         }
         else
         {

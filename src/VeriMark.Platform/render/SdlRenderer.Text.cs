@@ -105,7 +105,7 @@ public sealed unsafe partial class SdlRenderer
         {
             var job = _textJobs[k];
             using var art = job.Drawing?.GetAwaiter().GetResult() ?? DrawTextPixels(job);
-            fixed (byte* p = art.Bgra) SDL_UpdateTexture((SDL_Texture*)job.Texture, null, (IntPtr)p, art.W * 4);
+            SDL_UpdateTexture((SDL_Texture*)job.Texture, null, (IntPtr)art.Bgra, art.W * 4);
         }
         _textJobs.Clear();
         _textsStarted = 0;

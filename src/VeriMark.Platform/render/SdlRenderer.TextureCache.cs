@@ -157,16 +157,14 @@ public sealed unsafe partial class SdlRenderer
     private SDL_Texture* Upload(SKBitmap bmp, SDL_Texture* reuse, bool measureReach = false)
     {
         int w = bmp.Width, h = bmp.Height;
-        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(w * h * 4);
+        // Native and freed after the upload, not pooled: a pool keeps the largest picture's buffer for good.
+        var buf = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)w * (nuint)h * 4);
         try
         {
-            fixed (byte* p = buf)
-            {
-                ToTexturePixels(bmp, p);
-                return UploadBgra(p, w, h, reuse, measureReach);
-            }
+            ToTexturePixels(bmp, buf);
+            return UploadBgra(buf, w, h, reuse, measureReach);
         }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(buf); }
     }
 
     /// <summary>Skia's premultiplied pixels as the textures take them: BGRA, straight alpha.</summary>
