@@ -124,7 +124,7 @@ public sealed unsafe partial class SdlRenderer
         float scale = Math.Max(1, targetWidth) / canvas.X;
         var found = new List<(Image Img, Sprite Sprite, int W, int H)>();
         for (int i = 0; i < roots.Count; i++) CollectArt(roots[i], 1f, scale, found);
-        var jobs = new List<(Image Img, Sprite Sprite, Task<(SKSvg Svg, string Error)> Read, int W, int H)>();
+        var jobs = new List<(Image Img, Sprite Sprite, Task<(SKPicture Pic, string Error)> Read, int W, int H)>();
         foreach (var (img, sprite, w, h) in found)
             if (reads.Pending.TryGetValue(Path.GetFullPath(sprite.SvgPath), out var read)) jobs.Add((img, sprite, read, w, h));
         return new ArtAhead
@@ -136,7 +136,7 @@ public sealed unsafe partial class SdlRenderer
                 Parallel.For(0, jobs.Count, k =>
                 {
                     var j = jobs[k];
-                    var pic = j.Read.GetAwaiter().GetResult().Svg?.Picture;
+                    var pic = j.Read.GetAwaiter().GetResult().Pic;
                     done[k] = (j.Img, j.Sprite, pic == null ? null : ReadyArt.From(RasterizeSvg(pic, j.Sprite, j.W, j.H)));
                 });
                 return done.Where(d => d.Item3 != null).ToList();

@@ -9,9 +9,11 @@ namespace VeriMark.Platform.Rendering;
 // Vector art: SVG files read (on workers when asked ahead) and rasterised at the size drawn.
 public sealed unsafe partial class SdlRenderer
 {
-    private readonly Dictionary<string, SKSvg> _svgs = new();
+    // Of each file only Skia's own recording of its drawing is kept: the parsed document and its
+    // model were most of the managed heap, and every size is rasterised from the recording alone.
+    private readonly Dictionary<string, SKPicture> _svgs = new();
     // SVG files being read on worker threads: the first frame that needs one waits for it.
-    private readonly Dictionary<string, Task<(SKSvg Svg, string Error)>> _svgReads = new();
+    private readonly Dictionary<string, Task<(SKPicture Pic, string Error)>> _svgReads = new();
 
     /// <summary>Parsed vector pictures kept.</summary>
     public int CachedSvgs => _svgs.Count;
@@ -105,7 +107,7 @@ public sealed unsafe partial class SdlRenderer
     /// <summary>SVG files being read for a renderer still to come.</summary>
     public sealed class SvgReads
     {
-        internal readonly Dictionary<string, Task<(SKSvg Svg, string Error)>> Pending = new();
+        internal readonly Dictionary<string, Task<(SKPicture Pic, string Error)>> Pending = new();
 
         /// <summary>Frees what the reads give, once they are done (no renderer took them).</summary>
         public void Drop()
@@ -114,22 +116,24 @@ public sealed unsafe partial class SdlRenderer
             Pending.Clear();
         }
 
-        internal static void Drop(Task<(SKSvg Svg, string Error)> read) =>
-            read.ContinueWith(static t => t.Result.Svg?.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        internal static void Drop(Task<(SKPicture Pic, string Error)> read) =>
+            read.ContinueWith(static t => t.Result.Pic?.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private static (SKSvg Svg, string Error) ReadSvg(string path)
+    private static (SKPicture Pic, string Error) ReadSvg(string path)
     {
-        var svg = new SKSvg();
+        using var svg = new SKSvg();
         try
         {
             svg.Load(path);
-            if (svg.Picture == null) throw new InvalidDataException("no picture");
-            return (svg, null);
+            var pic = svg.Picture ?? throw new InvalidDataException("no picture");
+            // A recording of its own that refers to the file's drawing, so that the document can go.
+            using var recorder = new SKPictureRecorder();
+            recorder.BeginRecording(pic.CullRect).DrawPicture(pic);
+            return (recorder.EndRecording(), null);
         }
         catch (Exception ex)
         {
-            svg.Dispose();
             return (null, ex.Message);
         }
     }
@@ -143,17 +147,17 @@ public sealed unsafe partial class SdlRenderer
     private SKPicture SvgPicture(string path)
     {
         if (path == null) return null;
-        if (!_svgs.TryGetValue(path, out var svg))
+        if (!_svgs.TryGetValue(path, out var pic))
         {
-            (SKSvg Svg, string Error) read;
+            (SKPicture Pic, string Error) read;
             if (_svgReads.Remove(Path.GetFullPath(path), out var pending)) read = pending.GetAwaiter().GetResult();
             else { read = ReadSvg(path); SvgsReadWhileDrawing++; }
-            svg = read.Svg;
-            if (svg == null && _log != null)
+            pic = read.Pic;
+            if (pic == null && _log != null)
                 Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_log, "SVG picture could not be read: {Path} ({Message})", path, read.Error);
-            _svgs[path] = svg; // a bad file is tried once, not every frame
+            _svgs[path] = pic; // a bad file is tried once, not every frame
         }
-        return svg?.Picture;
+        return pic;
     }
 
     private void DisposeRasterizers()
