@@ -95,7 +95,9 @@ public sealed class GuestBook : IGuestsView
     public GuestPhase Phase { get; private set; }
     public int Voted => _votes.Count;
     public GuestRoundResult LastResult { get; private set; }
-    public string Room { get; private set; } = NewRoom();
+    // Made when first asked for: its random letters load the system's crypto library (about 5 MB), which a night without guests never needs.
+    public string Room { get => _room ??= NewRoom(); private set => _room = value; }
+    private string _room;
     public string JoinUrl { get; private set; }
     public bool[,] JoinCode { get; private set; }
     public int Version { get; private set; }

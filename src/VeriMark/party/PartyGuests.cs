@@ -128,7 +128,8 @@ public sealed class PartyGuests : Component
     /// <summary>A new party has a new room: the old one's pages and cards end at once.</summary>
     private void FollowRoom()
     {
-        if (_room.Room == _book.Room) return;
+        // A room never opened takes the book's room when it opens; asking for it now would make one.
+        if ((!_room.IsOpen && _room.Room.Length == 0) || _room.Room == _book.Room) return;
         _room.SetRoom(_book.Room);
         _cardFor = null;
         _cardUrl = null;
