@@ -52,6 +52,7 @@ public sealed unsafe partial class WindowHost
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     UpdateViewport();
                     NoteNormalPlacement();
+                    if (_windowShown) CompactAfterSizeChange();
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
                     NoteNormalPlacement();

@@ -220,12 +220,24 @@ public sealed unsafe partial class WindowHost
     private const double IdleCollectEvery = 30;
     private double _lastIdleCollect = double.NegativeInfinity;
 
+    // A new window size (a resize, full screen) rasterises the art again at the new scale and
+    // makes new targets: once the size has settled, one compacting collection hands back what the
+    // old size left, which the background one never does.
+    private const double CompactAfterResize = 2;
+    private double _compactAt = double.NaN;
+
+    /// <summary>The window's pixel size changed: a compacting collection is due once it stops changing.</summary>
+    private void CompactAfterSizeChange() => _compactAt = SDL_GetPerformanceCounter() / (double)SDL_GetPerformanceFrequency() + CompactAfterResize;
+
     private void CollectWhenIdle(double nowSeconds)
     {
         if (double.IsNegativeInfinity(_lastIdleCollect)) { _lastIdleCollect = nowSeconds; return; }
-        if (nowSeconds - _lastIdleCollect < IdleCollectEvery) return;
+        bool compact = nowSeconds >= _compactAt;
+        if (!compact && nowSeconds - _lastIdleCollect < IdleCollectEvery) return;
         _lastIdleCollect = nowSeconds;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        _compactAt = double.NaN;
+        if (compact) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        else GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         // What the graphics driver and the decoders freed goes back to the system too: glibc
         // keeps freed blocks in its arenas (one per thread) and the process only ever grows.
         if (OperatingSystem.IsLinux())
