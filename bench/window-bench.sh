@@ -134,13 +134,16 @@ echo "|---|---:|---:|---:|---:|---:|---:|"
 row() {
   local label=\$1; shift
   local out c
-  out=\$($APP "\$@" \$FULL --data-from "\$SEED" 2>/dev/null | grep cpu_per_s)
+  # A window put full screen while running starts as the phone-sized one.
+  local full=\$FULL; [ "\$1" = tofull ] && full=
+  out=\$($APP "\$@" \$full --data-from "\$SEED" 2>/dev/null | grep cpu_per_s)
   c=\$(field cpu_per_s <<<"\$out"); m=\$(field rss_mb <<<"\$out")
   echo "| \$label | \$c | \$(field drawn_per_s <<<"\$out") | \$(field presented_per_s <<<"\$out") | \$m | \$(awk -v a="\$c" -v b="\$bare" 'BEGIN { printf "%.2f", a / b }') | \$(awk -v a="\$m" -v b="\$bare_mb" 'BEGIN { printf "%.2f", a / b }') |"
 }
 row "fingerprint screen, idle" idle \$S
 row "fingerprint screen, interstitial owed, no fill" idle-owed \$S --ads nofill
 row "fingerprint pad held" pad \$S
+if [ "\$SIZE" != phone ]; then row "fingerprint screen, put full screen while running" tofull \$S; fi
 if [ "\$SIZE" = phone ]; then
   row "fingerprint pad held, window drawn whole" pad \$S --whole-window
   row "voice scan, microphone file" voice \$S --permissions granted

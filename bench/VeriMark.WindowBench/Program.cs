@@ -11,7 +11,7 @@ namespace VeriMark.WindowBench;
 /// "start [DATA_DIR]" exits after the first presented frame; the bench script gives it a fresh
 /// copy of a returning player's folder, so that making and removing one is not counted. "STATE SECONDS [--option value ...]"
 /// plays the state's commands in real time (the runner's words: set-pref-string, wait, tap, press, release,
-/// plus hide and show for the window), then measures CPU seconds per second for SECONDS.
+/// plus hide, show and full, full screen, for the window), then measures CPU seconds per second for SECONDS.
 /// "--whole-window" draws every frame whole, as for a driver that keeps nothing between presents;
 /// "--fullscreen" opens the window full screen (as a returning player's window.json would), on a TV
 /// the size of the X screen; "--data-from DIR" starts from a copy of the files in DIR (a returning
@@ -26,6 +26,8 @@ public static unsafe class Program
     private static readonly Dictionary<string, string[]> States = new()
     {
         ["idle"] = ["wait 3"],
+        // The phone-sized window put full screen once the first screen has settled (F11 on a TV).
+        ["tofull"] = ["wait 6", "full", "wait 3"],
         ["pad"] = ["wait 3", "press Canvas/FingerprintScreen/buttonRefInGame", "wait 1"],
         ["voice"] = ["wait 3", "tap **/VoiceMenuItem", "wait 2", "press **/VoiceScreen/buttonRefInGame", "wait 1"],
         ["eye"] = ["wait 3", "tap **/EyeMenuItem", "wait 3"],
@@ -160,6 +162,10 @@ public static unsafe class Program
                 break;
             case "hide":
                 SDL_HideWindow(app.Host.Window);
+                app.Host.RunFrame(scene);
+                break;
+            case "full":
+                SDL_SetWindowFullscreen(app.Host.Window, true);
                 app.Host.RunFrame(scene);
                 break;
             case "show":
