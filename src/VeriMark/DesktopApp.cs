@@ -177,7 +177,7 @@ public sealed partial class DesktopApp : IDisposable
     private const double StartGarbageAfter = 5;
 
     /// <summary>Seconds after that by which it is collected even on a screen that presents every frame.</summary>
-    private const double StartGarbageLatest = 20;
+    private const double StartGarbageLatest = 5;
 
     /// <summary>
     /// The start leaves tens of megabytes behind (parsed art, rasterised pictures, the libraries'
@@ -185,7 +185,8 @@ public sealed partial class DesktopApp : IDisposable
     /// the first frame with nothing to present once the rest of the art has been read, one
     /// compacting collection that gives its memory back, and glibc's free blocks with it. About
     /// 10 MB less resident for the rest of the run. The collection takes the frame it runs in
-    /// about 10-20 ms, on a frame that draws nothing, or once 20 s later on a screen that never rests.
+    /// about 10-20 ms, on a frame that draws nothing, or once 5 s later on a screen that never rests
+    /// (held, a pad keeps the start's garbage resident until then: 15-20 MB).
     /// </summary>
     private static void ReleaseStartGarbage(WindowHost host, Scene scene)
     {
