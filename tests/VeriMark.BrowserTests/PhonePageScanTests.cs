@@ -247,7 +247,10 @@ public class PhonePageBusyTests : IClassFixture<BrowserFixture>
             if (r.Status == 429) app.NextSecond();
         };
         await page.EvaluateAsync("() => Promise.all(Array.from({ length: 25 }, () => fetch(document.body.dataset.base + '/icon.svg', { cache: 'no-store' })))");
+        // The retry's own answer is awaited: the app's stream can mark the tap before the answer is seen here.
+        var retried = page.WaitForResponseAsync(r => r.Url.EndsWith("/verdict") && r.Status != 429, new() { Timeout = 10000 });
         await page.TapAsync("#lie");
+        Assert.Equal(200, (await retried).Status);
         await page.WaitForFunctionAsync("() => document.body.dataset.armed === 'lie'", null, new() { Timeout = 10000 });
         lock (answers) Assert.Equal(new[] { 429, 200 }, answers);
         Assert.DoesNotContain("Refused", await page.InnerTextAsync("body"));

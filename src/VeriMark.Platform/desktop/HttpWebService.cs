@@ -46,20 +46,25 @@ public sealed class HttpWebService : IWebService, IDisposable
         return uri.Scheme == Uri.UriSchemeHttp && loopback;
     }
 
-    // Checked and sent from a worker: the run's first request sets up the address parser and
-    // much of the client before it first waits, milliseconds that the caller (the main loop,
-    // often in the first frame) need not spend.
-    public Task<WebResponse> Get(string url, TimeSpan timeout, long maxBytes) =>
-        Task.Run(() => Uri.TryCreate(url, UriKind.Absolute, out var uri) && IsAllowed(uri)
-            ? GetInSlot(uri, timeout, maxBytes)
-            : Task.FromResult(new WebResponse(false, 0, null, $"refused: {url}")));
-
-    private async Task<WebResponse> GetInSlot(Uri uri, TimeSpan timeout, long maxBytes)
+    // The turn is taken here, in the callers' order (the semaphore hands out slots first come,
+    // first served), so that a list asked for in order downloads in order. The rest runs on a
+    // worker: the run's first request sets up the address parser and much of the client before
+    // it first waits, milliseconds that the caller (the main loop, often in the first frame)
+    // need not spend.
+    public Task<WebResponse> Get(string url, TimeSpan timeout, long maxBytes)
     {
-        await _slots.WaitAsync().ConfigureAwait(false);
+        var turn = _slots.WaitAsync();
+        return Task.Run(() => InTurn(turn, url, timeout, maxBytes));
+    }
+
+    private async Task<WebResponse> InTurn(Task turn, string url, TimeSpan timeout, long maxBytes)
+    {
+        await turn.ConfigureAwait(false);
         try
         {
-            return await Fetch(uri, timeout, maxBytes).ConfigureAwait(false);
+            return Uri.TryCreate(url, UriKind.Absolute, out var uri) && IsAllowed(uri)
+                ? await Fetch(uri, timeout, maxBytes).ConfigureAwait(false)
+                : new WebResponse(false, 0, null, $"refused: {url}");
         }
         finally
         {

@@ -31,7 +31,9 @@ public class CapsTests
         Assert.False(prefs.HasKey("InterstitialGame-50"));
         Assert.True(f.App.Log.Has(LogLevel.Warning, "Promotion catalogue lists 3000 promotion candidates; only the first 50 are kept"));
 
-        f.FramesUntil(() => prefs.HasKey("Interstitial - com.tessaline.bulk49"), 6000);
+        // Every kept picture and icon stored: each was requested first, so none can still be on its way.
+        f.FramesUntil(() => ids.Take(50).All(id => prefs.HasKey("Interstitial - " + id))
+            && Enumerable.Range(0, 4).All(i => prefs.HasKey("Similar Game - com.tessaline.game" + i)), 6000);
         Assert.Equal(54, f.Host.Requests.Count(r => r.EndsWith(".png", StringComparison.Ordinal)));
         Assert.DoesNotContain(f.Host.Requests, r => r.Contains("bulk50", StringComparison.Ordinal));
         Assert.InRange(f.Host.MaxConcurrent, 2, HttpWebService.MaxConcurrentRequests);
