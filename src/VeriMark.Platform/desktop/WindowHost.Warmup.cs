@@ -11,21 +11,33 @@ public sealed partial class WindowHost
     // the first picture. Collections wait until the window is shown, within this allowance.
     private const long StartUpAllowance = 64L << 20;
     private static int _holdingCollections;
+    // The region is the process's: two starts at once (tests, a second window) must not both try it.
+    private static readonly Lock CollectionsSync = new();
 
     /// <summary>Holds garbage collections off until the first window is shown (or this much more is allocated).</summary>
     public static void HoldCollectionsUntilShown()
     {
-        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return;
-        if (GC.TryStartNoGCRegion(StartUpAllowance)) Volatile.Write(ref _holdingCollections, 1);
+        lock (CollectionsSync)
+        {
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) return;
+            try
+            {
+                if (GC.TryStartNoGCRegion(StartUpAllowance)) Volatile.Write(ref _holdingCollections, 1);
+            }
+            catch (InvalidOperationException) { } // one was started meanwhile elsewhere: it holds them already
+        }
     }
 
     /// <summary>Lets collections run again; a region already ended by allocating past the allowance is left as it is.</summary>
     public static void ReleaseCollections()
     {
-        if (Interlocked.Exchange(ref _holdingCollections, 0) == 0) return;
-        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
-        try { GC.EndNoGCRegion(); }
-        catch (InvalidOperationException) { } // ended by a collection just now: nothing left to end
+        lock (CollectionsSync)
+        {
+            if (Interlocked.Exchange(ref _holdingCollections, 0) == 0) return;
+            if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
+            try { GC.EndNoGCRegion(); }
+            catch (InvalidOperationException) { } // ended by a collection just now: nothing left to end
+        }
     }
 
     /// <summary>

@@ -29,6 +29,7 @@ public class NoMutableStaticsTests
         ["VeriMark.Platform.TypefaceGlyphs.Fonts"] = "per-face cache, thread-safe",
         // The garbage collector's no-collection region is process-wide; this only remembers whether one was started.
         ["VeriMark.Platform.Desktop.WindowHost._holdingCollections"] = "process-wide GC region, interlocked",
+        ["VeriMark.Platform.Desktop.WindowHost.CollectionsSync"] = "process-wide GC region's lock",
         // SDL's subsystem counts are process-wide and unlocked; this orders every start and end.
         ["VeriMark.Platform.Desktop.SdlGate.Sync"] = "process-wide SDL start-up lock",
         // The run options table: built once, its choice arrays never written (the file is being reworked elsewhere).
