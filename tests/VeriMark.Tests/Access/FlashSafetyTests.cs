@@ -12,7 +12,9 @@ namespace VeriMark.Tests.Access;
 /// <summary>
 /// Every verdict moment drawn frame by frame at 60 frames a second on the headless window host,
 /// from the start of the scan to past the verdict, with reduced motion off and on: never more
-/// than three general or red flashes in any one second, in any ninth of the canvas or the whole.
+/// than three general or red flashes in any one second, in any ninth of the canvas or the whole;
+/// and again at a TV's window, the stage beside the canvas with its own flash over the whole
+/// window, its ninths and the whole window counted.
 /// </summary>
 [Collection(Sdl.Name)]
 public class FlashSafetyTests(ITestOutputHelper output)
@@ -27,7 +29,10 @@ public class FlashSafetyTests(ITestOutputHelper output)
         public readonly WindowHost Host;
         public readonly FlashMeter Meter = new();
 
-        public Run(Mode mode, int draw, bool fakeBlink, bool reduceMotion)
+        /// <summary>A TV's window (16:9) at a quarter of 1920 × 1080: the same layout in window units, fewer pixels to read.</summary>
+        public static readonly (int Width, int Height) TvWindow = (480, 270);
+
+        public Run(Mode mode, int draw, bool fakeBlink, bool reduceMotion, bool stage)
         {
             App = new AppHost();
             // The draw, then the fake-blink draw (1 blinks, 9 does not).
@@ -36,11 +41,12 @@ public class FlashSafetyTests(ITestOutputHelper output)
             App.Build();
             App.Services.Prefs.SetString("PreferredLanguage", "en");
             App.Services.Prefs.SetInt(AccessOptions.ReduceMotionKey, reduceMotion ? 1 : 0);
-            Host = WindowHost.Create(new WindowOptions(Headless: true));
+            Host = WindowHost.Create(stage ? new WindowOptions(Headless: true, HeadlessWindow: TvWindow) : new WindowOptions(Headless: true));
             Host.Attach(App.Scene);
-            // A quarter of the canvas's resolution: the areas' mean colours are what count, and
-            // every frame of every moment can then be read.
-            Host.Renderer.SetOutputSize(270, 480, App.Scene.CanvasSize);
+            // A quarter of the resolution: the areas' mean colours are what count, and every
+            // frame of every moment can then be read.
+            if (stage) Assert.True(Host.Renderer.DrawsWindow, "the window draws the stage beside the canvas");
+            else Host.Renderer.SetOutputSize(270, 480, App.Scene.CanvasSize);
             App.Driver.Frame();
             App.Driver.Wait(0.5);
         }
@@ -74,9 +80,9 @@ public class FlashSafetyTests(ITestOutputHelper output)
         }
     }
 
-    private static FlashMeter.Result Measure(Mode mode, int draw, bool fakeBlink, bool reduceMotion)
+    private static FlashMeter.Result Measure(Mode mode, int draw, bool fakeBlink, bool reduceMotion, bool stage = false)
     {
-        using var run = new Run(mode, draw, fakeBlink, reduceMotion);
+        using var run = new Run(mode, draw, fakeBlink, reduceMotion, stage);
         var app = run.App;
         int second = (int)FlashMeter.Fps;
         switch (mode)
@@ -108,6 +114,8 @@ public class FlashSafetyTests(ITestOutputHelper output)
         Assert.Equal(0, app.Scene.FaultCount);
         var moment = app.Scene.Find($"Canvas/{mode}Screen/VerdictMoment").GetComponent<VerdictMoment>();
         Assert.True(moment.IsShown, "the verdict was measured");
+        if (stage)
+            Assert.True(app.Scene.FindComponent<VeriMark.Party.StageView>().stageMoment.IsShown, "the stage's verdict was measured");
         return run.Meter.Worst();
     }
 
@@ -129,6 +137,20 @@ public class FlashSafetyTests(ITestOutputHelper output)
         {
             var r = Measure(mode, draw, fakeBlink, reduce);
             output.WriteLine($"{mode} draw {draw} fake blink {fakeBlink} reduced motion {reduce}: {r}");
+            Assert.True(r.GeneralFlashes <= MaxFlashesPerSecond, $"reduced motion {reduce}: {r}");
+            Assert.True(r.RedFlashes <= MaxFlashesPerSecond, $"reduced motion {reduce}: {r}");
+        }
+    }
+
+    /// <summary>The whole window of a TV, where the stage repeats the verdict and flashes over all of it.</summary>
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void NoVerdictMomentFlashesTheWholeWindowMoreThanThreeTimesASecond(Mode mode, int draw, bool fakeBlink)
+    {
+        foreach (bool reduce in new[] { false, true })
+        {
+            var r = Measure(mode, draw, fakeBlink, reduce, stage: true);
+            output.WriteLine($"{mode} draw {draw} fake blink {fakeBlink} on a TV's window, reduced motion {reduce}: {r}");
             Assert.True(r.GeneralFlashes <= MaxFlashesPerSecond, $"reduced motion {reduce}: {r}");
             Assert.True(r.RedFlashes <= MaxFlashesPerSecond, $"reduced motion {reduce}: {r}");
         }
