@@ -8,7 +8,8 @@ namespace VeriMark.App;
 /// Short captions of the sound cues at the foot of the scan screens, for players who cannot
 /// hear them: the scan's hum while it lasts, the analysis beeps, the verdict's own sound. Shown
 /// while the "Captions" option is on, whether or not the sound itself is switched on, since they
-/// say what the sound would.
+/// say what the sound would. With a stage beside the canvas the same caption shows there too,
+/// large enough to read across a room.
 /// </summary>
 public class SoundCaptions : Component
 {
@@ -36,6 +37,9 @@ public class SoundCaptions : Component
     /// <summary>The caption's plate, shown while a caption is up, and its text.</summary>
     public SceneObject plate;
     public Text text;
+    /// <summary>The stage's plate and text, when the scene has a stage: the same caption at the room's size.</summary>
+    public SceneObject stagePlate;
+    public Text stageText;
 
     private bool _listening;
     private bool _looping;
@@ -43,6 +47,9 @@ public class SoundCaptions : Component
 
     /// <summary>The key of the caption up now, or null.</summary>
     public string Shown => plate != null && plate.ActiveSelf ? text?.GetComponent<LocalizeText>()?.translationKeys?.FirstOrDefault() : null;
+
+    /// <summary>The key of the caption up on the stage now, or null.</summary>
+    public string ShownOnStage => stagePlate != null && stagePlate.ActiveSelf ? stageText?.GetComponent<LocalizeText>()?.translationKeys?.FirstOrDefault() : null;
 
     public override void Awake()
     {
@@ -67,7 +74,9 @@ public class SoundCaptions : Component
     {
         if (access == null || !access.Captions || clip < 0 || clip >= ClipKeys.Length) return;
         text?.GetComponent<LocalizeText>()?.SetTranslationKey(ClipKeys[clip]);
+        stageText?.GetComponent<LocalizeText>()?.SetTranslationKey(ClipKeys[clip]);
         plate?.Show();
+        stagePlate?.Show();
         _looping = loop;
         _until = (Time?.Now ?? 0) + (Verdicts[clip] ? VerdictSeconds : CueSeconds);
     }
@@ -86,6 +95,7 @@ public class SoundCaptions : Component
     {
         _looping = false;
         plate?.Hide();
+        stagePlate?.Hide();
     }
 
     public override void Update()

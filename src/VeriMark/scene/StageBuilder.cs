@@ -59,6 +59,7 @@ internal static class StageBuilder
         var moment = BuildMoment(kit, root, caseCard, ctx.Get<App.AccessOptions>());
         view.stageMoment = moment;
         view.caseContent = caseContent;
+        BuildCaptions(kit, caseCard, ctx.Get<App.SoundCaptions>());
 
         // ---- tonight's record ----
         var recordSide = Side(root, "Record");
@@ -154,6 +155,28 @@ internal static class StageBuilder
         moment.flash = flash;
         moment.stampTilt = -6f;
         return moment;
+    }
+
+    public const float CaptionHeight = 100, CaptionFontSize = 64;
+
+    /// <summary>
+    /// The sound cues' captions again at the foot of the case, under the landed stamp's tilted corners, at the room's size:
+    /// whoever watches the TV reads what the sound says, not only the one holding the phone.
+    /// </summary>
+    private static void BuildCaptions(UiKit kit, SceneObject caseCard, App.SoundCaptions captions)
+    {
+        if (captions == null) return;
+        var plate = kit.Image(caseCard, "CaptionPlate", null, Box.At(Anchor.Bottom), Theme.SurfaceRaised);
+        plate.Object.SetRect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-2 * RowInset, CaptionHeight));
+        plate.CornerRadius = 40;
+        kit.Image(plate.Object, "CaptionIcon", "Shell/sound_on", Box.At(Anchor.Left, 36 + 30, 0).Square(60), Theme.Accent);
+        var text = kit.Label(plate.Object, "CaptionText", "caption_scanning", Box.At(Anchor.Center), CaptionFontSize, Theme.TextPrimary, TextAlign.MiddleLeft);
+        text.Object.Stretch(136, 4, 36, 4);
+        text.Wrap = false;
+        text.MinFontSize = MinText;
+        plate.Object.Hide();
+        captions.stagePlate = plate.Object;
+        captions.stageText = text;
     }
 
     /// <summary>Text written as typed, but in the language's font: a localised text with no keys.</summary>

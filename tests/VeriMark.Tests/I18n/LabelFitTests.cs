@@ -165,7 +165,7 @@ public class LabelFitTests
 
     /// <summary>
     /// The stage beside the canvas, in every language and window shape, in every state it shows
-    /// (empty night, long names and questions in the record and the tallies, the summary): every
+    /// (empty night, long names and questions in the record and the tallies, the sound cues' captions, the summary): every
     /// text fits its box at no less than 3 % of the window's height.
     /// </summary>
     [Theory]
@@ -226,6 +226,14 @@ public class LabelFitTests
         record.Add(VeriMark.Party.ScanMode.Fingerprint, VeriMark.Scan.Verdict.Lie);
         book.Settle(record.Rounds[0]);
         CheckStage("guests guessed right");
+        // Each sound cue's caption, as the stage shows it with captions on.
+        var captions = app.Scene.FindComponent<VeriMark.App.SoundCaptions>();
+        Assert.NotNull(captions.stageText);
+        foreach (var key in VeriMark.App.SoundCaptions.ClipKeys.Distinct())
+        {
+            captions.stageText.GetComponent<VeriMark.I18n.LocalizeText>().SetTranslationKey(key);
+            CheckStage("caption " + key);
+        }
         stage.ShowSummary(true);
         CheckStage("summary");
         Assert.True(checkedTexts > 40, $"only {checkedTexts} stage texts found");
