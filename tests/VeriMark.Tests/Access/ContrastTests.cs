@@ -13,7 +13,8 @@ namespace VeriMark.Tests.Access;
 /// Every text the canvas shows, in every language, in the screens' states and in every panel:
 /// at least 4.5:1 against what is drawn behind it, 3:1 for large text. The background is the
 /// drawn picture with the texts taken out, read under each text's drawn lines; the text's colour
-/// is its own with the alpha of the groups it sits in.
+/// is its own with the alpha of the groups it sits in. The stage beside the canvas on a TV's
+/// window the same way, large text counted at a 1080-line TV's pixels.
 /// </summary>
 [Collection(Sdl.Name)]
 public class ContrastTests
@@ -26,7 +27,10 @@ public class ContrastTests
     /// </summary>
     public const float WindowScale = 450f / 1080f;
 
-    public static bool IsLarge(float drawnSize, bool bold) => drawnSize * WindowScale >= (bold ? 18.66f : 24f);
+    /// <summary>The stage's units in a 1920 × 1080 window's pixels: its 1920 units fill the 1080 lines.</summary>
+    public const float StageScale = 1080f / 1920f;
+
+    public static bool IsLarge(float drawnSize, bool bold, float scale = WindowScale) => drawnSize * scale >= (bold ? 18.66f : 24f);
 
     private static readonly double[] Linear = Enumerable.Range(0, 256).Select(i =>
     {
@@ -47,8 +51,11 @@ public class ContrastTests
         public readonly List<string> Failures = new();
         public int Checked;
 
-        public Rig(string code, bool palette)
+        private readonly bool _stage;
+
+        public Rig(string code, bool palette, bool stage = false)
         {
+            _stage = stage;
             App = new AppHost();
             // Maybe for the first draw (no key); the keys decide the later ones.
             App.Services.Random = new QueuedRandom(6, 9);
@@ -58,21 +65,34 @@ public class ContrastTests
             App.Services.Prefs.SetInt(AccessOptions.VerdictPaletteKey, palette ? 1 : 0);
             // Captions on, so theirs are read too.
             App.Services.Prefs.SetInt(AccessOptions.CaptionsKey, 1);
-            Host = WindowHost.Create(new WindowOptions(Headless: true));
+            // A third of the resolution: the backgrounds here are plain fills and pictures.
+            Host = WindowHost.Create(stage ? new WindowOptions(Headless: true, HeadlessWindow: (640, 360)) : new WindowOptions(Headless: true));
             Host.Attach(App.Scene);
-            // A third of the canvas's resolution: the backgrounds here are plain fills and pictures.
-            Host.Renderer.SetOutputSize(360, 640, App.Scene.CanvasSize);
+            if (stage) Assert.True(Host.Renderer.DrawsWindow, "the window draws the stage");
+            else Host.Renderer.SetOutputSize(360, 640, App.Scene.CanvasSize);
             App.Driver.Frame();
             App.Driver.Wait(1);
         }
 
         /// <summary>Checks every shown text under the named roots (children of the canvas).</summary>
-        public void Check(string state, params string[] roots)
+        public void Check(string state, params string[] roots) =>
+            CheckUnder(state, roots.Select(r => App.Scene.Find("Canvas/" + r)), new Vector2(1080, 1920), WindowScale);
+
+        /// <summary>Checks every shown text of the stage, in the window's units.</summary>
+        public void CheckStage(string state)
         {
+            Assert.True(_stage);
+            CheckUnder(state, new[] { App.Scene.Find("Stage") }, App.Scene.Window.Size, StageScale);
+        }
+
+        private Vector2 _space = new(1080, 1920);
+
+        private void CheckUnder(string state, IEnumerable<SceneObject> roots, Vector2 space, float largeScale)
+        {
+            _space = space;
             var texts = new List<(Text T, RectF Rect, Color C, bool Large)>();
-            foreach (var root in roots)
+            foreach (var r in roots)
             {
-                var r = App.Scene.Find("Canvas/" + root);
                 if (!r.ActiveInHierarchy) continue;
                 foreach (var o in r.Descendants())
                 {
@@ -88,8 +108,8 @@ public class ContrastTests
                         if (m.GetComponent<RectMask>() != null) rect = Clip(rect, m.WorldRect);
                     if (rect.Height < 0.6f * Drawn(t, out _).Height) continue;
                     // Off the canvas (a screen swiped away): nothing to read.
-                    if (rect.Width < 2 || rect.X < 0 || rect.Y < 0 || rect.XMax > 1080 || rect.YMax > 1920) continue;
-                    texts.Add((t, rect, t.Color with { A = alpha }, IsLarge(size, t.Bold)));
+                    if (rect.Width < 2 || rect.X < 0 || rect.Y < 0 || rect.XMax > space.X || rect.YMax > space.Y) continue;
+                    texts.Add((t, rect, t.Color with { A = alpha }, IsLarge(size, t.Bold, largeScale)));
                 }
             }
             Assert.NotEmpty(texts);
@@ -111,8 +131,8 @@ public class ContrastTests
         {
             Checked++;
             var contrasts = new List<double>();
-            float sx = w / 1080f, sy = h / 1920f;
-            int x0 = (int)(rect.X * sx), x1 = (int)(rect.XMax * sx), y0 = (int)((1920 - rect.YMax) * sy), y1 = (int)((1920 - rect.Y) * sy);
+            float sx = w / _space.X, sy = h / _space.Y;
+            int x0 = (int)(rect.X * sx), x1 = (int)(rect.XMax * sx), y0 = (int)((_space.Y - rect.YMax) * sy), y1 = (int)((_space.Y - rect.Y) * sy);
             byte* p = (byte*)pixels;
             for (int y = Math.Max(0, y0); y < Math.Min(h, y1); y += 2)
                 for (int x = Math.Max(0, x0); x < Math.Min(w, x1); x += 2)
@@ -237,5 +257,61 @@ public class ContrastTests
 
         Assert.True(rig.Checked > 60, $"only {rig.Checked} texts checked");
         Assert.True(rig.Failures.Count == 0, $"{code}{(colourBlindPalette ? " (colour-blind palette)" : "")}:\n" + string.Join("\n", rig.Failures));
+    }
+
+    public static TheoryData<string> StageLanguages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var code in new[] { "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" }) data.Add(code);
+        return data;
+    }
+
+    /// <summary>The stage on a TV: the case, a scan with its caption, each verdict's stamp and record, the guests, the summary.</summary>
+    [Theory]
+    [MemberData(nameof(StageLanguages))]
+    public void EveryStageTextStandsOutFromItsBackground(string code)
+    {
+        using var rig = new Rig(code, palette: false, stage: true);
+        var d = rig.App.Driver;
+        var record = rig.App.Scene.FindComponent<VeriMark.Party.PartyNight>().Record;
+        rig.CheckStage("empty night");
+        record.SetSubject("Ann");
+        record.SetQuestion("Did you eat the last slice of pizza?");
+        const string pad = "Canvas/FingerprintScreen/buttonRefInGame";
+        var moment = rig.App.Scene.FindComponent<VeriMark.Party.StageView>().stageMoment;
+        foreach (var key in new Key?[] { null, Key.VolumeUp, Key.VolumeDown })
+        {
+            d.Press(pad);
+            d.Wait(1.2);
+            rig.CheckStage("held");
+            if (key is { } k) d.Key(k);
+            d.Wait(1.0);
+            d.Release(pad);
+            for (int i = 0; i < 900 && !moment.IsShown; i++) d.Frame();
+            Assert.True(moment.IsShown);
+            d.Wait(1);
+            rig.CheckStage("verdict " + moment.Verdict);
+            d.Wait(3);
+        }
+        var book = record.Guests;
+        const string url = "http://127.0.0.1:9/p/ABCDE";
+        book.SetJoin(url, VeriMark.Remote.QrMatrix.Encode(url));
+        for (int i = 0; i < 5; i++) book.Join("Guest " + i, "token" + i, out _);
+        d.Wait(0.5);
+        rig.CheckStage("guests joined");
+        book.OpenVoting();
+        book.Vote("token0", true);
+        d.Wait(0.5);
+        rig.CheckStage("guests voting");
+        book.Lock();
+        record.Add(VeriMark.Party.ScanMode.Fingerprint, VeriMark.Scan.Verdict.Lie);
+        book.Settle(record.Rounds[^1]);
+        d.Wait(0.5);
+        rig.CheckStage("guests guessed right");
+        rig.App.Scene.FindComponent<VeriMark.Party.StageView>().ShowSummary(true);
+        d.Wait(0.5);
+        rig.CheckStage("summary");
+        Assert.True(rig.Checked > 40, $"only {rig.Checked} texts checked");
+        Assert.True(rig.Failures.Count == 0, $"{code} stage:\n" + string.Join("\n", rig.Failures));
     }
 }
