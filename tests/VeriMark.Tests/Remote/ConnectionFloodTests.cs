@@ -24,8 +24,10 @@ public class ConnectionFloodTests
             for (int i = 0; i < 80; i++)
             {
                 var half = new RawHttp(port, Flooder);
-                half.Send($"GET /pad HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Slow: ");
                 flood.Add(half);
+                // Past the cap the server may already have dropped it: a flooder sends on regardless.
+                try { half.Send($"GET /pad HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Slow: "); }
+                catch (SocketException) { }
             }
 
             // The phone meanwhile: its page, its live stream and a tap all work.
