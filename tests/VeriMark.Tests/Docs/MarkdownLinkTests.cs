@@ -41,6 +41,30 @@ public partial class MarkdownLinkTests
         Assert.True(broken.Count == 0, $"{page} has broken links:\n" + string.Join("\n", broken));
     }
 
+    /// <summary>
+    /// The map of the code names files and folders in code spans, as a newcomer would type them
+    /// into a search: each must end the path of something in the tree, so a move that leaves the
+    /// map behind fails here.
+    /// </summary>
+    [Fact]
+    public void EveryPathTheMapNamesExists()
+    {
+        var tree = Directory.EnumerateFileSystemEntries(RepoPaths.Root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(RepoPaths.Root, f).Replace('\\', '/'))
+            .Where(f => !f.StartsWith(".git", StringComparison.Ordinal) && !f.Contains("/bin/", StringComparison.Ordinal) && !f.Contains("/obj/", StringComparison.Ordinal))
+            .Select(f => "/" + f)
+            .ToArray();
+        var missing = new List<string>();
+        foreach (var line in File.ReadAllLines(Path.Combine(RepoPaths.Root, "docs", "architecture.md")))
+            foreach (Match m in InlineCode().Matches(line))
+            {
+                string name = m.Value.Trim('`').TrimEnd('/');
+                if (!LooksLikePath().IsMatch(name)) continue;
+                if (!tree.Any(f => f.EndsWith("/" + name, StringComparison.Ordinal))) missing.Add(name);
+            }
+        Assert.True(missing.Count == 0, "docs/architecture.md names paths that are not in the tree: " + string.Join(", ", missing.Distinct()));
+    }
+
     /// <summary>The checker itself: a fixture with one link of each kind, good and broken.</summary>
     [Fact]
     public void FindsLinksOutsideCodeOnly()
@@ -102,6 +126,10 @@ public partial class MarkdownLinkTests
         }
         return anchors;
     }
+
+    // A file with an extension, or something with a slash and no blanks or calls in it.
+    [GeneratedRegex(@"^(?:[\w.\-]+/)*[\w.\-]+\.(?:cs|md|json|sh|csproj|props)$|^[\w.\-]+(?:/[\w.\-]+)+$")]
+    private static partial Regex LooksLikePath();
 
     [GeneratedRegex(@"`[^`]*`")]
     private static partial Regex InlineCode();
