@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -14,7 +12,7 @@ namespace VeriMark.Platform.Desktop;
 /// so a kill at any instant leaves either the previous or the new file, never a torn one.
 /// A write that fails is retried with a growing pause; the values stay in memory meanwhile.
 /// </summary>
-public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttached
+public sealed class JsonPreferenceStore : IPreferenceStore, ISceneAttached
 {
     public const string FileName = "prefs.json";
 
@@ -24,17 +22,9 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly ILogger _log;
-    private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
+    private readonly SaveRetry _retry = new(FirstRetryDelay, MaxRetryDelay);
     private Func<double> _clock;
     private bool _changed;
-
-    // Back-off after failures: no retry before _nextTry, unless a value changed since the last
-    // try, which brings it forward to one pause of FirstRetryDelay after that try.
-    private bool _failing;
-    private double _retryDelay;
-    private double _lastTry;
-    private double _nextTry;
-    private bool _changedSinceTry;
 
     public JsonPreferenceStore(string folder, ILogger log)
     {
@@ -47,7 +37,6 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
     }
 
     public string FilePath { get; }
-    private string TempPath => FilePath + ".tmp";
 
     /// <summary>Writes attempted so far, failed ones included.</summary>
     public int WriteAttempts { get; private set; }
@@ -56,7 +45,7 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
     public void Attach(Scene scene)
     {
         _clock = () => scene.Time.Now;
-        _lastTry = _nextTry = 0;
+        _retry.RestartClock();
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -67,7 +56,8 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
     {
         if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
         _values[key] = value;
-        _changed = _changedSinceTry = true;
+        _changed = true;
+        _retry.Changed();
     }
 
     public void SetString(string key, string value)
@@ -75,7 +65,8 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
         value ??= "";
         if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
         _values[key] = value;
-        _changed = _changedSinceTry = true;
+        _changed = true;
+        _retry.Changed();
     }
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values, StringComparer.Ordinal);
@@ -83,13 +74,7 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
     public void FlushIfChanged()
     {
         if (!_changed) return;
-        if (_failing)
-        {
-            double now = _clock();
-            bool due = now >= _nextTry - FrameTime.Epsilon;
-            bool broughtForward = _changedSinceTry && now >= _lastTry + FirstRetryDelay - FrameTime.Epsilon;
-            if (!due && !broughtForward) return;
-        }
+        if (!_retry.Due(_clock())) return;
         TryWrite();
     }
 
@@ -100,8 +85,7 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
 
     private void TryWrite()
     {
-        _lastTry = _clock();
-        _changedSinceTry = false;
+        _retry.Trying(_clock());
         WriteAttempts++;
         try
         {
@@ -110,17 +94,12 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Each distinct failure is told once; the values stay in memory and the write is tried again later.
-            if (_loggedFailures.Add(ex.GetType().Name + ": " + ex.Message))
+            if (_retry.Failed(ex))
                 _log.LogError("Preferences could not be saved to {Path}: {Message}", FilePath, ex.Message);
-            _retryDelay = _failing ? Math.Min(_retryDelay * 2, MaxRetryDelay) : FirstRetryDelay;
-            _failing = true;
-            _nextTry = _lastTry + _retryDelay;
             return;
         }
         _changed = false;
-        if (_failing) _log.LogInformation("Preferences saved again to {Path}", FilePath);
-        _failing = false;
-        _loggedFailures.Clear();
+        if (_retry.Succeeded()) _log.LogInformation("Preferences saved again to {Path}", FilePath);
     }
 
     private void Write()
@@ -140,52 +119,12 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
             }
             bytes = ms.ToArray();
         }
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(TempPath, FilePath, overwrite: true);
-        FlushFolder(Path.GetDirectoryName(FilePath));
+        AtomicFile.Replace(FilePath, bytes);
     }
-
-    /// <summary>
-    /// Makes the rename itself durable: until the folder's entry is on disk, a power cut can
-    /// bring back the old file. Windows has no such call for folders (its rename is journalled).
-    /// </summary>
-    public static void FlushFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(folder)) return;
-        try
-        {
-            int fd = OperatingSystem.IsLinux() ? LinuxOpen(folder, 0) : PosixOpen(folder, 0);
-            if (fd < 0) return;
-            if (OperatingSystem.IsLinux()) { LinuxFsync(fd); LinuxClose(fd); }
-            else { PosixFsync(fd); PosixClose(fd); }
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // The file itself was flushed; only the rename's durability is best effort here.
-        }
-    }
-
-    [LibraryImport("libc.so.6", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int LinuxOpen(string path, int flags);
-    [LibraryImport("libc.so.6", EntryPoint = "fsync")]
-    private static partial int LinuxFsync(int fd);
-    [LibraryImport("libc.so.6", EntryPoint = "close")]
-    private static partial int LinuxClose(int fd);
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int PosixOpen(string path, int flags);
-    [LibraryImport("libc", EntryPoint = "fsync")]
-    private static partial int PosixFsync(int fd);
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int PosixClose(int fd);
 
     private void Load()
     {
-        // A temp file is what a killed write left behind; the real file is still the previous one.
-        try { if (File.Exists(TempPath)) File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        AtomicFile.RemoveLeftover(FilePath);
         if (!File.Exists(FilePath)) return;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(FilePath); }
@@ -246,9 +185,7 @@ public sealed partial class JsonPreferenceStore : IPreferenceStore, ISceneAttach
 
     private void SetAside(string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = FilePath + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = FilePath + ".damaged-" + stamp + "-" + n;
+        var aside = AtomicFile.AsidePath(FilePath);
         try
         {
             File.Move(FilePath, aside);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -45,7 +44,6 @@ public sealed class OperatorFile
     }
 
     public string FilePath { get; }
-    private string TempPath => FilePath + ".tmp";
 
     public bool HasUnsavedChanges => _changed;
 
@@ -79,19 +77,13 @@ public sealed class OperatorFile
             if (_keys.Own(v) is { } k) data.SecretKeys[v.Key()] = new OperatorKeyData { Key = k.Id, Name = k.Name };
         var bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json.OperatorFileData);
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath));
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(TempPath, FilePath, overwrite: true);
-        JsonPreferenceStore.FlushFolder(Path.GetDirectoryName(FilePath));
+        AtomicFile.Replace(FilePath, bytes);
     }
 
     /// <summary>Reads the keys; a damaged file is set aside, a damaged key alone is dropped with a warning.</summary>
     public void Load()
     {
-        try { if (File.Exists(TempPath)) File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        AtomicFile.RemoveLeftover(FilePath);
         if (!File.Exists(FilePath)) return;
         OperatorFileData data;
         try
@@ -135,13 +127,7 @@ public sealed class OperatorFile
         }
     }
 
-    private string AsidePath()
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = FilePath + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = FilePath + ".damaged-" + stamp + "-" + n;
-        return aside;
-    }
+    private string AsidePath() => AtomicFile.AsidePath(FilePath);
 
     private static string Clip(string s)
     {

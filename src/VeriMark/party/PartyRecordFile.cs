@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -32,16 +31,8 @@ public sealed class PartyRecordFile
 
     private readonly PartyRecord _record;
     private readonly ILogger _log;
-    private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
+    private readonly SaveRetry _retry = new(FirstRetryDelay, MaxRetryDelay);
     private bool _changed;
-
-    // Back-off after failures: no retry before _nextTry, unless the record changed since the
-    // last try, which brings it forward to one pause of FirstRetryDelay after that try.
-    private bool _failing;
-    private double _retryDelay;
-    private double _lastTry = double.NegativeInfinity;
-    private double _nextTry;
-    private bool _changedSinceTry;
 
     /// <summary>Opens the file for <paramref name="record"/>; call <see cref="Load"/> to read what it holds.</summary>
     public PartyRecordFile(string folder, PartyRecord record, ILogger log)
@@ -50,12 +41,17 @@ public sealed class PartyRecordFile
         _log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(Path.GetFullPath(folder), FileName);
-        _record.Changed += () => _changed = _changedSinceTry = true;
-        _record.Guests.Kept += () => _changed = _changedSinceTry = true;
+        _record.Changed += OnChanged;
+        _record.Guests.Kept += OnChanged;
     }
 
     public string FilePath { get; }
-    private string TempPath => FilePath + ".tmp";
+
+    private void OnChanged()
+    {
+        _changed = true;
+        _retry.Changed();
+    }
 
     /// <summary>Saves attempted so far, failed ones included.</summary>
     public int WriteAttempts { get; private set; }
@@ -67,12 +63,7 @@ public sealed class PartyRecordFile
     public void FlushIfChanged(double now)
     {
         if (!_changed) return;
-        if (_failing)
-        {
-            bool due = now >= _nextTry - FrameTime.Epsilon;
-            bool broughtForward = _changedSinceTry && now >= _lastTry + FirstRetryDelay - FrameTime.Epsilon;
-            if (!due && !broughtForward) return;
-        }
+        if (!_retry.Due(now)) return;
         TryWrite(now);
     }
 
@@ -84,8 +75,7 @@ public sealed class PartyRecordFile
 
     private void TryWrite(double now)
     {
-        _lastTry = now;
-        _changedSinceTry = false;
+        _retry.Trying(now);
         WriteAttempts++;
         try
         {
@@ -94,17 +84,12 @@ public sealed class PartyRecordFile
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Each distinct failure is told once; the record stays in memory and the save is tried again later.
-            if (_loggedFailures.Add(ex.GetType().Name + ": " + ex.Message))
+            if (_retry.Failed(ex))
                 _log.LogError("Party record could not be saved to {Path}: {Message}", FilePath, ex.Message);
-            _retryDelay = _failing ? Math.Min(_retryDelay * 2, MaxRetryDelay) : FirstRetryDelay;
-            _failing = true;
-            _nextTry = _lastTry + _retryDelay;
             return;
         }
         _changed = false;
-        if (_failing) _log.LogInformation("Party record saved again to {Path}", FilePath);
-        _failing = false;
-        _loggedFailures.Clear();
+        if (_retry.Succeeded()) _log.LogInformation("Party record saved again to {Path}", FilePath);
     }
 
     private void Write()
@@ -127,13 +112,7 @@ public sealed class PartyRecordFile
         foreach (var (g, hash) in _record.Guests.ForFile())
             data.Guests.Add(new PartyGuestData { Id = g.Id, Name = g.Name, Score = g.Score, Token = hash });
         var bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json.PartyFileData);
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(TempPath, FilePath, overwrite: true);
-        JsonPreferenceStore.FlushFolder(Path.GetDirectoryName(FilePath));
+        AtomicFile.Replace(FilePath, bytes);
     }
 
     // ---- reading ----
@@ -145,8 +124,7 @@ public sealed class PartyRecordFile
     /// </summary>
     public void Load()
     {
-        // A temp file is what a killed save left behind; the real file is still the previous one.
-        try { if (File.Exists(TempPath)) File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        AtomicFile.RemoveLeftover(FilePath);
         if (!File.Exists(FilePath)) return;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(FilePath); }
@@ -265,13 +243,7 @@ public sealed class PartyRecordFile
         return null;
     }
 
-    private string AsidePath()
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = FilePath + ".damaged-" + stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = FilePath + ".damaged-" + stamp + "-" + n;
-        return aside;
-    }
+    private string AsidePath() => AtomicFile.AsidePath(FilePath);
 
     private void SetAside(string reason)
     {
