@@ -1,12 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Remote;
 
@@ -16,20 +8,12 @@ namespace VeriMark.Remote;
 /// </summary>
 internal sealed class RemoteServer
 {
-    /// <summary>Ports tried from the configured one upward when it is taken.</summary>
-    private const int PortAttempts = 20;
+    private readonly KestrelHost _host;
 
-    private readonly WebApplication _app;
+    private RemoteServer(KestrelHost host) => _host = host;
 
-    private RemoteServer(WebApplication app, int port, IReadOnlyList<IPAddress> addresses)
-    {
-        _app = app;
-        Port = port;
-        Addresses = addresses;
-    }
-
-    public int Port { get; }
-    public IReadOnlyList<IPAddress> Addresses { get; }
+    public int Port => _host.Port;
+    public IReadOnlyList<IPAddress> Addresses => _host.Addresses;
 
     /// <summary>
     /// Listens on every address on one port: <paramref name="port"/> or the next free one (0: any
@@ -40,87 +24,9 @@ internal sealed class RemoteServer
         var limiter = new RateLimiter(clock);
         var refusals = new RefusalLog(control.Log);
         var guard = new ConnectionGuard(refusals);
-        IOException last = null;
-        for (int attempt = 0; attempt < PortAttempts; attempt++)
-        {
-            int candidate = port == 0 ? FreePort() : port + attempt;
-            if (candidate > 65535) break;
-            var usable = new List<IPAddress>();
-            foreach (var a in addresses) if (CanBind(a, candidate)) usable.Add(a);
-            if (!usable.Contains(IPAddress.Loopback)) { last = new IOException($"port {candidate} is taken"); continue; }
-            var endpoints = new RemoteEndpoints(control, limiter, refusals, new HostNames(usable, candidate));
-            var app = Build(endpoints, guard, usable, candidate);
-            try
-            {
-                app.StartAsync().GetAwaiter().GetResult();
-                return new RemoteServer(app, candidate, usable);
-            }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException)
-            {
-                last = ex as IOException ?? new IOException(ex.Message, ex);
-                DisposeQuietly(app);
-            }
-        }
-        throw last ?? new IOException("no free port");
+        return new RemoteServer(KestrelHost.Start(addresses, port, guard, RemoteEndpoints.MaxBodyBytes,
+            hosts => new RemoteEndpoints(control, limiter, refusals, hosts).Handle));
     }
 
-    private static WebApplication Build(RemoteEndpoints endpoints, ConnectionGuard guard, List<IPAddress> addresses, int port)
-    {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = RemoteEndpoints.MaxBodyBytes;
-            k.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
-            k.Limits.MaxRequestLineSize = 2 * 1024;
-            // Room for every guest's phone and the operator's, each at its own source's cap; a
-            // connection that has not shown the code is closed much sooner than these (the guard).
-            k.Limits.MaxConcurrentConnections = ConnectionGuard.Total;
-            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
-            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            foreach (var a in addresses)
-                k.Listen(a, port, l =>
-                {
-                    l.Protocols = HttpProtocols.Http1;
-                    l.Use(guard.Wrap);
-                });
-        });
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        var app = builder.Build();
-        app.Run(endpoints.Handle);
-        return app;
-    }
-
-    public void Stop()
-    {
-        try { _app.StopAsync().Wait(TimeSpan.FromSeconds(3)); }
-        catch (AggregateException) { }
-        DisposeQuietly(_app);
-    }
-
-    private static void DisposeQuietly(WebApplication app)
-    {
-        try { app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)); }
-        catch (AggregateException) { }
-    }
-
-    private static bool CanBind(IPAddress a, int port)
-    {
-        try
-        {
-            using var s = new Socket(a.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            if (a.AddressFamily == AddressFamily.InterNetworkV6) s.DualMode = false;
-            s.Bind(new IPEndPoint(a, port));
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
-
-    private static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint).Port;
-    }
+    public void Stop() => _host.Stop();
 }

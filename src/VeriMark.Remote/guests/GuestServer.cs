@@ -1,12 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Remote.Guests;
 
@@ -17,106 +9,22 @@ namespace VeriMark.Remote.Guests;
 /// </summary>
 internal sealed class GuestServer
 {
-    private const int PortAttempts = 20;
-    private readonly WebApplication _app;
+    private readonly KestrelHost _host;
 
-    private GuestServer(WebApplication app, int port, IReadOnlyList<IPAddress> addresses)
-    {
-        _app = app;
-        Port = port;
-        Addresses = addresses;
-    }
+    private GuestServer(KestrelHost host) => _host = host;
 
-    public int Port { get; }
-    public IReadOnlyList<IPAddress> Addresses { get; }
+    public int Port => _host.Port;
+    public IReadOnlyList<IPAddress> Addresses => _host.Addresses;
 
     public static GuestServer Start(GuestRoom room, IReadOnlyList<IPAddress> addresses, int port)
     {
         var refusals = new RefusalLog(room.Log, who: RefusalLog.GuestsRoom);
         var guard = new ConnectionGuard(refusals, room.Options.PerSource);
-        IOException last = null;
-        for (int attempt = 0; attempt < PortAttempts; attempt++)
-        {
-            int candidate = port == 0 ? FreePort() : port + attempt;
-            if (candidate > 65535) break;
-            var usable = new List<IPAddress>();
-            foreach (var a in addresses) if (CanBind(a, candidate)) usable.Add(a);
-            if (!usable.Contains(IPAddress.Loopback)) { last = new IOException($"port {candidate} is taken"); continue; }
-            var endpoints = new GuestEndpoints(room, refusals, new HostNames(usable, candidate));
-            var app = Build(endpoints, guard, usable, candidate);
-            try
-            {
-                app.StartAsync().GetAwaiter().GetResult();
-                return new GuestServer(app, candidate, usable);
-            }
-            catch (Exception ex) when (ex is IOException or InvalidOperationException)
-            {
-                last = ex as IOException ?? new IOException(ex.Message, ex);
-                DisposeQuietly(app);
-            }
-        }
-        throw last ?? new IOException("no free port");
+        return new GuestServer(KestrelHost.Start(addresses, port, guard, GuestEndpoints.MaxBodyBytes,
+            hosts => new GuestEndpoints(room, refusals, hosts).Handle));
     }
 
-    private static WebApplication Build(GuestEndpoints endpoints, ConnectionGuard guard, List<IPAddress> addresses, int port)
-    {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = GuestEndpoints.MaxBodyBytes;
-            k.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
-            k.Limits.MaxRequestLineSize = 2 * 1024;
-            // Every guest's phone at its source's cap still fits, and the operator's as a guest too:
-            // one phone more is held back by its own cap, never by the others'.
-            k.Limits.MaxConcurrentConnections = ConnectionGuard.Total;
-            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
-            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-            foreach (var a in addresses)
-                k.Listen(a, port, l =>
-                {
-                    l.Protocols = HttpProtocols.Http1;
-                    l.Use(guard.Wrap);
-                });
-        });
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        var app = builder.Build();
-        app.Run(endpoints.Handle);
-        return app;
-    }
-
-    public void Stop()
-    {
-        try { _app.StopAsync().Wait(TimeSpan.FromSeconds(3)); }
-        catch (AggregateException) { }
-        DisposeQuietly(_app);
-    }
-
-    private static void DisposeQuietly(WebApplication app)
-    {
-        try { app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)); }
-        catch (AggregateException) { }
-    }
-
-    private static bool CanBind(IPAddress a, int port)
-    {
-        try
-        {
-            using var s = new Socket(a.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
-            if (a.AddressFamily == AddressFamily.InterNetworkV6) s.DualMode = false;
-            s.Bind(new IPEndPoint(a, port));
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
-
-    private static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint).Port;
-    }
+    public void Stop() => _host.Stop();
 }
 
 /// <summary>At most <see cref="Limit"/> requests in any one second for one key (a guest, or a source without one).</summary>
