@@ -50,7 +50,7 @@ internal sealed class RemoteEndpoints
     {
         var req = ctx.Request;
         var res = ctx.Response;
-        SetStrictHeaders(res);
+        RequestChecks.SetStrictHeaders(res, Csp);
         var remote = ctx.Connection.RemoteIpAddress;
         var who = remote?.ToString() ?? "an unknown address";
 
@@ -64,15 +64,10 @@ internal sealed class RemoteEndpoints
         }
         if (!await _hosts.AcceptsAsync(req.Host.Host, req.Host.Port)) { await Refuse(ctx, who, "not one of this machine's names", 421); return; }
         if (req.ContentLength > MaxBodyBytes) { await Refuse(ctx, who, "request body too large", 413); return; }
-        if (!SameOrigin(req)) { await Refuse(ctx, who, "foreign origin", 403); return; }
+        if (!RequestChecks.SameOrigin(req)) { await Refuse(ctx, who, "foreign origin", 403); return; }
         // A body without a length (chunked) is read up to the limit, whatever the request.
-        string body = "";
-        if (ctx.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == true)
-        {
-            try { body = await ReadBody(req); }
-            catch (BadHttpRequestException) { body = null; }
-            if (body == null) { await Refuse(ctx, who, "request body too large", 413); return; }
-        }
+        string body = await RequestChecks.ReadBodyAsync(ctx, MaxBodyBytes);
+        if (body == null) { await Refuse(ctx, who, "request body too large", 413); return; }
 
         var path = req.Path.HasValue ? req.Path.Value : "";
         if (path.StartsWith(PairPrefix, StringComparison.Ordinal))
@@ -150,42 +145,10 @@ internal sealed class RemoteEndpoints
 
     private static bool IsGet(HttpRequest req) => HttpMethods.IsGet(req.Method);
 
-    /// <summary>
-    /// No cross-origin access: a request that names its origin must come from the page itself,
-    /// and one a browser marks as cross-site is refused even without an Origin.
-    /// </summary>
-    private static bool SameOrigin(HttpRequest req)
-    {
-        var site = req.Headers["Sec-Fetch-Site"].ToString();
-        if (site.Length > 0 && site != "same-origin" && site != "none") return false;
-        var origin = req.Headers.Origin.ToString();
-        if (origin.Length == 0) return true;
-        return string.Equals(origin, "http://" + req.Host.Value, StringComparison.OrdinalIgnoreCase);
-    }
-
-    private static void SetStrictHeaders(HttpResponse res)
-    {
-        var h = res.Headers;
-        h.ContentSecurityPolicy = Csp;
-        h["Referrer-Policy"] = "no-referrer";
-        h.CacheControl = "no-store";
-        h.XContentTypeOptions = "nosniff";
-        h.XFrameOptions = "DENY";
-        h["Cross-Origin-Opener-Policy"] = "same-origin";
-        h["Cross-Origin-Resource-Policy"] = "same-origin";
-        h["Permissions-Policy"] = "camera=(), microphone=(), geolocation=()";
-    }
-
     private Task Refuse(HttpContext ctx, string who, string reason, int status)
     {
         _refusals.Refused(who, reason);
-        ctx.Response.StatusCode = status;
-        // A plain answer that says no more than its status.
-        ctx.Response.ContentType = "text/plain; charset=utf-8";
-        ctx.Response.ContentLength = PlainBody(status).Length;
-        // Nothing to read back from a refusal, and nothing to keep a connection open for.
-        ctx.Response.Headers.Connection = "close";
-        return ctx.Response.Body.WriteAsync(PlainBody(status).AsMemory()).AsTask();
+        return RequestChecks.WritePlain(ctx, status, PlainBody(status));
     }
 
     private static readonly ImmutableArray<byte> NotFound = [.. Encoding.ASCII.GetBytes("Not found\n")];
@@ -370,17 +333,4 @@ internal sealed class RemoteEndpoints
     }
 
     /// <summary>The body as text, or null when it passes <see cref="MaxBodyBytes"/> (chunked bodies too).</summary>
-    private static async Task<string> ReadBody(HttpRequest req)
-    {
-        var buffer = new byte[MaxBodyBytes + 1];
-        int total = 0;
-        while (true)
-        {
-            int n = await req.Body.ReadAsync(buffer.AsMemory(total, buffer.Length - total));
-            if (n == 0) break;
-            total += n;
-            if (total > MaxBodyBytes) return null;
-        }
-        return Encoding.UTF8.GetString(buffer, 0, total);
-    }
 }

@@ -48,20 +48,15 @@ internal sealed class GuestEndpoints
         var res = ctx.Response;
         var remote = ctx.Connection.RemoteIpAddress;
         var who = remote?.ToString() ?? "an unknown address";
-        SetStrictHeaders(res, GuestPage.Csp);
+        RequestChecks.SetStrictHeaders(res, GuestPage.Csp);
 
         if (!NetworkAddresses.IsPrivate(remote)) { await Refuse(ctx, who, "not a private-network address", 403); return; }
         if (!_sources.Allow(remote)) { await Refuse(ctx, who, "too many requests", 429); return; }
         if (!await _hosts.AcceptsAsync(req.Host.Host, req.Host.Port)) { await Refuse(ctx, who, "not one of this machine's names", 421); return; }
         if (req.ContentLength > MaxBodyBytes) { await Refuse(ctx, who, "request body too large", 413); return; }
-        if (!SameOrigin(req)) { await Refuse(ctx, who, "foreign origin", 403); return; }
-        string body = "";
-        if (ctx.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == true)
-        {
-            try { body = await ReadBody(req); }
-            catch (BadHttpRequestException) { body = null; }
-            if (body == null) { await Refuse(ctx, who, "request body too large", 413); return; }
-        }
+        if (!RequestChecks.SameOrigin(req)) { await Refuse(ctx, who, "foreign origin", 403); return; }
+        string body = await RequestChecks.ReadBodyAsync(ctx, MaxBodyBytes);
+        if (body == null) { await Refuse(ctx, who, "request body too large", 413); return; }
 
         var path = req.Path.HasValue ? req.Path.Value : "";
         var room = _room.Room;
@@ -249,40 +244,13 @@ internal sealed class GuestEndpoints
         return ctx.Response.Body.WriteAsync(buffer.WrittenMemory).AsTask();
     }
 
-    private static bool SameOrigin(HttpRequest req)
-    {
-        var site = req.Headers["Sec-Fetch-Site"].ToString();
-        if (site.Length > 0 && site != "same-origin" && site != "none") return false;
-        var origin = req.Headers.Origin.ToString();
-        if (origin.Length == 0) return true;
-        return string.Equals(origin, "http://" + req.Host.Value, StringComparison.OrdinalIgnoreCase);
-    }
-
-    internal static void SetStrictHeaders(HttpResponse res, string csp)
-    {
-        var h = res.Headers;
-        h.ContentSecurityPolicy = csp;
-        h["Referrer-Policy"] = "no-referrer";
-        h.CacheControl = "no-store";
-        h.XContentTypeOptions = "nosniff";
-        h.XFrameOptions = "DENY";
-        h["Cross-Origin-Opener-Policy"] = "same-origin";
-        h["Cross-Origin-Resource-Policy"] = "same-origin";
-        h["Permissions-Policy"] = "camera=(), microphone=(), geolocation=()";
-    }
-
     private static readonly ImmutableArray<byte> NotFound = [.. Encoding.ASCII.GetBytes("Not found\n")];
     private static readonly ImmutableArray<byte> Refused = [.. Encoding.ASCII.GetBytes("Refused\n")];
 
     private Task Refuse(HttpContext ctx, string who, string reason, int status)
     {
         _refusals.Refused(who, reason);
-        var body = status == 404 ? NotFound : Refused;
-        ctx.Response.StatusCode = status;
-        ctx.Response.ContentType = "text/plain; charset=utf-8";
-        ctx.Response.ContentLength = body.Length;
-        ctx.Response.Headers.Connection = "close";
-        return ctx.Response.Body.WriteAsync(body.AsMemory()).AsTask();
+        return RequestChecks.WritePlain(ctx, status, status == 404 ? NotFound : Refused);
     }
 
     private Task MethodNotAllowed(HttpContext ctx, string who, string allow)
@@ -291,19 +259,6 @@ internal sealed class GuestEndpoints
         return Refuse(ctx, who, "method not allowed", 405);
     }
 
-    private static async Task<string> ReadBody(HttpRequest req)
-    {
-        var buffer = new byte[MaxBodyBytes + 1];
-        int total = 0;
-        while (true)
-        {
-            int n = await req.Body.ReadAsync(buffer.AsMemory(total, buffer.Length - total));
-            if (n == 0) break;
-            total += n;
-            if (total > MaxBodyBytes) return null;
-        }
-        return Encoding.UTF8.GetString(buffer, 0, total);
-    }
 }
 
 /// <summary>The state as one guest's page receives it: the room's, and their own.</summary>
