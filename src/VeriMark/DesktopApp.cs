@@ -162,6 +162,7 @@ public sealed partial class DesktopApp : IDisposable
             if (built.Wait(TimeSpan.FromSeconds(10)))
             {
                 built.Result.Scene.Dispose();
+                built.Result.Ahead?.WaitDone();
                 built.Result.Svgs.Drop();
                 built.Result.Ahead?.Drop();
             }

@@ -49,6 +49,8 @@ public sealed unsafe partial class SdlRenderer
     private readonly List<(Image Img, Sprite Sprite, SKPicture Pic, int W, int H)> _aheadJobs = new();
     private readonly List<(Image Img, Sprite Sprite, int W, int H)> _aheadFound = new();
     private ArtAhead _adopted;
+    // Art for another scale, maybe still being drawn from pictures this renderer frees.
+    private ArtAhead _droppedAhead;
 
     /// <summary>Art rasterised ahead but not drawn in the end (tests read it).</summary>
     internal int ArtRasterizedAheadUnused;
@@ -108,6 +110,16 @@ public sealed unsafe partial class SdlRenderer
         internal float Scale;
         internal Task<List<(Image Img, Sprite Sprite, ReadyArt Art)>> Done;
 
+        /// <summary>
+        /// Waits until the workers have stopped drawing: they draw from the files' parsed
+        /// pictures, which must outlive them (freeing one under a worker crashes the process).
+        /// </summary>
+        public void WaitDone()
+        {
+            try { Done?.Wait(); }
+            catch (AggregateException) { } // nothing drawn, nothing to free
+        }
+
         /// <summary>Frees the pictures, once they are done (no renderer took them).</summary>
         public void Drop() => Done?.ContinueWith(static t => { foreach (var a in t.Result) a.Art.Dispose(); },
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -157,6 +169,7 @@ public sealed unsafe partial class SdlRenderer
     /// <summary>Takes over art rasterised by <see cref="RasterizeArtAheadOf"/>, for this renderer's first frame.</summary>
     public void AdoptArtAhead(ArtAhead ahead)
     {
+        _adopted?.WaitDone();
         _adopted?.Drop();
         _adopted = ahead;
     }
@@ -166,7 +179,7 @@ public sealed unsafe partial class SdlRenderer
         var a = _adopted;
         _adopted = null;
         if (a == null) return;
-        if (a.Scale != _scale) { a.Drop(); return; }
+        if (a.Scale != _scale) { a.Drop(); _droppedAhead = a; return; }
         foreach (var (img, sprite, art) in a.Done.GetAwaiter().GetResult())
         {
             if (_ahead.Remove(img, out var old)) old.Art.Dispose();

@@ -252,8 +252,11 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
         ReleaseUnderlay();
         ReleaseCheck();
         DropArtAhead();
+        _adopted?.WaitDone();
         _adopted?.Drop();
         _adopted = null;
+        _droppedAhead?.WaitDone();
+        _droppedAhead = null;
         DisposeRasterizers();
     }
 }

@@ -314,6 +314,27 @@ public class TextAndSpriteTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ARendererClosedBeforeItsFirstFrameWaitsForTheArtBeingDrawnFromItsPictures()
+    {
+        // A kill right after the start closes the renderer while workers still draw the first
+        // frame's art from the parsed files it frees: that crashed the process now and then.
+        using var art = new ArtFolder(("split.svg", DotSvg));
+        SdlRenderer.ArtAhead ahead;
+        using (var h = new RenderHarness())
+        {
+            var split = art.Load("split");
+            for (int i = 0; i < 12; i++)
+                h.Rect(h.Canvas, "pic" + i, 10 + i * 20, 10 + i * 30, 400, 600, new Color(1, 1, 1, 0.9f)).Sprite = split;
+            var reads = SdlRenderer.ReadSvgsAhead([split.SvgPath]);
+            ahead = SdlRenderer.RasterizeArtAheadOf(h.Scene.Roots, h.Scene.CanvasSize, h.Renderer.TargetWidth * 4, reads);
+            h.Renderer.PreloadSvgs(reads);
+            h.Renderer.AdoptArtAhead(ahead);
+        }
+        Assert.True(ahead.Done.IsCompleted, "the renderer freed the pictures while art was still being drawn from them");
+        Assert.True(ahead.Done.IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void PopInAnimationsReuseTheFullSizePicture()
     {
         var dir = Path.Combine(Path.GetTempPath(), "verimark-svg-" + Guid.NewGuid().ToString("N"));
