@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform.Headless;
 
@@ -23,7 +24,8 @@ public sealed class SdlLinkOpener : ILinkOpener
     public IReadOnlyList<string> Opened => _opened;
 
     /// <summary>"market://details?id=X" → "https://play.google.com/store/apps/details?id=X"; other links unchanged.</summary>
-    public static string ForDesktop(string url)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(url))]
+    public static string? ForDesktop(string? url)
     {
         const string market = "market://details?id=";
         if (url != null && url.StartsWith(market, StringComparison.OrdinalIgnoreCase))

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using SDL;
 using VeriMark.Platform.Headless;
@@ -14,7 +15,7 @@ public static class LocaleBackends
     {
         if (options.Locale != null) return new FixedLocale(options.Locale);
         if (options.Headless) return new FixedLocale("en-US");
-        var tags = SdlLocales.Read(log?.CreateLogger("Locale"));
+        var tags = SdlLocales.Read(log.CreateLogger("Locale"));
         return new FixedLocale(tags.Count > 0 ? tags.ToArray() : new[] { "en-US" });
     }
 }
@@ -31,8 +32,8 @@ public static class SdlLocales
         {
             // A system that names no language at all (a "C" locale) gives no reason either.
             var why = SDL3.SDL_GetError();
-            if (string.IsNullOrEmpty(why)) log?.LogWarning("Device language not available: the system names none; English is used");
-            else log?.LogWarning("Device language not available: {Reason}; English is used", why);
+            if (string.IsNullOrEmpty(why)) log.LogWarning("Device language not available: the system names none; English is used");
+            else log.LogWarning("Device language not available: {Reason}; English is used", why);
             return result;
         }
         try

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform.Desktop;
 using VeriMark.Platform.Headless;

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Platform.Backends;
@@ -11,7 +12,7 @@ public static class PlatformFactory
     /// When given, the services that call into SDL as they are made (device language, sound, gamepad rumble) wait
     /// for it: SDL is started on the main thread, and the other services are made meanwhile.
     /// </param>
-    public static PlatformServices Create(PlatformOptions options, ILoggerFactory log, Task sdlStarted)
+    public static PlatformServices Create(PlatformOptions options, ILoggerFactory log, Task? sdlStarted)
     {
         var assets = options.AssetsRoot != null ? new FolderAssets(options.AssetsRoot) : FolderAssets.BesideProgram();
         var dataDir = options.DataDir ?? Path.Combine(UserFolders.Temp(), "verimark-" + Guid.NewGuid().ToString("N"));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Runtime.InteropServices;
 
@@ -46,15 +47,16 @@ public static partial class AtomicFile
     /// Makes the rename itself durable: until the folder's entry is on disk, a power cut can
     /// bring back the old file. Windows has no such call for folders (its rename is journalled).
     /// </summary>
-    public static void FlushFolder(string folder)
+    public static void FlushFolder(string? folder)
     {
         if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(folder)) return;
         try
         {
             int fd = OperatingSystem.IsLinux() ? LinuxOpen(folder, 0) : PosixOpen(folder, 0);
             if (fd < 0) return;
-            if (OperatingSystem.IsLinux()) { LinuxFsync(fd); LinuxClose(fd); }
-            else { PosixFsync(fd); PosixClose(fd); }
+            // Best effort: a folder that cannot be synced or closed leaves the rename as durable as the system makes it.
+            if (OperatingSystem.IsLinux()) { _ = LinuxFsync(fd); _ = LinuxClose(fd); }
+            else { _ = PosixFsync(fd); _ = PosixClose(fd); }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

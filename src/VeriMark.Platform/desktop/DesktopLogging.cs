@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 using Microsoft.Extensions.DependencyInjection;
@@ -33,7 +34,7 @@ public sealed class LineLoggerProvider : ILoggerProvider
     private readonly bool _ownsWriter;
     private readonly object _lock = new();
     private readonly Func<DateTime> _clock;
-    private readonly string _path;
+    private readonly string? _path;
     private long _size;
 
     private readonly RepeatFolder<Entry> _folder;
@@ -41,7 +42,7 @@ public sealed class LineLoggerProvider : ILoggerProvider
 
     private readonly record struct Entry(LogLevel Level, string Category, string Text);
 
-    public LineLoggerProvider(TextWriter writer, bool ownsWriter = false, Func<DateTime> clock = null)
+    public LineLoggerProvider(TextWriter writer, bool ownsWriter = false, Func<DateTime>? clock = null)
     {
         _writer = writer;
         _ownsWriter = ownsWriter;
@@ -50,14 +51,14 @@ public sealed class LineLoggerProvider : ILoggerProvider
             WriteLine(Stamp(last.Level, last.Category) + RepeatFolder<Entry>.CountText(cycles, length)));
     }
 
-    private LineLoggerProvider(string path, Func<DateTime> clock) : this(OpenAppend(path), ownsWriter: true, clock)
+    private LineLoggerProvider(string path, Func<DateTime>? clock) : this(OpenAppend(path), ownsWriter: true, clock)
     {
         _path = path;
         _size = new FileInfo(path).Length;
     }
 
     /// <summary>Appends to "verimark.log" in the folder; null (and a note on stderr) when the file cannot be opened.</summary>
-    public static LineLoggerProvider ForFile(string folder, Func<DateTime> clock = null)
+    public static LineLoggerProvider? ForFile(string folder, Func<DateTime>? clock = null)
     {
         try
         {
@@ -108,7 +109,7 @@ public sealed class LineLoggerProvider : ILoggerProvider
         _clock().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) +
         " " + LevelName(level) + " " + category + ": ";
 
-    private static string Body(string message, Exception exception)
+    private static string Body(string message, Exception? exception)
     {
         if (exception == null) return message;
         var sb = new StringBuilder(message);
@@ -118,7 +119,7 @@ public sealed class LineLoggerProvider : ILoggerProvider
         return sb.ToString();
     }
 
-    private void Add(LogLevel level, string category, string message, Exception exception)
+    private void Add(LogLevel level, string category, string message, Exception? exception)
     {
         var entry = new Entry(level, category, Body(message, exception));
         lock (_lock)
@@ -168,10 +169,10 @@ public sealed class LineLoggerProvider : ILoggerProvider
 
     private sealed class Logger(LineLoggerProvider owner, string category) : ILogger
     {
-        public IDisposable BeginScope<TState>(TState state) where TState : notnull => null;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
 
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception exception, Func<TState, Exception, string> formatter)
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
             owner.Add(logLevel, category, formatter(state, exception), exception);

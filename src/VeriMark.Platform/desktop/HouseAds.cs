@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace VeriMark.Platform.Desktop;
@@ -36,9 +37,9 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
 {
     private readonly List<(double due, Action action)> _pending = new();
     private readonly List<(double due, Action action)> _ready = new();
-    private Scene _scene;
+    private Scene? _scene;
     private int _responseCounter;
-    private HouseBanner _banner;
+    private HouseBanner? _banner;
 
     public HouseAdsSdk(HouseAdsSettings settings) => Settings = settings;
 
@@ -47,8 +48,8 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
     public bool Initialized { get; private set; }
 
     /// <summary>Banner overlay and interstitial overlay, once attached.</summary>
-    public SceneObject BannerRoot { get; private set; }
-    public SceneObject InterstitialRoot { get; private set; }
+    public SceneObject? BannerRoot { get; private set; }
+    public SceneObject? InterstitialRoot { get; private set; }
 
     /// <summary>Loads asked for so far, for tests.</summary>
     public int InterstitialLoads { get; private set; }
@@ -115,7 +116,7 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         return _banner;
     }
 
-    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd, AdError> callback)
+    public void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> callback)
     {
         InterstitialLoads++;
         After(Settings.InterstitialLatency, () =>
@@ -209,14 +210,14 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         InterstitialRoot.SetActive(false);
     }
 
-    private HouseInterstitial _shownInterstitial;
+    private HouseInterstitial? _shownInterstitial;
 
     // ---- the banner ----
 
     private sealed class HouseBanner : IBannerView
     {
         private readonly HouseAdsSdk _sdk;
-        private ResponseInfo _response;
+        private ResponseInfo? _response;
         private bool _destroyed;
 
         public HouseBanner(HouseAdsSdk sdk, string adUnitId, AdSize size, AdPosition position)
@@ -235,14 +236,14 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         public AdSize Size { get; }
         public AdPosition Position { get; }
 
-        public event Action OnBannerAdLoaded;
-        public event Action<AdError> OnBannerAdLoadFailed;
-        public event Action<AdValue> OnAdPaid;
-        public event Action OnAdImpressionRecorded;
-        public event Action OnAdClicked;
+        public event Action? OnBannerAdLoaded;
+        public event Action<AdError>? OnBannerAdLoadFailed;
+        public event Action<AdValue>? OnAdPaid;
+        public event Action? OnAdImpressionRecorded;
+        public event Action? OnAdClicked;
 #pragma warning disable CS0067 // house banners never open full-screen content
-        public event Action OnAdFullScreenContentOpened;
-        public event Action OnAdFullScreenContentClosed;
+        public event Action? OnAdFullScreenContentOpened;
+        public event Action? OnAdFullScreenContentClosed;
 #pragma warning restore CS0067
 
         public void LoadAd(AdRequest request)
@@ -277,7 +278,7 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
             _sdk.BannerRoot?.SetActive(false);
         }
 
-        public ResponseInfo GetResponseInfo() => _response;
+        public ResponseInfo? GetResponseInfo() => _response;
     }
 
     // ---- the interstitial ----
@@ -295,12 +296,12 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
 
         public string AdUnitId { get; }
 
-        public event Action<AdValue> OnAdPaid;
-        public event Action OnAdImpressionRecorded;
-        public event Action OnAdClicked;
-        public event Action OnAdFullScreenContentOpened;
-        public event Action OnAdFullScreenContentClosed;
-        public event Action<AdError> OnAdFullScreenContentFailed;
+        public event Action<AdValue>? OnAdPaid;
+        public event Action? OnAdImpressionRecorded;
+        public event Action? OnAdClicked;
+        public event Action? OnAdFullScreenContentOpened;
+        public event Action? OnAdFullScreenContentClosed;
+        public event Action<AdError>? OnAdFullScreenContentFailed;
 
         // An interstitial shows once.
         public bool CanShowAd() => !_shown && !_destroyed;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net;
 using System.Net.Sockets;
 
@@ -22,7 +23,7 @@ public sealed class HttpWebService : IWebService, IDisposable
 
     /// <param name="loopbackOnly">Refuse every host but this machine (headless runs and tests never leave it).</param>
     /// <param name="connect">Opens the connections instead of the default (tests watch and fence them with it).</param>
-    public HttpWebService(bool loopbackOnly = false, Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>> connect = null)
+    public HttpWebService(bool loopbackOnly = false, Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>>? connect = null)
     {
         _loopbackOnly = loopbackOnly;
         var handler = new SocketsHttpHandler
@@ -75,7 +76,7 @@ public sealed class HttpWebService : IWebService, IDisposable
     private async Task<WebResponse> Fetch(Uri uri, TimeSpan timeout, long maxBytes)
     {
         using var cts = new CancellationTokenSource(timeout);
-        HttpResponseMessage response = null;
+        HttpResponseMessage? response = null;
         try
         {
             for (int hop = 0; ; hop++)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -154,7 +155,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, ISceneAttached
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) _values[p.Name] = i;
-                else if (p.Value.ValueKind == JsonValueKind.String) _values[p.Name] = p.Value.GetString();
+                else if (p.Value.ValueKind == JsonValueKind.String) _values[p.Name] = p.Value.GetString()!;
                 else
                 {
                     _values.Remove(p.Name);

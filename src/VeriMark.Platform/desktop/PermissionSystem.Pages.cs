@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace VeriMark.Platform.Desktop;
@@ -20,8 +21,8 @@ public sealed partial class PermissionSystem
     {
         if (!down || key != Key.Escape) return;
         // One press, one answer: the app beneath must not also take it as its own back.
-        if (_asking != null) { Answer(false); _scene.Keys.MarkHandled(); }
-        else if (SettingsOpen) { CloseSettings(); _scene.Keys.MarkHandled(); }
+        if (_asking != null) { Answer(false); _scene?.Keys.MarkHandled(); }
+        else if (SettingsOpen) { CloseSettings(); _scene?.Keys.MarkHandled(); }
     }
 
     private static Text Label(SceneObject parent, string name, string value, FontAsset font, float size, Color color,
@@ -110,15 +111,17 @@ public sealed partial class PermissionSystem
         var section = _pageSection = Label(_settings, "PermissionsTitle", "Permissions", font, 40, Color.Hex("#A8C7FA"), TextAlign.MiddleLeft);
         section.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(-120, 70));
 
-        AddSwitchRow("CameraPermissionSwitch", "Camera", PermissionNames.Camera, -610, font);
-        AddSwitchRow("MicrophonePermissionSwitch", "Microphone", PermissionNames.RecordAudio, -790, font);
+        AddSwitchRow(_settings, "CameraPermissionSwitch", "Camera", PermissionNames.Camera, -610, font);
+        AddSwitchRow(_settings, "MicrophonePermissionSwitch", "Microphone", PermissionNames.RecordAudio, -790, font);
 
         _settings.SetActive(false);
     }
 
-    private void AddSwitchRow(string name, string label, string permission, float y, FontAsset font)
+    private sealed record SwitchParts(Image Track, SceneObject Knob, Image KnobImage, Text State);
+
+    private void AddSwitchRow(SceneObject page, string name, string label, string permission, float y, FontAsset font)
     {
-        var row = _settings.CreateChild(name.Replace("Switch", "Row"));
+        var row = page.CreateChild(name.Replace("Switch", "Row"));
         row.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-80, 160));
         Solid(row, Color.Hex("#2D2F31"), 36);
         var t = Label(row, "Label", label, font, 46, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
@@ -129,13 +132,13 @@ public sealed partial class PermissionSystem
 
         var sw = row.CreateChild(name);
         sw.Place(1, 0.5f, -60, 0, 140, 76, 1, 0.5f);
-        Solid(sw, Color.Hex("#5F6368"), 38);
+        var track = Solid(sw, Color.Hex("#5F6368"), 38);
         var knob = sw.CreateChild("Knob");
         knob.Place(0, 0.5f, 38, 0, 60, 60);
         var knobImage = Solid(knob, Color.Hex("#E3E3E3"), 30);
         knobImage.RaycastTarget = false;
         sw.AddComponent<Button>().OnClick.AddListener(() => SetFromSettings(permission, !HasPermission(permission)));
-        _switches[permission] = sw;
+        _switches[permission] = new SwitchParts(track, knob, knobImage, state);
     }
 
     private void RefreshSwitches()
@@ -144,11 +147,10 @@ public sealed partial class PermissionSystem
         foreach (var (permission, sw) in _switches)
         {
             bool on = HasPermission(permission);
-            sw.GetComponent<Image>().Color = on ? Color.Hex("#A8C7FA") : Color.Hex("#5F6368");
-            var knob = sw.Child("Knob");
-            knob.AnchoredPosition = new Vector2(on ? 102 : 38, 0);
-            knob.GetComponent<Image>().Color = on ? Color.Hex("#062E6F") : Color.Hex("#E3E3E3");
-            sw.Parent.Child("State").GetComponent<Text>().Value = on ? row.Allowed : row.NotAllowed;
+            sw.Track.Color = on ? Color.Hex("#A8C7FA") : Color.Hex("#5F6368");
+            sw.Knob.AnchoredPosition = new Vector2(on ? 102 : 38, 0);
+            sw.KnobImage.Color = on ? Color.Hex("#062E6F") : Color.Hex("#E3E3E3");
+            sw.State.Value = on ? row.Allowed : row.NotAllowed;
         }
     }
 }

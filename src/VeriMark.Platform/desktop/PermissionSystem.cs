@@ -1,4 +1,6 @@
+#nullable enable
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Platform.Desktop;
@@ -27,21 +29,22 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     }
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private readonly IDataFolder _files;
+    private readonly IDataFolder? _files;
     private readonly ILogger _log;
-    private Scene _scene;
-    private string _asking;
+    private Scene? _scene;
+    private string? _asking;
 
-    private SceneObject _dialog, _settings;
-    private Text _question, _allowText, _denyText;
-    private Image _dialogIcon;
-    private readonly Dictionary<string, SceneObject> _switches = new(StringComparer.Ordinal);
-    private Text _pageTitle, _pageSection;
+    // The windows exist once attached; their parts are built with them and read only after a check of _dialog or _settings.
+    private SceneObject? _dialog, _settings;
+    private Text _question = null!, _allowText = null!, _denyText = null!;
+    private Image _dialogIcon = null!;
+    private readonly Dictionary<string, SwitchParts> _switches = new(StringComparer.Ordinal);
+    private Text _pageTitle = null!, _pageSection = null!;
     private readonly Dictionary<string, Text> _switchLabels = new(StringComparer.Ordinal);
 
     /// <param name="start">"ask", "granted" or "denied"; null reads the file (or asks when there is none).</param>
     /// <param name="fallback">The start state when <paramref name="start"/> is null and no file exists.</param>
-    public PermissionSystem(IDataFolder files, ILoggerFactory log, string start, string fallback)
+    public PermissionSystem(IDataFolder? files, ILoggerFactory log, string? start, string fallback)
     {
         _files = files;
         _log = log.CreateLogger("PermissionSystem");
@@ -50,7 +53,8 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     }
 
     /// <summary>The permission whose dialog is open, or null.</summary>
-    public string Asking => _asking;
+    public string? Asking => _asking;
+    [MemberNotNullWhen(true, nameof(_settings))]
     public bool SettingsOpen => _settings is { ActiveSelf: true };
     /// <summary>Dialogs opened so far, for tests.</summary>
     public int DialogsShown { get; private set; }
@@ -95,7 +99,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
         if (e.Granted || e.Denials >= DenialsBeforeSilence) return;
         _asking = permission;
         DialogsShown++;
-        if (_dialog != null)
+        if (_dialog != null && _scene != null)
         {
             var row = Wording;
             _question.Value = PermissionTexts.Question(row, permission);
@@ -112,7 +116,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
 
     public void OpenAppSettings()
     {
-        if (_settings == null || SettingsOpen) return;
+        if (_scene == null || _settings == null || SettingsOpen) return;
         var row = Wording;
         _pageTitle.Value = row.AppInfo;
         _pageSection.Value = row.Permissions;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Frozen;
 
 namespace VeriMark.Platform.Desktop;
@@ -42,7 +43,7 @@ public static class PermissionTexts
     }
 
     /// <summary>The row for the first device language that has one; English otherwise.</summary>
-    public static Row For(IReadOnlyList<string> deviceLanguages)
+    public static Row For(IReadOnlyList<string>? deviceLanguages)
     {
         if (deviceLanguages != null && deviceLanguages.Count > 0 && Rows.TryGetValue(CodeFor(deviceLanguages[0]), out var row))
             return row;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using SDL;
@@ -18,10 +19,10 @@ public sealed unsafe class SdlAudioPlayer : IAudioPlayer
 
     private SDL_AudioStream* _stream;
     private GCHandle _self;
-    private readonly float[] _buffer;
+    private readonly float[] _buffer = [];
     private readonly Stopwatch _silentClock = new();
 
-    private AudioClip _clip;
+    private AudioClip? _clip;
     private long _position; // in samples (not frames) into _clip.Samples
     private volatile bool _playing;
     private volatile bool _loop;
@@ -49,7 +50,7 @@ public sealed unsafe class SdlAudioPlayer : IAudioPlayer
         }
     }
 
-    internal static SDL_AudioStream* Open(out string error)
+    internal static SDL_AudioStream* Open(out string? error)
     {
         var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = 44100 };
         var s = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, null, IntPtr.Zero);
@@ -60,7 +61,7 @@ public sealed unsafe class SdlAudioPlayer : IAudioPlayer
     public bool HasDevice => _stream != null;
     public SDL_AudioSpec DeviceFormat { get; }
 
-    public AudioClip Clip
+    public AudioClip? Clip
     {
         get => _clip;
         set

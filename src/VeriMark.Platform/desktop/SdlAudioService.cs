@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using SDL;
 using static SDL.SDL3;
@@ -19,7 +20,7 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
 
     /// <param name="driver">SDL audio driver to force ("disk", "dummy"); null lets SDL choose.</param>
     /// <param name="diskOutputFile">Output file of the disk driver.</param>
-    public SdlAudioService(IAssets assets, ILoggerFactory log, string driver = null, string diskOutputFile = null)
+    public SdlAudioService(IAssets assets, ILoggerFactory log, string? driver = null, string? diskOutputFile = null)
     {
         _assets = assets;
         _log = log.CreateLogger("Audio");
@@ -47,7 +48,7 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
     /// <summary>The format clips are converted to and the stream is fed with; null when silent.</summary>
     public SDL_AudioSpec? DeviceSpec => _player.HasDevice ? _player.DeviceFormat : null;
 
-    public AudioClip LoadClip(string assetPath)
+    public AudioClip? LoadClip(string assetPath)
     {
         string name = Path.GetFileNameWithoutExtension(assetPath);
         WavReader.Pcm pcm;
@@ -70,7 +71,7 @@ public sealed unsafe class SdlAudioService : IAudioService, IDisposable
         return new AudioClip(name, converted, _player.DeviceFormat.channels, _player.DeviceFormat.freq);
     }
 
-    private static float[] Convert(WavReader.Pcm pcm, SDL_AudioSpec dst)
+    private static float[]? Convert(WavReader.Pcm pcm, SDL_AudioSpec dst)
     {
         if (pcm.Channels == dst.channels && pcm.SampleRate == dst.freq) return pcm.Samples;
         var src = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = pcm.Channels, freq = pcm.SampleRate };

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using SDL;
 using static SDL.SDL3;
@@ -10,7 +11,7 @@ namespace VeriMark.Platform.Desktop;
 /// SDL's subsystems belong to the whole process. Without any camera the list holds the
 /// virtual camera instead, so the eye scan still has a picture.
 /// </summary>
-public sealed unsafe class SdlCameraService : ICameraService, ISystemDevice, ISceneAttached
+public sealed unsafe class SdlCameraService : ICameraService, ISystemDevice, ISceneAttached, IDisposable
 {
     private readonly ILogger _log;
     private readonly VirtualCameraService _virtual = new(paintAhead: true);
@@ -57,7 +58,7 @@ public sealed unsafe class SdlCameraService : ICameraService, ISystemDevice, ISc
         return ids;
     }
 
-    public ICameraTexture CreateTexture(string deviceName)
+    public ICameraTexture CreateTexture(string? deviceName)
     {
         var ids = CameraIds();
         if (ids.Count == 0 || deviceName == VirtualCameraService.DeviceName)
@@ -78,6 +79,17 @@ public sealed unsafe class SdlCameraService : ICameraService, ISystemDevice, ISc
     {
         _virtual.Attach(scene);
         scene.BeforeFrame += PollFrames;
+        scene.ShuttingDown += Dispose;
+    }
+
+    /// <summary>Stops listening for an answer the run no longer waits for, closes the camera held for it, and frees the virtual camera.</summary>
+    public void Dispose()
+    {
+        _approvalWatch?.Dispose();
+        _approvalWatch = null;
+        if (_asking != null) SDL_CloseCamera(_asking);
+        _asking = null;
+        _virtual.Dispose();
     }
 
     /// <summary>Takes the newest frame of every playing camera, on the main loop.</summary>
@@ -98,11 +110,11 @@ public sealed unsafe class SdlCameraService : ICameraService, ISystemDevice, ISc
 
     private SDL_Camera* _asking;
     private SDL_CameraID _askingId;
-    private SdlEventWatch _approvalWatch;
+    private SdlEventWatch? _approvalWatch;
     // Set by SDL's approved (1) or denied (-1) event for the camera being asked about.
     private volatile int _approval;
 
-    public event Action<SystemAnswer> AccessLost;
+    public event Action<SystemAnswer>? AccessLost;
 
     /// <summary>The eye scan opens the camera only once it has the permission, so nothing here waits on it.</summary>
     public bool Allowed { get; set; } = true;

@@ -1,3 +1,4 @@
+#nullable enable
 using static SDL.SDL3;
 using SDL;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using SDL;
@@ -17,11 +18,11 @@ public sealed unsafe class SdlMicrophone : IMicrophoneService, ISystemDevice, IS
     private readonly Dictionary<string, SDL_AudioDeviceID> _ids = new(StringComparer.Ordinal);
 
     private SDL_AudioStream* _stream;
-    private string _device;
-    private LoopingClip _clip;
+    private string? _device;
+    private LoopingClip? _clip;
     // Drain buffer, sized once; a frame at 60 fps brings about 735 samples.
     private readonly float[] _scratch = new float[4096];
-    private Scene _scene;
+    private Scene? _scene;
 
     public SdlMicrophone(ILoggerFactory log) => _log = log.CreateLogger("Microphone");
 
@@ -62,7 +63,7 @@ public sealed unsafe class SdlMicrophone : IMicrophoneService, ISystemDevice, IS
         }
     }
 
-    public IMicrophoneClip Start(string deviceName, bool loop, int lengthSeconds, int frequency)
+    public IMicrophoneClip? Start(string deviceName, bool loop, int lengthSeconds, int frequency)
     {
         if (!Allowed)
         {
@@ -100,7 +101,7 @@ public sealed unsafe class SdlMicrophone : IMicrophoneService, ISystemDevice, IS
 
     // ---- what the system allows ----
 
-    public event Action<SystemAnswer> AccessLost;
+    public event Action<SystemAnswer>? AccessLost;
 
     public bool Allowed { get; set; } = true;
 
@@ -134,10 +135,11 @@ public sealed unsafe class SdlMicrophone : IMicrophoneService, ISystemDevice, IS
         return _clip.Position;
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_clip))]
     public bool IsRecording(string deviceName) =>
         _stream != null && _clip is { IsFilling: true } && string.Equals(deviceName, _device, StringComparison.Ordinal);
 
-    public void End(string deviceName)
+    public void End(string? deviceName)
     {
         if (_stream == null || !string.Equals(deviceName, _device, StringComparison.Ordinal)) return;
         // Destroying the stream opened with SDL_OpenAudioDeviceStream also closes its device.

@@ -1,3 +1,4 @@
+#nullable enable
 using SkiaSharp;
 
 namespace VeriMark.Platform.Desktop;
@@ -21,7 +22,7 @@ public sealed class SkiaImageCodec : IImageCodec
         return true;
     }
 
-    public RgbaImage Decode(byte[] data)
+    public RgbaImage? Decode(byte[] data)
     {
         if (data == null || data.Length == 0) return null;
         using var stream = new SKMemoryStream(data);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 namespace VeriMark.Platform.Desktop;
 
@@ -39,7 +40,7 @@ internal static class SystemFonts
         (@"C:\Windows\Fonts\malgun.ttf", 0, 0, 0),
     ];
 
-    private static SkiaSharp.SKTypeface KnownSystemFace(char probe)
+    private static SkiaSharp.SKTypeface? KnownSystemFace(char probe)
     {
         foreach (var (path, sc, jp, kr) in CjkFiles)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using SDL;
@@ -19,7 +20,7 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
     /// <summary>The devices the system allowed, so a returning player is not asked again.</summary>
     public const string FileName = "system-permissions.json";
 
-    private readonly IDataFolder _files;
+    private readonly IDataFolder? _files;
     private readonly ILogger _log;
     private readonly string _os;
     private readonly Func<string, bool> _openUrl;
@@ -27,17 +28,17 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
     private readonly Dictionary<string, SystemAnswer> _answers = new(StringComparer.Ordinal);
     // Allowed for this run only: granted with no such device present, so nothing is stored.
     private readonly HashSet<string> _unkept = new(StringComparer.Ordinal);
-    private Scene _scene;
+    private Scene? _scene;
 
     // The permission whose system prompt is open; the one the app asked about last (its settings
     // step is for that one); the one whose privacy settings the user was sent to.
-    private string _pending, _last, _visit;
+    private string? _pending, _last, _visit;
     private volatile bool _focusBack;
-    private SdlEventWatch _focusWatch;
+    private SdlEventWatch? _focusWatch;
 
     /// <param name="os">SDL's name of the system ("Windows", "macOS", "Linux", ...).</param>
     /// <param name="openUrl">Opens an address with the system; SDL_OpenURL when null.</param>
-    public SystemPermissions(IDataFolder files, ILoggerFactory log, string os, Func<string, bool> openUrl = null)
+    public SystemPermissions(IDataFolder? files, ILoggerFactory log, string? os, Func<string, bool>? openUrl = null)
     {
         _files = files;
         _log = log.CreateLogger("Permissions");
@@ -49,7 +50,7 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
     /// <summary>
     /// The system's own privacy settings for the device, or null where the system has none to open.
     /// </summary>
-    public static string PrivacySettingsUrl(string os, string permission)
+    public static string? PrivacySettingsUrl(string os, string permission)
     {
         bool camera = permission == PermissionNames.Camera;
         return os switch
@@ -72,7 +73,7 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
         permission != null && _answers.TryGetValue(permission, out var a) ? a : SystemAnswer.None;
 
     /// <summary>The permission whose system prompt is open, or null.</summary>
-    public string Pending => _pending;
+    public string? Pending => _pending;
 
     public void Attach(Scene scene)
     {
@@ -139,7 +140,7 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
 
     private SystemAnswer Ask(string permission)
     {
-        object device = permission == PermissionNames.Camera ? _scene?.Services.Camera : _scene?.Services.Microphone;
+        var device = Device(permission);
         if (device is ISystemDevice d)
         {
             var answer = d.Check();
@@ -198,13 +199,12 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
         if (_pending != null)
         {
             var permission = _pending;
-            object device = permission == PermissionNames.Camera ? _scene.Services.Camera : _scene.Services.Microphone;
-            var answer = device is ISystemDevice d ? d.PollCheck() : SystemAnswer.Granted;
+            var answer = Device(permission) is ISystemDevice d ? d.PollCheck() : SystemAnswer.Granted;
             if (answer != SystemAnswer.Pending)
             {
                 _pending = null;
                 Apply(permission, answer);
-                _scene.PostFocus(true);
+                _scene?.PostFocus(true);
             }
         }
         // The window has its focus back after the privacy settings: ask again before the app
@@ -234,7 +234,7 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
         _log.LogWarning("The system no longer lets the app use the {Device}; it will be asked for again", DeviceWord(permission));
     }
 
-    private object Device(string permission) => permission == PermissionNames.Camera ? _scene?.Services.Camera : _scene?.Services.Microphone;
+    private object? Device(string permission) => permission == PermissionNames.Camera ? _scene?.Services.Camera : _scene?.Services.Microphone;
 
     private static string DeviceWord(string permission) => permission == PermissionNames.Camera ? "camera" : "microphone";
 
@@ -253,8 +253,7 @@ public sealed class SystemPermissions : IPermissionService, ISceneAttached
     /// <summary>The device itself knows whether the app may use it.</summary>
     private void ShareGrant(string permission)
     {
-        object device = permission == PermissionNames.Camera ? _scene?.Services.Camera : _scene?.Services.Microphone;
-        if (device is ISystemDevice d) d.Allowed = _entries.TryGetValue(permission, out var e) && e.Granted;
+        if (Device(permission) is ISystemDevice d) d.Allowed = _entries.TryGetValue(permission, out var e) && e.Granted;
     }
 
     private void Load()

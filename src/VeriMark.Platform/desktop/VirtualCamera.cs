@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform.Desktop;
 
 /// <summary>
@@ -12,13 +13,13 @@ namespace VeriMark.Platform.Desktop;
 /// A live window paints ahead instead: a worker thread paints the due picture and the next frame
 /// swaps it in, one frame late, as a real camera's pictures are.
 /// </remarks>
-public sealed class VirtualCameraService : ICameraService, ISceneAttached
+public sealed class VirtualCameraService : ICameraService, ISceneAttached, IDisposable
 {
     public const string DeviceName = "VeriMark Virtual Camera";
 
     private readonly List<VirtualCameraTexture> _playing = new();
-    private Scene _scene;
-    private PictureWorker _worker;
+    private Scene? _scene;
+    private PictureWorker? _worker;
 
     /// <param name="paintAhead">Paint on a worker thread (live windows) rather than when read.</param>
     public VirtualCameraService(bool paintAhead = false) => PaintsAhead = paintAhead;
@@ -34,7 +35,7 @@ public sealed class VirtualCameraService : ICameraService, ISceneAttached
     /// asks for a new texture at every visit of the eye screen and drops the stopped one; handing
     /// that one out again spares two picture buffers (1.2 MB each) and a painter per visit.
     /// </summary>
-    public ICameraTexture CreateTexture(string deviceName)
+    public ICameraTexture CreateTexture(string? deviceName)
     {
         foreach (var t in _made)
             if (t.IsStopped) { t.Reuse(); return t; }
@@ -48,6 +49,20 @@ public sealed class VirtualCameraService : ICameraService, ISceneAttached
         if (_scene != null) return;
         _scene = scene;
         scene.BeforeFrame += () => Advance(scene.Time.Now);
+        scene.ShuttingDown += Dispose;
+    }
+
+    /// <summary>
+    /// Stops every texture (each waits for the picture the worker paints for it), ends the worker
+    /// and frees the painters. A texture played again afterwards borrows a new painter.
+    /// </summary>
+    public void Dispose()
+    {
+        foreach (var t in _made) t.Stop();
+        _worker?.Dispose();
+        _worker = null;
+        lock (_spare)
+            while (_spare.Count > 0) _spare.Pop().Dispose();
     }
 
     /// <summary>Brings the playing textures up to this scene time.</summary>
@@ -98,14 +113,14 @@ public sealed class VirtualCameraTexture : ICameraTexture
 
     private readonly VirtualCameraService _owner;
     // Lent by the service while the texture is in use; null once it is stopped.
-    private TestPicture _picture;
+    private TestPicture? _picture;
     private readonly Action<byte[]> _paintDue, _noteShown;
     // Painting ahead: the last picture put up has been read (drawn), so the next one is wanted.
     private bool _shown;
     private double _nextFrameAt = double.NegativeInfinity;
     private double _dueAt;
     // Painting ahead: the worker fills _back for _backAt; set _backReady when done.
-    private byte[] _back;
+    private byte[]? _back;
     private double _backAt;
     private bool _backPending;
     private volatile bool _backReady;
@@ -167,9 +182,10 @@ public sealed class VirtualCameraTexture : ICameraTexture
             _backReady = false;
             _backPending = false;
             _shown = false;
-            _back = Texture.SwapPixels(_back, _noteShown);
+            // Ready means the worker filled the back buffer made for it.
+            _back = Texture.SwapPixels(_back!, _noteShown);
         }
-        if (!IsPlaying || now < _nextFrameAt - FrameTime.Epsilon) return;
+        if (!IsPlaying || _picture == null || now < _nextFrameAt - FrameTime.Epsilon) return;
         bool first = double.IsNegativeInfinity(_nextFrameAt);
         // Keep the cadence on a 30 Hz grid; after a long gap, start the grid again from now.
         _nextFrameAt = now - _nextFrameAt > FrameInterval * 2 ? now + FrameInterval : _nextFrameAt + FrameInterval;
@@ -210,7 +226,8 @@ public sealed class VirtualCameraTexture : ICameraTexture
     /// <summary>Worker thread: paints the picture asked for into the back buffer.</summary>
     internal void PaintBack()
     {
-        _picture.Draw((float)_backAt, _back);
+        // Painting is asked for only while the texture plays, and Stop waits for it before it gives the painter back.
+        _picture!.Draw((float)_backAt, _back!);
         FramesDrawn++;
         _backReady = true;
     }
@@ -234,15 +251,27 @@ public sealed class VirtualCameraTexture : ICameraTexture
 }
 
 /// <summary>One background thread that paints virtual camera pictures, one at a time.</summary>
-internal sealed class PictureWorker
+internal sealed class PictureWorker : IDisposable
 {
     private readonly SemaphoreSlim _go = new(0);
     private readonly Queue<VirtualCameraTexture> _jobs = new();
+    private readonly Thread _thread;
+    private volatile bool _ending;
 
     public PictureWorker()
     {
-        var thread = new Thread(Run) { IsBackground = true, Name = "Virtual camera" };
-        thread.Start();
+        _thread = new Thread(Run) { IsBackground = true, Name = "Virtual camera" };
+        _thread.Start();
+    }
+
+    /// <summary>Ends the thread once it has painted what it was given.</summary>
+    public void Dispose()
+    {
+        if (_ending) return;
+        _ending = true;
+        _go.Release();
+        _thread.Join();
+        _go.Dispose();
     }
 
     public void Paint(VirtualCameraTexture texture)
@@ -257,7 +286,11 @@ internal sealed class PictureWorker
         {
             _go.Wait();
             VirtualCameraTexture job;
-            lock (_jobs) job = _jobs.Dequeue();
+            lock (_jobs)
+            {
+                if (_jobs.Count == 0 && _ending) return;
+                job = _jobs.Dequeue();
+            }
             job.PaintBack();
         }
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using SkiaSharp;
@@ -10,7 +11,7 @@ namespace VeriMark.Platform.Desktop;
 /// band) are painted once into layers laid over at whole pixels, and the turning gradient is
 /// read from a ramp Skia painted once. Only the eyes and strokes are drawn by Skia each picture.
 /// </summary>
-internal sealed unsafe class TestPicture
+internal sealed unsafe class TestPicture : IDisposable
 {
     // Entries in the background's ramp (one mirrored period of the gradient).
     private const int RampSteps = 2048;
@@ -202,6 +203,18 @@ internal sealed unsafe class TestPicture
                 }
             }
         }
+    }
+
+    public void Dispose()
+    {
+        _canvas.Dispose();
+        _bitmap.Dispose();
+        _fill.Dispose();
+        _stroke.Dispose();
+        _iris.Dispose();
+        _eye.Dispose();
+        _brow.Dispose();
+        _smile.Dispose();
     }
 }
 

@@ -1,5 +1,5 @@
-using System.Collections.Immutable;
 #nullable enable
+using System.Collections.Immutable;
 using SDL;
 using static SDL.SDL3;
 

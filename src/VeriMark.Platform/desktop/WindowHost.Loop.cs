@@ -1,3 +1,4 @@
+#nullable enable
 using SDL;
 using VeriMark.Platform.Rendering;
 using static SDL.SDL3;
@@ -16,8 +17,7 @@ public sealed unsafe partial class WindowHost
     // The window is created hidden and shown after its first present, so it never shows black.
     private bool _windowShown;
     // The icon being drawn on a worker thread (SetIconSoon).
-    private Task<byte[][]> _icon;
-    private Microsoft.Extensions.Logging.ILogger _iconLog;
+    private (Task<byte[][]?> Drawing, Microsoft.Extensions.Logging.ILogger Log)? _icon;
 
     /// <summary>Frames presented to the window so far.</summary>
     public int FramesPresented { get; private set; }
@@ -29,7 +29,7 @@ public sealed unsafe partial class WindowHost
     internal SDL_Window* Window => _window;
 
     // Work for once the first picture is on screen and the frames after it have settled.
-    private List<Action> _whenSettled = [];
+    private List<Action>? _whenSettled = [];
     private const double SettleAtMost = 1.0;
     private double _shownAt = double.NaN;
 
@@ -105,10 +105,10 @@ public sealed unsafe partial class WindowHost
     private bool StepFrame(Scene scene, double delta)
     {
         // Set once the window is shown: sending the pictures to the window system is no part of its first frame.
-        if (_windowShown && _icon is { IsCompleted: true })
+        if (_windowShown && _icon is ({ IsCompleted: true } drawing, var iconLog))
         {
-            if (_icon.IsCompletedSuccessfully) WindowIcon.Apply(_window, _icon.Result, _iconLog);
-            else Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(_iconLog, "The window icon could not be set: {Message}", _icon.Exception?.GetBaseException().Message);
+            if (drawing.IsCompletedSuccessfully) WindowIcon.Apply(_window, drawing.Result, iconLog);
+            else Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(iconLog, "The window icon could not be set: {Message}", drawing.Exception?.GetBaseException().Message);
             _icon = null;
         }
         // Before the window is first shown it cannot be seen, but its first picture is wanted.
@@ -242,7 +242,8 @@ public sealed unsafe partial class WindowHost
         // keeps freed blocks in its arenas (one per thread) and the process only ever grows.
         if (OperatingSystem.IsLinux())
         {
-            try { MallocTrim(0); }
+            // Whether anything went back to the system changes nothing here.
+            try { _ = MallocTrim(0); }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
         }
     }
@@ -250,7 +251,7 @@ public sealed unsafe partial class WindowHost
     [System.Runtime.InteropServices.LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
-    private System.Runtime.InteropServices.PosixSignalRegistration _sigint, _sigterm;
+    private System.Runtime.InteropServices.PosixSignalRegistration? _sigint, _sigterm;
 
     /// <summary>
     /// From now on Ctrl+C or a polite kill ends the loop like closing the window (the store is

@@ -1,3 +1,4 @@
+#nullable enable
 using SDL;
 using static SDL.SDL3;
 
@@ -11,7 +12,7 @@ public sealed unsafe partial class WindowHost
     /// <summary>Seconds the pointer rests in full screen before the cursor hides (tests shorten it).</summary>
     internal double CursorHideAfter = 2.0;
 
-    private GamepadInput _gamepads;
+    private GamepadInput? _gamepads;
     private SDL_Cursor* _hand, _arrow;
     private bool _handShown, _cursorHidden;
     private ulong _lastMotion;
@@ -20,7 +21,7 @@ public sealed unsafe partial class WindowHost
     private bool _textInputOn;
 
     /// <summary>The pads seen by the window (tests read it).</summary>
-    internal GamepadInput Gamepads => _gamepads;
+    internal GamepadInput? Gamepads => _gamepads;
 
     /// <summary>Events of the sofa's devices; true when the event was used up here.</summary>
     private bool SofaEvent(in SDL_Event ev)
@@ -57,7 +58,7 @@ public sealed unsafe partial class WindowHost
     {
         if (_options.Headless || _scene == null) return;
         HoldScreenSaver(_hasFocus && !_minimized && !_windowHidden);
-        UpdateCursor();
+        UpdateCursor(_scene);
         // The system's text input (input methods, on-screen keyboards) only while a field takes it.
         bool typing = _scene.Text.Active;
         if (typing != _textInputOn)
@@ -74,9 +75,9 @@ public sealed unsafe partial class WindowHost
         if (hold) SDL_DisableScreenSaver(); else SDL_EnableScreenSaver();
     }
 
-    private void UpdateCursor()
+    private void UpdateCursor(Scene scene)
     {
-        bool hand = _scene.Input.Hovered != null;
+        bool hand = scene.Input.Hovered != null;
         if (hand != _handShown)
         {
             if (hand && _hand == null) _hand = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
@@ -91,7 +92,7 @@ public sealed unsafe partial class WindowHost
         if (hide) SDL_HideCursor(); else SDL_ShowCursor();
         // A hidden cursor points at nothing: no button stays lit under it. The next motion
         // shows the cursor and lights what it is over again.
-        if (hide) _scene.Input.QueueLeave();
+        if (hide) scene.Input.QueueLeave();
     }
 
     /// <summary>

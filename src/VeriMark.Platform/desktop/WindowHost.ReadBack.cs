@@ -1,3 +1,4 @@
+#nullable enable
 using SDL;
 using SkiaSharp;
 using static SDL.SDL3;

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using SDL;
 using static SDL.SDL3;
@@ -17,7 +18,7 @@ public sealed unsafe partial class WindowHost
     // The window was restored maximised or full screen: the kept place waits until it leaves that state.
     private bool _restoreMaximised;
     // What window.json holds (as read at open, or as last written): a window as it was is not written again.
-    private WindowState _kept;
+    private WindowState? _kept;
 
     /// <summary>How long after the window last moved or changed size window.json is written, so a crash keeps the last size and place.</summary>
     internal const double SaveStateAfterSeconds = 1.0;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using SDL;
 using SkiaSharp;
@@ -13,12 +14,12 @@ public sealed record WindowOptions(
     /// <summary>Headless: SDL's dummy video driver, no real window, fixed time step.</summary>
     bool Headless = false,
     /// <summary>Where window.json keeps the window's size and place; null keeps nothing.</summary>
-    string DataDir = null,
-    Microsoft.Extensions.Logging.ILogger Log = null,
+    string? DataDir = null,
+    Microsoft.Extensions.Logging.ILogger? Log = null,
     /// <summary>Called once SDL has started, before the window is made: other threads may set up SDL's other subsystems from then on.</summary>
-    Action VideoStarted = null,
+    Action? VideoStarted = null,
     /// <summary>Called once the window is made, before its renderer, with the width in pixels its canvas will be drawn at.</summary>
-    Action<int> WindowMade = null,
+    Action<int>? WindowMade = null,
     /// <summary>Headless: the window's size in pixels, drawn whole (canvas and stage); null draws the canvas alone at 1080 × 1920.</summary>
     (int Width, int Height)? HeadlessWindow = null);
 
@@ -35,7 +36,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     private SDL_Window* _window;
     private SDL_Renderer* _sdlRenderer;
     private SdlRenderer _renderer;
-    private Scene _scene;
+    private Scene? _scene;
     private bool _fullscreen;
     private bool _minimized;
     private bool _vsync;
@@ -48,7 +49,11 @@ public sealed unsafe partial class WindowHost : IDisposable
     private float _viewX, _viewY, _viewScale = 1f;
     private int _pixelW, _pixelH;
 
-    private WindowHost(WindowOptions options) => _options = options;
+    private WindowHost(WindowOptions options)
+    {
+        _options = options;
+        Open();
+    }
 
     public bool IsHeadless => _options.Headless;
 
@@ -60,11 +65,10 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     public static WindowHost Create(WindowOptions options)
     {
-        var host = new WindowHost(options ?? new WindowOptions());
-        host.Open();
-        return host;
+        return new WindowHost(options ?? new WindowOptions());
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_renderer), nameof(RendererName))]
     private void Open()
     {
         if (_options.Headless) SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "dummy");
@@ -117,11 +121,10 @@ public sealed unsafe partial class WindowHost : IDisposable
     }
 
     /// <summary>Sets the icon being drawn elsewhere (see <see cref="WindowIcon.Draw"/>) on the first frame after it is ready.</summary>
-    public void SetIconSoon(Task<byte[][]> drawing, Microsoft.Extensions.Logging.ILogger log)
+    public void SetIconSoon(Task<byte[][]?> drawing, Microsoft.Extensions.Logging.ILogger log)
     {
         if (_options.Headless || drawing == null) return;
-        _iconLog = log;
-        _icon = drawing;
+        _icon = (drawing, log);
     }
 
     /// <summary>Makes the host draw this scene and feed it input.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
@@ -18,7 +19,7 @@ public static unsafe class WindowIcon
     public static readonly ImmutableArray<int> Sizes = [ 256, 16, 24, 32, 48, 64, 128 ];
 
     /// <summary>Sets the icon of <paramref name="window"/> from the SVG file; false (and a warning) when that fails.</summary>
-    public static bool Apply(SDL_Window* window, string svgPath, ILogger log)
+    public static bool Apply(SDL_Window* window, string svgPath, ILogger? log)
     {
         if (window == null || string.IsNullOrEmpty(svgPath)) return false;
         var pictures = Draw(svgPath, log);
@@ -29,7 +30,7 @@ public static unsafe class WindowIcon
     /// The icon at every size of <see cref="Sizes"/>, drawn from the SVG file; null (and a warning)
     /// when it cannot be read. Needs no display, so any thread may draw it.
     /// </summary>
-    public static byte[][] Draw(string svgPath, ILogger log)
+    public static byte[][]? Draw(string svgPath, ILogger? log)
     {
         try
         {
@@ -48,7 +49,7 @@ public static unsafe class WindowIcon
     }
 
     /// <summary>Sets pictures drawn by <see cref="Draw"/> as the icon; false (and a warning) when SDL refuses.</summary>
-    public static bool Apply(SDL_Window* window, byte[][] pictures, ILogger log)
+    public static bool Apply(SDL_Window* window, byte[][]? pictures, ILogger? log)
     {
         if (window == null || pictures == null) return false;
         var surfaces = new List<IntPtr>();

@@ -42,33 +42,33 @@ public sealed class AdInitStatus
 
 public interface IBannerView
 {
-    event Action OnBannerAdLoaded;
-    event Action<AdError> OnBannerAdLoadFailed;
-    event Action<AdValue> OnAdPaid;
-    event Action OnAdImpressionRecorded;
-    event Action OnAdClicked;
-    event Action OnAdFullScreenContentOpened;
-    event Action OnAdFullScreenContentClosed;
+    event Action? OnBannerAdLoaded;
+    event Action<AdError>? OnBannerAdLoadFailed;
+    event Action<AdValue>? OnAdPaid;
+    event Action? OnAdImpressionRecorded;
+    event Action? OnAdClicked;
+    event Action? OnAdFullScreenContentOpened;
+    event Action? OnAdFullScreenContentClosed;
 
     void LoadAd(AdRequest request);
     void Destroy();
     /// <summary>Of the last load; null when there is none.</summary>
-    ResponseInfo GetResponseInfo();
+    ResponseInfo? GetResponseInfo();
 }
 
 public interface IInterstitialAd
 {
-    event Action<AdValue> OnAdPaid;
-    event Action OnAdImpressionRecorded;
-    event Action OnAdClicked;
-    event Action OnAdFullScreenContentOpened;
-    event Action OnAdFullScreenContentClosed;
-    event Action<AdError> OnAdFullScreenContentFailed;
+    event Action<AdValue>? OnAdPaid;
+    event Action? OnAdImpressionRecorded;
+    event Action? OnAdClicked;
+    event Action? OnAdFullScreenContentOpened;
+    event Action? OnAdFullScreenContentClosed;
+    event Action<AdError>? OnAdFullScreenContentFailed;
 
     bool CanShowAd();
     void Show();
     void Destroy();
-    ResponseInfo GetResponseInfo();
+    ResponseInfo? GetResponseInfo();
 }
 
 /// <summary>The advertising SDK: banners and interstitials with their events.</summary>
@@ -85,5 +85,5 @@ public interface IAdsSdk
     IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position);
 
     /// <summary>Loads an interstitial; the callback gets an ad or an error, the other null.</summary>
-    void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd, AdError> callback);
+    void LoadInterstitial(string adUnitId, AdRequest request, Action<IInterstitialAd?, AdError?> callback);
 }

@@ -19,7 +19,7 @@ public sealed class AudioClip
 /// <summary>One player on which a clip is set and played from its start.</summary>
 public interface IAudioPlayer
 {
-    AudioClip Clip { get; set; }
+    AudioClip? Clip { get; set; }
     bool Loop { get; set; }
     bool IsPlaying { get; }
     void Play();
@@ -29,7 +29,7 @@ public interface IAudioPlayer
 public interface IAudioService
 {
     /// <summary>Loads a WAV from the assets; null (and a warning) when it cannot be read.</summary>
-    AudioClip LoadClip(string assetPath);
+    AudioClip? LoadClip(string assetPath);
     /// <summary>The single player; never null, silent when there is no device.</summary>
     IAudioPlayer Player { get; }
 }

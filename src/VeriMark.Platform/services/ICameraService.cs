@@ -22,6 +22,6 @@ public interface ICameraTexture
 public interface ICameraService
 {
     IReadOnlyList<CameraDevice> Devices { get; }
-    /// <summary>A texture for the named device, or for the default device when name is null.</summary>
-    ICameraTexture CreateTexture(string deviceName);
+    /// <summary>A texture for the named device, or for the default device when name is null; null when there is no camera.</summary>
+    ICameraTexture? CreateTexture(string? deviceName);
 }

@@ -17,7 +17,7 @@ public interface IMicrophoneService
     /// <summary>Names of the recording devices; empty when there is none.</summary>
     IReadOnlyList<string> Devices { get; }
     /// <summary>Starts capturing into a clip of the given length; null when the device cannot open.</summary>
-    IMicrophoneClip Start(string deviceName, bool loop, int lengthSeconds, int frequency);
+    IMicrophoneClip? Start(string deviceName, bool loop, int lengthSeconds, int frequency);
     /// <summary>The write position in samples within the clip; 0 when the device is not recording.</summary>
     int GetPosition(string deviceName);
     bool IsRecording(string deviceName);

@@ -84,5 +84,5 @@ public interface ISystemDevice
     bool Present => true;
 
     /// <summary>Raised on the main loop when a device the app was allowed fails as refused (Refused or InUse).</summary>
-    event Action<SystemAnswer> AccessLost;
+    event Action<SystemAnswer>? AccessLost;
 }

@@ -1,4 +1,6 @@
 #nullable enable
+using System.Diagnostics.CodeAnalysis;
+
 namespace VeriMark.Platform;
 
 /// <summary>How a run is set up: desktop or headless, and the device options of the command line.</summary>
@@ -16,6 +18,7 @@ public sealed class PlatformOptions
     /// <summary>Device options by name without dashes ("mic", "mic-file", "camera", "permissions", "ads").</summary>
     public Dictionary<string, string> Devices { get; } = new(StringComparer.Ordinal);
 
+    [return: NotNullIfNotNull(nameof(fallback))]
     public string? Device(string name, string? fallback = null) => Devices.TryGetValue(name, out var v) ? v : fallback;
 }
 
