@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Platform.Headless;
@@ -48,7 +49,7 @@ public sealed class NoPackages : IPackageQuery
 /// <summary>A player that plays nothing but keeps the history, so tests can check what sounded.</summary>
 public sealed class RecordingAudioPlayer : IAudioPlayer
 {
-    public AudioClip Clip { get; set; }
+    public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
     public bool IsPlaying { get; private set; }
     public List<string> Played { get; } = new();
@@ -67,7 +68,7 @@ public sealed class RecordingAudioService : IAudioService
 public sealed class NoMicrophone : IMicrophoneService
 {
     public IReadOnlyList<string> Devices { get; } = Array.Empty<string>();
-    public IMicrophoneClip Start(string deviceName, bool loop, int lengthSeconds, int frequency) => null;
+    public IMicrophoneClip? Start(string deviceName, bool loop, int lengthSeconds, int frequency) => null;
     public int GetPosition(string deviceName) => 0;
     public bool IsRecording(string deviceName) => false;
     public void End(string deviceName) { }
@@ -76,7 +77,7 @@ public sealed class NoMicrophone : IMicrophoneService
 public sealed class NoCamera : ICameraService
 {
     public IReadOnlyList<CameraDevice> Devices { get; } = Array.Empty<CameraDevice>();
-    public ICameraTexture CreateTexture(string deviceName) => null;
+    public ICameraTexture? CreateTexture(string? deviceName) => null;
 }
 
 /// <summary>Grants everything; for scripts and tests about other screens.</summary>
@@ -96,8 +97,8 @@ public sealed class UnreachableWeb : IWebService
 /// <summary>Builds the services of a headless run; tests replace single members as they need.</summary>
 public static class HeadlessPlatform
 {
-    public static PlatformServices Create(out InMemoryLoggerProvider log, string dataDir = null, int seed = 1, string locale = "en-US",
-        string assetsRoot = null, PlatformOptions options = null)
+    public static PlatformServices Create(out InMemoryLoggerProvider log, string? dataDir = null, int seed = 1, string locale = "en-US",
+        string? assetsRoot = null, PlatformOptions? options = null)
     {
         log = new InMemoryLoggerProvider();
         var provider = log;

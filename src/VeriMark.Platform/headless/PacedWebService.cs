@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 
 namespace VeriMark.Platform.Headless;
@@ -12,7 +13,7 @@ public sealed class PacedWebService : IWebService, ISceneAttached
 {
     private readonly IWebService _inner;
     private readonly List<(Task task, double sceneStart, long realStart)> _inFlight = new();
-    private Scene _scene;
+    private Scene? _scene;
 
     public PacedWebService(IWebService inner) => _inner = inner;
 
@@ -34,7 +35,7 @@ public sealed class PacedWebService : IWebService, ISceneAttached
         lock (_inFlight)
         {
             if (_inFlight.Count == 0) return;
-            double now = _scene.Time.Now;
+            double now = _scene?.Time.Now ?? 0;
             foreach (var (task, sceneStart, realStart) in _inFlight)
             {
                 if (task.IsCompleted) continue;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace VeriMark.Platform.Headless;
@@ -19,7 +20,7 @@ public sealed class SceneDriver
     public double Step => 1.0 / Fps;
 
     /// <summary>Called before each frame with the number of frames the current command still runs, this one included.</summary>
-    public Action<int> BeforeFrame { get; set; }
+    public Action<int>? BeforeFrame { get; set; }
 
     public void Frame()
     {
@@ -60,7 +61,7 @@ public sealed class SceneDriver
     /// Puts the pointer at the centre of the object's rect and runs one frame; returns what the
     /// hit test finds there (the object itself, or whatever covers it, or null).
     /// </summary>
-    public SceneObject Pointer(SceneObject target, PointerAction action)
+    public SceneObject? Pointer(SceneObject target, PointerAction action)
     {
         var p = CenterOf(target);
         var hit = Scene.Input.HitTest(p);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
@@ -11,7 +12,7 @@ namespace VeriMark.Platform.Headless;
 /// </summary>
 internal static class ScriptCommands
 {
-    private sealed record Builtin(int MinArgs, int MaxArgs, Action<ScriptSession, IReadOnlyList<string>> Execute, Func<IReadOnlyList<string>, string> Check = null);
+    private sealed record Builtin(int MinArgs, int MaxArgs, Action<ScriptSession, IReadOnlyList<string>> Execute, Func<IReadOnlyList<string>, string?>? Check = null);
 
     private static readonly FrozenDictionary<string, Builtin> Builtins = new Dictionary<string, Builtin>(StringComparer.Ordinal)
     {
@@ -73,7 +74,7 @@ internal static class ScriptCommands
     }
 
     /// <summary>What is wrong with the line before it runs, or null.</summary>
-    public static string Check(ScriptLine l, IReadOnlyDictionary<string, ScriptCommand> extensions)
+    public static string? Check(ScriptLine l, IReadOnlyDictionary<string, ScriptCommand> extensions)
     {
         if (Builtins.TryGetValue(l.Command, out var b))
         {
@@ -89,12 +90,12 @@ internal static class ScriptCommands
     }
 
     private static float Num(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-    private static string Number(string s) =>
+    private static string? Number(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? null : $"'{s}' is not a number";
-    private static string NonNegative(string s) => Number(s) ?? (Num(s) < 0 ? "a wait cannot be negative" : null);
-    private static string Count(string s) =>
+    private static string? NonNegative(string s) => Number(s) ?? (Num(s) < 0 ? "a wait cannot be negative" : null);
+    private static string? Count(string s) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? null : $"'{s}' is not a frame count";
-    private static string KeyName(string s) =>
+    private static string? KeyName(string s) =>
         KeyInput.Parse(s) == Key.None && !Desktop.WindowHost.TryNamedKey(s, out _, out _) ? $"unknown key '{s}'" : null;
 
     // The app's key names and the keyboard keys they stand for, so a press carries the key's

@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform.Headless;
 
 /// <summary>What an extension command sees of the run.</summary>
@@ -11,7 +12,8 @@ public sealed class ScriptContext
     public PlatformServices Services => _run.Scene.Services;
     public InMemoryLoggerProvider Log => _run.Log;
     public PlatformOptions Options => _run.Platform;
-    public ScriptLine Line => _run.Current;
+    /// <summary>The line being run: extensions run only as lines of the script.</summary>
+    public ScriptLine Line => _run.Current ?? throw new InvalidOperationException("no script line is running");
 
     /// <summary>The one object at the path; stops the run with exit code 2 when none or several match.</summary>
     public SceneObject Find(string path) => _run.Find(path);

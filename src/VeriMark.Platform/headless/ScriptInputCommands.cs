@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform.Desktop;
 
 namespace VeriMark.Platform.Headless;
@@ -8,7 +9,7 @@ namespace VeriMark.Platform.Headless;
 /// </summary>
 internal static class ScriptInputCommands
 {
-    public static string PadName(string name) =>
+    public static string? PadName(string name) =>
         VirtualGamepad.IsName(name) ? null : $"unknown pad button '{name}' (one of {string.Join(", ", VirtualGamepad.Names)})";
 
     /// <summary>A press and release in one frame, as "key" does; down or up alone with <paramref name="down"/>.</summary>
@@ -79,18 +80,18 @@ internal sealed class PadRig : IDisposable
     }
 
     public GamepadInput Input { get; }
-    public VirtualGamepad Pad { get; private set; }
+    public VirtualGamepad Pad { get; }
 
     public void Unplug()
     {
-        Pad?.Dispose();
-        Pad = null;
+        // Pulled out: the rig is thrown away after this (its Dispose leaves an unplugged pad alone).
+        Pad.Dispose();
         Input.PumpOwnEvents();
     }
 
     public void Dispose()
     {
-        Pad?.Dispose();
+        Pad.Dispose();
         Input.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using System.Collections.Frozen;
 using System.Globalization;
@@ -7,7 +8,7 @@ namespace VeriMark.Platform.Headless;
 /// <summary>One option of the command line: its name without dashes, what its value looks like
 /// (null for an option that takes none), the values it allows (null for any), whether the runner
 /// keeps it (else it goes to the devices), and its line in --help.</summary>
-public sealed record OptionSpec(string Name, string Value, string Help, string[] Choices = null, bool Runner = false)
+public sealed record OptionSpec(string Name, string? Value, string Help, string[]? Choices = null, bool Runner = false)
 {
     public bool IsFlag => Value == null;
 }
@@ -69,11 +70,11 @@ public sealed class RunOptions
     public bool Help => _values.ContainsKey("help");
     public bool Headless => _values.ContainsKey("headless");
     public bool DumpScene => _values.ContainsKey("dump-scene");
-    public string ScriptPath => Get("script");
-    public string ShotsDir => Get("shots-dir");
-    public string DataDir => Get("data-dir");
-    public string Locale => Get("locale");
-    public string AssetsRoot => Get("assets");
+    public string? ScriptPath => Get("script");
+    public string? ShotsDir => Get("shots-dir");
+    public string? DataDir => Get("data-dir");
+    public string? Locale => Get("locale");
+    public string? AssetsRoot => Get("assets");
     public bool RedrawRegions => Get("redraw") == "regions";
     public bool VerifyRedraw => _values.ContainsKey("verify-redraw");
     /// <summary>The headless window's size (--window WxH), or null for the canvas alone.</summary>
@@ -84,7 +85,7 @@ public sealed class RunOptions
 
     public IReadOnlyDictionary<string, string> Values => _values;
 
-    public string Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
+    public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>Reads "--name value" pairs; throws <see cref="FormatException"/> on a stray word, an unknown option or a wrong value.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
@@ -139,7 +140,7 @@ public sealed class RunOptions
     }
 
     /// <summary>These options with <paramref name="overrides"/> on top (the command line wins over the script).</summary>
-    public RunOptions With(RunOptions overrides)
+    public RunOptions With(RunOptions? overrides)
     {
         var o = new RunOptions();
         foreach (var (k, v) in _values) o._values[k] = v;
@@ -168,7 +169,7 @@ public sealed class RunOptions
     /// runs the same from any working directory: values of "-file" and "-dir" options are resolved
     /// there when the named file or folder exists there.
     /// </summary>
-    internal void ResolvePathsAgainst(string folder)
+    internal void ResolvePathsAgainst(string? folder)
     {
         if (string.IsNullOrEmpty(folder)) return;
         foreach (var k in _values.Keys.ToList())

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 
 namespace VeriMark.Platform.Headless;
@@ -76,7 +77,7 @@ public static class ScriptTokenizer
     }
 
     /// <summary>The words of a first line "# options: --flag value ...", or null when the line is not one.</summary>
-    public static List<string> OptionsLine(string firstLine)
+    public static List<string>? OptionsLine(string firstLine)
     {
         var t = firstLine.TrimStart();
         if (!t.StartsWith('#')) return null;

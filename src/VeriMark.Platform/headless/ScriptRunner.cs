@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform.Headless;
 
 public sealed record ScriptResult(int ExitCode, string Output);
@@ -18,7 +19,7 @@ public sealed class ScriptRunner
         if (setup.BuildScene == null) throw new ArgumentException("BuildScene is required", nameof(setup));
     }
 
-    public ScriptResult RunFile(string path, RunOptions commandLine = null)
+    public ScriptResult RunFile(string path, RunOptions? commandLine = null)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -32,7 +33,7 @@ public sealed class ScriptRunner
     }
 
     /// <summary>Runs script text; <paramref name="baseDir"/> is where paths of its options line are resolved.</summary>
-    public ScriptResult Run(string text, string name, RunOptions commandLine = null, string baseDir = null)
+    public ScriptResult Run(string text, string? name, RunOptions? commandLine = null, string? baseDir = null)
     {
         var run = new ScriptSession(_setup, name ?? "script");
         int code = run.Execute(text ?? "", commandLine ?? new RunOptions(), baseDir);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform.Desktop;
@@ -10,20 +11,21 @@ internal sealed class ScriptSession
     private readonly ScriptSetup _setup;
     private readonly string _name;
     private readonly IReadOnlyDictionary<string, ScriptCommand> _extensions;
-    private string _shotsDir;
-    private string _tempData;
-    private ILoggerFactory _loggerFactory;
-    private WindowHost _host;
+    // Set in Execute before any line runs; Teardown also sees a run that stopped before they were made.
+    private string _shotsDir = null!;
+    private ILoggerFactory _loggerFactory = null!;
+    private string? _tempData;
+    private WindowHost? _host;
     // The run's drawing options, kept so that a restart draws its new scene the same way.
-    private RunOptions _renderOptions;
-    private IRenderer _drawer;
+    private RunOptions? _renderOptions;
+    private IRenderer? _drawer;
     private bool _renderLast, _lastFrameDrawn;
-    private string _noRenderer;
+    private string? _noRenderer;
     private int _shots, _commands;
 
     /// <summary>"1 shot", "2 shots": the summary line counts in words that agree.</summary>
     internal static string Count(long n, string word) => n == 1 ? $"1 {word}" : $"{n} {word}s";
-    private PadRig _pad;
+    private PadRig? _pad;
 
     public ScriptSession(ScriptSetup setup, string name)
     {
@@ -35,11 +37,13 @@ internal sealed class ScriptSession
 
     public StringBuilder Output { get; } = new();
     public ScriptPrinter Printer { get; }
-    public Scene Scene { get; private set; }
-    public SceneDriver Driver { get; private set; }
-    public InMemoryLoggerProvider Log { get; private set; }
-    public PlatformOptions Platform { get; private set; }
-    public ScriptLine Current { get; private set; }
+    // Made in Execute before any line runs (see the fields above).
+    public Scene Scene { get; private set; } = null!;
+    public SceneDriver Driver { get; private set; } = null!;
+    public InMemoryLoggerProvider Log { get; private set; } = null!;
+    public PlatformOptions Platform { get; private set; } = null!;
+    /// <summary>The line running, or null before the first.</summary>
+    public ScriptLine? Current { get; private set; }
 
     public void Write(string line)
     {
@@ -50,7 +54,7 @@ internal sealed class ScriptSession
     private string Where(int line) => $"{_name}:{line}";
 
     // The signal that asked a real-time run to end (set on the signal's thread), or null.
-    private volatile string _stopSignal;
+    private volatile string? _stopSignal;
 
     /// <summary>Ends the run at the next frame, as a closed window ends: the scene torn down, the store and the log flushed.</summary>
     private sealed class StopRequested(string signal) : Exception(signal)
@@ -58,7 +62,7 @@ internal sealed class ScriptSession
         public string Signal { get; } = signal;
     }
 
-    public int Execute(string text, RunOptions commandLine, string baseDir)
+    public int Execute(string text, RunOptions commandLine, string? baseDir)
     {
         var raw = text.Replace("\r\n", "\n").Split('\n');
         if (!TryReadOptions(raw, commandLine, baseDir, out var options, out int optionsError)) return optionsError;
@@ -94,7 +98,7 @@ internal sealed class ScriptSession
         }
     }
 
-    private System.Runtime.InteropServices.PosixSignalRegistration OnSignal(System.Runtime.InteropServices.PosixSignal signal, string name)
+    private System.Runtime.InteropServices.PosixSignalRegistration? OnSignal(System.Runtime.InteropServices.PosixSignal signal, string name)
     {
         try
         {
@@ -108,7 +112,7 @@ internal sealed class ScriptSession
     }
 
     /// <summary>Options: the script's first line, then the command line on top.</summary>
-    private bool TryReadOptions(string[] raw, RunOptions commandLine, string baseDir, out RunOptions options, out int exitCode)
+    private bool TryReadOptions(string[] raw, RunOptions commandLine, string? baseDir, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RunOptions? options, out int exitCode)
     {
         options = null;
         exitCode = 0;
@@ -175,7 +179,7 @@ internal sealed class ScriptSession
         var services = Backends.PlatformFactory.Create(Platform, _loggerFactory);
         _setup.ConfigureServices?.Invoke(services);
         Scene = new Scene(services);
-        _setup.BuildScene(Scene);
+        (_setup.BuildScene ?? throw new InvalidOperationException("BuildScene is required"))(Scene);
         Driver = new SceneDriver(Scene, Platform.Fps);
     }
 
@@ -281,7 +285,7 @@ internal sealed class ScriptSession
         _host?.Dispose();
         _host = null;
         BuildScene();
-        if (renderer) StartRenderer(_renderOptions);
+        if (renderer && _renderOptions != null) StartRenderer(_renderOptions);
     }
 
     private void Teardown()
@@ -296,7 +300,7 @@ internal sealed class ScriptSession
         }
     }
 
-    private int Stop(int code, string message, string line)
+    private int Stop(int code, string message, string? line)
     {
         Write(message);
         if (line != null) Write($"  line: {line}");
@@ -314,7 +318,7 @@ internal sealed class ScriptSession
             bool verify = options.VerifyRedraw;
             _host.Renderer.Options = _host.Renderer.Options with { Regions = verify || options.RedrawRegions, VerifyRedraw = verify };
             _host.Attach(Scene);
-            _drawer = Scene.Renderer;
+            _drawer = _host.Renderer;
             Scene.Renderer = null;
             bool everyFrame = _setup.DrawEveryFrame || verify;
             Driver.BeforeFrame = remaining =>
@@ -352,7 +356,7 @@ internal sealed class ScriptSession
         var hit = Driver.Pointer(target, action);
         // Not an error: a covered or hidden object simply does not get the tap, as for a user.
         if (hit == null || !hit.IsDescendantOf(target))
-            Write($"note: line {Current.Number}: the pointer at the centre of {target.Path} lands on {hit?.Path ?? "nothing"}");
+            Write($"note: line {Current?.Number}: the pointer at the centre of {target.Path} lands on {hit?.Path ?? "nothing"}");
     }
 
     public void Shot(string file)
@@ -362,7 +366,7 @@ internal sealed class ScriptSession
         // A shot before any frame shows the first frame.
         if (Scene.Time.FrameCount < 0) { _renderLast = true; Driver.Frame(); }
         // After a command the runner could not foresee (an extension), draw the state as it is.
-        if (!_lastFrameDrawn) { _drawer.Render(Scene); _lastFrameDrawn = true; }
+        if (!_lastFrameDrawn) { _drawer?.Render(Scene); _lastFrameDrawn = true; }
         var path = Path.IsPathRooted(file) ? file : Path.Combine(_shotsDir, file);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

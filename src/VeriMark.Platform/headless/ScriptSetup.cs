@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 
 namespace VeriMark.Platform.Headless;
@@ -12,13 +13,13 @@ public sealed class ScriptSetup
     private readonly List<(string id, Func<SceneObject, string> suffix)> _printExtensions = new();
 
     /// <summary>Builds the scene whole (objects, components, services attached); no frame may run here.</summary>
-    public Action<Scene> BuildScene { get; init; }
+    public Action<Scene>? BuildScene { get; init; }
 
     /// <summary>Changes services after they are made and before the scene is built (tests).</summary>
-    public Action<PlatformServices> ConfigureServices { get; init; }
+    public Action<PlatformServices>? ConfigureServices { get; init; }
 
     /// <summary>Adds log sinks beside the in-memory one the runner always keeps (console, file).</summary>
-    public Action<ILoggingBuilder, PlatformOptions> ConfigureLogging { get; init; }
+    public Action<ILoggingBuilder, PlatformOptions>? ConfigureLogging { get; init; }
 
     /// <summary>Draw with the real renderer (SDL dummy video driver) so that "shot" works.</summary>
     public bool UseRenderer { get; init; } = true;
@@ -27,7 +28,7 @@ public sealed class ScriptSetup
     public bool DrawEveryFrame { get; init; }
 
     /// <summary>Receives the output as it is written (the console), besides the returned copy.</summary>
-    public TextWriter Echo { get; init; }
+    public TextWriter? Echo { get; init; }
 
     /// <summary>Adds (or replaces) a command; names of built-in commands cannot be taken.</summary>
     public ScriptSetup AddCommand(string name, ScriptCommand handler)

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform.Desktop;
 
@@ -15,12 +16,12 @@ public sealed class WavFileMicrophone : IMicrophoneService, ISceneAttached
     private readonly int _sampleRate;
     private readonly string[] _devices;
 
-    private LoopingClip _clip;
+    private LoopingClip? _clip;
     private bool _recording;
     private double _elapsed;
     private long _written;
-    private Scene _scene;
-    private float[] _resampled;
+    private Scene? _scene;
+    private float[] _resampled = [];
 
     public WavFileMicrophone(string path, ILoggerFactory log)
     {
@@ -45,7 +46,7 @@ public sealed class WavFileMicrophone : IMicrophoneService, ISceneAttached
 
     public IReadOnlyList<string> Devices => _devices;
 
-    public IMicrophoneClip Start(string deviceName, bool loop, int lengthSeconds, int frequency)
+    public IMicrophoneClip? Start(string deviceName, bool loop, int lengthSeconds, int frequency)
     {
         if (_devices.Length == 0 || deviceName != _devices[0]) return null;
         _clip = new LoopingClip(lengthSeconds, frequency, loop);
@@ -59,7 +60,8 @@ public sealed class WavFileMicrophone : IMicrophoneService, ISceneAttached
 
     public int GetPosition(string deviceName) => IsRecording(deviceName) ? _clip.Position : 0;
 
-    public bool IsRecording(string deviceName) => _recording && _clip.IsFilling && deviceName == _devices[0];
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_clip))]
+    public bool IsRecording(string deviceName) => _recording && _clip is { IsFilling: true } && deviceName == _devices[0];
 
     public void End(string deviceName)
     {
@@ -71,7 +73,7 @@ public sealed class WavFileMicrophone : IMicrophoneService, ISceneAttached
     /// <summary>Lets <paramref name="seconds"/> of the file flow into the clip.</summary>
     public void Advance(double seconds)
     {
-        if (!_recording) return;
+        if (!_recording || _clip == null) return;
         _elapsed += seconds;
         long target = (long)Math.Floor(_elapsed * _clip.Frequency + 1e-6);
         int count = (int)Math.Min(target - _written, int.MaxValue);
@@ -82,7 +84,7 @@ public sealed class WavFileMicrophone : IMicrophoneService, ISceneAttached
         _written += count;
     }
 
-    private void OnBeforeFrame() => Advance(_scene.Time.Delta);
+    private void OnBeforeFrame() => Advance(_scene?.Time.Delta ?? 0);
 
     public void Attach(Scene scene)
     {
