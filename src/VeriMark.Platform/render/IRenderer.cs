@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>Draws a scene: the draw traversal and its backend.</summary>

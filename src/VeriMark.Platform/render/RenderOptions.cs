@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Platform.Rendering;
 
 /// <summary>
@@ -43,5 +44,5 @@ public readonly record struct RenderOptions
     public bool VerifyRedraw { get; init; }
 
     /// <summary>The defaults for an SDL renderer: changed regions everywhere but on SDL's software renderer.</summary>
-    public static RenderOptions For(string rendererName) => new() { Regions = rendererName != "software" };
+    public static RenderOptions For(string? rendererName) => new() { Regions = rendererName != "software" };
 }

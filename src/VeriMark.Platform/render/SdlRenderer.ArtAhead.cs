@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using SDL;
 using SkiaSharp;
@@ -47,10 +48,10 @@ public sealed unsafe partial class SdlRenderer
         ~ReadyArt() => System.Runtime.InteropServices.NativeMemory.Free(Bgra);
     }
     private readonly List<(Image Img, Sprite Sprite, SKPicture Pic, int W, int H)> _aheadJobs = new();
-    private readonly List<(Image Img, Sprite Sprite, int W, int H)> _aheadFound = new();
-    private ArtAhead _adopted;
+    private readonly List<(Image Img, Sprite Sprite, string Svg, int W, int H)> _aheadFound = new();
+    private ArtAhead? _adopted;
     // Art for another scale, maybe still being drawn from pictures this renderer frees.
-    private ArtAhead _droppedAhead;
+    private ArtAhead? _droppedAhead;
 
     /// <summary>Art rasterised ahead but not drawn in the end (tests read it).</summary>
     internal int ArtRasterizedAheadUnused;
@@ -72,10 +73,10 @@ public sealed unsafe partial class SdlRenderer
         // Files that no read has been started for (art the first frame's starts put up) are read
         // side by side, not one after another here.
         if (_aheadFound.Count >= 4)
-            foreach (var f in _aheadFound) ReadSoon(Path.GetFullPath(f.Sprite.SvgPath));
-        foreach (var (img, sprite, w, h) in _aheadFound)
+            foreach (var f in _aheadFound) ReadSoon(Path.GetFullPath(f.Svg));
+        foreach (var (img, sprite, svg, w, h) in _aheadFound)
         {
-            var pic = SvgPicture(sprite.SvgPath);
+            var pic = SvgPicture(svg);
             if (pic != null) _aheadJobs.Add((img, sprite, pic, w, h));
         }
         _aheadFound.Clear();
@@ -107,8 +108,14 @@ public sealed unsafe partial class SdlRenderer
     /// <summary>Art being rasterised for a renderer still to come, at the scale of its first frame.</summary>
     public sealed class ArtAhead
     {
-        internal float Scale;
-        internal Task<List<(Image Img, Sprite Sprite, ReadyArt Art)>> Done;
+        internal ArtAhead(float scale, Task<List<(Image Img, Sprite Sprite, ReadyArt Art)>> done)
+        {
+            Scale = scale;
+            Done = done;
+        }
+
+        internal readonly float Scale;
+        internal readonly Task<List<(Image Img, Sprite Sprite, ReadyArt Art)>> Done;
 
         /// <summary>
         /// Waits until the workers have stopped drawing: they draw from the files' parsed
@@ -134,35 +141,31 @@ public sealed unsafe partial class SdlRenderer
     public static ArtAhead RasterizeArtAheadOf(IReadOnlyList<SceneObject> roots, Vector2 canvas, int targetWidth, SvgReads reads)
     {
         float scale = Math.Max(1, targetWidth) / canvas.X;
-        var found = new List<(Image Img, Sprite Sprite, int W, int H)>();
+        var found = new List<(Image Img, Sprite Sprite, string Svg, int W, int H)>();
         for (int i = 0; i < roots.Count; i++) CollectArt(roots[i], 1f, scale, found);
-        var jobs = new List<(Image Img, Sprite Sprite, Task<(SKPicture Pic, string Error)> Read, int W, int H)>();
-        foreach (var (img, sprite, w, h) in found)
-            if (reads.Pending.TryGetValue(Path.GetFullPath(sprite.SvgPath), out var read)) jobs.Add((img, sprite, read, w, h));
-        return new ArtAhead
+        var jobs = new List<(Image Img, Sprite Sprite, Task<(SKPicture? Pic, string? Error)> Read, int W, int H)>();
+        foreach (var (img, sprite, svg, w, h) in found)
+            if (reads.Pending.TryGetValue(Path.GetFullPath(svg), out var read)) jobs.Add((img, sprite, read, w, h));
+        return new ArtAhead(scale, Task.Run(() =>
         {
-            Scale = scale,
-            Done = Task.Run(() =>
+            var done = new (Image, Sprite, ReadyArt?)[jobs.Count];
+            Parallel.For(0, jobs.Count, k =>
             {
-                var done = new (Image, Sprite, ReadyArt)[jobs.Count];
-                Parallel.For(0, jobs.Count, k =>
-                {
-                    var j = jobs[k];
-                    var pic = j.Read.GetAwaiter().GetResult().Pic;
-                    done[k] = (j.Img, j.Sprite, pic == null ? null : ReadyArt.From(RasterizeSvg(pic, j.Sprite, j.W, j.H)));
-                });
-                return done.Where(d => d.Item3 != null).ToList();
-            }),
-        };
+                var j = jobs[k];
+                var pic = j.Read.GetAwaiter().GetResult().Pic;
+                done[k] = (j.Img, j.Sprite, pic == null ? null : ReadyArt.From(RasterizeSvg(pic, j.Sprite, j.W, j.H)));
+            });
+            return done.Where(d => d.Item3 != null).Select(d => (d.Item1, d.Item2, d.Item3!)).ToList();
+        }));
     }
 
     /// <summary>Full paths of the SVG files of the art the scene shows now, as its next frame would draw it.</summary>
     public static HashSet<string> ArtShownBy(IReadOnlyList<SceneObject> roots)
     {
-        var found = new List<(Image Img, Sprite Sprite, int W, int H)>();
+        var found = new List<(Image Img, Sprite Sprite, string Svg, int W, int H)>();
         for (int i = 0; i < roots.Count; i++) CollectArt(roots[i], 1f, 1f, found);
         var paths = new HashSet<string>();
-        foreach (var f in found) paths.Add(Path.GetFullPath(f.Sprite.SvgPath));
+        foreach (var f in found) paths.Add(Path.GetFullPath(f.Svg));
         return paths;
     }
 
@@ -188,11 +191,11 @@ public sealed unsafe partial class SdlRenderer
     }
 
     // The same choices the walk makes: visible objects, their first graphic, at the size drawn.
-    private static void CollectArt(SceneObject o, float alpha, float scale, List<(Image Img, Sprite Sprite, int W, int H)> found)
+    private static void CollectArt(SceneObject o, float alpha, float scale, List<(Image Img, Sprite Sprite, string Svg, int W, int H)> found)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         var comps = o.Components;
-        Graphic graphic = null;
+        Graphic? graphic = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -201,7 +204,7 @@ public sealed unsafe partial class SdlRenderer
             else if (c is AlphaGroup a) alpha *= a.Alpha;
         }
         if (alpha <= 0.001f) return;
-        if (graphic is Image img && img.Color.A * alpha > 0.001f && img.Sprite is { Pixels: null, SvgPath: not null } sprite)
+        if (graphic is Image img && img.Color.A * alpha > 0.001f && img.Sprite is { Pixels: null, SvgPath: { } svg } sprite)
         {
             var rect = o.LocalRect;
             if (rect.Width > 0 && rect.Height > 0)
@@ -212,7 +215,7 @@ public sealed unsafe partial class SdlRenderer
                 var px = SvgPixelSize(img, sprite, rect, o.WorldMatrix, sliced, scale);
                 int w = Math.Clamp((int)MathF.Ceiling(px.X), 1, MaxTextureSide);
                 int h = Math.Clamp((int)MathF.Ceiling(px.Y), 1, MaxTextureSide);
-                found.Add((img, sprite, w, h));
+                found.Add((img, sprite, svg, w, h));
             }
         }
         for (int i = 0; i < o.ChildCount; i++) CollectArt(o.GetChild(i), alpha, scale, found);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 using SDL;
 using static SDL.SDL3;
@@ -31,7 +32,7 @@ public sealed unsafe partial class SdlRenderer
     private int _wholeFramesOwed = WholeFramesFirst;
     // A hash of each row of the underlay outside its open rect: all the row check needs to know
     // of it (a whole copy would be a window's size of managed memory for one row a frame).
-    private ulong[] _underRowHashes;
+    private ulong[]? _underRowHashes;
     private bool _underPixelsRead;
     private int _checks;
 
@@ -67,7 +68,7 @@ public sealed unsafe partial class SdlRenderer
 
     private bool ProbeKeepsWindow()
     {
-        string name = SDL_GetRendererName(_r);
+        string? name = SDL_GetRendererName(_r);
         if (name == "software") return true;
         if (name != "opengl" || SDL_GetCurrentVideoDriver() != "x11" || SDL_GL_GetCurrentContext() == null) return false;
         var getString = (delegate* unmanaged<int, byte*>)SDL_GL_GetProcAddress("glGetString");
@@ -101,7 +102,8 @@ public sealed unsafe partial class SdlRenderer
         if (c == null) return false;
         ulong got = RowHash((uint*)c->pixels, y, _underlay.Open);
         SDL_DestroySurface(c);
-        return got == _underRowHashes[y];
+        // Checked only after ReadUnderlayPixels noted the rows.
+        return got == _underRowHashes![y];
     }
 
     /// <summary>FNV-1a over a row's colours (alpha left out), skipping the columns of <paramref name="open"/> when the row crosses it.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using SDL;
 using SkiaSharp;
@@ -16,7 +17,7 @@ public sealed unsafe partial class SdlRenderer
 
     private const float RingGap = 10f, RingLine = 6f, RingHalo = 10f;
 
-    private Button _hovered;
+    private Button? _hovered;
     private bool _additive;
     private SDL_Texture* _ring;
     private int _ringRadiusPx;
@@ -26,7 +27,7 @@ public sealed unsafe partial class SdlRenderer
     internal int HoverGlowsDrawn;
 
     /// <summary>The hovered button's own picture once more, added onto itself: it lights up in its own shape.</summary>
-    private void DrawHoverGlow(SceneObject o, Graphic graphic, Color tint)
+    private void DrawHoverGlow(SceneObject o, Graphic? graphic, Color tint)
     {
         HoverGlowsDrawn++;
         if (graphic is Image { Color.A: > 0.05f } img)

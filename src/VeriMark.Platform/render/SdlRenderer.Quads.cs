@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using SDL;
 using static SDL.SDL3;

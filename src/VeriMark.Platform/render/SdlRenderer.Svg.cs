@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using SDL;
 using SkiaSharp;
@@ -11,9 +12,9 @@ public sealed unsafe partial class SdlRenderer
 {
     // Of each file only Skia's own recording of its drawing is kept: the parsed document and its
     // model were most of the managed heap, and every size is rasterised from the recording alone.
-    private readonly Dictionary<string, SKPicture> _svgs = new();
+    private readonly Dictionary<string, SKPicture?> _svgs = new();
     // SVG files being read on worker threads: the first frame that needs one waits for it.
-    private readonly Dictionary<string, Task<(SKPicture Pic, string Error)>> _svgReads = new();
+    private readonly Dictionary<string, Task<(SKPicture? Pic, string? Error)>> _svgReads = new();
 
     /// <summary>Parsed vector pictures kept.</summary>
     public int CachedSvgs => _svgs.Count;
@@ -107,7 +108,7 @@ public sealed unsafe partial class SdlRenderer
     /// <summary>SVG files being read for a renderer still to come.</summary>
     public sealed class SvgReads
     {
-        internal readonly Dictionary<string, Task<(SKPicture Pic, string Error)>> Pending = new();
+        internal readonly Dictionary<string, Task<(SKPicture? Pic, string? Error)>> Pending = new();
 
         /// <summary>Frees what the reads give, once they are done (no renderer took them).</summary>
         public void Drop()
@@ -116,11 +117,11 @@ public sealed unsafe partial class SdlRenderer
             Pending.Clear();
         }
 
-        internal static void Drop(Task<(SKPicture Pic, string Error)> read) =>
+        internal static void Drop(Task<(SKPicture? Pic, string? Error)> read) =>
             read.ContinueWith(static t => t.Result.Pic?.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private static (SKPicture Pic, string Error) ReadSvg(string path)
+    private static (SKPicture? Pic, string? Error) ReadSvg(string path)
     {
         using var svg = new SKSvg();
         try
@@ -144,12 +145,12 @@ public sealed unsafe partial class SdlRenderer
     /// <summary>SVG files this renderer has read or is reading.</summary>
     public int SvgFilesTaken => _svgs.Count + _svgReads.Count;
 
-    private SKPicture SvgPicture(string path)
+    private SKPicture? SvgPicture(string? path)
     {
         if (path == null) return null;
         if (!_svgs.TryGetValue(path, out var pic))
         {
-            (SKPicture Pic, string Error) read;
+            (SKPicture? Pic, string? Error) read;
             if (_svgReads.Remove(Path.GetFullPath(path), out var pending)) read = pending.GetAwaiter().GetResult();
             else { read = ReadSvg(path); SvgsReadWhileDrawing++; }
             pic = read.Pic;

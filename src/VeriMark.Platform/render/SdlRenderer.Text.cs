@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using SDL;
 using SkiaSharp;
@@ -93,7 +94,7 @@ public sealed unsafe partial class SdlRenderer
     private sealed record TextJob(nint Texture, TextLayout.Result Layout, float BoxWidth, float HAlign, float BlockTop,
         float Left, float Top, float Scale, bool Bold, int W, int H)
     {
-        public Task<ReadyArt> Drawing;
+        public Task<ReadyArt>? Drawing;
     }
 
     private readonly List<TextJob> _textJobs = new();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using SDL;
 using SkiaSharp;
@@ -27,7 +28,7 @@ public sealed unsafe partial class SdlRenderer
 
     private sealed class SvgEntry : CacheEntry
     {
-        public Sprite Sprite;
+        public Sprite? Sprite;
         public float PixelScale;
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using SDL;
 using static SDL.SDL3;
 
@@ -13,7 +14,7 @@ public sealed unsafe partial class SdlRenderer
     internal int FramesVerified;
 
     /// <summary>The first frame whose region redraw differed from a full redraw (null: none yet); checking stops there.</summary>
-    public string RedrawMismatch { get; private set; }
+    public string? RedrawMismatch { get; private set; }
 
     /// <summary>The rect the last drawn frame drew again (the whole target for a full redraw).</summary>
     private SDL_Rect _redrawn;
@@ -58,7 +59,7 @@ public sealed unsafe partial class SdlRenderer
 
     private int _checkW, _checkH;
 
-    private string Compare(SDL_Surface* full, SDL_Surface* region, long frame)
+    private string? Compare(SDL_Surface* full, SDL_Surface* region, long frame)
     {
         int w = Math.Min(full->w, region->w), h = Math.Min(full->h, region->h);
         for (int y = 0; y < h; y++)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using SDL;
 
@@ -10,7 +11,7 @@ public sealed unsafe partial class SdlRenderer
     private void DrawTree(SceneObject o, Color tint)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        Graphic graphic = null;
+        Graphic? graphic = null;
         bool mask = false, hover = false;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)

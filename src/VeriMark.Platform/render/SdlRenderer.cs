@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using SDL;
 using static SDL.SDL3;
@@ -14,7 +15,7 @@ namespace VeriMark.Platform.Rendering;
 public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
 {
     private readonly SDL_Renderer* _r;
-    private Microsoft.Extensions.Logging.ILogger _log;
+    private Microsoft.Extensions.Logging.ILogger? _log;
     private SDL_Texture* _target;
     private int _targetW, _targetH;
     private float _scale = 1f;
@@ -50,7 +51,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     {
         _r = renderer;
         _sink = new SdlSink(renderer);
-        string name = SDL_GetRendererName(renderer);
+        string? name = SDL_GetRendererName(renderer);
         _options = RenderOptions.For(name);
         _cutCopiesDiffer = name == "software";
     }

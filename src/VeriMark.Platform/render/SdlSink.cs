@@ -1,3 +1,4 @@
+#nullable enable
 using SDL;
 using static SDL.SDL3;
 

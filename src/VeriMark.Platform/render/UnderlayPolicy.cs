@@ -1,3 +1,4 @@
+#nullable enable
 using SDL;
 
 namespace VeriMark.Platform.Rendering;
