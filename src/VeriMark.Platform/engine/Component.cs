@@ -27,7 +27,6 @@ public abstract class Component
     public bool Enabled { get; set; } = true;
     public bool IsDestroyed { get; internal set; }
     internal bool Started;
-    internal bool WantsUpdate;
 
     /// <summary>Slot for the renderer's per-component cache (textures, laid-out text).</summary>
     internal object? RenderCache;
@@ -51,11 +50,7 @@ public abstract class Component
 
     public void StopSequence(Sequence? s) => s?.Stop();
 
-    public void StopAllSequences() => Scene?.StopSequencesOf(this);
-
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
-
-    public T AddComponent<T>() where T : Component, new() => Object.AddComponent<T>();
 
     private ILogger? _log;
     /// <summary>The log, under this component's class name.</summary>

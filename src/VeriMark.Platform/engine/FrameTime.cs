@@ -19,5 +19,4 @@ public sealed class FrameTime
     public long FrameCount { get; internal set; } = -1;
 
     public float DeltaF => (float)Delta;
-    public float NowF => (float)Now;
 }

@@ -126,14 +126,6 @@ public sealed partial class SceneObject
         return result;
     }
 
-    /// <summary>The one object below this one at <paramref name="path"/>; throws when none or several match.</summary>
-    public SceneObject Find(string path)
-    {
-        var all = FindAll(path);
-        if (all.Count == 1) return all[0];
-        throw new InvalidOperationException(all.Count == 0 ? $"no object at '{path}'" : $"{all.Count} objects at '{path}'");
-    }
-
     public IEnumerable<SceneObject> Descendants()
     {
         foreach (var c in _children)

@@ -34,20 +34,5 @@ public static class SingleInstance
     public static T? Of<T>(Scene? scene) where T : Component =>
         scene != null && scene.Shared<Table>().ByType.TryGetValue(typeof(T), out var c) && IsLive(c) ? (T)c : null;
 
-    /// <summary>
-    /// Returns true when <paramref name="candidate"/> became the instance held in
-    /// <paramref name="instance"/>, a field of something the scene owns.
-    /// </summary>
-    public static bool Claim<T>(ref T? instance, T candidate) where T : Component
-    {
-        if (IsLive(instance) && !ReferenceEquals(instance, candidate))
-        {
-            candidate.Scene?.Destroy(candidate.Object);
-            return false;
-        }
-        instance = candidate;
-        return true;
-    }
-
     public static bool IsLive(Component? c) => c is { IsDestroyed: false } && c.Scene is { IsShutDown: false };
 }

@@ -45,7 +45,6 @@ public sealed class Animator : Component
     public AnimationClip? Clip { get; set; }
     /// <summary>Playback speed, 1 is normal.</summary>
     public float Speed { get; set; } = 1f;
-    public float PlaybackTime => _time;
 
     /// <summary>
     /// When set, the clip's time runs on every frame but its pose is put on the object only on
@@ -53,7 +52,6 @@ public sealed class Animator : Component
     /// pictures). Null: every frame.
     /// </summary>
     public Func<bool>? PoseWhen { get; set; }
-    public bool IsPlaying => Enabled && !_stopped && Clip != null;
 
     public void Play(AnimationClip? clip = null)
     {

@@ -6,8 +6,6 @@ public sealed class UiEvent
 {
     private readonly List<Action> _listeners = new();
     public void AddListener(Action a) => _listeners.Add(a);
-    public void RemoveAllListeners() => _listeners.Clear();
-    public int Count => _listeners.Count;
     public void Invoke()
     {
         for (int i = 0; i < _listeners.Count; i++) _listeners[i]();
@@ -66,9 +64,6 @@ public sealed class Button : Component, IPointerHandler
 
     public bool Interactable { get; set; } = true;
     public bool IsPressed { get; private set; }
-
-    /// <summary>A pointer rests over this button (the renderer brightens it a little).</summary>
-    public bool IsHovered => Scene?.Input.Hovered == this;
 
     /// <summary>Multiplier applied to the drawing of this object and its children while held.</summary>
     public Color PressedTint { get; set; } = new(0.85f, 0.85f, 0.85f, 1f);

@@ -30,8 +30,6 @@ public sealed class Image : Graphic
     public float CornerRadius { get; set; }
     /// <summary>Scale applied to 9-slice borders.</summary>
     public float BorderScale { get; set; } = 1f;
-
-    public Vector2 PreferredSize => _sprite?.Size ?? Vector2.Zero;
 }
 
 /// <summary>Shows a texture (a camera, a downloaded picture) tinted with a colour.</summary>

@@ -16,7 +16,6 @@ public sealed class PointerInput
     private IDragHandler? _dragTarget;
     private bool _dragging;
     private Vector2 _pressPoint, _lastPoint;
-    private readonly List<SceneObject> _maskStack = new();
 
     /// <summary>Canvas units a press must travel before it turns into a drag.</summary>
     public float DragThreshold { get; set; } = 24f;
@@ -24,7 +23,6 @@ public sealed class PointerInput
     internal PointerInput(Scene scene) => _scene = scene;
 
     public bool IsDown { get; private set; }
-    public Vector2 Position => _lastPoint;
 
     /// <summary>The interactable button under a pointer that hovers (moved, not lifted away), or null.</summary>
     public Button? Hovered { get; private set; }

@@ -42,9 +42,6 @@ public sealed partial class SceneObject
     public Vector3 LocalRotation { get => _localRotation; set { if (_localRotation != value) { _localRotation = value; MarkLayoutDirty(); } } }
     public Vector3 LocalScale { get => _localScale; set { if (_localScale != value) { _localScale = value; MarkLayoutDirty(); } } }
 
-    /// <summary>Depth offset; kept so world positions round-trip with three coordinates. Not drawn.</summary>
-    public float LocalZ { get => _localZ; set { if (_localZ != value) { _localZ = value; MarkLayoutDirty(); } } }
-
     /// <summary>Sets anchors, pivot, position and size in one go.</summary>
     public SceneObject SetRect(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {

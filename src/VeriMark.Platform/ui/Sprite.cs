@@ -103,9 +103,6 @@ public sealed class Sprite
     public static Sprite FromPixels(string name, RgbaImage image) =>
         new(name) { Pixels = new TextureSource(image), Size = new Vector2(image.Width, image.Height) };
 
-    public static Sprite FromTexture(string name, TextureSource texture) =>
-        new(name) { Pixels = texture, Size = new Vector2(texture.Width, texture.Height) };
-
     public override string ToString() => Name;
 }
 
@@ -153,9 +150,6 @@ public sealed class SpriteLibrary
         }
         return null;
     }
-
-    /// <summary>Registers a sprite made at run time (downloaded pictures).</summary>
-    public void Add(Sprite s) => _cache[s.Name] = s;
 }
 
 internal static class SvgSize
