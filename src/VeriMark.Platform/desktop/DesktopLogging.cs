@@ -24,9 +24,6 @@ public sealed class LineLoggerProvider : ILoggerProvider
     /// <summary>Rotated files kept beside the current one.</summary>
     public const int KeptFiles = 2;
 
-    /// <summary>Longest cycle of lines that is folded.</summary>
-    public const int MaxCycle = RepeatFolder<string>.MaxCycle;
-
     /// <summary>How often a run that goes on has its count written.</summary>
     public static readonly TimeSpan CountEvery = TimeSpan.FromMinutes(1);
 
@@ -101,9 +98,6 @@ public sealed class LineLoggerProvider : ILoggerProvider
         LogLevel.Critical => "CRIT",
         _ => level.ToString().ToUpperInvariant(),
     };
-
-    public string Format(LogLevel level, string category, string message, Exception exception) =>
-        Stamp(level, category) + Body(message, exception);
 
     private string Stamp(LogLevel level, string category) =>
         _clock().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture) +

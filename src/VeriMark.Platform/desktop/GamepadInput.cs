@@ -37,9 +37,6 @@ public sealed unsafe class GamepadInput : IDisposable
         _subsystem = SdlGate.InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
     }
 
-    /// <summary>False when SDL's gamepad subsystem could not start.</summary>
-    public bool Available => _subsystem;
-
     /// <summary>Pads open now.</summary>
     public int PadCount => _pads.Count;
 

@@ -249,9 +249,6 @@ internal sealed unsafe class PictureLayer
         }
     }
 
-    public int Width => _w;
-    public int Height => _h;
-
     /// <summary>Paints a w × h layer with Skia (on a transparent start, the paint antialiased).</summary>
     public static PictureLayer Paint(int w, int h, Action<SKCanvas, SKPaint> draw)
     {

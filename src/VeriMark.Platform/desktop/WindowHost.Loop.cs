@@ -55,9 +55,6 @@ public sealed unsafe partial class WindowHost
         foreach (var w in work) w();
     }
 
-    /// <summary>Asks for one present although the scene has not changed (e.g. the host's own drawing changed).</summary>
-    public void RequestPresent() => _presentWanted = true;
-
     /// <summary>Window events that decide whether frames are drawn and presented.</summary>
     private void NoteWindowState(SDL_EventType type)
     {

@@ -20,9 +20,6 @@ public sealed unsafe partial class WindowHost
     private bool _screenSaverHeld;
     private bool _textInputOn;
 
-    /// <summary>The pads seen by the window (tests read it).</summary>
-    internal GamepadInput? Gamepads => _gamepads;
-
     /// <summary>Events of the sofa's devices; true when the event was used up here.</summary>
     private bool SofaEvent(in SDL_Event ev)
     {

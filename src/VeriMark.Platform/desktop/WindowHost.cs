@@ -55,8 +55,6 @@ public sealed unsafe partial class WindowHost : IDisposable
         Open();
     }
 
-    public bool IsHeadless => _options.Headless;
-
     /// <summary>The renderer drawing the attached scene.</summary>
     public SdlRenderer Renderer => _renderer;
 
@@ -104,20 +102,6 @@ public sealed unsafe partial class WindowHost : IDisposable
 
         _renderer = new SdlRenderer(_sdlRenderer);
         UpdateViewport();
-    }
-
-    /// <summary>The window's icon, drawn from an SVG file; false (and a warning) when it cannot be set.</summary>
-    public bool SetIcon(string svgPath, Microsoft.Extensions.Logging.ILogger log) =>
-        !_options.Headless && WindowIcon.Apply(_window, svgPath, log);
-
-    /// <summary>
-    /// Draws the icon on a worker thread and sets it on the first frame after it is ready, so
-    /// drawing it never holds up the first picture.
-    /// </summary>
-    public void SetIconSoon(string svgPath, Microsoft.Extensions.Logging.ILogger log)
-    {
-        if (_options.Headless || string.IsNullOrEmpty(svgPath)) return;
-        SetIconSoon(Task.Run(() => WindowIcon.Draw(svgPath, log)), log);
     }
 
     /// <summary>Sets the icon being drawn elsewhere (see <see cref="WindowIcon.Draw"/>) on the first frame after it is ready.</summary>

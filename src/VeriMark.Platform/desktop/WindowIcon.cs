@@ -18,14 +18,6 @@ public static unsafe class WindowIcon
     /// <summary>The main size first; SDL picks among the alternates by the size it needs.</summary>
     public static readonly ImmutableArray<int> Sizes = [ 256, 16, 24, 32, 48, 64, 128 ];
 
-    /// <summary>Sets the icon of <paramref name="window"/> from the SVG file; false (and a warning) when that fails.</summary>
-    public static bool Apply(SDL_Window* window, string svgPath, ILogger? log)
-    {
-        if (window == null || string.IsNullOrEmpty(svgPath)) return false;
-        var pictures = Draw(svgPath, log);
-        return pictures != null && Apply(window, pictures, log);
-    }
-
     /// <summary>
     /// The icon at every size of <see cref="Sizes"/>, drawn from the SVG file; null (and a warning)
     /// when it cannot be read. Needs no display, so any thread may draw it.

@@ -10,10 +10,7 @@ public sealed class ScriptContext
     public Scene Scene => _run.Scene;
     public SceneDriver Driver => _run.Driver;
     public PlatformServices Services => _run.Scene.Services;
-    public InMemoryLoggerProvider Log => _run.Log;
     public PlatformOptions Options => _run.Platform;
-    /// <summary>The line being run: extensions run only as lines of the script.</summary>
-    public ScriptLine Line => _run.Current ?? throw new InvalidOperationException("no script line is running");
 
     /// <summary>The one object at the path; stops the run with exit code 2 when none or several match.</summary>
     public SceneObject Find(string path) => _run.Find(path);

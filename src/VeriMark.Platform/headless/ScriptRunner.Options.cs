@@ -83,8 +83,6 @@ public sealed class RunOptions
     public int? Seed => Get("seed") is { } s ? ParseInt("seed", s) : null;
     public int Fps => Get("fps") is { } s ? ParseFps(s) : 60;
 
-    public IReadOnlyDictionary<string, string> Values => _values;
-
     public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>Reads "--name value" pairs; throws <see cref="FormatException"/> on a stray word, an unknown option or a wrong value.</summary>

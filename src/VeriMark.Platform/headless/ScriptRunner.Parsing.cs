@@ -66,16 +66,6 @@ public static class ScriptTokenizer
         return words;
     }
 
-    /// <summary>Writes a word so that <see cref="Split"/> reads it back (quoted when needed).</summary>
-    public static string Quote(string s)
-    {
-        s ??= "";
-        bool plain = s.Length > 0;
-        foreach (var c in s) if (char.IsWhiteSpace(c) || c is '"' or '\\' or '#') { plain = false; break; }
-        if (plain) return s;
-        return "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
-    }
-
     /// <summary>The words of a first line "# options: --flag value ...", or null when the line is not one.</summary>
     public static List<string>? OptionsLine(string firstLine)
     {
