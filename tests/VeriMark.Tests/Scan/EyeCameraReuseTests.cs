@@ -57,4 +57,30 @@ public class EyeCameraReuseTests
         }
         Assert.Equal(1, camera.PaintersMade);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EndingTheSceneStopsTheCameraAndFreesItsPainter(bool paintAhead)
+    {
+        var service = new VirtualCameraService(paintAhead);
+        var scene = new Scene(new PlatformServices { Camera = service });
+        scene.Services.AttachAll(scene);
+        var texture = (VirtualCameraTexture)service.CreateTexture(null);
+        texture.Play();
+        for (int f = 0; f < 10; f++) { scene.Frame(1 / 60.0); texture.FinishPainting(); _ = texture.Texture.Pixels; }
+        Assert.True(texture.FramesDrawn > 1);
+
+        scene.Dispose();
+        Assert.False(texture.IsPlaying);
+
+        // The painter went with the scene; a texture played afterwards gets a new one and still draws.
+        int drawn = texture.FramesDrawn;
+        texture.Play();
+        Assert.Equal(2, service.PaintersMade);
+        for (int f = 1; f <= 10; f++) { service.Advance(1 + f / 60.0); texture.FinishPainting(); _ = texture.Texture.Pixels; }
+        Assert.True(texture.FramesDrawn > drawn);
+        texture.Stop();
+        service.Dispose();
+    }
 }
