@@ -43,48 +43,52 @@ public sealed partial class PermissionSystem
         return img;
     }
 
+    private sealed record DialogWindow(SceneObject Root, Text Question, Text Allow, Text Deny, Image Icon);
+    private sealed record SettingsPage(SceneObject Root, Text Title, Text Section);
+
     private void BuildDialog(Scene scene, FontAsset font)
     {
-        _dialog = scene.CreateRoot(DialogName, SceneLayer.SystemWindows);
-        _dialog.Stretch();
-        Solid(_dialog, new Color(0, 0, 0, 0.6f));
+        var dialog = scene.CreateRoot(DialogName, SceneLayer.SystemWindows);
+        dialog.Stretch();
+        Solid(dialog, new Color(0, 0, 0, 0.6f));
 
-        var card = _dialog.CreateChild("Card");
+        var card = dialog.CreateChild("Card");
         card.Place(0.5f, 0.5f, 0, 0, 900, 700);
         Solid(card, Color.Hex("#2D2F31"), 48);
 
         var icon = card.CreateChild("Icon");
         icon.Place(0.5f, 1, 0, -60, 84, 84, 0.5f, 1);
-        _dialogIcon = Solid(icon, Color.Clear);
-        _dialogIcon.RaycastTarget = false;
+        var iconImage = Solid(icon, Color.Clear);
+        iconImage.RaycastTarget = false;
 
-        _question = Label(card, "Question", "", font, 46, Color.Hex("#E3E3E3"));
-        _question.Object.Place(0.5f, 1, 0, -170, 780, 180, 0.5f, 1);
+        var question = Label(card, "Question", "", font, 46, Color.Hex("#E3E3E3"));
+        question.Object.Place(0.5f, 1, 0, -170, 780, 180, 0.5f, 1);
 
         var allow = card.CreateChild("AllowButton");
         allow.Place(0.5f, 0, 0, 190, 780, 120, 0.5f, 0);
         Solid(allow, Color.Hex("#3C4043"), 28);
         allow.AddComponent<Button>().OnClick.AddListener(() => Answer(true));
-        _allowText = Label(allow, "Text", "Allow", font, 42, Color.Hex("#A8C7FA"), bold: true);
-        _allowText.Object.Stretch();
+        var allowText = Label(allow, "Text", "Allow", font, 42, Color.Hex("#A8C7FA"), bold: true);
+        allowText.Object.Stretch();
 
         var deny = card.CreateChild("DenyButton");
         deny.Place(0.5f, 0, 0, 50, 780, 120, 0.5f, 0);
         Solid(deny, Color.Hex("#3C4043"), 28);
         deny.AddComponent<Button>().OnClick.AddListener(() => Answer(false));
-        _denyText = Label(deny, "Text", "Don't allow", font, 42, Color.Hex("#A8C7FA"), bold: true);
-        _denyText.Object.Stretch();
+        var denyText = Label(deny, "Text", "Don't allow", font, 42, Color.Hex("#A8C7FA"), bold: true);
+        denyText.Object.Stretch();
 
-        _dialog.SetActive(false);
+        dialog.SetActive(false);
+        _dialog = new DialogWindow(dialog, question, allowText, denyText, iconImage);
     }
 
     private void BuildSettings(Scene scene, FontAsset font)
     {
-        _settings = scene.CreateRoot(SettingsName, SceneLayer.SystemWindows);
-        _settings.Stretch();
-        Solid(_settings, Color.Hex("#1F1F1F"));
+        var page = scene.CreateRoot(SettingsName, SceneLayer.SystemWindows);
+        page.Stretch();
+        Solid(page, Color.Hex("#1F1F1F"));
 
-        var header = _settings.CreateChild("Header");
+        var header = page.CreateChild("Header");
         header.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 200));
         Solid(header, Color.Hex("#1F1F1F"));
         var back = header.CreateChild("BackButton");
@@ -97,10 +101,10 @@ public sealed partial class PermissionSystem
         arrowImage.Sprite = scene.Services.Sprites.Load("Permission/system-back");
         arrowImage.Color = arrowImage.Sprite == null ? Color.Clear : Color.Hex("#E3E3E3");
         arrowImage.RaycastTarget = false;
-        var title = _pageTitle = Label(header, "Title", "App info", font, 56, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
+        var title = Label(header, "Title", "App info", font, 56, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
         title.Object.Place(0, 0.5f, 200, 0, 700, 100, 0, 0.5f);
 
-        var app = _settings.CreateChild("AppRow");
+        var app = page.CreateChild("AppRow");
         app.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(-80, 220));
         Solid(app, Color.Hex("#2D2F31"), 36);
         var appName = Label(app, "AppName", "VeriMark", font, 60, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft, true);
@@ -108,13 +112,14 @@ public sealed partial class PermissionSystem
         var pkg = Label(app, "Package", "com.tessaline.verimark", font, 34, Color.Hex("#9AA0A6"), TextAlign.MiddleLeft);
         pkg.Object.Place(0, 0.5f, 60, -40, 700, 50, 0, 0.5f);
 
-        var section = _pageSection = Label(_settings, "PermissionsTitle", "Permissions", font, 40, Color.Hex("#A8C7FA"), TextAlign.MiddleLeft);
+        var section = Label(page, "PermissionsTitle", "Permissions", font, 40, Color.Hex("#A8C7FA"), TextAlign.MiddleLeft);
         section.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(-120, 70));
 
-        AddSwitchRow(_settings, "CameraPermissionSwitch", "Camera", PermissionNames.Camera, -610, font);
-        AddSwitchRow(_settings, "MicrophonePermissionSwitch", "Microphone", PermissionNames.RecordAudio, -790, font);
+        AddSwitchRow(page, "CameraPermissionSwitch", "Camera", PermissionNames.Camera, -610, font);
+        AddSwitchRow(page, "MicrophonePermissionSwitch", "Microphone", PermissionNames.RecordAudio, -790, font);
 
-        _settings.SetActive(false);
+        page.SetActive(false);
+        _settings = new SettingsPage(page, title, section);
     }
 
     private sealed record SwitchParts(Image Track, SceneObject Knob, Image KnobImage, Text State);

@@ -34,12 +34,10 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     private Scene? _scene;
     private string? _asking;
 
-    // The windows exist once attached; their parts are built with them and read only after a check of _dialog or _settings.
-    private SceneObject? _dialog, _settings;
-    private Text _question = null!, _allowText = null!, _denyText = null!;
-    private Image _dialogIcon = null!;
+    // The windows, made when the scene is attached.
+    private DialogWindow? _dialog;
+    private SettingsPage? _settings;
     private readonly Dictionary<string, SwitchParts> _switches = new(StringComparer.Ordinal);
-    private Text _pageTitle = null!, _pageSection = null!;
     private readonly Dictionary<string, Text> _switchLabels = new(StringComparer.Ordinal);
 
     /// <param name="start">"ask", "granted" or "denied"; null reads the file (or asks when there is none).</param>
@@ -55,7 +53,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     /// <summary>The permission whose dialog is open, or null.</summary>
     public string? Asking => _asking;
     [MemberNotNullWhen(true, nameof(_settings))]
-    public bool SettingsOpen => _settings is { ActiveSelf: true };
+    public bool SettingsOpen => _settings is { Root.ActiveSelf: true };
     /// <summary>Dialogs opened so far, for tests.</summary>
     public int DialogsShown { get; private set; }
 
@@ -99,32 +97,32 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
         if (e.Granted || e.Denials >= DenialsBeforeSilence) return;
         _asking = permission;
         DialogsShown++;
-        if (_dialog != null && _scene != null)
+        if (_dialog is { } dialog && _scene != null)
         {
             var row = Wording;
-            _question.Value = PermissionTexts.Question(row, permission);
-            _allowText.Value = row.Allow;
-            _denyText.Value = row.DontAllow;
+            dialog.Question.Value = PermissionTexts.Question(row, permission);
+            dialog.Allow.Value = row.Allow;
+            dialog.Deny.Value = row.DontAllow;
             var sprite = _scene.Services.Sprites.Load(permission == PermissionNames.Camera ? "Permission/system-camera" : "Permission/system-microphone");
-            _dialogIcon.Sprite = sprite;
-            _dialogIcon.Color = sprite == null ? Color.Clear : Color.Hex("#A8C7FA");
-            _scene.BringToFront(_dialog);
-            _dialog.SetActive(true);
+            dialog.Icon.Sprite = sprite;
+            dialog.Icon.Color = sprite == null ? Color.Clear : Color.Hex("#A8C7FA");
+            _scene.BringToFront(dialog.Root);
+            dialog.Root.SetActive(true);
         }
         _scene?.PostFocus(false);
     }
 
     public void OpenAppSettings()
     {
-        if (_scene == null || _settings == null || SettingsOpen) return;
+        if (_scene == null || _settings is not { } page || SettingsOpen) return;
         var row = Wording;
-        _pageTitle.Value = row.AppInfo;
-        _pageSection.Value = row.Permissions;
+        page.Title.Value = row.AppInfo;
+        page.Section.Value = row.Permissions;
         _switchLabels[PermissionNames.Camera].Value = row.CameraName;
         _switchLabels[PermissionNames.RecordAudio].Value = row.MicrophoneName;
         RefreshSwitches();
-        _scene.BringToFront(_settings);
-        _settings.SetActive(true);
+        _scene.BringToFront(page.Root);
+        page.Root.SetActive(true);
         _scene.PostFocus(false);
     }
 
@@ -138,7 +136,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
         if (allow) e.Granted = true;
         else e.Denials++;
         Save();
-        _dialog?.SetActive(false);
+        _dialog?.Root.SetActive(false);
         _scene?.PostFocus(true);
     }
 
@@ -155,7 +153,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     public void CloseSettings()
     {
         if (!SettingsOpen) return;
-        _settings.SetActive(false);
+        _settings.Root.SetActive(false);
         _scene?.PostFocus(true);
     }
 }
