@@ -10,9 +10,6 @@ namespace VeriMark.App;
 /// </summary>
 public class PermissionPanel : Component
 {
-    public const string RecordAudio = "android.permission.RECORD_AUDIO";
-    public const string Camera = "android.permission.CAMERA";
-
     public Text description;
     public Text allowAccess;
     public Image iconBig, iconSmall;
@@ -38,7 +35,7 @@ public class PermissionPanel : Component
         iconSmall.Sprite = voiceIcon;
         description.GetComponent<LocalizeText>().SetTranslationKey("voice_permission_description");
         allowAccess.GetComponent<LocalizeText>().SetTranslationKey("allow_voice");
-        currentPermission = RecordAudio;
+        currentPermission = PermissionNames.RecordAudio;
         ShowRefusalNotice();
     }
 
@@ -48,7 +45,7 @@ public class PermissionPanel : Component
         iconSmall.Sprite = cameraIcon;
         description.GetComponent<LocalizeText>().SetTranslationKey("camera_permission_description");
         allowAccess.GetComponent<LocalizeText>().SetTranslationKey("allow_camera");
-        currentPermission = Camera;
+        currentPermission = PermissionNames.Camera;
         ShowRefusalNotice();
     }
 
@@ -81,7 +78,7 @@ public class PermissionPanel : Component
     /// </summary>
     public static string NoticeKey(string permission, int refused, SystemAnswer answer, bool hasSettingsPage)
     {
-        var device = permission == Camera ? "camera" : "microphone";
+        var device = PermissionKind.Of(permission);
         if (answer == SystemAnswer.NoDevice) return "permission_no_" + device;
         if (answer == SystemAnswer.DeviceFault) return "permission_" + device + "_fault";
         if (refused <= 0) return null;
@@ -148,8 +145,8 @@ public class PermissionPanel : Component
 
     private void OnPermissionGranted(string permission)
     {
-        if (permission == RecordAudio) GameController.Of(Scene).OnPermissionGranted("microphone");
-        else if (permission == Camera) GameController.Of(Scene).OnPermissionGranted("camera");
+        if (permission == PermissionNames.RecordAudio || permission == PermissionNames.Camera)
+            GameController.Of(Scene).OnPermissionGranted(PermissionKind.Of(permission));
     }
 
     private void OnPermissionDenied(string permission)
@@ -170,7 +167,7 @@ public class PermissionPanel : Component
             // The current activity, its package, and the app-details intent.
             var activity = Services.Permissions;
             var data = "package:" + activity.PackageName;
-            activity.StartActivity("android.settings.APPLICATION_DETAILS_SETTINGS", data);
+            activity.StartActivity(PermissionNames.AppDetailsSettings, data);
             // Where the system has no page, nothing opened: the log says so instead of claiming it.
             if (activity.HasSettingsPage) Log.LogInformation("Opened app settings");
             else Log.LogInformation("No app settings to open on this system; the panel says where to allow the device");

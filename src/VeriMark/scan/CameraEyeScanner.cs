@@ -99,7 +99,7 @@ public partial class CameraEyeScanner : Component
     public void InitializeEyeScanner()
     {
         var controller = GameController.Of(Scene);
-        if (controller == null || !controller.CheckForPermission("camera")) return;
+        if (controller == null || !controller.CheckForPermission(PermissionKind.Camera)) return;
         foreach (var sequence in _visit) StopSequence(sequence);
         _visit.Clear();
         LoadCamera = true;

@@ -55,7 +55,7 @@ public class VoiceEvents : Component
 
     public void Reset()
     {
-        GameController.Of(Scene)?.CheckForPermission("microphone");
+        GameController.Of(Scene)?.CheckForPermission(PermissionKind.Microphone);
         SetHighlights(false);
         ColorLines(blackLine, blackLine, blackLine);
         ColorTexts(whiteText, whiteText, whiteText);
