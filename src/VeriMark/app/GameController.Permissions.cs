@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.App;
@@ -12,7 +13,7 @@ public static class PermissionKind
     public const string Camera = "camera";
 
     /// <summary>The system's id for <paramref name="kind"/>, or null for a device the app never asks for.</summary>
-    public static string SystemId(string kind) => kind switch
+    public static string? SystemId(string kind) => kind switch
     {
         Microphone => PermissionNames.RecordAudio,
         Camera => PermissionNames.Camera,
@@ -29,7 +30,7 @@ public partial class GameController
     public bool CheckForPermission(string permissionType)
     {
         if (PermissionKind.SystemId(permissionType) is not { } id) return true;
-        if (Services.Permissions.HasPermission(id)) return true;
+        if (this.ServicesInScene().Permissions.HasPermission(id)) return true;
         permissionPanelScript.Object.SetActive(true);
         if (permissionType == PermissionKind.Microphone) permissionPanelScript.SetupMicrophonePermission();
         else permissionPanelScript.SetupCameraPermission();

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.App;
 using VeriMark.Platform;
 
@@ -18,7 +19,7 @@ public class FingerprintEvents : HoldScanScreen
     public const string AskQuestionKey = "fingerprint_instruction_ask_question";
 
     /// <summary>The ring that fills over the shortest hold and the trace after it.</summary>
-    public HoldProgress holdProgress;
+    public HoldProgress? holdProgress;
 
     public bool releasedTooQuickly;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.App;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -19,15 +20,15 @@ public abstract class HoldScanScreen : Component
     public const string AnalyzingKey = "fingerprint_instruction_analyzing";
     public const string PlayAgainKey = "fingerprint_instruction_play_again";
 
-    public SceneObject scanner;
-    public Image buttonRefInGame;
-    public Sprite buttonDown, buttonUp;
-    public Text descriptorText;
-    public SceneObject truthOn, maybeOn, lieOn;
-    public Image truthLine, maybeLine, lieLine;
-    public Text truthText, maybeText, lieText;
+    public SceneObject? scanner;
+    public Image? buttonRefInGame;
+    public Sprite? buttonDown, buttonUp;
+    public Text? descriptorText;
+    public SceneObject? truthOn, maybeOn, lieOn;
+    public Image? truthLine, maybeLine, lieLine;
+    public Text? truthText, maybeText, lieText;
     /// <summary>The stamp, flash and glow of the finish; cleared when the next hold starts.</summary>
-    public VerdictMoment verdictMoment;
+    public VerdictMoment? verdictMoment;
 
     public float buttonPressEvent, buttonReleaseEvent;
 
@@ -42,7 +43,7 @@ public abstract class HoldScanScreen : Component
     public Color redText = VerdictColors.redText;
 
     /// <summary>The running reveal's state, for tests and tools; null before the first.</summary>
-    public VerdictReveal LastReveal { get; private set; }
+    public VerdictReveal? LastReveal { get; private set; }
 
     // The hold is measured on the frame clock's doubles, with its tolerance, so that a release
     // exactly 2 s after the press counts as long enough; the float fields keep the public record.
@@ -50,7 +51,7 @@ public abstract class HoldScanScreen : Component
 
     // A hold in progress, and the reveal it started; together they are the scan an ad waits for.
     private bool _holding;
-    private Sequence _reveal;
+    private Sequence? _reveal;
 
     /// <summary>A scan runs: from the press until its reveal has reported the round.</summary>
     public bool IsScanning => _holding || _reveal is { IsFinished: false };
@@ -65,11 +66,11 @@ public abstract class HoldScanScreen : Component
         resetVolumeButton();
         ScanStatus.Scanning(Scene);
         verdictMoment?.Clear();
-        RoundState.Of(Scene).isFullScreenLoaded = false;
+        if (RoundState.Of(Scene) is { } round) round.isFullScreenLoaded = false;
         SetHighlights(true);
         ColorLines(greenLine, blueLine, redLine);
         ColorTexts(greenText, blueText, redText);
-        _pressTime = Time.Now;
+        _pressTime = Time?.Now ?? 0;
         buttonPressEvent = (float)_pressTime;
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonDown;
         scanner?.Show();
@@ -82,7 +83,7 @@ public abstract class HoldScanScreen : Component
         SetHighlights(false);
         ColorLines(blackLine, blackLine, blackLine);
         ColorTexts(grayText, grayText, grayText);
-        _releaseTime = Time.Now;
+        _releaseTime = Time?.Now ?? 0;
         buttonReleaseEvent = (float)_releaseTime;
         if (buttonRefInGame != null) buttonRefInGame.Sprite = buttonUp;
         scanner?.Hide();
@@ -173,9 +174,9 @@ public abstract class HoldScanScreen : Component
 
     protected void SetDescriptorKey(string key) => Key(descriptorText)?.SetTranslationKey(key);
 
-    protected static LocalizeText Key(Text t) => t?.GetComponent<LocalizeText>();
+    protected static LocalizeText? Key(Text? t) => t?.GetComponent<LocalizeText>();
 
-    protected static void SetColor(Graphic g, Color c)
+    protected static void SetColor(Graphic? g, Color c)
     {
         if (g != null) g.Color = c;
     }

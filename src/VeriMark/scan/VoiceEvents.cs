@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.App;
 using VeriMark.Platform;
 
@@ -12,13 +13,13 @@ public class VoiceEvents : HoldScanScreen
     private static readonly Color RecordingBarColor = new(1, 1, 1, 1);
     private static readonly Color RevealPanelColor = new(1, 1, 1, 0.5f);
 
-    public AudioVisualizer audioVisualizerScript;
-    public Image graphPanelImage;
-    public Sprite graphPanelBlack, graphPanelGreen, graphPanelBlue, graphPanelRed;
-    public Text voiceResultText;
-    public Image truthLine2, maybeLine2, lieLine2;
+    public AudioVisualizer? audioVisualizerScript;
+    public Image? graphPanelImage;
+    public Sprite? graphPanelBlack, graphPanelGreen, graphPanelBlue, graphPanelRed;
+    public Text? voiceResultText;
+    public Image? truthLine2, maybeLine2, lieLine2;
     /// <summary>The hold's recorded level, shown along the graph panel at the verdict.</summary>
-    public VoiceLevelHistory levelHistory;
+    public VoiceLevelHistory? levelHistory;
 
     public void Reset()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.Platform;
 
@@ -16,9 +17,9 @@ public class VoiceLevelHistory : Component
     public const int Capacity = 1024;
     private const float MaxLevel = 9f;
 
-    public AudioVisualizer source;
+    public AudioVisualizer? source;
     /// <summary>The object holding the columns, shown at the verdict (this object stays shown to keep sampling).</summary>
-    public SceneObject strip;
+    public SceneObject? strip;
     /// <summary>The columns, left to right; each grows up from its own foot.</summary>
     public Image[] columns = Array.Empty<Image>();
     public float maxHeight = 110;
