@@ -88,16 +88,6 @@ public class AudioVisualizer : Component
         }
     }
 
-    public void StartAudio()
-    {
-        StartRecording();
-        SetBarsColor(Color.White);
-    }
-
-    public void StopAudio(bool wave) => StopRecording(wave);
-
-    public void StopWaves(Color waveColor) => SetBarsColor(waveColor);
-
     public void ProcessMicData()
     {
         var mic = Mic;

@@ -92,7 +92,4 @@ public class VoiceLevelHistory : Component
         strip?.Show();
         return true;
     }
-
-    /// <summary>The level kept at <paramref name="i"/>, 0..1, for tests.</summary>
-    public float LevelAt(int i) => _levels[i];
 }
