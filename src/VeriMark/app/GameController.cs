@@ -46,11 +46,11 @@ public partial class GameController : Component
     public SceneObject? settingsPanel;
     public SceneObject? tipsPanel;
     public PermissionPanel permissionPanelScript = null!;
-    public Text volumeText = null!, vibrateText = null!;
-    public Image volumeIcon = null!, vibrateIcon = null!;
-    public Image volumeButtonImage = null!, vibrateButtonImage = null!;
-    public Sprite roundButton = null!, roundButtonNoShadow = null!;
-    public Sprite volumeOnSprite = null!, volumeOffSprite = null!, vibrateOnSprite = null!, vibrateOffSprite = null!;
+    public Text? volumeText, vibrateText;
+    public Image? volumeIcon, vibrateIcon;
+    public Image? volumeButtonImage, vibrateButtonImage;
+    public Sprite? roundButton, roundButtonNoShadow;
+    public Sprite? volumeOnSprite, volumeOffSprite, vibrateOnSprite, vibrateOffSprite;
     public SceneObject? ratePanel;
     public SimilarGamesInterstitial? similarGamesInterstitialScript;
     /// <summary>Party mode, which holds back the prompt and the promotion this cadence shows (null: never).</summary>
@@ -222,13 +222,13 @@ public partial class GameController : Component
         ToggleVibrateUI(vibrateIcon, vibrateButtonImage);
     }
 
-    public void ToggleVolumeUI(Image icon, Image button) =>
+    public void ToggleVolumeUI(Image? icon, Image? button) =>
         DrawSwitch(volumeOn, icon, button, volumeText, volumeOnSprite, volumeOffSprite, "sound_on", "sound_off");
 
-    public void ToggleVibrateUI(Image icon, Image button) =>
+    public void ToggleVibrateUI(Image? icon, Image? button) =>
         DrawSwitch(vibrateOn, icon, button, vibrateText, vibrateOnSprite, vibrateOffSprite, "vibrate_on", "vibrate_off");
 
-    private void DrawSwitch(bool on, Image icon, Image button, Text caption, Sprite onSprite, Sprite offSprite, string onKey, string offKey)
+    private void DrawSwitch(bool on, Image? icon, Image? button, Text? caption, Sprite? onSprite, Sprite? offSprite, string onKey, string offKey)
     {
         if (icon != null) icon.Sprite = on ? onSprite : offSprite;
         if (button != null)

@@ -31,9 +31,9 @@ public class OperatorPanel : Component
     public static readonly Color SwitchOn = Color.Hex("#22D3EE");
     public static readonly Color SwitchOff = Color.Hex("#243040");
 
-    public Text remoteSwitchText = null!;
+    public Text? remoteSwitchText;
     public Image? remoteSwitchPill;
-    public Text startSwitchText = null!;
+    public Text? startSwitchText;
     public Image? startSwitchPill;
     public Button? pairButton;
     public TextureView? remoteCode;
@@ -68,7 +68,7 @@ public class OperatorPanel : Component
 
     /// <summary>Each row's key names, in <see cref="KeyRows"/>' order.</summary>
     public Text[] secretKeyTexts = Array.Empty<Text>();
-    public Text secretKeysNote = null!;
+    public Text? secretKeysNote;
 
     private Verdict? _choosing;
     private KeyInput? _capturing;
@@ -282,10 +282,10 @@ public class OperatorPanel : Component
         if ((Keys?.Version ?? 0) != _shownKeysVersion || !ReferenceEquals(language, _shownKeysLanguage)) RefreshKeys();
     }
 
-    private static void SetKey(Text t, string key) => t?.GetComponent<LocalizeText>()?.SetTranslationKey(key);
+    private static void SetKey(Text? t, string key) => t?.GetComponent<LocalizeText>()?.SetTranslationKey(key);
 
     /// <summary>Text written as a format without keys: the text's own translation pass keeps it, in the language's font.</summary>
-    private static void SetLiteral(Text t, string value)
+    private static void SetLiteral(Text? t, string value)
     {
         if (t == null) return;
         var localized = t.GetComponent<LocalizeText>();

@@ -14,7 +14,7 @@ public class PermissionPanel : Component
     public Text description = null!;
     public Text allowAccess = null!;
     public Image iconBig = null!, iconSmall = null!;
-    public Sprite cameraIcon = null!, voiceIcon = null!;
+    public Sprite? cameraIcon, voiceIcon;
     /// <summary>A line saying what became of the last request, shown once the permission was refused.</summary>
     public Text? refusalNotice;
 
