@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Platform.Desktop;
@@ -44,7 +45,7 @@ public sealed partial class DesktopApp : IDisposable
         // before they are open (here or there) wait for them, after the start line.
         var logging = new TaskCompletionSource<ILoggerFactory>(TaskCreationOptions.RunContinuationsAsynchronously);
         var icon = new TaskCompletionSource<byte[][]>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var built = new TaskCompletionSource<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead, string[] Later)>(
+        var built = new TaskCompletionSource<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead? Ahead, string[] Later)>(
             TaskCreationOptions.RunContinuationsAsynchronously);
         var log = new LaterLogger(logging.Task, "Program");
         var assetsRoot = platform.AssetsRoot ?? Path.Combine(AppContext.BaseDirectory, "assets");
@@ -68,7 +69,7 @@ public sealed partial class DesktopApp : IDisposable
             Complete(built, () => BuildScene(platform, new LaterLoggerFactory(logging.Task), videoStarted.Task,
                 Path.Combine(assetsRoot, "art"), canvasWidth.Task));
         });
-        WindowHost host = null;
+        WindowHost? host = null;
         try
         {
             // The identifier names the window to the desktop (X11 class, Wayland app id), so the
@@ -102,7 +103,7 @@ public sealed partial class DesktopApp : IDisposable
         }
     }
 
-    private static (PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead, string[] Later) BuildScene(PlatformOptions platform, ILoggerFactory loggerFactory,
+    private static (PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead? Ahead, string[] Later) BuildScene(PlatformOptions platform, ILoggerFactory loggerFactory,
         Task videoStarted, string artFolder, Task<int> canvasWidth)
     {
         var remote = Task.Run(() => Remote.RemoteSetup.Create(platform, loggerFactory));
@@ -129,12 +130,12 @@ public sealed partial class DesktopApp : IDisposable
     /// <summary>A logger whose factory is still being made on another thread: it waits for it only when something is logged.</summary>
     private sealed class LaterLogger(Task<ILoggerFactory> factory, string category) : ILogger
     {
-        private ILogger _inner;
+        private ILogger? _inner;
         private ILogger Inner => _inner ??= factory.GetAwaiter().GetResult().CreateLogger(category);
 
-        public IDisposable BeginScope<TState>(TState state) where TState : notnull => Inner.BeginScope(state);
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => Inner.BeginScope(state);
         public bool IsEnabled(LogLevel logLevel) => Inner.IsEnabled(logLevel);
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception exception, Func<TState, Exception, string> formatter) =>
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
             Inner.Log(logLevel, eventId, state, exception, formatter);
     }
 
@@ -154,7 +155,7 @@ public sealed partial class DesktopApp : IDisposable
     }
 
     /// <summary>After a failure: lets the worker end and closes the scene it made, logging its own fault when it had another.</summary>
-    private static void CloseWorker(Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead Ahead, string[] Later)> built, Exception cause, ILogger log)
+    private static void CloseWorker(Task<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead? Ahead, string[] Later)> built, Exception cause, ILogger log)
     {
         if (built == null) return;
         try
@@ -203,7 +204,8 @@ public sealed partial class DesktopApp : IDisposable
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             if (OperatingSystem.IsLinux())
             {
-                try { MallocTrim(0); }
+                // 1 when memory went back to the system, 0 when there was none to give: neither is a fault.
+                try { _ = MallocTrim(0); }
                 catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
             }
         }

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Platform.Desktop;
@@ -37,12 +38,12 @@ public static class Program
     }
 
     /// <summary>The scene factory of the app, for the runner and the tests that run scripts.</summary>
-    public static ScriptSetup AppScriptSetup(TextWriter echo = null, bool consoleLog = false, bool useRenderer = true) =>
+    public static ScriptSetup AppScriptSetup(TextWriter? echo = null, bool consoleLog = false, bool useRenderer = true) =>
         // The app's own script lines: keys and formats of localised texts, screens, camera, log
         // file, waiting for a verdict, the phone remote, the night's record.
         Party.GuestScripting.AddTo(Party.PartyScripting.AddTo(Remote.RemoteScripting.AddTo(Scan.VerdictMomentScripting.AddTo(App.AppScripting.AddTo(I18n.LocalizeTextScripting.AddTo(NewScriptSetup(echo, consoleLog, useRenderer)))))));
 
-    private static ScriptSetup NewScriptSetup(TextWriter echo, bool consoleLog, bool useRenderer) => new()
+    private static ScriptSetup NewScriptSetup(TextWriter? echo, bool consoleLog, bool useRenderer) => new()
     {
         BuildScene = scene =>
         {
@@ -130,14 +131,14 @@ public static class Program
     /// under XDG_DATA_HOME) where the XDG rules hold, SDL's answer from the system elsewhere.
     /// Null when no absolute folder can be found.
     /// </summary>
-    internal static string DesktopDataDir() => DesktopDataDir(UserFolders.ProcessEnvironment);
+    internal static string? DesktopDataDir() => DesktopDataDir(UserFolders.ProcessEnvironment);
 
-    internal static string DesktopDataDir(Func<string, string> environment)
+    internal static string? DesktopDataDir(Func<string, string?> environment)
     {
         // SDL would take an empty or relative XDG_DATA_HOME as it stands (an empty one puts the
         // folder at the root of the file system), so these rules are read here.
         if (UserFolders.FollowsXdg) return UserFolders.XdgDataFolder(Maker, AppName, environment);
-        string path = null;
+        string? path = null;
         try { path = SDL.SDL3.SDL_GetPrefPath(Maker, AppName); }
         catch (DllNotFoundException) { }
         if (string.IsNullOrEmpty(path))

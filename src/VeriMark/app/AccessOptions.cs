@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using VeriMark.Platform;
 
@@ -22,9 +23,9 @@ public class AccessOptions : Component
     /// <summary>How each switch shows its state: the track's colour and the knob's side.</summary>
     public sealed class SwitchLook
     {
-        public Image track;
-        public SceneObject knob;
-        public Image knobImage;
+        public Image? track;
+        public SceneObject? knob;
+        public Image? knobImage;
     }
 
     /// <summary>The settings panel's switches, in the order of <see cref="Keys"/>; null entries are not drawn.</summary>
@@ -41,7 +42,7 @@ public class AccessOptions : Component
     private bool _loaded;
 
     /// <summary>Raised after any option changes, so what is on screen can follow at once.</summary>
-    public event Action Changed;
+    public event Action? Changed;
 
     public bool ReduceMotion => Get(0);
     /// <summary>The colour-blind (Okabe–Ito) verdict colours.</summary>

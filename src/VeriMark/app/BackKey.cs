@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using VeriMark.Platform;
 
@@ -10,7 +11,7 @@ namespace VeriMark.App;
 public class BackKey : KeyListener
 {
     /// <summary>The canvas whose panels are closed, topmost first.</summary>
-    public SceneObject canvas;
+    public SceneObject? canvas;
 
     /// <summary>Per panel name, the control whose tap closes it.</summary>
     private static readonly ImmutableArray<(string panel, string close)> Closers =
@@ -39,7 +40,7 @@ public class BackKey : KeyListener
             if (child.Name == "ChooseLanguagePanel")
             {
                 // Only a chooser opened from the settings can be left; the first run needs a language.
-                if (Services.Prefs.HasKey("PreferredLanguage")) child.SetActive(false);
+                if (this.ServicesInScene().Prefs.HasKey(GameController.PreferredLanguageKey)) child.SetActive(false);
                 return;
             }
             foreach (var (panel, close) in Closers)
@@ -56,7 +57,7 @@ public class BackKey : KeyListener
     /// <summary>A root above the canvas is shown: the system dialog, its settings page, a full-screen ad.</summary>
     private bool PlatformWindowOpen()
     {
-        var roots = Scene.Roots;
+        var roots = this.SceneInUse().Roots;
         for (int i = roots.Count - 1; i >= 0; i--)
         {
             var r = roots[i];

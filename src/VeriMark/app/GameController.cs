@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -35,35 +36,35 @@ public partial class GameController : Component
     public bool volumeOn = true;
     public bool vibrateOn = true;
 
-    public CameraEyeScanner cameraEyeScannerScript;
-    public FingerprintEvents fingerprintEventsScript;
-    public VoiceEvents voiceEventsScript;
-    public HorizontalMenuScript horizontalMenuScript;
-    public SceneObject chooseLanguagePanel;
-    public SceneObject initialLoadingPanel;
-    public LanguageManager languageManagerScript;
-    public SceneObject settingsPanel;
-    public SceneObject tipsPanel;
-    public PermissionPanel permissionPanelScript;
-    public Text volumeText, vibrateText;
-    public Image volumeIcon, vibrateIcon;
-    public Image volumeButtonImage, vibrateButtonImage;
-    public Sprite roundButton, roundButtonNoShadow;
-    public Sprite volumeOnSprite, volumeOffSprite, vibrateOnSprite, vibrateOffSprite;
-    public SceneObject ratePanel;
-    public SimilarGamesInterstitial similarGamesInterstitialScript;
+    public CameraEyeScanner? cameraEyeScannerScript;
+    public FingerprintEvents? fingerprintEventsScript;
+    public VoiceEvents? voiceEventsScript;
+    public HorizontalMenuScript horizontalMenuScript = null!;
+    public SceneObject? chooseLanguagePanel;
+    public SceneObject? initialLoadingPanel;
+    public LanguageManager? languageManagerScript;
+    public SceneObject? settingsPanel;
+    public SceneObject? tipsPanel;
+    public PermissionPanel permissionPanelScript = null!;
+    public Text? volumeText, vibrateText;
+    public Image? volumeIcon, vibrateIcon;
+    public Image? volumeButtonImage, vibrateButtonImage;
+    public Sprite? roundButton, roundButtonNoShadow;
+    public Sprite? volumeOnSprite, volumeOffSprite, vibrateOnSprite, vibrateOffSprite;
+    public SceneObject? ratePanel;
+    public SimilarGamesInterstitial? similarGamesInterstitialScript;
     /// <summary>Party mode, which holds back the prompt and the promotion this cadence shows (null: never).</summary>
-    public Party.PartyMode partyMode;
+    public Party.PartyMode? partyMode;
 
     private bool _claimed;
-    private Sequence _delayedEyeStop;
+    private Sequence? _delayedEyeStop;
 
     public override void Awake() => _claimed = SingleInstance.Claim(this);
 
     /// <summary>The scene's live controller, or null: every other part reaches the controller through it.</summary>
-    public static GameController Of(Scene scene) => SingleInstance.Of<GameController>(scene);
+    public static GameController? Of(Scene? scene) => SingleInstance.Of<GameController>(scene);
 
-    private RoundState Round => RoundState.Of(Scene);
+    private RoundState? Round => RoundState.Of(Scene);
 
     public override void Start()
     {
@@ -71,12 +72,12 @@ public partial class GameController : Component
         SetupGame();
     }
 
-    private IPreferenceStore Prefs => Services?.Prefs;
+    private IPreferenceStore? Prefs => Services?.Prefs;
 
     public void SetupGame()
     {
         gameNumber = 0;
-        var prefs = Prefs;
+        var prefs = this.ServicesInScene().Prefs;
 
         if (prefs.HasKey(PreferredLanguageKey))
         {
@@ -126,7 +127,7 @@ public partial class GameController : Component
 
     public void RoundComplete()
     {
-        var prefs = Prefs;
+        var prefs = this.ServicesInScene().Prefs;
         int a = prefs.GetInt(RateKey);
         if (a != -1)
         {
@@ -147,9 +148,11 @@ public partial class GameController : Component
             gameNumber++;
             return;
         }
-        var round = Round;
-        if (rem == 1) round.canShowFullscreenAd = true;
-        if (round.canShowFullscreenAd) round.isFullScreenLoaded = true;
+        if (Round is { } round)
+        {
+            if (rem == 1) round.canShowFullscreenAd = true;
+            if (round.canShowFullscreenAd) round.isFullScreenLoaded = true;
+        }
         gameNumber++;
     }
 
@@ -219,13 +222,13 @@ public partial class GameController : Component
         ToggleVibrateUI(vibrateIcon, vibrateButtonImage);
     }
 
-    public void ToggleVolumeUI(Image icon, Image button) =>
+    public void ToggleVolumeUI(Image? icon, Image? button) =>
         DrawSwitch(volumeOn, icon, button, volumeText, volumeOnSprite, volumeOffSprite, "sound_on", "sound_off");
 
-    public void ToggleVibrateUI(Image icon, Image button) =>
+    public void ToggleVibrateUI(Image? icon, Image? button) =>
         DrawSwitch(vibrateOn, icon, button, vibrateText, vibrateOnSprite, vibrateOffSprite, "vibrate_on", "vibrate_off");
 
-    private void DrawSwitch(bool on, Image icon, Image button, Text caption, Sprite onSprite, Sprite offSprite, string onKey, string offKey)
+    private void DrawSwitch(bool on, Image? icon, Image? button, Text? caption, Sprite? onSprite, Sprite? offSprite, string onKey, string offKey)
     {
         if (icon != null) icon.Sprite = on ? onSprite : offSprite;
         if (button != null)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.Platform;
 
@@ -9,23 +10,23 @@ namespace VeriMark.App;
 /// </summary>
 public class HorizontalMenuScript : Component
 {
-    public SceneObject background;
+    public SceneObject background = null!;
     public SceneObject[] buttons = Array.Empty<SceneObject>();
     public SceneObject[] menuItems = Array.Empty<SceneObject>();
-    public SceneObject previouslySelectedItem;
+    public SceneObject? previouslySelectedItem;
     public float transitionDuration = 0.35f;
     public SceneObject[] screens = Array.Empty<SceneObject>();
     public int currentButtonIndex;
 
     /// <summary>The player's options: with reduced motion the swipes ease in and out instead of starting and stopping at full speed.</summary>
-    public AccessOptions access;
+    public AccessOptions? access;
 
     /// <summary>The index the menu shows: set at once by a selection, while a swipe may still run.</summary>
     public int selectedIndex;
 
     // The running animations, so a later selection takes the screens, the highlight and a
     // caption over from where they are instead of fighting the earlier animation frame by frame.
-    private Sequence _swipe, _background;
+    private Sequence? _swipe, _background;
     private readonly Dictionary<SceneObject, Sequence> _contents = new();
 
     public override void Start()
@@ -47,11 +48,11 @@ public class HorizontalMenuScript : Component
         {
             var m = menuItems[i];
             var caption = m.GetChild(1);
-            var icon = m.GetChild(0).GetComponent<Image>();
+            var icon = m.GetChild(0);
             if (m == item)
-                StartContent(m, AnimateButtonContent(m, icon.Object, caption, true));
+                StartContent(m, AnimateButtonContent(m, icon, caption, true));
             else if (previouslySelectedItem != null && m == previouslySelectedItem)
-                StartContent(m, AnimateButtonContent(m, icon.Object, caption, false));
+                StartContent(m, AnimateButtonContent(m, icon, caption, false));
         }
 
         StopSequence(_background);
@@ -61,7 +62,7 @@ public class HorizontalMenuScript : Component
         bool takeOver = _swipe is { IsFinished: false };
         StopSequence(_swipe);
         _swipe = StartSequence(takeOver ? TakeOverSwipe(buttonIndex) : SwipeTransition(buttonIndex));
-        GameController.Of(Scene).SetCurrentScreen(buttonIndex);
+        GameController.Of(Scene)?.SetCurrentScreen(buttonIndex);
     }
 
     /// <summary>How far an animation is after <paramref name="elapsed"/> seconds, from 0 to 1.</summary>
@@ -84,7 +85,7 @@ public class HorizontalMenuScript : Component
         float elapsed = 0f;
         while (elapsed < transitionDuration)
         {
-            elapsed += Time.DeltaF;
+            elapsed += Time?.DeltaF ?? 0;
             float t = Progress(elapsed);
             background.WorldPosition = start + (target - start) * t;
             yield return Wait.NextFrame;
@@ -104,7 +105,7 @@ public class HorizontalMenuScript : Component
 
         while (elapsed < transitionDuration)
         {
-            elapsed += Time.DeltaF;
+            elapsed += Time?.DeltaF ?? 0;
             float t = Progress(elapsed);
             iconRect.AnchoredPosition = new Vector2(startX + (targetX - startX) * t, iconRect.AnchoredPosition.Y);
             group.Alpha = startAlpha + (targetAlpha - startAlpha) * t;
@@ -132,7 +133,7 @@ public class HorizontalMenuScript : Component
 
         while (elapsed < transitionDuration)
         {
-            elapsed += Time.DeltaF;
+            elapsed += Time?.DeltaF ?? 0;
             float t = Progress(elapsed);
             var exitPoint = newScreenIndex > currentButtonIndex ? new Vector2(-W, 0) : new Vector2(W, 0);
             if (outgoing != null) outgoing.AnchoredPosition = outgoingStart + (exitPoint - outgoingStart) * t;
@@ -184,7 +185,7 @@ public class HorizontalMenuScript : Component
         float elapsed = 0f;
         while (elapsed < transitionDuration)
         {
-            elapsed += Time.DeltaF;
+            elapsed += Time?.DeltaF ?? 0;
             float t = Progress(elapsed);
             foreach (var (s, start, exit) in leaving) s.AnchoredPosition = start + (exit - start) * t;
             if (incoming != null) incoming.AnchoredPosition = incomingStart + (Vector2.Zero - incomingStart) * t;

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.App;
@@ -9,7 +10,7 @@ namespace VeriMark.App;
 /// </summary>
 public class MenuKeyboard : KeyListener
 {
-    public HorizontalMenuScript menu;
+    public HorizontalMenuScript? menu;
 
     /// <summary>The item the user picked last, by tap or key.</summary>
     public int lastUserIndex;
@@ -17,6 +18,7 @@ public class MenuKeyboard : KeyListener
     public override void Start()
     {
         base.Start();
+        if (menu == null) return;
         for (int i = 0; i < menu.menuItems.Length; i++)
         {
             int index = i;
@@ -39,7 +41,7 @@ public class MenuKeyboard : KeyListener
         };
         if (index < 0 || index >= count) return;
         var item = menu.menuItems[index];
-        if (!Scene.Input.TapReaches(item.GetComponent<Button>())) return;
+        if (!this.SceneInUse().Input.TapReaches(item.GetComponent<Button>())) return;
         lastUserIndex = index;
         menu.OnMenuItemSelected(index);
     }

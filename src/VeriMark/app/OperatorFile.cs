@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -33,9 +34,9 @@ public sealed class OperatorFile
     private bool _changed;
     private bool _failing;
     private double _nextTry;
-    private string _lastFailure;
+    private string? _lastFailure;
 
-    public OperatorFile(string folder, SecretKeys keys, ILogger log)
+    public OperatorFile(string folder, SecretKeys keys, ILogger? log)
     {
         _keys = keys ?? throw new ArgumentNullException(nameof(keys));
         _log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
@@ -76,7 +77,7 @@ public sealed class OperatorFile
         foreach (var v in new[] { Verdict.Truth, Verdict.Maybe, Verdict.Lie })
             if (_keys.Own(v) is { } k) data.SecretKeys[v.Key()] = new OperatorKeyData { Key = k.Id, Name = k.Name };
         var bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json.OperatorFileData);
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath));
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         AtomicFile.Replace(FilePath, bytes);
     }
 
@@ -85,7 +86,7 @@ public sealed class OperatorFile
     {
         AtomicFile.RemoveLeftover(FilePath);
         if (!File.Exists(FilePath)) return;
-        OperatorFileData data;
+        OperatorFileData? data;
         try
         {
             data = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), Json.OperatorFileData);
@@ -160,8 +161,8 @@ internal sealed class OperatorFileData
 /// <summary>One key: its identity ("key:23", "pad:3") and the name the operator saw.</summary>
 internal sealed class OperatorKeyData
 {
-    public string Key { get; set; }
-    public string Name { get; set; }
+    public string? Key { get; set; }
+    public string? Name { get; set; }
 }
 
 /// <summary>Generated readers and writers: trimmed and AOT builds have no reflection-based JSON.</summary>

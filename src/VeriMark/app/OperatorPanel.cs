@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.I18n;
 using VeriMark.Platform;
 using VeriMark.Scan;
@@ -30,27 +31,27 @@ public class OperatorPanel : Component
     public static readonly Color SwitchOn = Color.Hex("#22D3EE");
     public static readonly Color SwitchOff = Color.Hex("#243040");
 
-    public Text remoteSwitchText;
-    public Image remoteSwitchPill;
-    public Text startSwitchText;
-    public Image startSwitchPill;
-    public Button pairButton;
-    public TextureView remoteCode;
-    public Text pairingText;
-    public SceneObject remoteHint;
-    public Text remoteUrl;
-    public Text remotePhones;
+    public Text? remoteSwitchText;
+    public Image? remoteSwitchPill;
+    public Text? startSwitchText;
+    public Image? startSwitchPill;
+    public Button? pairButton;
+    public TextureView? remoteCode;
+    public Text? pairingText;
+    public SceneObject? remoteHint;
+    public Text? remoteUrl;
+    public Text? remotePhones;
     public SceneObject[] phoneRows = Array.Empty<SceneObject>();
     public Text[] phoneNames = Array.Empty<Text>();
-    public Button forgetButton;
+    public Button? forgetButton;
 
     // The night: party mode, a new party, the summary on the stage.
-    public Party.PartyMode partyMode;
-    public Party.StageView stage;
-    public Text partyModeState;
-    public Image partyModeButtonImage;
-    public SceneObject casePanel;
-    public TextField subjectField, questionField;
+    public Party.PartyMode? partyMode;
+    public Party.StageView? stage;
+    public Text? partyModeState;
+    public Image? partyModeButtonImage;
+    public SceneObject? casePanel;
+    public TextField? subjectField, questionField;
     private int _shownParty = -1;
 
     // ---- the secret keys ----
@@ -67,15 +68,15 @@ public class OperatorPanel : Component
 
     /// <summary>Each row's key names, in <see cref="KeyRows"/>' order.</summary>
     public Text[] secretKeyTexts = Array.Empty<Text>();
-    public Text secretKeysNote;
+    public Text? secretKeysNote;
 
     private Verdict? _choosing;
-    private KeyInput _capturing;
+    private KeyInput? _capturing;
     private string _keysNoteKey = KeysNoteKey;
     private int _shownKeysVersion = -1;
-    private string _shownKeysLanguage;
+    private string? _shownKeysLanguage;
 
-    private SecretKeys Keys => VolumeController.Of(Scene)?.SecretKeys;
+    private SecretKeys? Keys => VolumeController.Of(Scene)?.SecretKeys;
 
     /// <summary>The verdict waiting for its key, or null.</summary>
     public Verdict? ChoosingKeyFor => _choosing;
@@ -101,7 +102,7 @@ public class OperatorPanel : Component
         RefreshKeys();
     }
 
-    private Func<Key, bool, bool> _capture;
+    private Func<Key, bool, bool>? _capture;
 
     // The press goes to the waiting row alone (the key must not also do what it does); the
     // releases pass, so a control held as the row was tapped lets go.
@@ -138,7 +139,7 @@ public class OperatorPanel : Component
     }
 
     /// <summary>The names a row shows for its verdict's keys.</summary>
-    public static string KeyNames(SecretKeys keys, Verdict verdict) =>
+    public static string? KeyNames(SecretKeys? keys, Verdict verdict) =>
         keys?.Own(verdict) is { } own ? own.Name
         : verdict == Verdict.Truth ? DefaultTruthKeys
         : verdict == Verdict.Lie ? DefaultLieKeys
@@ -164,12 +165,12 @@ public class OperatorPanel : Component
 
     private int _shownVersion = -1;
     private bool _shownEnabled;
-    private string _shownHintKey;
-    private string _shownLanguage;
-    private string[] _rowIds = new string[PhoneRows];
-    private TextureSource _codeTexture;
+    private string? _shownHintKey;
+    private string? _shownLanguage;
+    private string?[] _rowIds = new string?[PhoneRows];
+    private TextureSource? _codeTexture;
 
-    private IRemoteControl Remote => Services?.Remote;
+    private IRemoteControl? Remote => Services?.Remote;
 
     public void Open()
     {
@@ -216,8 +217,8 @@ public class OperatorPanel : Component
     public void ForgetRow(int row)
     {
         var r = Remote;
-        if (r == null || row < 0 || row >= _rowIds.Length || _rowIds[row] == null) return;
-        r.Forget(_rowIds[row]);
+        if (r == null || row < 0 || row >= _rowIds.Length || _rowIds[row] is not { } id) return;
+        r.Forget(id);
         Refresh();
     }
 
@@ -281,10 +282,10 @@ public class OperatorPanel : Component
         if ((Keys?.Version ?? 0) != _shownKeysVersion || !ReferenceEquals(language, _shownKeysLanguage)) RefreshKeys();
     }
 
-    private static void SetKey(Text t, string key) => t?.GetComponent<LocalizeText>()?.SetTranslationKey(key);
+    private static void SetKey(Text? t, string key) => t?.GetComponent<LocalizeText>()?.SetTranslationKey(key);
 
     /// <summary>Text written as a format without keys: the text's own translation pass keeps it, in the language's font.</summary>
-    private static void SetLiteral(Text t, string value)
+    private static void SetLiteral(Text? t, string value)
     {
         if (t == null) return;
         var localized = t.GetComponent<LocalizeText>();
@@ -328,7 +329,7 @@ public class OperatorPanel : Component
             pairingText.Object.SetActive(code != null);
             if (code != null)
             {
-                int left = r.PairingSecondsLeft;
+                int left = r?.PairingSecondsLeft ?? 0;
                 var localized = pairingText.GetComponent<LocalizeText>();
                 var clock = $"{left / 60}:{left % 60:00}";
                 if (localized != null) localized.SetTranslationKeys(new[] { ScanKey }, "{0}\n\n" + clock);
@@ -366,7 +367,7 @@ public class OperatorPanel : Component
     }
 
     /// <summary>The QR modules as pixels: dark modules on white, quiet zone included.</summary>
-    public static TextureSource Draw(bool[,] modules, ref TextureSource texture)
+    public static TextureSource Draw(bool[,] modules, ref TextureSource? texture)
     {
         int n = modules.GetLength(0);
         int size = n * PixelsPerModule;
@@ -395,7 +396,7 @@ public class OperatorPanel : Component
 /// <summary>Opens the operator panel on Ctrl+Shift+O.</summary>
 public class OperatorPanelKey : KeyListener
 {
-    public OperatorPanel operatorPanel;
+    public OperatorPanel? operatorPanel;
 
     protected override void OnKey(Key key, bool down)
     {
@@ -414,8 +415,8 @@ public class OperatorLongPress : Component, IPointerHandler
 {
     public const double HoldSeconds = 2.0;
 
-    public OperatorPanel operatorPanel;
-    private Sequence _pending;
+    public OperatorPanel? operatorPanel;
+    private Sequence? _pending;
 
     public bool AcceptsPointer => IsActiveAndEnabled;
 

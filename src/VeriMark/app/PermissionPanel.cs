@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -10,21 +11,18 @@ namespace VeriMark.App;
 /// </summary>
 public class PermissionPanel : Component
 {
-    public const string RecordAudio = "android.permission.RECORD_AUDIO";
-    public const string Camera = "android.permission.CAMERA";
-
-    public Text description;
-    public Text allowAccess;
-    public Image iconBig, iconSmall;
-    public Sprite cameraIcon, voiceIcon;
+    public Text description = null!;
+    public Text allowAccess = null!;
+    public Image iconBig = null!, iconSmall = null!;
+    public Sprite? cameraIcon, voiceIcon;
     /// <summary>A line saying what became of the last request, shown once the permission was refused.</summary>
-    public Text refusalNotice;
+    public Text? refusalNotice;
 
     /// <summary>The same line over the screen the user is sent back to, for a few seconds after a refusal.</summary>
-    public SceneObject refusalToast;
-    public Text refusalToastText;
+    public SceneObject? refusalToast;
+    public Text? refusalToastText;
     public double refusalToastSeconds = 3.0;
-    private Sequence _toast;
+    private Sequence? _toast;
     public bool hasRequestedPermission;
     public string currentPermission = "";
 
@@ -36,9 +34,9 @@ public class PermissionPanel : Component
     {
         iconBig.Sprite = voiceIcon;
         iconSmall.Sprite = voiceIcon;
-        description.GetComponent<LocalizeText>().SetTranslationKey("voice_permission_description");
-        allowAccess.GetComponent<LocalizeText>().SetTranslationKey("allow_voice");
-        currentPermission = RecordAudio;
+        description.GetComponent<LocalizeText>()?.SetTranslationKey("voice_permission_description");
+        allowAccess.GetComponent<LocalizeText>()?.SetTranslationKey("allow_voice");
+        currentPermission = PermissionNames.RecordAudio;
         ShowRefusalNotice();
     }
 
@@ -46,9 +44,9 @@ public class PermissionPanel : Component
     {
         iconBig.Sprite = cameraIcon;
         iconSmall.Sprite = cameraIcon;
-        description.GetComponent<LocalizeText>().SetTranslationKey("camera_permission_description");
-        allowAccess.GetComponent<LocalizeText>().SetTranslationKey("allow_camera");
-        currentPermission = Camera;
+        description.GetComponent<LocalizeText>()?.SetTranslationKey("camera_permission_description");
+        allowAccess.GetComponent<LocalizeText>()?.SetTranslationKey("allow_camera");
+        currentPermission = PermissionNames.Camera;
         ShowRefusalNotice();
     }
 
@@ -65,12 +63,12 @@ public class PermissionPanel : Component
     }
 
     /// <summary>The line for what became of the requests so far, or null while there is nothing to say.</summary>
-    private string RefusalKey()
+    private string? RefusalKey()
     {
-        var prefs = Services.Prefs;
+        var prefs = this.ServicesInScene().Prefs;
         var key = DenialKey(currentPermission);
         int refused = prefs.HasKey(key) ? prefs.GetInt(key) : 0;
-        var system = Services.Permissions;
+        var system = this.ServicesInScene().Permissions;
         return NoticeKey(currentPermission, refused, system.LastAnswer(currentPermission), system.HasSettingsPage);
     }
 
@@ -79,9 +77,9 @@ public class PermissionPanel : Component
     /// would not open says it may be held or blocked; after two refusals the line points to the
     /// settings, or, where the system has no settings page to open, says where to allow the device.
     /// </summary>
-    public static string NoticeKey(string permission, int refused, SystemAnswer answer, bool hasSettingsPage)
+    public static string? NoticeKey(string permission, int refused, SystemAnswer answer, bool hasSettingsPage)
     {
-        var device = permission == Camera ? "camera" : "microphone";
+        var device = PermissionKind.Of(permission);
         if (answer == SystemAnswer.NoDevice) return "permission_no_" + device;
         if (answer == SystemAnswer.DeviceFault) return "permission_" + device + "_fault";
         if (refused <= 0) return null;
@@ -101,20 +99,20 @@ public class PermissionPanel : Component
     private IEnumerator<Wait> HideToastLater()
     {
         yield return Wait.Seconds(refusalToastSeconds);
-        refusalToast.SetActive(false);
+        refusalToast?.SetActive(false);
     }
 
     public void RequestPermission()
     {
         hasRequestedPermission = true;
-        var prefs = Services.Prefs;
+        var prefs = this.ServicesInScene().Prefs;
         var key = DenialKey(currentPermission);
         if (prefs.HasKey(key) && prefs.GetInt(key) >= 2)
         {
             OpenSettingsPage();
             return;
         }
-        Services.Permissions.RequestPermission(currentPermission);
+        this.ServicesInScene().Permissions.RequestPermission(currentPermission);
         // A system that answers at once without a refusal (no such device) leaves the panel up: it says why.
         ShowRefusalNotice();
     }
@@ -122,7 +120,7 @@ public class PermissionPanel : Component
     public void PermissionDenied()
     {
         hasRequestedPermission = false;
-        GameController.Of(Scene).BackToFirstScreen();
+        GameController.Of(Scene)?.BackToFirstScreen();
     }
 
     public override void Update()
@@ -132,7 +130,7 @@ public class PermissionPanel : Component
 
     private bool CheckIfPermissionGranted(string permission)
     {
-        if (!Services.Permissions.HasPermission(permission)) return false;
+        if (!this.ServicesInScene().Permissions.HasPermission(permission)) return false;
         hasRequestedPermission = false;
         OnPermissionGranted(permission);
         return true;
@@ -148,13 +146,13 @@ public class PermissionPanel : Component
 
     private void OnPermissionGranted(string permission)
     {
-        if (permission == RecordAudio) GameController.Of(Scene).OnPermissionGranted("microphone");
-        else if (permission == Camera) GameController.Of(Scene).OnPermissionGranted("camera");
+        if (permission == PermissionNames.RecordAudio || permission == PermissionNames.Camera)
+            GameController.Of(Scene)?.OnPermissionGranted(PermissionKind.Of(permission));
     }
 
     private void OnPermissionDenied(string permission)
     {
-        var prefs = Services.Prefs;
+        var prefs = this.ServicesInScene().Prefs;
         var key = DenialKey(permission);
         if (prefs.HasKey(key)) prefs.SetInt(key, prefs.GetInt(key) + 1);
         else prefs.SetInt(key, 1);
@@ -168,9 +166,9 @@ public class PermissionPanel : Component
         try
         {
             // The current activity, its package, and the app-details intent.
-            var activity = Services.Permissions;
+            var activity = this.ServicesInScene().Permissions;
             var data = "package:" + activity.PackageName;
-            activity.StartActivity("android.settings.APPLICATION_DETAILS_SETTINGS", data);
+            activity.StartActivity(PermissionNames.AppDetailsSettings, data);
             // Where the system has no page, nothing opened: the log says so instead of claiming it.
             if (activity.HasSettingsPage) Log.LogInformation("Opened app settings");
             else Log.LogInformation("No app settings to open on this system; the panel says where to allow the device");
@@ -179,7 +177,7 @@ public class PermissionPanel : Component
         }
         catch (Exception ex)
         {
-            Log.LogError("Failed to open settings page: " + ex.Message);
+            Log.LogError("Failed to open settings page: {Message}", ex.Message);
         }
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -10,16 +11,16 @@ namespace VeriMark.App;
 public interface IStageCase
 {
     /// <summary>Puts a question on the stage; a null subject leaves the current one.</summary>
-    void Ask(string question, string subject);
+    void Ask(string? question, string? subject);
 }
 
 /// <summary>The case of a scene without tonight's record: it only remembers the last question and subject.</summary>
 public sealed class PendingCase : IStageCase
 {
-    public string Question { get; private set; }
-    public string Subject { get; private set; }
+    public string? Question { get; private set; }
+    public string? Subject { get; private set; }
 
-    public void Ask(string question, string subject)
+    public void Ask(string? question, string? subject)
     {
         if (question != null) Question = question;
         if (subject != null) Subject = subject;
@@ -33,7 +34,7 @@ public sealed class NightCase : IStageCase
 
     public NightCase(Party.PartyNight night) => _night = night;
 
-    public void Ask(string question, string subject)
+    public void Ask(string? question, string? subject)
     {
         // The record cleans both texts itself.
         var record = _night?.Record;
@@ -103,7 +104,8 @@ public static class DeckReader
             foreach (var t in list.EnumerateArray())
             {
                 index++;
-                if (t.ValueKind != JsonValueKind.Object || !IsId(Str(t, "id")) || !ids.Add(Str(t, "id")))
+                var themeId = t.ValueKind == JsonValueKind.Object ? Str(t, "id") : null;
+                if (!IsId(themeId) || !ids.Add(themeId))
                 {
                     log?.LogWarning("Question theme {Index} has no usable id; skipped", index);
                     continue;
@@ -118,19 +120,19 @@ public static class DeckReader
                         var texts = q.ValueKind == JsonValueKind.Object ? Texts(q) : null;
                         if (!IsId(id) || !ids.Add(id) || texts == null || texts.Count == 0)
                         {
-                            log?.LogWarning("A question of theme {Theme} has no usable id or text; skipped", Str(t, "id"));
+                            log?.LogWarning("A question of theme {Theme} has no usable id or text; skipped", themeId);
                             continue;
                         }
                         questions.Add(new DeckQuestion(id, texts));
                     }
                 }
-                themes.Add(new DeckTheme(Str(t, "id"), names, questions));
+                themes.Add(new DeckTheme(themeId, names, questions));
             }
         }
         return themes;
     }
 
-    private static string Str(JsonElement e, string name) =>
+    private static string? Str(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     /// <summary>The language codes' texts of an object; anything else in it is passed over.</summary>
@@ -141,7 +143,7 @@ public static class DeckReader
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "id" || p.Value.ValueKind != JsonValueKind.String) continue;
-            var s = p.Value.GetString().Trim();
+            var s = p.Value.GetString()!.Trim();
             if (s.Length is > 0 and <= MaxTextLength && LanguageCodes.Contains(p.Name)) d[p.Name] = s;
         }
         return d;
@@ -149,11 +151,11 @@ public static class DeckReader
 
     public static readonly System.Collections.Immutable.ImmutableArray<string> LanguageCodes = ["en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl"];
 
-    internal static bool IsId(string s) =>
+    internal static bool IsId([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? s) =>
         s is { Length: > 0 and <= 40 } && s.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-');
 
     /// <summary>A text in the language, else in English, else null.</summary>
-    public static string In(IReadOnlyDictionary<string, string> texts, string language) =>
+    public static string? In(IReadOnlyDictionary<string, string> texts, string? language) =>
         texts.TryGetValue(language ?? "en", out var s) ? s : texts.TryGetValue("en", out var en) ? en : null;
 
     /// <summary>The deck as the phone page reads it, in one language.</summary>
@@ -201,8 +203,8 @@ public class QuestionDeck : Component
     private IReadOnlyList<DeckTheme> _themes = Array.Empty<DeckTheme>();
     private readonly Dictionary<string, DeckQuestion> _byId = new(StringComparer.Ordinal);
     private readonly List<string> _used = new();
-    private IRemoteControl _remote;
-    private string _publishedLanguage;
+    private IRemoteControl? _remote;
+    private string? _publishedLanguage;
 
     public IReadOnlyList<DeckTheme> Themes => _themes;
     public IReadOnlyList<string> Used => _used;
@@ -240,7 +242,7 @@ public class QuestionDeck : Component
     private void OnQuestion(RemoteQuestion q)
     {
         if (IsDestroyed) return;
-        string text = q.Text;
+        string? text = q.Text;
         if (q.DeckId != null)
         {
             if (!_byId.TryGetValue(q.DeckId, out var found)) return;

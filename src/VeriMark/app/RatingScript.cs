@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.App;
@@ -8,7 +9,7 @@ public class RatingScript : Component
     public void RateUs()
     {
         // Fire and forget: the prompt is answered whether or not a store could be opened.
-        try { Services?.Links?.OpenUrl(BuildSettings.StoreLink); }
+        try { Services?.Links?.OpenUrl(BuildSettings.StoreLink(BuildSettings.PackageId)); }
         catch (Exception) { }
         Services?.Prefs?.SetInt(GameController.RateKey, -1);
         Object.Hide();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -27,8 +28,8 @@ public class RemotePageTexts : Component
         ("add", "pad_add"),
     ];
 
-    private string _published;
-    private Dictionary<string, Dictionary<string, string>> _table;
+    private string? _published;
+    private Dictionary<string, Dictionary<string, string>>? _table;
 
     public override void Update()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 using VeriMark.Promo;
 using VeriMark.Scan;
@@ -12,7 +13,7 @@ namespace VeriMark.App;
 public sealed class RoundState
 {
     /// <summary>The scene's round state (made with the scene's first question).</summary>
-    public static RoundState Of(Scene scene) => scene?.Shared<RoundState>();
+    public static RoundState? Of(Scene? scene) => scene?.Shared<RoundState>();
 
     /// <summary>
     /// The operator's hidden override: the verdict a volume key or a remote tap forced, or null

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.App;
@@ -8,12 +9,12 @@ namespace VeriMark.App;
 /// </summary>
 public class SettingsKey : KeyListener
 {
-    public Button settingsButton;
+    public Button? settingsButton;
 
     protected override void OnKey(Key key, bool down)
     {
         if (!down || key != Key.Start || !IsActiveAndEnabled || settingsButton == null) return;
-        if (!Scene.Input.TapReaches(settingsButton)) return;
+        if (!this.SceneInUse().Input.TapReaches(settingsButton)) return;
         settingsButton.OnClick.Invoke();
     }
 }

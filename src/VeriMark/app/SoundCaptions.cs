@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -32,24 +33,24 @@ public class SoundCaptions : Component
 
     private static readonly ImmutableArray<bool> Verdicts = [ true, false, false, true, false, false, false, false, true ];
 
-    public AccessOptions access;
-    public SoundManager sound;
+    public AccessOptions? access;
+    public SoundManager? sound;
     /// <summary>The caption's plate, shown while a caption is up, and its text.</summary>
-    public SceneObject plate;
-    public Text text;
+    public SceneObject? plate;
+    public Text? text;
     /// <summary>The stage's plate and text, when the scene has a stage: the same caption at the room's size.</summary>
-    public SceneObject stagePlate;
-    public Text stageText;
+    public SceneObject? stagePlate;
+    public Text? stageText;
 
     private bool _listening;
     private bool _looping;
     private double _until;
 
     /// <summary>The key of the caption up now, or null.</summary>
-    public string Shown => plate != null && plate.ActiveSelf ? text?.GetComponent<LocalizeText>()?.translationKeys?.FirstOrDefault() : null;
+    public string? Shown => plate != null && plate.ActiveSelf ? text?.GetComponent<LocalizeText>()?.translationKeys?.FirstOrDefault() : null;
 
     /// <summary>The key of the caption up on the stage now, or null.</summary>
-    public string ShownOnStage => stagePlate != null && stagePlate.ActiveSelf ? stageText?.GetComponent<LocalizeText>()?.translationKeys?.FirstOrDefault() : null;
+    public string? ShownOnStage => stagePlate != null && stagePlate.ActiveSelf ? stageText?.GetComponent<LocalizeText>()?.translationKeys?.FirstOrDefault() : null;
 
     public override void Awake()
     {
@@ -101,12 +102,12 @@ public class SoundCaptions : Component
     public override void Update()
     {
         if (plate == null || !plate.ActiveSelf || _looping) return;
-        if (Time.Now >= _until - FrameTime.Epsilon) Hide();
+        if ((Time?.Now ?? 0) >= _until - FrameTime.Epsilon) Hide();
     }
 
     public override void OnDestroy()
     {
-        if (!_listening) return;
+        if (!_listening || sound == null) return;
         sound.Played -= OnPlayed;
         sound.Stopped -= OnStopped;
         if (access != null) access.Changed -= OnOptionsChanged;

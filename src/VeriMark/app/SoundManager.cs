@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using VeriMark.Platform;
 
@@ -10,8 +11,8 @@ namespace VeriMark.App;
 public class SoundManager : Component
 {
     public bool canSound;
-    public AudioClip[] audioClips;
-    public IAudioPlayer audioSource;
+    public AudioClip[]? audioClips;
+    public IAudioPlayer? audioSource;
 
     /// <summary>File names under assets/sounds/, in clip-table order.</summary>
     public static readonly ImmutableArray<string> ClipNames =
@@ -28,7 +29,7 @@ public class SoundManager : Component
     ];
 
     /// <summary>Loads the clip table from the assets, once; a clip that cannot be read stays null.</summary>
-    public static AudioClip[] LoadDefaultClips(IAudioService audio)
+    public static AudioClip[] LoadDefaultClips(IAudioService? audio)
     {
         var clips = new AudioClip[ClipNames.Length];
         if (audio == null) return clips;
@@ -60,9 +61,9 @@ public class SoundManager : Component
     }
 
     /// <summary>A play operation was called (clip index, looping), whether or not sound is on: what captions follow.</summary>
-    public event Action<int, bool> Played;
+    public event Action<int, bool>? Played;
     /// <summary><see cref="StopAudio"/> was called.</summary>
-    public event Action Stopped;
+    public event Action? Stopped;
 
     private void Play(int clipIndex, bool loop)
     {
@@ -91,5 +92,5 @@ public class SoundManager : Component
     }
 
     /// <summary>The scene's live sound service, or null.</summary>
-    public static SoundManager Of(Scene scene) => SingleInstance.Of<SoundManager>(scene);
+    public static SoundManager? Of(Scene? scene) => SingleInstance.Of<SoundManager>(scene);
 }

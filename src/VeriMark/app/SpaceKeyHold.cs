@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.Platform;
 
@@ -11,7 +12,7 @@ namespace VeriMark.App;
 public class SpaceKeyHold : KeyListener
 {
     /// <summary>Per screen index, the controls Space may hold, first shown one wins.</summary>
-    public SceneObject[][] controls;
+    public SceneObject[][]? controls;
 
     private bool _holding;
     private Vector2 _point;
@@ -21,21 +22,22 @@ public class SpaceKeyHold : KeyListener
         if (key != Key.Space || !IsActiveAndEnabled) return;
         if (!down)
         {
-            if (_holding) Scene.Input.QueueUp(_point);
+            if (_holding) this.SceneInUse().Input.QueueUp(_point);
             _holding = false;
             return;
         }
-        if (_holding || Scene.Input.IsDown) return;
+        var input = this.SceneInUse().Input;
+        if (_holding || input.IsDown) return;
         var target = Current();
         if (target == null) return;
         _point = target.WorldCenter;
-        var hit = Scene.Input.HitTest(_point);
+        var hit = input.HitTest(_point);
         if (hit == null || !hit.IsDescendantOf(target)) return;
         _holding = true;
-        Scene.Input.QueueDown(_point);
+        input.QueueDown(_point);
     }
 
-    private SceneObject Current()
+    private SceneObject? Current()
     {
         int screen = GameController.Of(Scene)?.currentScreen ?? 0;
         if (controls == null || screen < 0 || screen >= controls.Length) return null;

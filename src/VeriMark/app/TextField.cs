@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -13,10 +14,10 @@ namespace VeriMark.App;
 public class TextField : Component
 {
     /// <summary>The text element that shows the value (a localised text with no keys: the language's font).</summary>
-    public Text text;
+    public Text? text;
     /// <summary>Shown when the value is empty and the field is not being typed into.</summary>
-    public string placeholderKey;
-    public Image background;
+    public string? placeholderKey;
+    public Image? background;
     public Color idleColor = Color.Hex("#1C2632");
     public Color typingColor = Color.Hex("#243447");
     public int maxLength = 160;
@@ -33,9 +34,9 @@ public class TextField : Component
     // Backspace) replaces it, the next round's name needs no deleting of the last one.
     private bool _fresh;
     private Color _textColor;
-    private string _shown;
-    private Func<Key, bool, bool> _capture;
-    private Action<string> _typed;
+    private string? _shown;
+    private Func<Key, bool, bool>? _capture;
+    private Action<string>? _typed;
 
     public bool IsTyping { get; private set; }
 
@@ -156,7 +157,7 @@ public class TextField : Component
         else Write(lt, _shown);
     }
 
-    private void Write(LocalizeText lt, string s)
+    private void Write(LocalizeText? lt, string s)
     {
         if (lt != null) lt.SetTranslationKeys(Array.Empty<string>(), s.Replace("{", "{{").Replace("}", "}}"));
         else if (text != null) text.Value = s;

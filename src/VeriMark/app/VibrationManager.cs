@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.App;
@@ -11,7 +12,7 @@ public class VibrationManager : Component
     public bool canVibrate;
 
     // Taken once, as the phone's vibrator service would be.
-    private IVibrator _vibrator;
+    private IVibrator? _vibrator;
 
     public override void Awake()
     {
@@ -29,8 +30,8 @@ public class VibrationManager : Component
 
     public void Cancel() => Vibrator?.Cancel();
 
-    private IVibrator Vibrator => _vibrator ??= Services?.Vibrator;
+    private IVibrator? Vibrator => _vibrator ??= Services?.Vibrator;
 
     /// <summary>The scene's live vibration service, or null.</summary>
-    public static VibrationManager Of(Scene scene) => SingleInstance.Of<VibrationManager>(scene);
+    public static VibrationManager? Of(Scene? scene) => SingleInstance.Of<VibrationManager>(scene);
 }

@@ -7,7 +7,7 @@ namespace VeriMark.Promo;
 /// <summary>Where the maker's other apps are described, and the rules for names taken from there.</summary>
 public static partial class PromoSettings
 {
-    public const string OwnPackageId = "com.tessaline.verimark";
+    public const string OwnPackageId = VeriMark.App.BuildSettings.PackageId;
 
     /// <summary>Time-out and size caps of downloads from the cross-promotion host.</summary>
     public static readonly TimeSpan CatalogueTimeout = TimeSpan.FromSeconds(10);
@@ -47,7 +47,4 @@ public static partial class PromoSettings
     // \z, not $: "$" also matches before a final newline, which would let "com.x\n" through.
     [GeneratedRegex(@"\A[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)*\z", RegexOptions.CultureInvariant)]
     private static partial Regex AppId();
-
-    public static string StoreLink(string packageId) =>
-        "market://details?id=" + packageId + "&referrer=utm_source%3D" + OwnPackageId;
 }

@@ -70,7 +70,7 @@ public class SimilarGamesInterstitial : Component
     public void ClickInterstitial()
     {
         Prefs.SetInt("InterstitialClicked - " + currentInterstitialGame, 1);
-        Services.Links.OpenUrl("market://details?id=" + currentInterstitialGame + "&referrer=utm_source%3D" + currentGameFull);
+        Services.Links.OpenUrl(VeriMark.App.BuildSettings.StoreLink(currentInterstitialGame, currentGameFull));
         CloseInterstitial();
     }
 

@@ -47,7 +47,7 @@ public class SimilarGamesMultiple : Component
         var list = isLoadingFromWebCompleted ? similarGamesList : similarGamesDefault;
         // Before the catalogue arrives there is no package id for the slot: the tap does nothing.
         if (list == null || position < 0 || position >= list.Count || string.IsNullOrEmpty(list[position])) return;
-        Services.Links.OpenUrl("market://details?id=" + list[position] + "&referrer=utm_source%3D" + currentGameFull);
+        Services.Links.OpenUrl(VeriMark.App.BuildSettings.StoreLink(list[position], currentGameFull));
     }
 
     private IEnumerator<Wait> SetupImages(List<string> similarGames, List<string> similarGamesName)

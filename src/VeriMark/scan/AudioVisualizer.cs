@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
@@ -26,13 +27,13 @@ public class AudioVisualizer : Component
     /// <summary>The bar objects in display order; each carries an Image.</summary>
     public SceneObject[] bars = Array.Empty<SceneObject>();
 
-    public float[] audioData;
-    public string microphoneDevice;
-    public IMicrophoneClip micClip;
+    public float[]? audioData;
+    public string? microphoneDevice;
+    public IMicrophoneClip? micClip;
     public bool isActive;
     public bool isWave;
 
-    private IMicrophoneService Mic => Services?.Microphone;
+    private IMicrophoneService? Mic => Services?.Microphone;
 
     public override void Start()
     {
@@ -42,10 +43,10 @@ public class AudioVisualizer : Component
     public override void Update()
     {
         var mic = Mic;
-        if (isActive && mic != null && mic.IsRecording(microphoneDevice))
+        if (isActive && mic != null && microphoneDevice != null && mic.IsRecording(microphoneDevice))
             ProcessMicData();
         else if (isWave)
-            WaveBars((float)Time.Now);
+            WaveBars((float)(Time?.Now ?? 0));
     }
 
     public void StartRecording()
@@ -54,7 +55,7 @@ public class AudioVisualizer : Component
         Log.LogInformation("Starting to record!");
         var mic = Mic;
         var devices = mic?.Devices;
-        if (devices == null || devices.Count == 0)
+        if (mic == null || devices == null || devices.Count == 0)
         {
             Log.LogError("No microphone devices found.");
             return;
@@ -87,19 +88,11 @@ public class AudioVisualizer : Component
         }
     }
 
-    public void StartAudio()
-    {
-        StartRecording();
-        SetBarsColor(Color.White);
-    }
-
-    public void StopAudio(bool wave) => StopRecording(wave);
-
-    public void StopWaves(Color waveColor) => SetBarsColor(waveColor);
-
     public void ProcessMicData()
     {
-        int p = Mic.GetPosition(microphoneDevice);
+        var mic = Mic;
+        if (mic == null || microphoneDevice == null) return;
+        int p = mic.GetPosition(microphoneDevice);
         // Just after the start and after every wrap there is no full window behind p yet.
         if (p < numSamples || micClip == null) return;
         if (audioData == null || audioData.Length != numSamples) audioData = new float[numSamples];

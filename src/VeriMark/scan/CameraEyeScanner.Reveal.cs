@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.App;
 using VeriMark.I18n;
@@ -13,8 +14,8 @@ public partial class CameraEyeScanner
     public void resetVolumeButton() => VolumeController.ClearOverride(Scene);
 
     // The running scan, from the scan button until its reveal has reported the round.
-    private Sequence _scan;
-    private VerdictReveal _reveal;
+    private Sequence? _scan;
+    private VerdictReveal? _reveal;
     private bool _verdictShown;
     // The lead-in has closed the eye (the border and grid are gone for this scan).
     private bool _eyeClosed;
@@ -83,7 +84,7 @@ public partial class CameraEyeScanner
 
     public IEnumerator<Wait> decideResult()
     {
-        var random = Services.Random;
+        var random = this.ServicesInScene().Random;
         var reveal = _reveal = new VerdictReveal(Scene, random);
 
         // Lead-in: the rings spin for a drawn time while a volume key may still decide.

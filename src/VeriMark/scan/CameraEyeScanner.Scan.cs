@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.App;
 using VeriMark.I18n;
@@ -8,8 +9,8 @@ namespace VeriMark.Scan;
 // The scan itself: set-up, the two buttons, and the ring and open/close animations.
 public partial class CameraEyeScanner
 {
-    private LocalizeText _descriptor;
-    private LocalizeText Descriptor => _descriptor ??= descriptorText.GetComponent<LocalizeText>();
+    private LocalizeText? _descriptor;
+    private LocalizeText? Descriptor => _descriptor ??= descriptorText.GetComponent<LocalizeText>();
 
     public IEnumerator<Wait> InitializeScannerObjects(float delay)
     {
@@ -72,7 +73,7 @@ public partial class CameraEyeScanner
         StartSequence(blinkObject(leftEyeInner, 2));
         StartSequence(blinkObject(rightEyeInner, 2));
 
-        var random = Services.Random;
+        var random = this.ServicesInScene().Random;
         StartSequence(rotateCircle(leftEyeMid, random.Range(50f, 60f), true, duration));
         StartSequence(rotateCircle(rightEyeMid, random.Range(50f, 60f), false, duration));
         StartSequence(rotateCircle(leftEyeOuter, random.Range(20f, 30f), true, duration));
@@ -94,7 +95,7 @@ public partial class CameraEyeScanner
                 image.Hide();
                 yield break;
             }
-            float dt = Time.DeltaF;
+            float dt = (Time?.DeltaF ?? 0);
             float turn = speed * dt * Calm(elapsed, duration);
             var r = image.LocalRotation;
             image.LocalRotation = new Vector3(r.X, r.Y, r.Z + (clockwise ? -turn : turn));
@@ -139,7 +140,7 @@ public partial class CameraEyeScanner
         {
             if (elapsed < duration)
             {
-                elapsed += Time.DeltaF;
+                elapsed += (Time?.DeltaF ?? 0);
                 float x = elapsed / duration;
                 float s = reverse ? Ease(1 - x) : Ease(x);
                 rect.LocalScale = new Vector3(full.X, s * full.Y, full.Z);
@@ -168,7 +169,7 @@ public partial class CameraEyeScanner
     /// <summary>One frame of a fade: advances the elapsed time and gives the alpha on the curve.</summary>
     private float FadeStep(ref float elapsed, bool reverse)
     {
-        elapsed += Time.DeltaF;
+        elapsed += (Time?.DeltaF ?? 0);
         float x = elapsed / FadeDuration;
         return reverse ? Ease(1 - x) : Ease(x);
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.Platform;
 
@@ -14,7 +15,7 @@ public sealed class EyeScanLine : Component
     {
         var parent = Object.Parent;
         if (parent == null) return;
-        _phase = (_phase + Time.DeltaF / period) % 1f;
+        _phase = (_phase + (Time?.DeltaF ?? 0) / period) % 1f;
         // Eased ping-pong, so the line lingers at the edges as a scanner head would.
         float tri = _phase < 0.5f ? _phase * 2 : 2 - _phase * 2;
         float eased = tri * tri * (3 - 2 * tri);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using VeriMark.App;
@@ -15,25 +16,25 @@ public partial class CameraEyeScanner : Component
     // Overlapping sequences all read this flag after their waits.
     public bool loadCamera;
 
-    public TextureView cameraPreview;
-    public Button scanButton;
-    public Button retryButton;
-    public Animator eyeBorderAnimator;
-    public SceneObject scanner;
-    public Image eyeBorderImage;
-    public Image eyeCircleImage;
-    public Image eyeGridImage;
-    public SceneObject leftEyeOuter, leftEyeMid, leftEyeInner;
-    public SceneObject rightEyeOuter, rightEyeMid, rightEyeInner;
-    public SceneObject truth, maybe, lie;
-    public SceneObject truthOn, maybeOn, lieOn;
-    public Text truthText, maybeText, lieText;
-    public Text descriptorText;
-    public AlphaGroup loadingPanel;
+    public TextureView cameraPreview = null!;
+    public Button scanButton = null!;
+    public Button retryButton = null!;
+    public Animator eyeBorderAnimator = null!;
+    public SceneObject scanner = null!;
+    public Image eyeBorderImage = null!;
+    public Image eyeCircleImage = null!;
+    public Image eyeGridImage = null!;
+    public SceneObject leftEyeOuter = null!, leftEyeMid = null!, leftEyeInner = null!;
+    public SceneObject rightEyeOuter = null!, rightEyeMid = null!, rightEyeInner = null!;
+    public SceneObject truth = null!, maybe = null!, lie = null!;
+    public SceneObject truthOn = null!, maybeOn = null!, lieOn = null!;
+    public Text truthText = null!, maybeText = null!, lieText = null!;
+    public Text descriptorText = null!;
+    public AlphaGroup loadingPanel = null!;
     /// <summary>The stamp, flash and preview border of the finish; cleared when a new scan is set up.</summary>
-    public VerdictMoment verdictMoment;
+    public VerdictMoment? verdictMoment;
     /// <summary>The player's options: with reduced motion the rings ease in and out of their turn and do not blink.</summary>
-    public VeriMark.App.AccessOptions access;
+    public VeriMark.App.AccessOptions? access;
 
     public Color grayText = VerdictColors.grayText;
     public Color whiteText = VerdictColors.eyeWhiteText;
@@ -45,7 +46,7 @@ public partial class CameraEyeScanner : Component
     public Color redBg = VerdictColors.redBg;
 
     public float cameraImageHeight;
-    public ICameraTexture cameraTexture;
+    public ICameraTexture? cameraTexture;
 
     private static readonly Color PreviewDark = new(0.16f, 0.16f, 0.16f, 1f);
 
@@ -99,7 +100,7 @@ public partial class CameraEyeScanner : Component
     public void InitializeEyeScanner()
     {
         var controller = GameController.Of(Scene);
-        if (controller == null || !controller.CheckForPermission("camera")) return;
+        if (controller == null || !controller.CheckForPermission(PermissionKind.Camera)) return;
         foreach (var sequence in _visit) StopSequence(sequence);
         _visit.Clear();
         LoadCamera = true;
@@ -138,7 +139,7 @@ public partial class CameraEyeScanner : Component
         cameraPreview.Color = PreviewDark;
 
         var camera = Services?.Camera;
-        string deviceName = null;
+        string? deviceName = null;
         var devices = camera?.Devices;
         if (devices != null)
         {
@@ -149,7 +150,8 @@ public partial class CameraEyeScanner : Component
         // A second start without a shut-down in between would leave the earlier camera
         // running unseen and, on a desktop, holding the device; stop it first.
         if (cameraTexture is { IsPlaying: true }) cameraTexture.Stop();
-        var texture = camera?.CreateTexture(deviceName);
+        // No name asks for the default camera.
+        var texture = camera?.CreateTexture(deviceName!);
         if (texture == null) Log.LogWarning("No camera to show");
         cameraTexture = texture;
         cameraPreview.Texture = texture?.Texture;

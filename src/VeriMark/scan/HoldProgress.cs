@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.Platform;
 
@@ -27,7 +28,7 @@ public class HoldProgress : Component
     public Color tickSafe = Color.Hex("#34E06F");
     public Color traceColor = new(0.85f, 0.97f, 1f, 0.9f);
     /// <summary>The player's options: with reduced motion the trace is a calm wave without sudden swings.</summary>
-    public VeriMark.App.AccessOptions access;
+    public VeriMark.App.AccessOptions? access;
 
     private bool _holding;
     private double _start;

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.App;
 using VeriMark.Platform;
 
@@ -11,36 +12,36 @@ namespace VeriMark.Scan;
 public static class ScanStatus
 {
     // Only a scene with its override holder publishes, as the override is what the remote sets.
-    private static IRemoteControl Remote(Scene scene) => VolumeController.Of(scene)?.Services?.Remote;
+    private static IRemoteControl? Remote(Scene? scene) => VolumeController.Of(scene)?.Services?.Remote;
 
     /// <summary>A scan started: a verdict key or tap counts from now until the draw.</summary>
-    public static void Scanning(Scene scene)
+    public static void Scanning(Scene? scene)
     {
         if (RoundState.Of(scene) is { } round) round.ScanWindowOpen = true;
         Remote(scene)?.Publish(new RemoteStatus(RemotePhase.Scanning));
     }
 
     /// <summary>The override changed while the window is open.</summary>
-    public static void Armed(Scene scene, string verdictKey)
+    public static void Armed(Scene? scene, string verdictKey)
     {
         if (RoundState.Of(scene) is { ScanWindowOpen: true }) Remote(scene)?.Publish(new RemoteStatus(RemotePhase.Scanning, Armed: verdictKey));
     }
 
     /// <summary>The verdict was drawn; the reveal runs.</summary>
-    public static void Revealing(Scene scene)
+    public static void Revealing(Scene? scene)
     {
         if (RoundState.Of(scene) is { } round) round.ScanWindowOpen = false;
         Remote(scene)?.Publish(new RemoteStatus(RemotePhase.Revealing));
     }
 
     /// <summary>The reveal ended on <paramref name="v"/>, unless a newer scan is already running.</summary>
-    public static void Finished(Scene scene, Verdict v)
+    public static void Finished(Scene? scene, Verdict v)
     {
         if (RoundState.Of(scene) is { ScanWindowOpen: false }) Remote(scene)?.Publish(new RemoteStatus(RemotePhase.Verdict, v.Key()));
     }
 
     /// <summary>No scan: the screen was reset or a hold was too short.</summary>
-    public static void Idle(Scene scene)
+    public static void Idle(Scene? scene)
     {
         if (RoundState.Of(scene) is { } round) round.ScanWindowOpen = false;
         Remote(scene)?.Publish(new RemoteStatus(RemotePhase.Idle));

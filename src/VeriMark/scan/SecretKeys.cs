@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.Scan;
@@ -23,7 +24,7 @@ public sealed class SecretKeys
     private readonly RawKey?[] _own = new RawKey?[3];
 
     /// <summary>Raised after any change: an assignment or a reset.</summary>
-    public event Action Changed;
+    public event Action? Changed;
 
     /// <summary>Grows with every change.</summary>
     public int Version { get; private set; }

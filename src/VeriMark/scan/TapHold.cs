@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.App;
 using VeriMark.Platform;
 
@@ -13,11 +14,11 @@ namespace VeriMark.Scan;
 public class TapHold : Component
 {
     /// <summary>The player's options; without them the control is held as usual.</summary>
-    public AccessOptions access;
+    public AccessOptions? access;
     /// <summary>The mode's press and release handlers.</summary>
-    public Action down, up;
+    public Action? down, up;
     /// <summary>The screen the control is on: a hold that was tapped on ends when it is swiped out of view.</summary>
-    public SceneObject screen;
+    public SceneObject? screen;
 
     private bool _latched;
     private bool _swallowRelease;
@@ -73,7 +74,7 @@ public class TapHoldHint : Component
     public const string HoldKey = "fingerprint_pad_hint";
     public const string TapKey = "fingerprint_pad_hint_tap";
 
-    public AccessOptions access;
+    public AccessOptions? access;
     private bool _listening;
 
     public override void Start()

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Frozen;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -24,11 +25,12 @@ public sealed class TapWording : Component
     private static readonly FrozenDictionary<string, string> HoldKeys =
         TapKeys.ToDictionary(p => p.Value, p => p.Key, StringComparer.Ordinal).ToFrozenDictionary(StringComparer.Ordinal);
 
-    public VeriMark.App.AccessOptions access;
-    private LocalizeText _text;
+    public VeriMark.App.AccessOptions? access;
+    private LocalizeText? _text;
 
     /// <summary>The key to show for <paramref name="key"/> with tap-to-hold <paramref name="tap"/>.</summary>
-    public static string For(string key, bool tap) =>
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(key))]
+    public static string? For(string? key, bool tap) =>
         key == null ? null : tap ? TapKeys.GetValueOrDefault(key, key) : HoldKeys.GetValueOrDefault(key, key);
 
     public override void Start()
@@ -42,7 +44,7 @@ public sealed class TapWording : Component
 
     private void Follow()
     {
-        if (_text == null || IsDestroyed) return;
+        if (_text == null || access == null || IsDestroyed) return;
         var keys = _text.translationKeys;
         bool tap = access.TapToHold;
         if (keys.Any(k => For(k, tap) != k)) _text.SetTranslationKeys(keys, _text.format);

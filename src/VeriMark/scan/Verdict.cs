@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.App;
 using VeriMark.Platform;
 
@@ -56,7 +57,7 @@ public static class VerdictInfo
     /// <summary>
     /// Plays the verdict's final sound, chosen from the stored key in the order truth, lie, maybe.
     /// </summary>
-    public static void PlayFinalSound(Scene scene, string verdictKey)
+    public static void PlayFinalSound(Scene? scene, string verdictKey)
     {
         var sound = SoundManager.Of(scene);
         if (sound == null) return;
@@ -111,9 +112,9 @@ public sealed class VerdictReveal
     public const double FinishToRoundSeconds = 0.75;
 
     private readonly IRandom _random;
-    private readonly Scene _scene;
+    private readonly Scene? _scene;
 
-    public VerdictReveal(Scene scene, IRandom random)
+    public VerdictReveal(Scene? scene, IRandom? random)
     {
         _scene = scene;
         _random = random ?? new RandomSource();
@@ -152,7 +153,7 @@ public sealed class VerdictReveal
     /// The highlight cycle over <paramref name="switches"/> (truthOn, maybeOn, lieOn; all hidden
     /// before it starts), the final blink, the mode's <paramref name="finish"/>, and the report.
     /// </summary>
-    public IEnumerator<Wait> Cycle(SceneObject[] switches, Action finish)
+    public IEnumerator<Wait> Cycle(SceneObject?[] switches, Action? finish)
     {
         count = 0;
         current = 0;
@@ -182,7 +183,7 @@ public sealed class VerdictReveal
     }
 
     /// <summary>Off and on twice; ends shown.</summary>
-    public IEnumerator<Wait> Blink(SceneObject target)
+    public IEnumerator<Wait> Blink(SceneObject? target)
     {
         SoundManager.Of(_scene)?.PlayBlinkingAudio();
         target?.Hide();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using System.Numerics;
 using VeriMark.App;
@@ -53,17 +54,17 @@ public class VerdictMoment : Component
     public static readonly ImmutableArray<string> MarkSprites = [ "Shell/mark_truth", "Shell/mark_maybe", "Shell/mark_lie" ];
 
     /// <summary>The stamp: a group (faded by its alpha group) holding the frame and the word.</summary>
-    public AlphaGroup stamp;
-    public Image stampFrame;
-    public Text stampText;
+    public AlphaGroup? stamp;
+    public Image? stampFrame;
+    public Text? stampText;
     /// <summary>The verdict's own shape beside the word.</summary>
-    public Image stampMark;
+    public Image? stampMark;
     /// <summary>The marks in verdict order (pictures of <see cref="MarkSprites"/>).</summary>
     public Sprite[] markSprites = Array.Empty<Sprite>();
     /// <summary>The player's options (reduced motion, palette); none means the defaults.</summary>
-    public AccessOptions access;
+    public AccessOptions? access;
     /// <summary>A full-screen colour over the screen's background, under its content.</summary>
-    public Image flash;
+    public Image? flash;
     /// <summary>The mode's main graphic parts that take the verdict's colour (shown with the moment).</summary>
     public Image[] answers = Array.Empty<Image>();
 
@@ -92,7 +93,7 @@ public class VerdictMoment : Component
     /// Raised when a round's verdict is revealed, after the moment is up; not raised by
     /// <see cref="ShowAgain"/>. Listeners run inside the reveal and must not throw.
     /// </summary>
-    public event Action<Verdict> Revealed;
+    public event Action<Verdict>? Revealed;
 
     /// <summary>Puts the moment up for a round's <paramref name="verdict"/>; the first frame already shows it.</summary>
     public void Show(Verdict verdict)
@@ -159,7 +160,7 @@ public class VerdictMoment : Component
     public override void Update()
     {
         if (!_animating) return;
-        _elapsed += Time.Delta;
+        _elapsed += Time?.Delta ?? 0;
         Apply(_elapsed);
         double length = _calm ? SteadyFadeSeconds : Math.Max(EntranceSeconds, FlashSeconds);
         if (_elapsed >= length - FrameTime.Epsilon) _animating = false;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.Platform;
 
@@ -16,9 +17,9 @@ public class VoiceLevelHistory : Component
     public const int Capacity = 1024;
     private const float MaxLevel = 9f;
 
-    public AudioVisualizer source;
+    public AudioVisualizer? source;
     /// <summary>The object holding the columns, shown at the verdict (this object stays shown to keep sampling).</summary>
-    public SceneObject strip;
+    public SceneObject? strip;
     /// <summary>The columns, left to right; each grows up from its own foot.</summary>
     public Image[] columns = Array.Empty<Image>();
     public float maxHeight = 110;
@@ -91,7 +92,4 @@ public class VoiceLevelHistory : Component
         strip?.Show();
         return true;
     }
-
-    /// <summary>The level kept at <paramref name="i"/>, 0..1, for tests.</summary>
-    public float LevelAt(int i) => _levels[i];
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.App;
 using VeriMark.Platform;
@@ -12,23 +13,22 @@ namespace VeriMark.Scan;
 /// </summary>
 public class VolumeController : Component
 {
-    private Scene _listeningTo;
-    private IRemoteControl _remote;
-    private OperatorFile _file;
+    private Scene? _listeningTo;
+    private IRemoteControl? _remote;
+    private OperatorFile? _file;
 
     /// <summary>The keys that force the verdicts.</summary>
     public SecretKeys SecretKeys { get; } = new();
 
     /// <summary>The file behind <see cref="SecretKeys"/>, or null when the scene has no data folder.</summary>
-    public OperatorFile File => _file;
+    public OperatorFile? File => _file;
 
     public override void Awake()
     {
         if (!SingleInstance.Claim(this)) return;
-        var root = Services?.Files?.Root;
-        if (!string.IsNullOrEmpty(root))
+        if (Services is { } services && services.Files?.Root is { Length: > 0 } root)
         {
-            _file = new OperatorFile(root, SecretKeys, Services.LoggerFactory?.CreateLogger("Operator"));
+            _file = new OperatorFile(root, SecretKeys, services.LoggerFactory.CreateLogger("Operator"));
             _file.Load();
         }
         _listeningTo = Scene;
@@ -38,7 +38,7 @@ public class VolumeController : Component
         if (_remote != null) _remote.VerdictTapped += OnRemoteTap;
     }
 
-    public override void Update() => _file?.FlushIfChanged(Time.Now);
+    public override void Update() => _file?.FlushIfChanged(Time?.Now ?? 0);
 
     public override void OnDestroy()
     {
@@ -63,7 +63,7 @@ public class VolumeController : Component
 
     private void OnKeyChanged(Key key, bool down)
     {
-        if (!down || IsDestroyed) return;
+        if (!down || IsDestroyed || _listeningTo == null) return;
         // The platform already folds Page Up / Page Down and keypad + / - into the volume keys,
         // the defaults; a key of the operator's own is told by its identity.
         switch (SecretKeys.VerdictFor(key, _listeningTo.Keys.Raw))
@@ -108,13 +108,13 @@ public class VolumeController : Component
     }
 
     /// <summary>True when the last press of the window was the phone's Maybe.</summary>
-    public static bool ReadMaybe(Scene scene) => RoundState.Of(scene)?.Override == Verdict.Maybe;
+    public static bool ReadMaybe(Scene? scene) => RoundState.Of(scene)?.Override == Verdict.Maybe;
 
     /// <summary>The scene's live controller, or null.</summary>
-    public static VolumeController Of(Scene scene) => SingleInstance.Of<VolumeController>(scene);
+    public static VolumeController? Of(Scene? scene) => SingleInstance.Of<VolumeController>(scene);
 
     /// <summary>1 when volume up is set, 0 when volume down is set, -1 for anything else (no key, or a verdict no key can force).</summary>
-    public static int ReadOverride(Scene scene) => RoundState.Of(scene)?.Override switch
+    public static int ReadOverride(Scene? scene) => RoundState.Of(scene)?.Override switch
     {
         Verdict.Truth => 1,
         Verdict.Lie => 0,
@@ -122,7 +122,7 @@ public class VolumeController : Component
     };
 
     /// <summary>Forgets any key pressed so far.</summary>
-    public static void ClearOverride(Scene scene)
+    public static void ClearOverride(Scene? scene)
     {
         if (RoundState.Of(scene) is { } round) round.Override = null;
     }

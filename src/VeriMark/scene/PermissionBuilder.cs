@@ -17,9 +17,9 @@ internal static class PermissionBuilder
 
         // A pill that says a request was refused; it lets every tap through. It sits in the gap
         // between the menu and the pad's hint line, clear of the pad and its hold ring above.
-        var toast = kit.Image(ctx.Canvas, "PermissionRefusedToast", null, 0.5f, 0, 0, 405, 940, 96, Theme.SurfaceRaised);
+        var toast = kit.Image(ctx.Canvas, "PermissionRefusedToast", null, Box.At(Anchor.Bottom, 0, 405).Sized(940, 96), Theme.SurfaceRaised);
         toast.CornerRadius = 48;
-        var toastText = kit.Label(toast.Object, "Text", "permission_refused", 0.5f, 0.5f, 0, 0, 880, 96, 34, Theme.TextPrimary);
+        var toastText = kit.Label(toast.Object, "Text", "permission_refused", Box.At(Anchor.Center).Sized(880, 96), 34, Theme.TextPrimary);
         toastText.Object.Stretch(30, 0, 30, 0);
         toastText.RaycastTarget = false;
         toast.Object.SetActive(false);
