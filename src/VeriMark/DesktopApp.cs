@@ -44,7 +44,7 @@ public sealed partial class DesktopApp : IDisposable
         // otherwise wait for. One opens the log's sinks, which nothing waits for: lines logged
         // before they are open (here or there) wait for them, after the start line.
         var logging = new TaskCompletionSource<ILoggerFactory>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var icon = new TaskCompletionSource<byte[][]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var icon = new TaskCompletionSource<byte[][]?>(TaskCreationOptions.RunContinuationsAsynchronously);
         var built = new TaskCompletionSource<(PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead? Ahead, string[] Later)>(
             TaskCreationOptions.RunContinuationsAsynchronously);
         var log = new LaterLogger(logging.Task, "Program");

@@ -177,14 +177,14 @@ public sealed class LineLoggerProvider : ILoggerProvider
 public static class DesktopLogging
 {
     /// <summary>Console (stderr for headless runs, whose stdout is the script output) and the log file in the data folder.</summary>
-    public static void AddConsoleAndFile(ILoggingBuilder builder, string dataDir, bool consoleToStdErr)
+    public static void AddConsoleAndFile(ILoggingBuilder builder, string? dataDir, bool consoleToStdErr)
     {
         AddOwned(builder, new LineLoggerProvider(consoleToStdErr ? Console.Error : Console.Out));
         AddFile(builder, dataDir);
     }
 
     /// <summary>The log file in the data folder alone.</summary>
-    public static void AddFile(ILoggingBuilder builder, string dataDir)
+    public static void AddFile(ILoggingBuilder builder, string? dataDir)
     {
         if (dataDir != null && LineLoggerProvider.ForFile(dataDir) is { } file) AddOwned(builder, file);
     }
@@ -193,7 +193,7 @@ public static class DesktopLogging
     /// The desktop app's logger factory (Information and up, to the console and the log file),
     /// made without a service container: the container costs the start-up tens of milliseconds.
     /// </summary>
-    public static ILoggerFactory CreateFactory(string dataDir, bool consoleToStdErr)
+    public static ILoggerFactory CreateFactory(string? dataDir, bool consoleToStdErr)
     {
         var factory = new LoggerFactory(Array.Empty<ILoggerProvider>(), new LoggerFilterOptions { MinLevel = LogLevel.Information });
         // Added, not passed in: the factory disposes what is added, so the sinks are flushed and closed with it.

@@ -45,7 +45,7 @@ public sealed partial class WindowHost
     /// Lays out and draws a line in each face of <paramref name="font"/>, small, so that opening
     /// the font files and the layout code's first run happen on a worker, not in the first frame.
     /// </summary>
-    public static void WarmUpText(FontAsset font)
+    public static void WarmUpText(FontAsset? font)
     {
         if (font == null) return;
         using var bmp = new SKBitmap(new SKImageInfo(64, 16, SKColorType.Rgba8888, SKAlphaType.Premul));

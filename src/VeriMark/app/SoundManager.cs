@@ -11,7 +11,7 @@ namespace VeriMark.App;
 public class SoundManager : Component
 {
     public bool canSound;
-    public AudioClip[]? audioClips;
+    public AudioClip?[]? audioClips;
     public IAudioPlayer? audioSource;
 
     /// <summary>File names under assets/sounds/, in clip-table order.</summary>
@@ -29,9 +29,9 @@ public class SoundManager : Component
     ];
 
     /// <summary>Loads the clip table from the assets, once; a clip that cannot be read stays null.</summary>
-    public static AudioClip[] LoadDefaultClips(IAudioService? audio)
+    public static AudioClip?[] LoadDefaultClips(IAudioService? audio)
     {
-        var clips = new AudioClip[ClipNames.Length];
+        var clips = new AudioClip?[ClipNames.Length];
         if (audio == null) return clips;
         for (int i = 0; i < clips.Length; i++) clips[i] = audio.LoadClip("sounds/" + ClipNames[i] + ".wav");
         return clips;

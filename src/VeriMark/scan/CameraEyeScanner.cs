@@ -151,7 +151,7 @@ public partial class CameraEyeScanner : Component
         // running unseen and, on a desktop, holding the device; stop it first.
         if (cameraTexture is { IsPlaying: true }) cameraTexture.Stop();
         // No name asks for the default camera.
-        var texture = camera?.CreateTexture(deviceName!);
+        var texture = camera?.CreateTexture(deviceName);
         if (texture == null) Log.LogWarning("No camera to show");
         cameraTexture = texture;
         cameraPreview.Texture = texture?.Texture;
