@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
@@ -85,7 +86,7 @@ internal sealed class ConnectionGuard
     };
 
     /// <summary>The trust of the connection a request came on, or null outside Kestrel (unit tests).</summary>
-    public static ConnectionTrust Of(HttpContext ctx)
+    public static ConnectionTrust? Of(HttpContext ctx)
     {
         var items = ctx.Features.Get<IConnectionItemsFeature>()?.Items;
         if (items != null && items.TryGetValue(typeof(ConnectionTrust), out var t)) return t as ConnectionTrust;

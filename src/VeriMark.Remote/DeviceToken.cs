@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -22,7 +24,7 @@ public static class DeviceToken
         return Convert.ToHexStringLower(digest);
     }
 
-    public static bool IsHash(string s)
+    public static bool IsHash([NotNullWhen(true)] string? s)
     {
         if (s is not { Length: HashBytes * 2 }) return false;
         foreach (var c in s) if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f')) return false;
@@ -33,7 +35,7 @@ public static class DeviceToken
     /// The phone whose token this is, or null. Every stored hash is compared, each in constant
     /// time, so the answer takes as long whichever phone (or none) it is.
     /// </summary>
-    public static PairedPhone Find(string candidate, IReadOnlyList<PairedPhone> phones)
+    public static PairedPhone? Find(string candidate, IReadOnlyList<PairedPhone> phones)
     {
         if (phones.Count == 0) return null;
         Span<byte> digest = stackalloc byte[HashBytes];
@@ -41,7 +43,7 @@ public static class DeviceToken
         // A malformed token still costs a hash and the comparisons.
         bool wellFormed = Secret.IsWellFormed(candidate);
         SHA256.HashData(Encoding.ASCII.GetBytes(wellFormed ? candidate : new string('?', Secret.Length)), digest);
-        PairedPhone found = null;
+        PairedPhone? found = null;
         foreach (var phone in phones)
         {
             stored.Clear();
@@ -58,11 +60,11 @@ public static class DeviceNames
     public const string Unknown = "Phone";
 
     /// <summary>"Android · Chrome", "iPhone · Safari"…; nothing of the header is kept beyond these words.</summary>
-    public static string FromUserAgent(string ua)
+    public static string FromUserAgent(string? ua)
     {
         ua ??= "";
         bool Has(string s) => ua.Contains(s, StringComparison.OrdinalIgnoreCase);
-        string system =
+        string? system =
             Has("iPhone") ? "iPhone" :
             Has("iPad") ? "iPad" :
             Has("Android") ? "Android" :
@@ -70,21 +72,21 @@ public static class DeviceNames
             Has("Windows") ? "Windows" :
             Has("Macintosh") || Has("Mac OS") ? "Mac" :
             Has("Linux") ? "Linux" : null;
-        string browser =
+        string? browser =
             Has("SamsungBrowser") ? "Samsung Internet" :
             Has("EdgA/") || Has("EdgiOS/") || Has("Edg/") ? "Edge" :
             Has("OPR/") || Has("OPT/") ? "Opera" :
             Has("Firefox/") || Has("FxiOS/") ? "Firefox" :
             Has("CriOS/") || Has("Chrome/") || Has("Chromium/") ? "Chrome" :
             Has("Safari/") ? "Safari" : null;
-        if (system == null && browser == null) return Unknown;
-        if (system == null) return browser;
+        if (system == null) return browser ?? Unknown;
         if (browser == null) return system;
         return system + " · " + browser;
     }
 
     /// <summary>A stored name kept to letters, digits, blanks and a few marks, and to its length.</summary>
-    public static string Clean(string name)
+    [return: NotNullIfNotNull(nameof(name))]
+    public static string? Clean(string? name)
     {
         if (name == null) return null;
         var sb = new StringBuilder(name.Length);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -24,7 +25,7 @@ internal sealed class HostNames
 
     /// <param name="machineName">The machine's host name; tests pass their own.</param>
     /// <param name="resolve">Name resolution; tests pass their own.</param>
-    public HostNames(IEnumerable<IPAddress> addresses, int port, string machineName = null, Func<string, Task<IPAddress[]>> resolve = null)
+    public HostNames(IEnumerable<IPAddress> addresses, int port, string? machineName = null, Func<string, Task<IPAddress[]>>? resolve = null)
     {
         _addresses = new HashSet<IPAddress>(addresses.Select(Normal));
         _port = port;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
@@ -41,7 +42,7 @@ internal sealed class KestrelHost
     public static KestrelHost Start(IReadOnlyList<IPAddress> addresses, int port, ConnectionGuard guard, long maxBodyBytes,
         Func<HostNames, RequestDelegate> handlerFor)
     {
-        IOException last = null;
+        IOException? last = null;
         for (int attempt = 0; attempt < PortAttempts; attempt++)
         {
             int candidate = port == 0 ? FreePort() : port + attempt;
@@ -122,6 +123,6 @@ internal sealed class KestrelHost
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint).Port;
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
 }

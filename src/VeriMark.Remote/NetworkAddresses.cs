@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
@@ -14,7 +16,7 @@ public static class NetworkAddresses
     /// Loopback, the private IPv4 ranges (10/8, 172.16/12, 192.168/16), link-local (169.254/16,
     /// fe80::/10) and IPv6 unique-local (fc00::/7); an IPv4 address written as IPv6 counts as itself.
     /// </summary>
-    public static bool IsPrivate(IPAddress address)
+    public static bool IsPrivate([NotNullWhen(true)] IPAddress? address)
     {
         if (address == null) return false;
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();

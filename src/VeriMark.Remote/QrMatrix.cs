@@ -1,3 +1,4 @@
+#nullable enable
 using QRCoder;
 
 namespace VeriMark.Remote;

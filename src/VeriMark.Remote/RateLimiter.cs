@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Net;
 
@@ -17,7 +18,7 @@ public sealed class RateLimiter
     private readonly Dictionary<IPAddress, Ring> _byAddress = new();
 
     /// <param name="now">The clock in <see cref="Stopwatch"/> ticks; tests pass a still one.</param>
-    public RateLimiter(Func<long> now = null)
+    public RateLimiter(Func<long>? now = null)
     {
         _now = now ?? Stopwatch.GetTimestamp;
         _window = Stopwatch.Frequency;

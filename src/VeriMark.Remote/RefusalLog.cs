@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 
@@ -29,7 +30,7 @@ internal sealed class RefusalLog
 
     /// <param name="now">The clock in <see cref="Stopwatch"/> ticks; tests pass their own.</param>
     /// <param name="who">The server the lines speak for (<see cref="RemoteControl"/> or <see cref="GuestsRoom"/>).</param>
-    public RefusalLog(ILogger log, Func<long> now = null, string who = RemoteControl)
+    public RefusalLog(ILogger log, Func<long>? now = null, string who = RemoteControl)
     {
         _log = log;
         _now = now ?? Stopwatch.GetTimestamp;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
@@ -11,7 +12,7 @@ namespace VeriMark.Remote;
 public sealed class RemoteOptions
 {
     /// <summary>The data folder holding "remote.json".</summary>
-    public string DataDir { get; init; }
+    public required string DataDir { get; init; }
     /// <summary>The switch for this run regardless of the file (headless runs); null: on when "Start with the app" is and a phone is paired.</summary>
     public bool? EnabledOverride { get; init; }
     /// <summary>The port for this run regardless of the file; 0 takes any free one.</summary>
@@ -21,11 +22,11 @@ public sealed class RemoteOptions
     /// <summary>A pairing code is made each time the server starts (headless runs, which have no panel).</summary>
     public bool PairOnStart { get; init; }
     /// <summary>Called with the pairing URL each time a code is made on start (a headless run prints it).</summary>
-    public Action<string> Started { get; init; }
+    public Action<string>? Started { get; init; }
     /// <summary>The rate limit's clock in Stopwatch ticks; tests pass a still one.</summary>
-    public Func<long> Clock { get; init; }
+    public Func<long>? Clock { get; init; }
     /// <summary>The clock a pairing code ends by; tests move it instead of waiting.</summary>
-    public TimeProvider Time { get; init; }
+    public TimeProvider? Time { get; init; }
 }
 
 /// <summary>
@@ -59,21 +60,21 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     private readonly object _gate = new();
     private readonly List<StreamClient> _clients = new();
     private readonly HashSet<IPAddress> _greeted = new();
-    private RemoteServer _server;
-    private Scene _scene;
+    private RemoteServer? _server;
+    private Scene? _scene;
     private bool _enabled;
     private int _version;
     private int _received;
     // What the server threads read: the paired phones as one immutable snapshot, the live code.
     private volatile PairedPhone[] _paired;
-    private volatile PairingCode _pairing;
+    private volatile PairingCode? _pairing;
     private RemotePhone[] _phones = Array.Empty<RemotePhone>();
     private volatile string _stateJson;
     private volatile string _deckJson = "{}";
     private RemoteStatus _status;
     private IReadOnlyDictionary<string, string> _texts = new Dictionary<string, string>();
     private string[] _used = Array.Empty<string>();
-    private bool[,] _code;
+    private bool[,]? _code;
     private int _shownSecondsLeft;
     // Set once this run has written the file (or had nothing on it to distrust).
     private bool _diskTrusted;
@@ -81,11 +82,11 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     // The settings' write: failing since the last success, and when it is tried next.
     private readonly HashSet<string> _loggedFailures = new(StringComparer.Ordinal);
     private Func<double> _clock;
-    private string _saveError;
+    private string? _saveError;
     private double _retryDelay;
     private double _nextTry;
 
-    public RemoteControl(RemoteOptions options, ILoggerFactory loggerFactory)
+    public RemoteControl(RemoteOptions options, ILoggerFactory? loggerFactory)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _loggerFactory = loggerFactory ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance;
@@ -103,17 +104,17 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         if (_enabled && Persist()) StartServer();
     }
 
-    public event Action<RemoteVerdict> VerdictTapped;
-    public event Action<RemoteQuestion> QuestionAsked;
+    public event Action<RemoteVerdict>? VerdictTapped;
+    public event Action<RemoteQuestion>? QuestionAsked;
 
     /// <summary>Each new status the app publishes, on the frame loop (the guests' room follows the scan by it).</summary>
-    public event Action<RemoteStatus> StatusPublished;
+    public event Action<RemoteStatus>? StatusPublished;
 
     public bool Enabled => _enabled;
     public bool StartWithApp => _settings.StartWithApp;
     public bool IsListening => _server != null;
-    public string PairingUrl { get; private set; }
-    public bool[,] PairingCode => _code;
+    public string? PairingUrl { get; private set; }
+    public bool[,]? PairingCode => _code;
     public int Version => Volatile.Read(ref _version);
     /// <summary>The port the server listens on, or 0.</summary>
     public int Port => _server?.Port ?? 0;
@@ -134,7 +135,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     }
 
     /// <summary>Why the remote is off although switched on: the settings could not be written (the system's message), else null.</summary>
-    public string SaveError => _saveError;
+    public string? SaveError => _saveError;
 
     internal RemoteStatus Status => _status;
     internal string StateJson => _stateJson;
@@ -142,7 +143,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     internal ILogger Log => _log;
     internal TimeProvider Time => _time;
 
-    private ScriptPhone _scriptPhone;
+    private ScriptPhone? _scriptPhone;
     /// <summary>The headless runner's own phone (scripts tap through it).</summary>
     internal ScriptPhone ScriptPhone => _scriptPhone ??= new ScriptPhone();
 
@@ -181,7 +182,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         if (_server == null) return;
         var p = new PairingCode(Secret.New(), _time.GetUtcNow() + PairingLifetime);
         _pairing = p;
-        SetPairing(_server.Port, p);
+        SetPairing(_server, p);
         _shownSecondsLeft = PairingSecondsLeft;
         Bump();
     }
@@ -299,7 +300,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
 
     private bool IsPaired(string phoneId) => Array.Exists(_paired, p => p.Id == phoneId);
 
-    private string Tap(TapCommand cmd)
+    private string? Tap(TapCommand cmd)
     {
         if (!IsPaired(cmd.PhoneId)) return null;
         try { VerdictTapped?.Invoke(cmd.Verdict); }
@@ -310,7 +311,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         return counted ? want : "";
     }
 
-    private string Ask(AskCommand cmd)
+    private string? Ask(AskCommand cmd)
     {
         if (!IsPaired(cmd.PhoneId)) return null;
         try { QuestionAsked?.Invoke(cmd.Question); }
@@ -318,7 +319,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         return "ok";
     }
 
-    private string Pair(PairCommand cmd)
+    private string? Pair(PairCommand cmd)
     {
         var live = _pairing;
         // Single use: the first phone to open the code spends it; a second one, or a late one, gets nothing.
@@ -328,7 +329,8 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         var token = DeviceToken.New();
         // A phone already paired that opens a code keeps its place and name with a new token.
         int again = cmd.PairedId == null ? -1 : _settings.Phones.FindIndex(p => p.Id == cmd.PairedId);
-        PairedPhone phone, before = null;
+        PairedPhone phone;
+        PairedPhone? before = null;
         if (again >= 0)
         {
             before = _settings.Phones[again];
@@ -355,7 +357,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         return token;
     }
 
-    private string UniqueName(string name)
+    private string UniqueName(string? name)
     {
         name = DeviceNames.Clean(name);
         if (string.IsNullOrEmpty(name)) name = DeviceNames.Unknown;
@@ -374,7 +376,7 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     // ---- what the server threads ask ----
 
     /// <summary>The live pairing code the candidate is, compared in constant time; null when it is none.</summary>
-    internal PairingCode MatchCode(ReadOnlySpan<char> candidate)
+    internal PairingCode? MatchCode(ReadOnlySpan<char> candidate)
     {
         var p = _pairing;
         if (p == null) { Secret.Matches(candidate, "-"); return null; }
@@ -383,12 +385,12 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     }
 
     /// <summary>The paired phone the cookie's token belongs to, or null.</summary>
-    internal PairedPhone Authenticate(string token) => token == null ? null : DeviceToken.Find(token, _paired);
+    internal PairedPhone? Authenticate(string? token) => token == null ? null : DeviceToken.Find(token, _paired);
 
     internal bool StillPaired(string phoneId) => IsPaired(phoneId);
 
     /// <summary>Spends the code on the frame loop: the new phone's token, "" when it could not be saved, null when the code was spent or ended.</summary>
-    internal Task<string> PairAsync(PairingCode code, string name, string pairedId, CancellationToken cancel) =>
+    internal Task<string?> PairAsync(PairingCode code, string name, string? pairedId, CancellationToken cancel) =>
         Run(new PairCommand(code, name, pairedId), cancel);
 
     /// <summary>
@@ -396,16 +398,16 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     /// when the tap came outside the scan window, null when the phone is no longer paired or the
     /// app did not take it in time.
     /// </summary>
-    internal Task<string> TapAsync(RemoteVerdict verdict, string phoneId, CancellationToken cancel)
+    internal Task<string?> TapAsync(RemoteVerdict verdict, string phoneId, CancellationToken cancel)
     {
         Interlocked.Increment(ref _received);
         return Run(new TapCommand(verdict, phoneId), cancel);
     }
 
-    internal Task<string> AskAsync(RemoteQuestion question, string phoneId, CancellationToken cancel) =>
+    internal Task<string?> AskAsync(RemoteQuestion question, string phoneId, CancellationToken cancel) =>
         Run(new AskCommand(question, phoneId), cancel);
 
-    private async Task<string> Run(Command cmd, CancellationToken cancel)
+    private async Task<string?> Run(Command cmd, CancellationToken cancel)
     {
         _commands.Enqueue(cmd);
         try { return await cmd.Done.Task.WaitAsync(ApplyTimeout, cancel).ConfigureAwait(false); }
@@ -523,10 +525,10 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
         _log.LogInformation("Remote control stopped");
     }
 
-    private void SetPairing(int port, PairingCode p)
+    private void SetPairing(RemoteServer server, PairingCode p)
     {
-        var host = NetworkAddresses.UrlHost(NetworkAddresses.PairingAddress(_server.Addresses));
-        PairingUrl = $"http://{host}:{port}{RemoteEndpoints.PairPrefix}{p.Code}";
+        var host = NetworkAddresses.UrlHost(NetworkAddresses.PairingAddress(server.Addresses));
+        PairingUrl = $"http://{host}:{server.Port}{RemoteEndpoints.PairPrefix}{p.Code}";
         _code = QrMatrix.Encode(PairingUrl);
     }
 
@@ -636,10 +638,10 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
 
     private abstract record Command
     {
-        public readonly TaskCompletionSource<string> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource<string?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private sealed record PairCommand(PairingCode Code, string Name, string PairedId) : Command;
+    private sealed record PairCommand(PairingCode Code, string Name, string? PairedId) : Command;
     private sealed record TapCommand(RemoteVerdict Verdict, string PhoneId) : Command;
     private sealed record AskCommand(RemoteQuestion Question, string PhoneId) : Command;
 }
@@ -648,13 +650,12 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
 /// <summary>A live pairing code and when it ends.</summary>
 internal sealed record PairingCode(string Code, DateTimeOffset Ends);
 
-/// <summary>One open event stream: the latest state and deck to send, and the signals to end it.</summary>
-internal sealed class StreamClient
+/// <summary>One open event stream: the latest state and deck to send, and the signal that wakes its writer.</summary>
+internal sealed class StreamClient : IDisposable
 {
     private readonly SemaphoreSlim _signal = new(0, int.MaxValue);
-    private readonly CancellationTokenSource _end = new();
-    private string _pending;
-    private string _pendingDeck;
+    private string? _pending;
+    private string? _pendingDeck;
 
     public StreamClient(IPAddress address, string phoneId)
     {
@@ -667,40 +668,42 @@ internal sealed class StreamClient
     public bool Forgotten { get; private set; }
     /// <summary>The remote was switched off: the page is told so and the stream ends.</summary>
     public bool Off { get; private set; }
-    public CancellationToken Ended => _end.Token;
 
     /// <summary>Only the newest state matters: a slow phone skips the ones in between.</summary>
     public void Push(string json)
     {
         Interlocked.Exchange(ref _pending, json);
-        _signal.Release();
+        Signal();
     }
 
     public void PushDeck(string json)
     {
         Interlocked.Exchange(ref _pendingDeck, json);
-        _signal.Release();
+        Signal();
     }
 
-    public string TakePending() => Interlocked.Exchange(ref _pending, null);
-    public string TakePendingDeck() => Interlocked.Exchange(ref _pendingDeck, null);
+    public string? TakePending() => Interlocked.Exchange(ref _pending, null);
+    public string? TakePendingDeck() => Interlocked.Exchange(ref _pendingDeck, null);
 
     public Task WaitAsync(TimeSpan timeout, CancellationToken cancel) => _signal.WaitAsync(timeout, cancel);
 
     public void Forget()
     {
         Forgotten = true;
-        _signal.Release();
+        Signal();
     }
 
     public void SwitchOff()
     {
         Off = true;
-        _signal.Release();
+        Signal();
     }
 
-    public void Close()
+    // The main loop pushes to a copy of the open streams: one may have ended meanwhile.
+    private void Signal()
     {
-        try { _end.Cancel(); } catch (ObjectDisposedException) { }
+        try { _signal.Release(); } catch (ObjectDisposedException) { }
     }
+
+    public void Dispose() => _signal.Dispose();
 }

@@ -1,5 +1,7 @@
+#nullable enable
 using System.Collections.Frozen;
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Reflection;
 using System.Text;
@@ -66,7 +68,7 @@ internal sealed class RemoteEndpoints
         if (req.ContentLength > MaxBodyBytes) { await Refuse(ctx, who, "request body too large", 413); return; }
         if (!RequestChecks.SameOrigin(req)) { await Refuse(ctx, who, "foreign origin", 403); return; }
         // A body without a length (chunked) is read up to the limit, whatever the request.
-        string body = await RequestChecks.ReadBodyAsync(ctx, MaxBodyBytes);
+        var body = await RequestChecks.ReadBodyAsync(ctx, MaxBodyBytes);
         if (body == null) { await Refuse(ctx, who, "request body too large", 413); return; }
 
         var path = req.Path.HasValue ? req.Path.Value : "";
@@ -115,7 +117,7 @@ internal sealed class RemoteEndpoints
         }
     }
 
-    private static string DeviceCookie(HttpRequest req) =>
+    private static string? DeviceCookie(HttpRequest req) =>
         req.Cookies.TryGetValue(DeviceToken.CookieName, out var v) ? v : null;
 
     /// <summary>The code's one use: a token for this phone, kept only as a hash, and on to the pad.</summary>
@@ -210,9 +212,8 @@ internal sealed class RemoteEndpoints
         var res = ctx.Response;
         res.ContentType = "text/event-stream; charset=utf-8";
         ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
-        var client = _control.OpenStream(remote, phone);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, client.Ended);
-        var cancel = linked.Token;
+        using var client = _control.OpenStream(remote, phone);
+        var cancel = ctx.RequestAborted;
         try
         {
             await res.WriteAsync("retry: 2000\n\n", cancel);
@@ -288,7 +289,7 @@ internal sealed class RemoteEndpoints
     /// anything else. Typed text is kept to printable characters and its length: nothing reaches
     /// the stage as the phone sent it.
     /// </summary>
-    internal static RemoteQuestion ReadQuestion(string body)
+    internal static RemoteQuestion? ReadQuestion(string body)
     {
         try
         {
@@ -310,7 +311,8 @@ internal sealed class RemoteEndpoints
     }
 
     /// <summary>Letters, marks, digits, punctuation and single blanks, at most <paramref name="max"/> characters (a surrogate pair is never split).</summary>
-    internal static string CleanText(string s, int max)
+    [return: NotNullIfNotNull(nameof(s))]
+    internal static string? CleanText(string? s, int max)
     {
         if (s == null) return null;
         var sb = new StringBuilder(Math.Min(s.Length, max));
@@ -331,6 +333,4 @@ internal sealed class RemoteEndpoints
         }
         return sb.ToString();
     }
-
-    /// <summary>The body as text, or null when it passes <see cref="MaxBodyBytes"/> (chunked bodies too).</summary>
 }

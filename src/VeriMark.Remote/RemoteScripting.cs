@@ -1,4 +1,6 @@
+#nullable enable
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Text;
 using VeriMark.Platform.Headless;
@@ -48,7 +50,7 @@ public static class RemoteScripting
     }
 
     /// <summary>Sends while the frames the request needs run: one once the tap is queued, or as many as pairing takes.</summary>
-    private static bool Send(ScriptContext context, RemoteControl remote, ScriptPhone phone, HttpRequestMessage req, bool countsTap, out HttpResponseMessage res)
+    private static bool Send(ScriptContext context, RemoteControl remote, ScriptPhone phone, HttpRequestMessage req, bool countsTap, [NotNullWhen(true)] out HttpResponseMessage? res)
     {
         res = null;
         int before = remote.Received;

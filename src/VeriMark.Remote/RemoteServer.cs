@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net;
 
 namespace VeriMark.Remote;
@@ -19,7 +20,7 @@ internal sealed class RemoteServer
     /// Listens on every address on one port: <paramref name="port"/> or the next free one (0: any
     /// free port). Throws <see cref="IOException"/> when none could be had.
     /// </summary>
-    public static RemoteServer Start(RemoteControl control, IReadOnlyList<IPAddress> addresses, int port, Func<long> clock)
+    public static RemoteServer Start(RemoteControl control, IReadOnlyList<IPAddress> addresses, int port, Func<long>? clock)
     {
         var limiter = new RateLimiter(clock);
         var refusals = new RefusalLog(control.Log);

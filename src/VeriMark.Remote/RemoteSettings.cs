@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
@@ -33,7 +34,7 @@ public sealed class RemoteSettings
         try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log?.LogWarning("The remote's unfinished settings file could not be removed: {Message}", ex.Message);
+            log.LogWarning("The remote's unfinished settings file could not be removed: {Message}", ex.Message);
         }
         if (File.Exists(path))
         {
@@ -53,14 +54,14 @@ public sealed class RemoteSettings
                     {
                         // One damaged entry costs that phone only: it pairs again.
                         if (PairedPhone.Read(item) is { } phone && s.Phones.Count < MaxPhones && s.Phones.TrueForAll(x => x.Id != phone.Id)) s.Phones.Add(phone);
-                        else log?.LogWarning("The remote's settings name a paired phone that cannot be read; it is left out");
+                        else log.LogWarning("The remote's settings name a paired phone that cannot be read; it is left out");
                     }
                 }
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
             {
-                log?.LogWarning("The remote's settings could not be read, starting from defaults: {Message}", ex.Message);
-                try { File.Move(path, path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss"), overwrite: true); }
+                log.LogWarning("The remote's settings could not be read, starting from defaults: {Message}", ex.Message);
+                try { File.Move(path, path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), overwrite: true); }
                 catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { }
                 s = new RemoteSettings();
             }
@@ -76,11 +77,11 @@ public sealed class RemoteSettings
             var mode = File.GetUnixFileMode(path);
             if ((mode & ~OwnerOnly) == 0) return;
             File.SetUnixFileMode(path, mode & OwnerOnly);
-            log?.LogWarning("The remote's settings file {Path} could be read by others; it is the owner's only now", path);
+            log.LogWarning("The remote's settings file {Path} could be read by others; it is the owner's only now", path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log?.LogWarning("The remote's settings file {Path} can be read by others and could not be made the owner's only: {Message}", path, ex.Message);
+            log.LogWarning("The remote's settings file {Path} can be read by others and could not be made the owner's only: {Message}", path, ex.Message);
         }
     }
 
@@ -131,14 +132,15 @@ public sealed record PairedPhone(string Id, string Name, string TokenHash, DateT
 {
     public const int MaxNameLength = 40;
 
-    internal static PairedPhone Read(JsonElement e)
+    /// <summary>One stored phone, or null when the entry is not one.</summary>
+    internal static PairedPhone? Read(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object) return null;
-        if (!e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String || !IsId(id.GetString())) return null;
-        if (!e.TryGetProperty("hash", out var hash) || hash.ValueKind != JsonValueKind.String || !DeviceToken.IsHash(hash.GetString())) return null;
+        if (!e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String || id.GetString() is not { } idText || !IsId(idText)) return null;
+        if (!e.TryGetProperty("hash", out var hash) || hash.ValueKind != JsonValueKind.String || hash.GetString() is not { } hashText || !DeviceToken.IsHash(hashText)) return null;
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? DeviceNames.Clean(n.GetString()) : null;
         var paired = e.TryGetProperty("paired", out var t) && t.ValueKind == JsonValueKind.String && t.TryGetDateTime(out var when) ? when.ToUniversalTime() : DateTime.UnixEpoch;
-        return new PairedPhone(id.GetString(), string.IsNullOrEmpty(name) ? DeviceNames.Unknown : name, hash.GetString(), paired);
+        return new PairedPhone(idText, string.IsNullOrEmpty(name) ? DeviceNames.Unknown : name, hashText, paired);
     }
 
     internal void Write(Utf8JsonWriter w)

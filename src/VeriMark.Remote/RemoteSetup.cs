@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using VeriMark.Platform;
 
@@ -10,7 +11,7 @@ public static class RemoteSetup
     /// Makes the run's remote. A headless run has it off unless "--remote on", and listens on
     /// loopback only; a desktop run listens at launch only when "Start with the app" is on and a phone is paired, unless the option says otherwise.
     /// </summary>
-    public static RemoteControl Create(PlatformServices services, Action<string> started = null)
+    public static RemoteControl Create(PlatformServices services, Action<string>? started = null)
     {
         var control = Create(services.Options, services.LoggerFactory, started);
         services.Remote = control;
@@ -18,7 +19,7 @@ public static class RemoteSetup
     }
 
     /// <summary>The run's remote from the options alone, so it can be made beside the other services.</summary>
-    public static RemoteControl Create(PlatformOptions o, Microsoft.Extensions.Logging.ILoggerFactory loggerFactory, Action<string> started = null)
+    public static RemoteControl Create(PlatformOptions o, Microsoft.Extensions.Logging.ILoggerFactory loggerFactory, Action<string>? started = null)
     {
         bool? enabled = o.Device("remote") switch
         {
@@ -36,7 +37,7 @@ public static class RemoteSetup
         }
         var control = new RemoteControl(new RemoteOptions
         {
-            DataDir = o.DataDir,
+            DataDir = o.DataDir ?? throw new InvalidOperationException("the remote needs the data folder, which is not set yet"),
             EnabledOverride = enabled,
             PortOverride = port,
             LoopbackOnly = o.Headless,

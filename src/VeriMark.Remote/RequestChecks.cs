@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using System.Text;
 using Microsoft.AspNetCore.Http;
@@ -38,7 +39,7 @@ internal static class RequestChecks
     /// The body as text, "" for a request that has none, or null when it is longer than
     /// <paramref name="maxBytes"/>: a body without a length (chunked) is read up to the limit.
     /// </summary>
-    public static async Task<string> ReadBodyAsync(HttpContext ctx, int maxBytes)
+    public static async Task<string?> ReadBodyAsync(HttpContext ctx, int maxBytes)
     {
         if (ctx.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody != true) return "";
         try

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -17,7 +19,7 @@ public static class Secret
         return Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }
 
-    public static bool IsWellFormed(string s)
+    public static bool IsWellFormed([NotNullWhen(true)] string? s)
     {
         if (s == null || s.Length != Length) return false;
         foreach (var c in s)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers;
 using System.Collections.Immutable;
 using System.Net;
@@ -55,7 +56,7 @@ internal sealed class GuestEndpoints
         if (!await _hosts.AcceptsAsync(req.Host.Host, req.Host.Port)) { await Refuse(ctx, who, "not one of this machine's names", 421); return; }
         if (req.ContentLength > MaxBodyBytes) { await Refuse(ctx, who, "request body too large", 413); return; }
         if (!RequestChecks.SameOrigin(req)) { await Refuse(ctx, who, "foreign origin", 403); return; }
-        string body = await RequestChecks.ReadBodyAsync(ctx, MaxBodyBytes);
+        var body = await RequestChecks.ReadBodyAsync(ctx, MaxBodyBytes);
         if (body == null) { await Refuse(ctx, who, "request body too large", 413); return; }
 
         var path = req.Path.HasValue ? req.Path.Value : "";
@@ -116,16 +117,16 @@ internal sealed class GuestEndpoints
 
     // ---- routes ----
 
-    private Task ServePage(HttpContext ctx, string room, string hash)
+    private Task ServePage(HttpContext ctx, string room, string? hash)
     {
-        string name = hash != null && _room.State.ByToken.TryGetValue(hash, out var me) ? me.Name : null;
+        string? name = hash != null && _room.State.ByToken.TryGetValue(hash, out var me) ? me.Name : null;
         ctx.Response.ContentType = "text/html; charset=utf-8";
         var html = GuestPage.Html(room, name);
         ctx.Response.ContentLength = html.Length;
         return ctx.Response.Body.WriteAsync(html).AsTask();
     }
 
-    private async Task Join(HttpContext ctx, string room, string hash, string name)
+    private async Task Join(HttpContext ctx, string room, string? hash, string? name)
     {
         // A phone that has joined keeps its guest: nothing to queue.
         if (hash != null && _room.State.ByToken.TryGetValue(hash, out var known))
@@ -154,7 +155,7 @@ internal sealed class GuestEndpoints
         }
     }
 
-    private async Task Vote(HttpContext ctx, string who, string hash, string vote)
+    private async Task Vote(HttpContext ctx, string who, string? hash, string? vote)
     {
         bool truth;
         switch (vote)
@@ -175,15 +176,15 @@ internal sealed class GuestEndpoints
         }
     }
 
-    private async Task ServeEvents(HttpContext ctx, string hash)
+    private async Task ServeEvents(HttpContext ctx, string? hash)
     {
         var res = ctx.Response;
         res.ContentType = "text/event-stream; charset=utf-8";
         ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
-        var stream = _room.OpenStream(hash);
+        using var stream = _room.OpenStream(hash);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stream.Ended);
         var cancel = linked.Token;
-        GuestRoomState sent = null;
+        GuestRoomState? sent = null;
         try
         {
             await res.WriteAsync("retry: 2000\n\n", cancel);
@@ -222,7 +223,7 @@ internal sealed class GuestEndpoints
 
     // ---- helpers ----
 
-    private static string Field(string body, string name)
+    private static string? Field(string body, string name)
     {
         if (string.IsNullOrEmpty(body)) return null;
         var form = QueryHelpers.ParseQuery(body.StartsWith('?') ? body : "?" + body);
@@ -267,7 +268,8 @@ internal static class GuestStateJson
     /// <summary>Scores sent to each page: the top of the board.</summary>
     public const int BoardRows = 10;
 
-    public static string Build(GuestRoomState s, string hash)
+    /// <param name="hash">The guest's token hash, or null for a phone that has not joined.</param>
+    public static string Build(GuestRoomState s, string? hash)
     {
         var buffer = new ArrayBufferWriter<byte>(512);
         using (var w = new Utf8JsonWriter(buffer))

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -28,7 +29,7 @@ internal static class GuestPage
         .Replace("{{TEXTS}}", Texts.Replace("</", "<\\/", StringComparison.Ordinal), StringComparison.Ordinal);
 
     /// <summary>The page for <paramref name="room"/>; <paramref name="name"/> is the guest's own (null: not joined yet).</summary>
-    public static byte[] Html(string room, string name)
+    public static byte[] Html(string room, string? name)
     {
         // The room's code is made of letters and digits only; the name is the one thing a guest typed.
         var html = Filled

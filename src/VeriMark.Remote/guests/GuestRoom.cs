@@ -1,4 +1,6 @@
+#nullable enable
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -16,7 +18,7 @@ public sealed class GuestRoomOptions
     /// <summary>Connections one source may hold at once.</summary>
     public int PerSource { get; init; } = ConnectionGuard.PerSource;
     /// <summary>The rate limits' clock in Stopwatch ticks.</summary>
-    public Func<long> Clock { get; init; }
+    public Func<long>? Clock { get; init; }
 
     /// <summary>Beside the operator's (8470), never on it: the two audiences share no listener.</summary>
     public const int DefaultPort = 8471;
@@ -37,7 +39,7 @@ public enum GuestAnswerKind
     Unknown,
 }
 
-public readonly record struct GuestAnswer(GuestAnswerKind Kind, string Name = null);
+public readonly record struct GuestAnswer(GuestAnswerKind Kind, string? Name = null);
 
 /// <summary>
 /// A guest's request, for the frame loop: a join with the typed name (not yet cleaned) or a vote.
@@ -45,7 +47,7 @@ public readonly record struct GuestAnswer(GuestAnswerKind Kind, string Name = nu
 /// </summary>
 public sealed class GuestRequest
 {
-    internal GuestRequest(bool join, string tokenHash, string name, bool truth)
+    internal GuestRequest(bool join, string tokenHash, string? name, bool truth)
     {
         IsJoin = join;
         TokenHash = tokenHash;
@@ -55,7 +57,8 @@ public sealed class GuestRequest
 
     public bool IsJoin { get; }
     public string TokenHash { get; }
-    public string Name { get; }
+    /// <summary>The typed name of a join; null for a vote.</summary>
+    public string? Name { get; }
     public bool Truth { get; }
     internal readonly TaskCompletionSource<GuestAnswer?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -64,7 +67,7 @@ public sealed class GuestRequest
 }
 
 /// <summary>One guest as their own page shows them.</summary>
-public sealed record GuestSelf(string Name, int Score, string Vote, bool? Right);
+public sealed record GuestSelf(string Name, int Score, string? Vote, bool? Right);
 
 public sealed record GuestScore(string Name, int Score);
 
@@ -78,9 +81,9 @@ public sealed record GuestRoomState(
     int Round,
     int Joined,
     int Voted,
-    string Verdict,
+    string? Verdict,
     IReadOnlyList<string> Right,
-    string Card,
+    string? Card,
     IReadOnlyList<GuestScore> Board,
     IReadOnlyDictionary<string, GuestSelf> ByToken,
     bool Full)
@@ -112,11 +115,11 @@ public sealed class GuestRoom : IDisposable
     private readonly List<GuestStream> _streams = new();
     private readonly Dictionary<string, Task<byte[]>> _cards = new(StringComparer.Ordinal);
     private readonly Queue<string> _cardOrder = new();
-    private GuestServer _server;
+    private GuestServer? _server;
     private volatile string _room = "";
     private volatile GuestRoomState _state = GuestRoomState.Empty;
 
-    public GuestRoom(GuestRoomOptions options, ILogger log)
+    public GuestRoom(GuestRoomOptions? options, ILogger? log)
     {
         _options = options ?? new GuestRoomOptions();
         Log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
@@ -131,7 +134,7 @@ public sealed class GuestRoom : IDisposable
     public bool IsOpen => _server != null;
     public int Port => _server?.Port ?? 0;
     /// <summary>"http://ADDRESS:PORT/p/ROOM" while open, else null.</summary>
-    public string JoinUrl { get; private set; }
+    public string? JoinUrl { get; private set; }
     /// <summary>Requests the server has queued so far.</summary>
     public int Received => Volatile.Read(ref _received);
     private int _received;
@@ -150,7 +153,7 @@ public sealed class GuestRoom : IDisposable
             Log.LogError("The guests' room could not open: {Message}", ex.Message);
             return false;
         }
-        SetJoinUrl();
+        SetJoinUrl(_server);
         Log.LogInformation("Guests' room open on port {Port} ({Addresses})", _server.Port, string.Join(", ", _server.Addresses));
         return true;
     }
@@ -180,11 +183,11 @@ public sealed class GuestRoom : IDisposable
             _cardOrder.Clear();
         }
         if (had) EndStreams();
-        if (_server != null) SetJoinUrl();
+        if (_server != null) SetJoinUrl(_server);
     }
 
     /// <summary>The next request that arrived, in order; on the frame loop.</summary>
-    public bool TryTake(out GuestRequest request) => _requests.TryDequeue(out request);
+    public bool TryTake([MaybeNullWhen(false)] out GuestRequest request) => _requests.TryDequeue(out request);
 
     /// <summary>What the pages show from now on; on the frame loop.</summary>
     public void Publish(GuestRoomState state)
@@ -212,7 +215,7 @@ public sealed class GuestRoom : IDisposable
         return "/p/" + _room + "/card/" + token + ".png";
     }
 
-    internal Task<byte[]> Card(string token)
+    internal Task<byte[]>? Card(string token)
     {
         lock (_gate) return _cards.TryGetValue(token, out var t) ? t : null;
     }
@@ -226,7 +229,7 @@ public sealed class GuestRoom : IDisposable
         catch (TimeoutException) { return null; }
     }
 
-    internal GuestStream OpenStream(string tokenHash)
+    internal GuestStream OpenStream(string? tokenHash)
     {
         var s = new GuestStream(tokenHash, _room);
         lock (_gate) _streams.Add(s);
@@ -248,10 +251,10 @@ public sealed class GuestRoom : IDisposable
         foreach (var s in streams) s.End();
     }
 
-    private void SetJoinUrl()
+    private void SetJoinUrl(GuestServer server)
     {
-        var host = NetworkAddresses.UrlHost(NetworkAddresses.PairingAddress(_server.Addresses));
-        JoinUrl = $"http://{host}:{_server.Port}/p/{_room}";
+        var host = NetworkAddresses.UrlHost(NetworkAddresses.PairingAddress(server.Addresses));
+        JoinUrl = $"http://{host}:{server.Port}/p/{_room}";
     }
 
     public void Dispose() => Close();
@@ -262,25 +265,28 @@ public sealed class GuestRoom : IDisposable
 }
 
 /// <summary>One guest's open event stream: woken when the state changes, ended when the room does.</summary>
-internal sealed class GuestStream
+internal sealed class GuestStream : IDisposable
 {
     private readonly SemaphoreSlim _signal = new(0, int.MaxValue);
     private readonly CancellationTokenSource _end = new();
 
-    public GuestStream(string tokenHash, string room)
+    /// <param name="tokenHash">The guest's, or null for a phone that has not joined.</param>
+    public GuestStream(string? tokenHash, string room)
     {
         TokenHash = tokenHash;
         Room = room;
     }
 
-    public string TokenHash { get; }
+    public string? TokenHash { get; }
     public string Room { get; }
     public CancellationToken Ended => _end.Token;
 
     public void Signal()
     {
         // One wake-up pending is enough: the stream sends the newest state when it wakes.
-        if (_signal.CurrentCount == 0) _signal.Release();
+        // The room wakes a copy of its streams: one may have ended meanwhile.
+        try { if (_signal.CurrentCount == 0) _signal.Release(); }
+        catch (ObjectDisposedException) { }
     }
 
     public Task<bool> WaitAsync(TimeSpan timeout, CancellationToken cancel) => _signal.WaitAsync(timeout, cancel);
@@ -288,5 +294,11 @@ internal sealed class GuestStream
     public void End()
     {
         try { _end.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        _signal.Dispose();
+        _end.Dispose();
     }
 }

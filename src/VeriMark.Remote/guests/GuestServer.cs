@@ -1,3 +1,4 @@
+#nullable enable
 using System.Net;
 
 namespace VeriMark.Remote.Guests;
@@ -36,7 +37,7 @@ internal sealed class KeyedRate
     private readonly Dictionary<string, long[]> _rings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _next = new(StringComparer.Ordinal);
 
-    public KeyedRate(int limit, Func<long> now)
+    public KeyedRate(int limit, Func<long>? now)
     {
         _limit = limit;
         _now = now ?? System.Diagnostics.Stopwatch.GetTimestamp;
