@@ -1,3 +1,4 @@
+#nullable enable
 using System.Reflection;
 using Microsoft.Extensions.Logging;
 using VeriMark.App;
@@ -11,11 +12,11 @@ namespace VeriMark.Ads;
 /// </summary>
 public class AdsMainScreen : Component
 {
-    private IBannerView _bannerView;
-    private IInterstitialAd _interstitialAd;
-    public SceneObject loadPanel;
+    private IBannerView? _bannerView;
+    private IInterstitialAd? _interstitialAd;
+    public SceneObject? loadPanel;
     /// <summary>Party mode, which keeps an owed interstitial waiting (null: never).</summary>
-    public Party.PartyMode partyMode;
+    public Party.PartyMode? partyMode;
 
     private const double ShowDelay = 2.0;
     private const double ClosePanelDelay = 2.0;
@@ -28,15 +29,16 @@ public class AdsMainScreen : Component
         typeof(AdsMainScreen).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == key && !string.IsNullOrEmpty(a.Value))?.Value ?? fallback;
 
-    private IAdsSdk Sdk => Services?.Ads;
+    private IAdsSdk? Sdk => Services?.Ads;
 
     public override void Awake()
     {
+        if (Scene is not { } scene) return;
         int live = 0;
-        foreach (var o in Scene.AllObjects())
+        foreach (var o in scene.AllObjects())
             foreach (var c in o.Components)
                 if (c is AdsMainScreen && !c.IsDestroyed) live++;
-        if (live > 1) Scene.Destroy(Object);
+        if (live > 1) scene.Destroy(Object);
     }
 
     public override void Start()
@@ -52,7 +54,7 @@ public class AdsMainScreen : Component
     }
 
     // The flags are shared with the controller's round cadence and the scan modes, in the scene's round state.
-    private RoundState Round => RoundState.Of(Scene);
+    private RoundState? Round => RoundState.Of(Scene);
 
     public override void Update()
     {
@@ -77,17 +79,20 @@ public class AdsMainScreen : Component
 
     public void CreateBannerView()
     {
+        if (Sdk is not { } sdk) return;
         Log.LogInformation("Creating banner view");
         if (_bannerView != null) DestroyAd();
-        var size = Sdk.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
-        _bannerView = Sdk.CreateBannerView(BannerAdUnitId, size, AdPosition.Bottom);
-        ListenToAdEvents();
+        var size = sdk.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
+        var banner = sdk.CreateBannerView(BannerAdUnitId, size, AdPosition.Bottom);
+        _bannerView = banner;
+        ListenToAdEvents(banner);
         LoadBanner();
     }
 
     public void LoadBanner()
     {
-        if (_bannerView == null) CreateBannerView();
+        // A new banner loads its first ad as it is made.
+        if (_bannerView == null) { CreateBannerView(); return; }
         var request = new AdRequest();
         Log.LogInformation("Loading banner ad.");
         _bannerView.LoadAd(request);
@@ -101,15 +106,14 @@ public class AdsMainScreen : Component
         _bannerView = null;
     }
 
-    private void ListenToAdEvents()
+    private void ListenToAdEvents(IBannerView banner)
     {
-        var banner = _bannerView;
         banner.OnBannerAdLoaded += () =>
-            Log.LogInformation("Banner view loaded an ad with response : " + banner.GetResponseInfo());
+            Log.LogInformation("Banner view loaded an ad with response : {Response}", Said(banner.GetResponseInfo()));
         banner.OnBannerAdLoadFailed += error =>
-            Log.LogError("Banner view failed to load an ad with error : " + error);
+            Log.LogError("Banner view failed to load an ad with error : {Error}", Said(error));
         banner.OnAdPaid += value =>
-            Log.LogInformation(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Banner view paid {0} {1}.", value.Value, value.CurrencyCode));
+            Log.LogInformation("Banner view paid {Value} {Currency}.", value.Value, value.CurrencyCode);
         banner.OnAdImpressionRecorded += () => Log.LogInformation("Banner view recorded an impression.");
         banner.OnAdClicked += () => Log.LogInformation("Banner view was clicked.");
         banner.OnAdFullScreenContentOpened += () => Log.LogInformation("Banner view full screen content opened.");
@@ -126,11 +130,12 @@ public class AdsMainScreen : Component
         Sdk?.LoadInterstitial(InterstitialAdUnitId, request, OnInterstitialLoaded);
     }
 
-    private void OnInterstitialLoaded(IInterstitialAd ad, AdError error)
+    /// <summary>The SDK's answer: an ad, or the error it could not load one with.</summary>
+    private void OnInterstitialLoaded(IInterstitialAd? ad, AdError? error)
     {
         if (error != null)
         {
-            Log.LogError("Interstitial ad failed to load an ad with error : " + error);
+            Log.LogError("Interstitial ad failed to load an ad with error : {Error}", Said(error));
             return;
         }
         if (ad == null)
@@ -138,7 +143,7 @@ public class AdsMainScreen : Component
             Log.LogError("Unexpected error: Interstitial load event fired with null ad and null error.");
             return;
         }
-        Log.LogInformation("Interstitial ad loaded with response : " + ad.GetResponseInfo());
+        Log.LogInformation("Interstitial ad loaded with response : {Response}", Said(ad.GetResponseInfo()));
         _interstitialAd = ad;
         RegisterEventHandlers(ad);
     }
@@ -152,10 +157,12 @@ public class AdsMainScreen : Component
         }
         Log.LogInformation("Showing interstitial ad.");
         loadPanel?.SetActive(true);
-        var round = Round;
-        round.canShowFullscreenAd = false;
-        round.isFullScreenLoaded = false;
-        round.isAdRequested = false;
+        if (Round is { } round)
+        {
+            round.canShowFullscreenAd = false;
+            round.isFullScreenLoaded = false;
+            round.isAdRequested = false;
+        }
         StartSequence(showAd());
     }
 
@@ -182,15 +189,10 @@ public class AdsMainScreen : Component
         _interstitialAd = null;
     }
 
-    public void LogResponseInfo()
-    {
-        if (_interstitialAd != null) Log.LogInformation(_interstitialAd.GetResponseInfo()?.ToString() ?? "");
-    }
-
     private void RegisterEventHandlers(IInterstitialAd ad)
     {
         ad.OnAdPaid += value =>
-            Log.LogInformation(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Interstitial ad paid {0} {1}.", value.Value, value.CurrencyCode));
+            Log.LogInformation("Interstitial ad paid {Value} {Currency}.", value.Value, value.CurrencyCode);
         ad.OnAdImpressionRecorded += () => Log.LogInformation("Interstitial ad recorded an impression.");
         ad.OnAdClicked += () => Log.LogInformation("Interstitial ad was clicked.");
         ad.OnAdFullScreenContentOpened += () =>
@@ -200,10 +202,13 @@ public class AdsMainScreen : Component
         };
         ad.OnAdFullScreenContentClosed += () => Log.LogInformation("Interstitial ad full screen content closed.");
         ad.OnAdFullScreenContentFailed += error =>
-            Log.LogError("Interstitial ad failed to open full screen content with error : " + error);
+            Log.LogError("Interstitial ad failed to open full screen content with error : {Error}", Said(error));
     }
 
+    // An SDK may leave the response or the error out: the line then ends after its colon.
+    private static string Said(object? what) => what?.ToString() ?? "";
+
     /// <summary>For tests: the banner and interstitial this controller holds.</summary>
-    internal IBannerView BannerView => _bannerView;
-    internal IInterstitialAd InterstitialAd => _interstitialAd;
+    internal IBannerView? BannerView => _bannerView;
+    internal IInterstitialAd? InterstitialAd => _interstitialAd;
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.Platform;
 
@@ -10,32 +11,32 @@ namespace VeriMark.I18n;
 /// </summary>
 public class LanguageKeyboard : KeyListener
 {
-    public LanguageManager manager;
-    public SceneObject panel;
-    public ScrollView scroll;
-    public Button applyButton;
+    public LanguageManager? manager;
+    public SceneObject? panel;
+    public ScrollView? scroll;
+    public Button? applyButton;
     /// <summary>Room kept between the marked row and the list's edges, clear of the edge fades.</summary>
     public float scrollMargin = 64;
 
     protected override void OnKey(Key key, bool down)
     {
-        if (!down || !IsActiveAndEnabled || manager == null || panel == null || !panel.ActiveInHierarchy) return;
+        if (!down || !IsActiveAndEnabled || manager == null || panel == null || !panel.ActiveInHierarchy || Scene is not { } scene) return;
         if (key != Key.Up && key != Key.Down) return;
         // The Apply button is always in view, so it tells whether anything covers the chooser.
         // Enter presses the focused control (Apply when the chooser opens) through the focus.
-        if (!Scene.Input.TapReaches(applyButton)) return;
+        if (!scene.Input.TapReaches(applyButton)) return;
 
         var buttons = manager.instantiatedButtons;
-        int index = buttons.IndexOf(manager.selectedButton) + (key == Key.Down ? 1 : -1);
+        int index = (manager.selectedButton is { } marked ? buttons.IndexOf(marked) : -1) + (key == Key.Down ? 1 : -1);
         if (index < 0 || index >= buttons.Count) return;
         var target = buttons[index];
         scroll?.ScrollIntoView(target, scrollMargin);
         var button = target.GetComponent<Button>();
-        if (!Scene.Input.TapReaches(button)) return;
+        if (button == null || !scene.Input.TapReaches(button)) return;
         button.PointerClick();
         // A focus on the list follows the mark; a focus on Apply stays there, so Enter applies.
-        var focused = Scene.Focus.Current;
-        if (focused != null && buttons.Contains(focused.Object)) Scene.Focus.Focus(button);
+        var focused = scene.Focus.Current;
+        if (focused != null && buttons.Contains(focused.Object)) scene.Focus.Focus(button);
     }
 }
 
@@ -45,8 +46,8 @@ public class LanguageKeyboard : KeyListener
 /// </summary>
 public class ChooserOpenScroll : Component
 {
-    public LanguageManager manager;
-    public ScrollView scroll;
+    public LanguageManager? manager;
+    public ScrollView? scroll;
     public float margin = 64;
 
     private long _lastFrame = long.MinValue;

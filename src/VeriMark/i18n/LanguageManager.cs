@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 
@@ -26,12 +27,12 @@ public class LanguageManager : Component
         ["pl"] = "Polski",
     };
 
-    public SceneObject languageButtonTemplate;
-    public SceneObject contentParent;
+    public SceneObject? languageButtonTemplate;
+    public SceneObject? contentParent;
     public List<SceneObject> instantiatedButtons = new();
-    public FontAsset defaultFont;
-    public FontAsset russianFont;
-    public SceneObject selectedButton;
+    public FontAsset? defaultFont;
+    public FontAsset? russianFont;
+    public SceneObject? selectedButton;
     public string selectedLanguage = "en";
 
     /// <summary>The chooser's own texts (its title, Apply), shown in the marked language until one is applied.</summary>
@@ -68,7 +69,7 @@ public class LanguageManager : Component
     }
 
     /// <summary>The app's code for a device language tag ("pt-BR", "zh-Hant-TW", "ja_JP"); "en" for anything else.</summary>
-    public static string MapDeviceLanguage(string tag)
+    public static string MapDeviceLanguage(string? tag)
     {
         if (string.IsNullOrEmpty(tag)) return "en";
         int cut = tag.IndexOfAny(new[] { '-', '_', '.', '@' });
@@ -89,7 +90,7 @@ public class LanguageManager : Component
         };
     }
 
-    public void PopulateLanguageList(string preferredLanguage)
+    public void PopulateLanguageList(string? preferredLanguage)
     {
         foreach (var b in instantiatedButtons) Scene?.Destroy(b);
         instantiatedButtons.Clear();
@@ -110,7 +111,7 @@ public class LanguageManager : Component
             var flag = Services?.Sprites?.Load("Flags/" + code);
             var flagImage = button.Child("FlagImage")?.GetComponent<Image>();
             if (flag != null) { if (flagImage != null) flagImage.Sprite = flag; }
-            else Log.LogWarning("Flag not found for: " + code);
+            else Log.LogWarning("Flag not found for: {Code}", code);
 
             if (label != null) label.Font = code == "ru" ? russianFont : defaultFont;
 
@@ -130,7 +131,7 @@ public class LanguageManager : Component
         SetMarks(clickedButton, true);
         selectedButton = clickedButton;
         selectedLanguage = languageCode;
-        Log.LogInformation("Selected language: " + languageCode);
+        Log.LogInformation("Selected language: {Language}", languageCode);
         // Before any language is applied, the chooser reads in the one marked; nothing is stored.
         if (Services?.Prefs is { } prefs && !prefs.HasKey(PreferredLanguageKey)) ShowOwnTextsIn(languageCode);
     }
@@ -150,8 +151,8 @@ public class LanguageManager : Component
 
     private static void SetMarks(SceneObject button, bool shown)
     {
-        button?.Child("SelectedBorder")?.SetActive(shown);
-        button?.Child("SelectedRadioRing")?.SetActive(shown);
+        button.Child("SelectedBorder")?.SetActive(shown);
+        button.Child("SelectedRadioRing")?.SetActive(shown);
     }
 
     public void OnApply()
@@ -162,7 +163,7 @@ public class LanguageManager : Component
         App.GameController.Of(Scene)?.SetLanguage(selectedLanguage);
     }
 
-    public bool ApplyLanguage(string languageCode)
+    public bool ApplyLanguage(string? languageCode)
     {
         if (languageCode == null || !languages.ContainsKey(languageCode)) return false;
         selectedLanguage = languageCode;

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
@@ -11,17 +13,18 @@ namespace VeriMark.I18n;
 public class LocalizeText : Component
 {
     public string[] translationKeys = Array.Empty<string>();
-    public string format = "{0}";
-    public Text uiText;
+    /// <summary>Null when a data file gave none: the text then stays as it is, with a logged error.</summary>
+    public string? format = "{0}";
+    public Text? uiText;
 
     /// <summary>
     /// A language this text shows instead of the current one, or null: the first-run chooser
     /// speaks the language it has marked before any language is applied.
     /// </summary>
-    public string languageOverride;
+    public string? languageOverride;
 
     /// <summary>The live instances that belong to <paramref name="scene"/>, shown or hidden, in the order they joined it.</summary>
-    public static List<LocalizeText> InstancesIn(Scene scene) => scene?.LiveComponents<LocalizeText>() ?? new List<LocalizeText>();
+    public static List<LocalizeText> InstancesIn(Scene? scene) => scene?.LiveComponents<LocalizeText>() ?? new List<LocalizeText>();
 
     public override void Start()
     {
@@ -30,7 +33,7 @@ public class LocalizeText : Component
     }
 
     /// <summary>Turns each key set from now on into the one to show (a wording that follows an option); null keeps them.</summary>
-    public Func<string, string> keyFilter;
+    public Func<string, string>? keyFilter;
 
     public void SetTranslationKey(string newTranslationKey)
     {
@@ -39,7 +42,7 @@ public class LocalizeText : Component
         UpdateTranslation(null);
     }
 
-    public void SetTranslationKeys(string[] newTranslationKeys, string newFormat)
+    public void SetTranslationKeys(string[]? newTranslationKeys, string? newFormat)
     {
         translationKeys = newTranslationKeys == null ? Array.Empty<string>() : (string[])newTranslationKeys.Clone();
         if (keyFilter != null)
@@ -48,7 +51,7 @@ public class LocalizeText : Component
         UpdateTranslation(null);
     }
 
-    public void UpdateTranslation(FontAsset fontToSet)
+    public void UpdateTranslation(FontAsset? fontToSet)
     {
         if (fontToSet != null)
         {
@@ -65,7 +68,7 @@ public class LocalizeText : Component
 
         if (!TryFill(format, parts, out var result, out var error))
         {
-            Log.LogError($"Cannot render format \"{format}\" on {Object?.Path}: {error}");
+            Log.LogError("Cannot render format \"{Format}\" on {Path}: {Error}", format ?? "", Object.Path, error);
             return;
         }
         uiText ??= GetComponent<Text>();
@@ -86,7 +89,7 @@ public class LocalizeText : Component
     /// format's own marks (! ? . , : ;) straight after a Chinese or Japanese text are written in
     /// their full-width forms, as those languages set them ("真実！", not "真実!").
     /// </summary>
-    public static bool TryFill(string format, string[] parts, out string result, out string error)
+    public static bool TryFill(string? format, string?[] parts, [NotNullWhen(true)] out string? result, [NotNullWhen(false)] out string? error)
     {
         result = null;
         error = null;

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 using VeriMark.Platform.Headless;
 
@@ -14,12 +15,12 @@ public static class LocalizeTextScripting
     public static ScriptSetup AddTo(ScriptSetup setup) =>
         setup.AddPrintExtension("localize-text", Describe).AddCommand(Command, ExpectKeys);
 
-    /// <summary>" keys=K1|K2 format="…"" for an object with a localised text, null otherwise.</summary>
+    /// <summary>" keys=K1|K2 format="…"" for an object with a localised text, "" otherwise.</summary>
     public static string Describe(SceneObject o)
     {
         var lt = o.GetComponent<LocalizeText>();
-        if (lt == null) return null;
-        return " keys=" + string.Join("|", lt.translationKeys ?? Array.Empty<string>()) + " format=" + ScriptPrinter.QuoteAlways(lt.format);
+        if (lt == null) return "";
+        return " keys=" + string.Join("|", lt.translationKeys ?? Array.Empty<string>()) + " format=" + ScriptPrinter.QuoteAlways(lt.format ?? "");
     }
 
     private static void ExpectKeys(IReadOnlyList<string> args, ScriptContext context)

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -16,7 +18,8 @@ public class TranslationManager : Component
     /// <summary>The eleven language codes in the order every inner map holds them.</summary>
     public static readonly ImmutableArray<string> LanguageCodes = [ "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" ];
 
-    public Dictionary<string, Dictionary<string, string>> translationDict;
+    /// <summary>Null until a table has been read.</summary>
+    public Dictionary<string, Dictionary<string, string>>? translationDict;
     public string currentLanguage = "en";
 
     /// <summary>
@@ -30,7 +33,7 @@ public class TranslationManager : Component
     public long maxFileBytes = 8 * 1024 * 1024;
 
     /// <summary>The scene's live manager, or null until one is created.</summary>
-    public static TranslationManager Of(Scene scene) => SingleInstance.Of<TranslationManager>(scene);
+    public static TranslationManager? Of(Scene? scene) => SingleInstance.Of<TranslationManager>(scene);
 
     public override void Awake()
     {
@@ -41,17 +44,19 @@ public class TranslationManager : Component
         else LoadTranslationsForIOSAndEditor(filePath);
     }
 
-    public string GetTranslation(string key) => GetTranslation(key, currentLanguage);
+    [return: NotNullIfNotNull(nameof(key))]
+    public string? GetTranslation(string? key) => GetTranslation(key, currentLanguage);
 
     /// <summary>The text of a key in a given language (the chooser shows its own texts in the one marked).</summary>
-    public string GetTranslation(string key, string language)
+    [return: NotNullIfNotNull(nameof(key))]
+    public string? GetTranslation(string? key, string? language)
     {
         if (translationDict == null || key == null || !translationDict.TryGetValue(key, out var row)) return key;
         if (language == null || !row.TryGetValue(language, out var text)) return key;
         return text;
     }
 
-    public void SetLanguage(string language, FontAsset fontToSet)
+    public void SetLanguage(string language, FontAsset? fontToSet)
     {
         currentLanguage = language;
         // Hidden objects too: a panel shown later must already speak the new language.
@@ -71,7 +76,7 @@ public class TranslationManager : Component
         else response = request.Result;
         if (!response.Success)
         {
-            Log.LogError("Error while loading: " + response.Error);
+            Log.LogError("Error while loading: {Error}", response.Error ?? "");
             yield break;
         }
         LoadTranslations(response.Text ?? "");
@@ -82,14 +87,14 @@ public class TranslationManager : Component
         // Without the table every text shows its key: worth an error, though nothing else can be done.
         if (!File.Exists(filePath))
         {
-            Log.LogError("Translation table not found: " + filePath);
+            Log.LogError("Translation table not found: {Path}", filePath);
             return;
         }
         string text;
         try { text = File.ReadAllText(filePath); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.LogError("Error while loading: " + ex.Message);
+            Log.LogError("Error while loading: {Error}", ex.Message);
             return;
         }
         LoadTranslations(text);
@@ -102,7 +107,7 @@ public class TranslationManager : Component
         try { doc = JsonDocument.Parse((dataAsJson ?? "").TrimStart('\uFEFF')); }
         catch (JsonException ex)
         {
-            Log.LogError(ex.Message);
+            Log.LogError("{Message}", ex.Message);
             return;
         }
         using (doc)
@@ -131,19 +136,19 @@ public class TranslationManager : Component
     }
 
     /// <summary>One row, or null (with a warning) when it has nothing to be looked up by.</summary>
-    private Translation ReadRow(JsonElement row, int index)
+    private Translation? ReadRow(JsonElement row, int index)
     {
         if (row.ValueKind != JsonValueKind.Object)
         {
-            Log.LogWarning($"Translation row {index} is not an object; skipped");
+            Log.LogWarning("Translation row {Index} is not an object; skipped", index);
             return null;
         }
-        if (!row.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String)
+        if (!row.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String || k.GetString() is not { } key)
         {
-            Log.LogWarning($"Translation row {index} has no \"key\" text; skipped");
+            Log.LogWarning("Translation row {Index} has no \"key\" text; skipped", index);
             return null;
         }
-        var t = new Translation { key = k.GetString() };
+        var t = new Translation { key = key };
         t.en = Text(row, t.key, "en");
         t.es = Text(row, t.key, "es");
         t.fr = Text(row, t.key, "fr");
@@ -161,9 +166,9 @@ public class TranslationManager : Component
     /// <summary>A row's text in one language; a missing, null or non-text value is the empty text, with a warning.</summary>
     private string Text(JsonElement row, string key, string code)
     {
-        if (row.TryGetProperty(code, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString();
+        if (row.TryGetProperty(code, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { } text) return text;
         var what = !row.TryGetProperty(code, out v) ? "missing" : v.ValueKind == JsonValueKind.Null ? "null" : "not a text";
-        Log.LogWarning($"Translation of \"{key}\" in \"{code}\" is {what}; it shows as empty text");
+        Log.LogWarning("Translation of \"{Key}\" in \"{Code}\" is {What}; it shows as empty text", key, code, what);
         return "";
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 
@@ -21,10 +22,11 @@ internal sealed class PictureCache
         _keyPrefix = keyPrefix;
     }
 
-    private PlatformServices Services => _owner.Services;
+    // The cache works for a component in a scene, which has the services.
+    private PlatformServices Services => _owner.Services ?? throw new InvalidOperationException("the picture cache's component is not in a scene");
 
     /// <summary>The cache file name, or null when the id may not name a file.</summary>
-    public string FileName(string packageId) =>
+    public string? FileName(string packageId) =>
         PromoSettings.IsApplicationId(packageId) ? _filePrefix + packageId + ".png" : null;
 
     public bool IsMarkedCached(string packageId) => Services.Prefs.GetString(_keyPrefix + packageId, "") == "true";
@@ -37,22 +39,22 @@ internal sealed class PictureCache
         var request = Services.Web.Get(address, PromoSettings.PictureTimeout, PromoSettings.MaxPictureBytes);
         yield return Wait.For(request);
         var response = request.IsCompletedSuccessfully ? request.Result : null;
-        if (response == null || !response.Success)
+        if (response == null || !response.Success || response.Body is not { } body)
         {
-            log.LogWarning($"Picture of {packageId} could not be downloaded: {response?.Error}");
+            log.LogWarning("Picture of {Package} could not be downloaded: {Error}", packageId, response?.Error ?? "");
             yield break;
         }
         // The size is read from the header first: a huge picture is refused before it costs any memory.
-        if (Services.Images.TryReadSize(response.Body, out int width, out int height)
+        if (Services.Images.TryReadSize(body, out int width, out int height)
             && (width > PromoSettings.MaxPictureSide || height > PromoSettings.MaxPictureSide))
         {
-            log.LogWarning($"Picture of {packageId} is {width} × {height} pixels, over {PromoSettings.MaxPictureSide} on a side; not used");
+            log.LogWarning("Picture of {Package} is {Width} × {Height} pixels, over {Max} on a side; not used", packageId, width, height, PromoSettings.MaxPictureSide);
             yield break;
         }
-        var picture = Services.Images.Decode(response.Body);
+        var picture = Services.Images.Decode(body);
         if (picture == null)
         {
-            log.LogWarning($"Picture of {packageId} is not a whole PNG or JPEG picture of a usable size");
+            log.LogWarning("Picture of {Package} is not a whole PNG or JPEG picture of a usable size", packageId);
             yield break;
         }
         Save(packageId, picture, log);
@@ -68,7 +70,7 @@ internal sealed class PictureCache
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.LogWarning($"Picture of {packageId} could not be saved: {ex.Message}");
+            log.LogWarning("Picture of {Package} could not be saved: {Message}", packageId, ex.Message);
             return false;
         }
         MarkCached(packageId);
@@ -76,7 +78,7 @@ internal sealed class PictureCache
     }
 
     /// <summary>The cached picture, or null when the id may not name a file, the file is gone or does not decode.</summary>
-    public RgbaImage Load(string packageId)
+    public RgbaImage? Load(string packageId)
     {
         var name = FileName(packageId);
         if (name == null || !Services.Files.Exists(name)) return null;
@@ -91,7 +93,7 @@ internal sealed class PictureCache
     }
 
     /// <summary>Puts a picture on an image element as a sprite of the whole picture, pivot at its centre.</summary>
-    public static void LoadIntoImage(Image imageToDisplay, RgbaImage texture, string name)
+    public static void LoadIntoImage(Image? imageToDisplay, RgbaImage? texture, string name)
     {
         if (imageToDisplay == null || texture == null) return;
         imageToDisplay.Sprite = Sprite.FromPixels(name, texture);

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using VeriMark.Platform;
@@ -25,7 +27,7 @@ public static partial class PromoSettings
     /// The host's base URL: a setting of the build (property PromoHostUrl), which headless runs
     /// may replace with --promo-host. Always ends in "/".
     /// </summary>
-    public static string BaseUrl(PlatformServices services)
+    public static string BaseUrl(PlatformServices? services)
     {
         var url = services?.Options?.Device("promo-host");
         if (string.IsNullOrEmpty(url))
@@ -42,7 +44,7 @@ public static partial class PromoSettings
     /// Package ids come from a downloaded catalogue; only the shape of an application id
     /// (ASCII letters, digits, underscores in dot-separated segments) may name a cache file.
     /// </summary>
-    public static bool IsApplicationId(string id) => id != null && id.Length <= MaxApplicationIdLength && AppId().IsMatch(id);
+    public static bool IsApplicationId([NotNullWhen(true)] string? id) => id != null && id.Length <= MaxApplicationIdLength && AppId().IsMatch(id);
 
     // \z, not $: "$" also matches before a final newline, which would let "com.x\n" through.
     [GeneratedRegex(@"\A[A-Za-z0-9_]+(\.[A-Za-z0-9_]+)*\z", RegexOptions.CultureInvariant)]

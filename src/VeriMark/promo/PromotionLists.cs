@@ -1,3 +1,4 @@
+#nullable enable
 namespace VeriMark.Promo;
 
 /// <summary>
@@ -8,7 +9,8 @@ public sealed class PromotionLists
 {
     public bool hasDataAlreadyLoaded;
     public string similarGamesType = "";
-    public List<string> interstitialGames;
+    /// <summary>Null until a catalogue that promotes interstitials is loaded.</summary>
+    public List<string>? interstitialGames;
     public List<string> multipleGames = Four();
     public List<string> multipleGamesName = Four();
     public List<string> multipleGamesDefault = Four();
@@ -19,11 +21,11 @@ public sealed class PromotionLists
     public void SetMultipleGamesName(List<string> gamesName) => CopyFour(gamesName, multipleGamesName);
     public void SetMultipleGamesDefault(List<string> games) => CopyFour(games, multipleGamesDefault);
 
-    public void SetInterstitialGames(List<string> games) => interstitialGames = games == null ? null : new List<string>(games);
+    public void SetInterstitialGames(List<string>? games) => interstitialGames = games == null ? null : new List<string>(games);
 
     public void SetDataLoaded() => hasDataAlreadyLoaded = true;
 
-    private static void CopyFour(List<string> from, List<string> to)
+    private static void CopyFour(List<string>? from, List<string> to)
     {
         for (int i = 0; i < 4; i++) to[i] = from != null && i < from.Count ? from[i] : "";
     }

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -14,30 +16,35 @@ public class SimilarGames : Component
 {
     public string currentGame = "verimark";
     public string currentGameFull = PromoSettings.OwnPackageId;
-    public string url;
+    /// <summary>The host's base URL; the build's own unless a scene sets another.</summary>
+    public string? url;
     public string icons = "icons/";
     public string similarGamesTypeDefault = "multiple+interstitial";
     public int numInterstitialGamesDefault = 1;
     public List<string> interstitialGamesDefault = new() { "com.tessaline.halvorin" };
     public List<string> multipleGamesDefault = new() { "com.tessaline.brenquist", "com.tessaline.halvorin", "com.tessaline.dulcamor", "com.marrowfin.pellucid" };
     public List<string> multipleGamesNameDefault = new() { "Brenquist!", "Halvorin", "Dulcamor?", "Pellucid!" };
-    public SimilarGamesMultiple similarGamesMultipleScript;
-    public SimilarGamesInterstitial similarGamesInterstitialScript;
+    public SimilarGamesMultiple? similarGamesMultipleScript;
+    public SimilarGamesInterstitial? similarGamesInterstitialScript;
     public string similarGamesType = "";
     public string lastUpdatedDate = "";
     public int numInterstitialGames;
-    public List<string> interstitialGames;
+    public List<string>? interstitialGames;
     public List<string> multipleGames = new() { "", "", "", "" };
     public List<string> multipleGamesName = new() { "", "", "", "" };
 
-    private IPreferenceStore Prefs => Services.Prefs;
+    // The catalogue is loaded by a component in a scene, which has the services.
+    private PlatformServices Platform => Services ?? throw new InvalidOperationException("the promotion's catalogue is not in a scene");
+    private IPreferenceStore Prefs => Platform.Prefs;
+    // The lists kept for the run, in the scene's round state.
+    private PromotionLists Store => (RoundState.Of(Scene) ?? throw new InvalidOperationException("the promotion's catalogue is not in a scene")).Promotion;
 
     public override void Awake() => url ??= PromoSettings.BaseUrl(Services);
 
     public override void Start()
     {
         Log.LogInformation("Happening");
-        var store = RoundState.Of(Scene).Promotion;
+        var store = Store;
         if (!store.hasDataAlreadyLoaded)
         {
             StartSequence(LoadDetailsFromWeb());
@@ -60,17 +67,17 @@ public class SimilarGames : Component
     private IEnumerator<Wait> LoadDetailsFromWeb()
     {
         var address = url + currentGame + ".json";
-        var request = Services.Web.Get(address, PromoSettings.CatalogueTimeout, PromoSettings.MaxCatalogueBytes);
+        var request = Platform.Web.Get(address, PromoSettings.CatalogueTimeout, PromoSettings.MaxCatalogueBytes);
         yield return Wait.For(request);
         var response = request.IsCompletedSuccessfully ? request.Result : null;
         if (response == null || !response.Success)
         {
-            Log.LogWarning("Promotion catalogue could not be fetched: " + (response?.Error ?? request.Exception?.GetBaseException().Message));
+            Log.LogWarning("Promotion catalogue could not be fetched: {Error}", response?.Error ?? request.Exception?.GetBaseException().Message ?? "");
             LoadPreviousData();
         }
-        else SetupNewSettings(response.Text);
+        else SetupNewSettings(response.Text ?? "");
 
-        var store = RoundState.Of(Scene).Promotion;
+        var store = Store;
         if (similarGamesType.Contains("multiple"))
         {
             InitializeMultiple(multipleGames, multipleGamesName, multipleGamesDefault);
@@ -96,12 +103,12 @@ public class SimilarGames : Component
         var catalogue = Parse(text, out var problem, out int dropped);
         if (catalogue == null)
         {
-            Log.LogWarning("Promotion catalogue is malformed, using the stored copy: " + problem);
+            Log.LogWarning("Promotion catalogue is malformed, using the stored copy: {Problem}", problem);
             LoadPreviousData();
             return;
         }
         if (dropped > 0)
-            Log.LogWarning($"Promotion catalogue lists {catalogue.Interstitial.Count + dropped} promotion candidates; only the first {PromoSettings.MaxCandidates} are kept");
+            Log.LogWarning("Promotion catalogue lists {Count} promotion candidates; only the first {Max} are kept", catalogue.Interstitial.Count + dropped, PromoSettings.MaxCandidates);
         similarGamesType = catalogue.Type;
         lastUpdatedDate = catalogue.LastUpdated;
         if (IsLocalLatestData(lastUpdatedDate))
@@ -125,13 +132,13 @@ public class SimilarGames : Component
         SaveCurrentData();
     }
 
-    private static Catalogue Parse(string text, out string problem, out int dropped)
+    private static Catalogue? Parse(string text, [NotNullWhen(false)] out string? problem, out int dropped)
     {
         problem = null;
         dropped = 0;
         try
         {
-            using var doc = JsonDocument.Parse(text ?? "");
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problem = "not an object"; return null; }
             if (!TryString(root, "type", out var type)) { problem = "\"type\" missing or not a string"; return null; }
@@ -174,12 +181,12 @@ public class SimilarGames : Component
         }
     }
 
-    private static bool TryString(JsonElement o, string name, out string value)
+    private static bool TryString(JsonElement o, string name, [NotNullWhen(true)] out string? value)
     {
         value = null;
         if (!o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return false;
         value = v.GetString();
-        return true;
+        return value != null;
     }
 
     private bool IsLocalLatestData(string lastUpdatedDateWebString)
@@ -208,7 +215,7 @@ public class SimilarGames : Component
             numInterstitialGames = Prefs.GetInt("NumInterstitialGames", numInterstitialGamesDefault);
             if (numInterstitialGames > PromoSettings.MaxCandidates)
             {
-                Log.LogWarning($"Stored promotion catalogue counts {numInterstitialGames} promotion candidates; only the first {PromoSettings.MaxCandidates} are kept");
+                Log.LogWarning("Stored promotion catalogue counts {Count} promotion candidates; only the first {Max} are kept", numInterstitialGames, PromoSettings.MaxCandidates);
                 numInterstitialGames = PromoSettings.MaxCandidates;
             }
             interstitialGames = new List<string>(Math.Max(0, numInterstitialGames));
@@ -232,7 +239,7 @@ public class SimilarGames : Component
                 Prefs.SetString("MultipleGameName-" + slot, multipleGamesName[slot]);
             }
         }
-        if (similarGamesType.Contains("interstitial"))
+        if (similarGamesType.Contains("interstitial") && interstitialGames != null)
         {
             Prefs.SetInt("NumInterstitialGames", numInterstitialGames);
             for (int i = 0; i < numInterstitialGames; i++) Prefs.SetString("InterstitialGame-" + i, interstitialGames[i]);
@@ -242,15 +249,15 @@ public class SimilarGames : Component
     private void InitializeMultiple(List<string> games, List<string> gameNames, List<string> defaults) =>
         similarGamesMultipleScript?.Initialize(games, gameNames, defaults);
 
-    private void InitializeInterstitial(List<string> games) => similarGamesInterstitialScript?.Initialize(games);
+    private void InitializeInterstitial(List<string>? games) => similarGamesInterstitialScript?.Initialize(games);
 
     public void PrintSettings()
     {
-        Log.LogInformation("Similar Games Type: " + similarGamesType);
-        Log.LogInformation("Last Updated Date: " + lastUpdatedDate);
+        Log.LogInformation("Similar Games Type: {Type}", similarGamesType);
+        Log.LogInformation("Last Updated Date: {Date}", lastUpdatedDate);
         Log.LogInformation("Multiple Games & Name: ");
-        for (int slot = 0; slot < 4; slot++) Log.LogInformation(multipleGames[slot] + ", " + multipleGamesName[slot]);
-        Log.LogInformation("Interstitial Game Count: " + numInterstitialGames);
-        if (interstitialGames != null) foreach (var g in interstitialGames) Log.LogInformation(g);
+        for (int slot = 0; slot < 4; slot++) Log.LogInformation("{Game}, {Name}", multipleGames[slot], multipleGamesName[slot]);
+        Log.LogInformation("Interstitial Game Count: {Count}", numInterstitialGames);
+        if (interstitialGames != null) foreach (var g in interstitialGames) Log.LogInformation("{Game}", g);
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.Promo;
@@ -11,5 +12,5 @@ public class SimilarGamesDataStore : Component
     public override void Awake() => SingleInstance.Claim(this);
 
     /// <summary>The scene's live holder, or null.</summary>
-    public static SimilarGamesDataStore Of(Scene scene) => SingleInstance.Of<SimilarGamesDataStore>(scene);
+    public static SimilarGamesDataStore? Of(Scene? scene) => SingleInstance.Of<SimilarGamesDataStore>(scene);
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 
@@ -9,12 +10,13 @@ namespace VeriMark.Promo;
 /// </summary>
 public class SimilarGamesInterstitial : Component
 {
-    public string url;
+    /// <summary>The host's base URL; the build's own unless a scene sets another.</summary>
+    public string? url;
     public string currentGameFull = PromoSettings.OwnPackageId;
     public string currentInterstitialGame = "com.tessaline.ostravel";
-    public List<string> interstitialGamesList;
-    public SceneObject interstitialPanel;
-    public Image interstitialImage;
+    public List<string>? interstitialGamesList;
+    public SceneObject? interstitialPanel;
+    public Image? interstitialImage;
     public int initialPoints = 0;
     public int installedPoints = -1000;
     public int clickedPoints = 5;
@@ -24,16 +26,18 @@ public class SimilarGamesInterstitial : Component
     public int thirdInOrderPoints = 5;
 
     private const double DownloadWait = 5.0;
-    private PictureCache _cache;
+    private PictureCache? _cache;
     private PictureCache Cache => _cache ??= new PictureCache(this, "interstitial-", "Interstitial - ");
-    private IPreferenceStore Prefs => Services.Prefs;
+    // The promotion runs in a scene, which has the services.
+    private PlatformServices Platform => Services ?? throw new InvalidOperationException("the promotion is not in a scene");
+    private IPreferenceStore Prefs => Platform.Prefs;
 
     // The game whose picture the panel holds: the scene's picture belongs to the game promoted
     // before the catalogue arrives. The promoted game is always this one, so that the picture
     // and the link it opens agree.
-    private string _pictureOf;
+    private string _pictureOf = "";
     // The last choice by points; it differs from the promoted game while its picture is missing.
-    private string _chosen;
+    private string? _chosen;
 
     public override void Awake()
     {
@@ -41,7 +45,7 @@ public class SimilarGamesInterstitial : Component
         _pictureOf = currentInterstitialGame;
     }
 
-    public void Initialize(List<string> interstitialGames)
+    public void Initialize(List<string>? interstitialGames)
     {
         interstitialGamesList = interstitialGames;
         StartSequence(SetupImages(interstitialGames));
@@ -70,11 +74,11 @@ public class SimilarGamesInterstitial : Component
     public void ClickInterstitial()
     {
         Prefs.SetInt("InterstitialClicked - " + currentInterstitialGame, 1);
-        Services.Links.OpenUrl(VeriMark.App.BuildSettings.StoreLink(currentInterstitialGame, currentGameFull));
+        Platform.Links.OpenUrl(VeriMark.App.BuildSettings.StoreLink(currentInterstitialGame, currentGameFull));
         CloseInterstitial();
     }
 
-    private IEnumerator<Wait> SetupImages(List<string> interstitialGames)
+    private IEnumerator<Wait> SetupImages(List<string>? interstitialGames)
     {
         if (interstitialGames != null && interstitialGames.Count > 0)
         {
@@ -100,11 +104,11 @@ public class SimilarGamesInterstitial : Component
 
     private bool DoesImageAlreadyExist(string interstitialGame) => Cache.IsMarkedCached(interstitialGame);
 
-    private RgbaImage LoadTextureFromFile(string similarGame) => Cache.Load(similarGame);
+    private RgbaImage? LoadTextureFromFile(string similarGame) => Cache.Load(similarGame);
 
     private bool CheckAppInstallation(string bundleId)
     {
-        try { return Services.Packages?.IsInstalled(bundleId) ?? false; }
+        try { return Services?.Packages.IsInstalled(bundleId) ?? false; }
         catch (Exception) { return false; }
     }
 
@@ -131,11 +135,11 @@ public class SimilarGamesInterstitial : Component
         for (int i = 0; i < points.Count; i++)
             if (points[i] > best) { best = points[i]; chosen = i; }
         currentInterstitialGame = interstitialGames[chosen];
-        Log.LogInformation("Current Game:" + currentInterstitialGame);
+        Log.LogInformation("Current Game:{Game}", currentInterstitialGame);
         return currentInterstitialGame;
     }
 
-    private void LoadInterstitialIntoScreen(List<string> interstitialGames)
+    private void LoadInterstitialIntoScreen(List<string>? interstitialGames)
     {
         // Without candidates nothing is chosen: the current game and picture stay.
         if (interstitialGames == null || interstitialGames.Count == 0) return;
@@ -145,7 +149,7 @@ public class SimilarGamesInterstitial : Component
         // A promotion opens on its round whether or not the choice's picture is here (offline
         // it never is): it promotes the game of the picture it can show.
         currentInterstitialGame = _pictureOf;
-        Log.LogInformation("No picture of " + game + ": the promotion stays with " + _pictureOf);
+        Log.LogInformation("No picture of {Game}: the promotion stays with {Shown}", game, _pictureOf);
     }
 
     private bool LoadPicture(string game)

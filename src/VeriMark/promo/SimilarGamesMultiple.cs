@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.Promo;
@@ -6,30 +7,31 @@ namespace VeriMark.Promo;
 public class SimilarGamesMultiple : Component
 {
     public string currentGameFull = PromoSettings.OwnPackageId;
-    public SceneObject similarGamesPanel;
+    public SceneObject? similarGamesPanel;
     public List<Image> similarGamesIcons = new();
     public List<Text> similarGamesText = new();
-    public string url;
+    /// <summary>The host's base URL; the build's own unless a scene sets another.</summary>
+    public string? url;
     public string icons = "icons/";
-    public List<string> similarGamesList = new() { "", "", "", "" };
-    public List<string> similarGamesDefault = new() { "", "", "", "" };
+    public List<string>? similarGamesList = new() { "", "", "", "" };
+    public List<string>? similarGamesDefault = new() { "", "", "", "" };
     public bool isLoadingFromWebCompleted;
 
     /// <summary>Shown in a slot whose game's icon has not arrived yet.</summary>
-    public Sprite placeholderIcon;
+    public Sprite? placeholderIcon;
 
     // The game each slot shows by name and icon, so that both always belong to the game a tap
     // opens; a slot waiting for its icon gets it when the download ends.
-    private readonly string[] _slotGame = new string[4];
+    private readonly string?[] _slotGame = new string?[4];
     private readonly bool[] _awaitingIcon = new bool[4];
 
     private const double DownloadWait = 5.0;
-    private PictureCache _cache;
+    private PictureCache? _cache;
     private PictureCache Cache => _cache ??= new PictureCache(this, "", "Similar Game - ");
 
     public override void Awake() => url ??= PromoSettings.BaseUrl(Services);
 
-    public void Initialize(List<string> similarGames, List<string> similarGamesName, List<string> defaultGames)
+    public void Initialize(List<string> similarGames, List<string>? similarGamesName, List<string>? defaultGames)
     {
         similarGamesList = similarGames;
         similarGamesDefault = defaultGames;
@@ -47,10 +49,10 @@ public class SimilarGamesMultiple : Component
         var list = isLoadingFromWebCompleted ? similarGamesList : similarGamesDefault;
         // Before the catalogue arrives there is no package id for the slot: the tap does nothing.
         if (list == null || position < 0 || position >= list.Count || string.IsNullOrEmpty(list[position])) return;
-        Services.Links.OpenUrl(VeriMark.App.BuildSettings.StoreLink(list[position], currentGameFull));
+        Services?.Links.OpenUrl(VeriMark.App.BuildSettings.StoreLink(list[position], currentGameFull));
     }
 
-    private IEnumerator<Wait> SetupImages(List<string> similarGames, List<string> similarGamesName)
+    private IEnumerator<Wait> SetupImages(List<string> similarGames, List<string>? similarGamesName)
     {
         bool allCached = true;
         for (int i = 0; i < 4; i++) allCached &= DoesIconAlreadyExist(similarGames[i]);
@@ -85,18 +87,18 @@ public class SimilarGamesMultiple : Component
 
     private bool DoesIconAlreadyExist(string similarGame) => Cache.IsMarkedCached(similarGame);
 
-    private RgbaImage LoadTextureFromFile(string similarGame) => Cache.Load(similarGame);
+    private RgbaImage? LoadTextureFromFile(string similarGame) => Cache.Load(similarGame);
 
-    private Image getImage(int position) => position < similarGamesIcons.Count ? similarGamesIcons[position] : null;
+    private Image? getImage(int position) => position < similarGamesIcons.Count ? similarGamesIcons[position] : null;
 
-    private Text getText(int position) => position < similarGamesText.Count ? similarGamesText[position] : null;
+    private Text? getText(int position) => position < similarGamesText.Count ? similarGamesText[position] : null;
 
-    private static void LoadIntoText(Text textToDisplay, string name)
+    private static void LoadIntoText(Text? textToDisplay, string? name)
     {
-        if (textToDisplay != null) textToDisplay.Value = name;
+        if (textToDisplay != null) textToDisplay.Value = name ?? "";
     }
 
-    private void LoadSimilarGamesIntoScreen(List<string> similarGames, List<string> similarGamesName)
+    private void LoadSimilarGamesIntoScreen(List<string> similarGames, List<string>? similarGamesName)
     {
         for (int slot = 0; slot < 4; slot++)
         {
