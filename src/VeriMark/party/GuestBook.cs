@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using VeriMark.Scan;
 
 namespace VeriMark.Party;
@@ -35,7 +37,7 @@ public interface IGuestsView
     IReadOnlyList<PartyGuest> Scoreboard { get; }
 
     /// <summary>The best guesser of the night (highest score above 0, the earliest to join among equals), or null.</summary>
-    PartyGuest BestGuesser { get; }
+    PartyGuest? BestGuesser { get; }
 
     GuestPhase Phase { get; }
 
@@ -46,22 +48,22 @@ public interface IGuestsView
     /// The last round's outcome while <see cref="Phase"/> is <see cref="GuestPhase.Verdict"/>, or while a
     /// newer scan's votes are open after the round was revealed; else null.
     /// </summary>
-    GuestRoundResult LastResult { get; }
+    GuestRoundResult? LastResult { get; }
 
     /// <summary>The room's code in the guests' URL; a new party makes a new one.</summary>
     string Room { get; }
 
     /// <summary>"http://ADDRESS:PORT/p/ROOM" while guests can join, else null.</summary>
-    string JoinUrl { get; }
+    string? JoinUrl { get; }
 
     /// <summary>The QR code of <see cref="JoinUrl"/> (true: a dark module), or null.</summary>
-    bool[,] JoinCode { get; }
+    bool[,]? JoinCode { get; }
 
     /// <summary>Goes up by one with every change of anything above.</summary>
     int Version { get; }
 
     /// <summary>Raised after each change, on the frame loop.</summary>
-    event Action Changed;
+    event Action? Changed;
 }
 
 /// <summary>How a join ended.</summary>
@@ -84,27 +86,27 @@ public sealed class GuestBook : IGuestsView
     private readonly Dictionary<string, Entry> _byToken = new(StringComparer.Ordinal);
     private readonly Dictionary<int, bool> _votes = new(); // guest id → voted truth
     // A locked round's votes while a newer scan already takes its own; scored when its verdict comes.
-    private Dictionary<int, bool> _held;
+    private Dictionary<int, bool>? _held;
     private PartyGuest[] _list = Array.Empty<PartyGuest>();
     private PartyGuest[] _board = Array.Empty<PartyGuest>();
     private int _nextId = 1;
 
     public IReadOnlyList<PartyGuest> Guests => _list;
     public IReadOnlyList<PartyGuest> Scoreboard => _board;
-    public PartyGuest BestGuesser => _board.Length > 0 && _board[0].Score > 0 ? _board[0] : null;
+    public PartyGuest? BestGuesser => _board.Length > 0 && _board[0].Score > 0 ? _board[0] : null;
     public GuestPhase Phase { get; private set; }
     public int Voted => _votes.Count;
-    public GuestRoundResult LastResult { get; private set; }
+    public GuestRoundResult? LastResult { get; private set; }
     // Made when first asked for: its random letters load the system's crypto library (about 5 MB), which a night without guests never needs.
     public string Room { get => _room ??= NewRoom(); private set => _room = value; }
-    private string _room;
-    public string JoinUrl { get; private set; }
-    public bool[,] JoinCode { get; private set; }
+    private string? _room;
+    public string? JoinUrl { get; private set; }
+    public bool[,]? JoinCode { get; private set; }
     public int Version { get; private set; }
-    public event Action Changed;
+    public event Action? Changed;
 
     /// <summary>Raised after a change that the file keeps (guests, scores, the room), besides <see cref="Changed"/>.</summary>
-    public event Action Kept;
+    public event Action? Kept;
 
     /// <summary>Letters of a room's code: no 0/O, 1/I/L to mix up when typed from the TV.</summary>
     public const string RoomLetters = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
@@ -119,10 +121,10 @@ public sealed class GuestBook : IGuestsView
     }
 
     /// <summary>Whether <paramref name="s"/> is written as a room's code is.</summary>
-    public static bool IsRoom(string s) => s is { Length: RoomLength } && s.All(ch => RoomLetters.Contains(ch));
+    public static bool IsRoom([NotNullWhen(true)] string? s) => s is { Length: RoomLength } && s.All(ch => RoomLetters.Contains(ch));
 
     /// <summary>The guest whose token hashes to <paramref name="tokenHash"/>, or null.</summary>
-    public PartyGuest Find(string tokenHash) =>
+    public PartyGuest? Find(string? tokenHash) =>
         tokenHash != null && _byToken.TryGetValue(tokenHash, out var e) ? e.Guest : null;
 
     /// <summary>That guest's vote this round: true truth, false lie, null none.</summary>
@@ -132,7 +134,8 @@ public sealed class GuestBook : IGuestsView
     /// A phone joins with a typed name. A known token keeps its guest (and name); a new one gets a
     /// cleaned, unique name while there is room.
     /// </summary>
-    public JoinOutcome Join(string rawName, string tokenHash, out PartyGuest guest)
+    /// <param name="guest">The guest joined or known; null for a name with nothing visible or a full room.</param>
+    public JoinOutcome Join(string? rawName, string tokenHash, out PartyGuest? guest)
     {
         guest = Find(tokenHash);
         if (guest != null) return JoinOutcome.Known;
@@ -199,7 +202,7 @@ public sealed class GuestBook : IGuestsView
     /// matches no vote). Votes cast before the lock are the ones that count. Null when a newer
     /// scan's votes are open.
     /// </summary>
-    public GuestRoundResult Settle(PartyRound round)
+    public GuestRoundResult? Settle(PartyRound round)
     {
         // A locked round whose reveal ends while a newer scan takes votes is scored on its own
         // votes; the newer scan's stay open.
@@ -229,7 +232,7 @@ public sealed class GuestBook : IGuestsView
     }
 
     /// <summary>Where guests join now (null: they cannot).</summary>
-    public void SetJoin(string url, bool[,] code)
+    public void SetJoin(string? url, bool[,]? code)
     {
         if (url == JoinUrl) return;
         JoinUrl = url;
@@ -238,7 +241,7 @@ public sealed class GuestBook : IGuestsView
     }
 
     /// <summary>A fresh night: no guests, no votes, the room <paramref name="room"/>.</summary>
-    public void Reset(string room)
+    public void Reset(string? room)
     {
         _guests.Clear();
         _byToken.Clear();
@@ -253,7 +256,7 @@ public sealed class GuestBook : IGuestsView
     }
 
     /// <summary>Puts back what the file held (names cleaned again, at most <see cref="Capacity"/>); raises nothing.</summary>
-    internal void Restore(string room, IEnumerable<(int id, string name, int score, string tokenHash)> guests)
+    internal void Restore(string? room, IEnumerable<(int id, string name, int score, string tokenHash)> guests)
     {
         _guests.Clear();
         _byToken.Clear();

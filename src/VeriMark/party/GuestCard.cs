@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using System.Globalization;
 using SkiaSharp;
@@ -28,18 +29,19 @@ public sealed class GuestCard
 
     private readonly object _gate = new();
     private readonly List<SKTypeface> _faces = new();
-    private readonly Dictionary<int, SKTypeface> _system = new();
+    // A character's system face, or null when the machine has none for it.
+    private readonly Dictionary<int, SKTypeface?> _system = new();
 
     private readonly string[] _markFiles;
-    private readonly SKPicture[] _marks;
+    private readonly SKPicture?[] _marks;
     private readonly List<Svg.Skia.SKSvg> _svgs = new();
 
     /// <param name="fontFiles">Full paths of the app's font files, in the order the app tries them.</param>
     /// <param name="markFiles">Full paths of the verdicts' shapes (SVG), in verdict order, as the TV's stamp shows them.</param>
-    public GuestCard(IEnumerable<string> fontFiles, IEnumerable<string> markFiles = null)
+    public GuestCard(IEnumerable<string> fontFiles, IEnumerable<string>? markFiles = null)
     {
         _markFiles = markFiles?.ToArray() ?? Array.Empty<string>();
-        _marks = new SKPicture[_markFiles.Length];
+        _marks = new SKPicture?[_markFiles.Length];
         foreach (var f in fontFiles)
         {
             if (!File.Exists(f)) continue;
@@ -72,8 +74,8 @@ public sealed class GuestCard
         public string Text => string.Join("\n", Lines.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
     }
 
-    /// <summary>Where everything goes on a card; the boxes never overlap.</summary>
-    internal sealed record CardLayout(CardText Brand, SKRect Stamp, CardText Word, CardText Subject, CardText Question, CardText Date);
+    /// <summary>Where everything goes on a card; the boxes never overlap. No subject or no question: no block for it.</summary>
+    internal sealed record CardLayout(CardText Brand, SKRect Stamp, CardText Word, CardText? Subject, CardText? Question, CardText Date);
 
     private const float Margin = 80, TextWidth = Width - 2 * Margin;
     private const float StampW = 800, StampH = 260, StampTilt = -8;
@@ -117,7 +119,7 @@ public sealed class GuestCard
         float room = MiddleBottom - MiddleTop - sh;
         string subject = Marked(t.Subject, PartyText.SubjectMaxLength);
         string question = t.Question.Length > 0 ? "“" + Marked(t.Question, PartyText.QuestionMaxLength) + "”" : "";
-        CardText sub = null, q = null;
+        CardText? sub = null, q = null;
         float textHeight = 0;
         if (subject.Length + question.Length > 0)
         {
@@ -268,7 +270,7 @@ public sealed class GuestCard
         c.Restore();
     }
 
-    private SKPicture Mark(Verdict v)
+    private SKPicture? Mark(Verdict v)
     {
         int i = v.Index();
         if (i < 0 || i >= _markFiles.Length) return null;
@@ -341,7 +343,7 @@ public sealed class GuestCard
     /// else the first of the machine's font files that has it (read once, for the first character
     /// the font manager cannot place: builds of Skia without fontconfig have no answer).
     /// </summary>
-    private SKTypeface SystemFace(int cp)
+    private SKTypeface? SystemFace(int cp)
     {
         if (_system.TryGetValue(cp, out var face)) return face;
         face = SKFontManager.Default.MatchCharacter(cp);
@@ -355,7 +357,7 @@ public sealed class GuestCard
         return face;
     }
 
-    private List<SKTypeface> _files;
+    private List<SKTypeface>? _files;
 
     /// <summary>Where systems keep fonts; the common text faces first, so a letter is drawn plainly before anything exotic.</summary>
     private static readonly ImmutableArray<string> FontFolders =

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace VeriMark.Party;
@@ -13,7 +14,7 @@ public static class GuestNames
     public const int MaxLength = 16;
 
     /// <summary>The name to keep, or "" when nothing visible is left.</summary>
-    public static string Clean(string raw) => PartyText.Clean(raw, MaxLength);
+    public static string Clean(string? raw) => PartyText.Clean(raw, MaxLength);
 
     /// <summary>
     /// <paramref name="clean"/> as it is when no one has it yet (regardless of case), else with the

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -25,9 +26,9 @@ public static class GuestScripting
 
     private static PartyGuests Guests(ScriptContext c)
     {
-        var g = c.Scene.FindComponent<PartyGuests>();
-        if (g?.View == null) c.Fail("no guests' room in the scene");
-        return g;
+        if (c.Scene.FindComponent<PartyGuests>() is { } g) return g;
+        c.Fail("no guests' room in the scene");
+        throw new System.Diagnostics.UnreachableException();
     }
 
     /// <summary>"party on|off".</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using VeriMark.I18n;
@@ -14,27 +15,29 @@ namespace VeriMark.Party;
 /// event phase, follows the scan by what the app publishes (votes open at a scan's start, lock at
 /// the draw, settle when the verdict is revealed) and hands the pages what they may show.
 /// </summary>
-public sealed class PartyGuests : Component
+public sealed class PartyGuests : Component, IDisposable
 {
-    private PartyNight night;
+    private PartyNight? night;
 
-    private GuestRoom _room;
-    private RemoteControl _remote;
-    private Scene _scene;
-    private GuestBook _book;
-    private GuestCard _card;
-    private ILogger _log;
+    // Both made in Awake, which runs as the component joins its scene, before any frame or switch reaches them.
+    private GuestRoom _room = null!;
+    private GuestCard _card = null!;
+    private RemoteControl? _remote;
+    private Scene? _scene;
+    // The night's own book once Awake finds the night; a book of its own without one.
+    private GuestBook _book = new();
+    private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     private bool _partyMode;
     private bool _startOn;
     private bool _dirty = true;
-    private GuestRoundResult _cardFor;
-    private string _cardUrl;
-    private string _toldUrl;
+    private GuestRoundResult? _cardFor;
+    private string? _cardUrl;
+    private string? _toldUrl;
 
     /// <summary>What the stage reads: guests, votes counted, the last round's right guesses, the scores.</summary>
     public IGuestsView View => _book;
 
-    /// <summary>The guests' side of the server (null before the creation hook).</summary>
+    /// <summary>The guests' side of the server, made in the creation hook.</summary>
     public GuestRoom Room => _room;
 
     public bool PartyMode => _partyMode;
@@ -43,7 +46,7 @@ public sealed class PartyGuests : Component
     internal readonly Dictionary<string, HttpClient> ScriptPhones = new(StringComparer.Ordinal);
 
     /// <summary>Each join URL once, when guests can first use it (a headless run prints it).</summary>
-    public event Action<string> JoinUrlShown;
+    public event Action<string>? JoinUrlShown;
 
     public override void Awake()
     {
@@ -51,7 +54,7 @@ public sealed class PartyGuests : Component
         _log = Services?.LoggerFactory?.CreateLogger("Guests") ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         // The night is built first: its record holds the guests.
         night = _scene?.FindComponent<PartyNight>();
-        _book = night?.Record?.Guests ?? new GuestBook();
+        if (night != null) _book = night.Record.Guests;
         var o = Services?.Options ?? new PlatformOptions();
         int port = o.Headless ? 0 : GuestRoomOptions.DefaultPort;
         if (o.Device("party-port") is { } p && int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535) port = n;
@@ -67,7 +70,7 @@ public sealed class PartyGuests : Component
         if (_scene != null)
         {
             _scene.BeforeFrame += Drain;
-            _scene.ShuttingDown += CloseRoom;
+            _scene.ShuttingDown += Dispose;
         }
     }
 
@@ -78,7 +81,7 @@ public sealed class PartyGuests : Component
         if (_startOn) SetPartyMode(true);
     }
 
-    private VeriMark.App.AccessOptions _access;
+    private VeriMark.App.AccessOptions? _access;
 
     // The pages draw the verdict in the TV's palette: a change of it reaches them too.
     private void OnAccessChanged() => _dirty = true;
@@ -144,8 +147,8 @@ public sealed class PartyGuests : Component
             {
                 case JoinOutcome.Joined:
                     _log.LogInformation("A guest joined ({Count} of {Capacity})", _book.Guests.Count, GuestBook.Capacity);
-                    return new GuestAnswer(GuestAnswerKind.Joined, g.Name);
-                case JoinOutcome.Known: return new GuestAnswer(GuestAnswerKind.Joined, g.Name);
+                    return new GuestAnswer(GuestAnswerKind.Joined, g?.Name);
+                case JoinOutcome.Known: return new GuestAnswer(GuestAnswerKind.Joined, g?.Name);
                 case JoinOutcome.Full: return new GuestAnswer(GuestAnswerKind.Full);
                 default: return new GuestAnswer(GuestAnswerKind.NoName);
             }
@@ -234,7 +237,7 @@ public sealed class PartyGuests : Component
                 GuestPhase.Verdict => "verdict",
                 _ => "idle",
             },
-            (phase == GuestPhase.Verdict ? result?.Round.Number : null) ?? night?.Record?.Case.Round ?? 1,
+            (phase == GuestPhase.Verdict ? result?.Round.Number : null) ?? night?.Record.Case.Round ?? 1,
             _book.Guests.Count,
             _book.Voted,
             result?.Round.Verdict.Key(),
@@ -246,8 +249,6 @@ public sealed class PartyGuests : Component
         { ColourBlind = _access?.ColourBlindPalette == true });
     }
 
-    private void CloseRoom() => _room?.Close();
-
     public override void OnDestroy()
     {
         _book.Changed -= OnChanged;
@@ -256,9 +257,16 @@ public sealed class PartyGuests : Component
         if (_scene != null)
         {
             _scene.BeforeFrame -= Drain;
-            _scene.ShuttingDown -= CloseRoom;
+            _scene.ShuttingDown -= Dispose;
         }
-        CloseRoom();
+        Dispose();
+    }
+
+    /// <summary>Closes the room and the script's phones: when the component goes, or with the scene.</summary>
+    public void Dispose()
+    {
+        // Null only for a component that never joined a scene.
+        _room?.Dispose();
         foreach (var p in ScriptPhones.Values) p.Dispose();
         ScriptPhones.Clear();
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json.Serialization;
 
 namespace VeriMark.Party;
@@ -11,7 +12,7 @@ internal sealed class PartyFileData
     public string Question { get; set; } = "";
     public List<PartyRoundData> Rounds { get; set; } = new();
     /// <summary>The guests' room code; absent in files from before guests.</summary>
-    public string Room { get; set; }
+    public string? Room { get; set; }
     public List<PartyGuestData> Guests { get; set; } = new();
 }
 
@@ -19,19 +20,21 @@ internal sealed class PartyFileData
 internal sealed class PartyGuestData
 {
     public int Id { get; set; }
-    public string Name { get; set; } = "";
+    // Read from a file a person may have edited: a value written as null stays null.
+    public string? Name { get; set; } = "";
     public int Score { get; set; }
-    public string Token { get; set; } = "";
+    public string? Token { get; set; } = "";
 }
 
 /// <summary>One round in the file; mode and verdict as words ("fingerprint", "truth").</summary>
 internal sealed class PartyRoundData
 {
     public int Round { get; set; }
-    public string Subject { get; set; } = "";
-    public string Question { get; set; } = "";
-    public string Mode { get; set; }
-    public string Verdict { get; set; }
+    // Read from a file a person may have edited: a value written as null, or left out, stays null.
+    public string? Subject { get; set; } = "";
+    public string? Question { get; set; } = "";
+    public string? Mode { get; set; }
+    public string? Verdict { get; set; }
     public DateTimeOffset? Time { get; set; }
 }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Promo;
@@ -15,11 +16,11 @@ public sealed class PartyMode : Component
     public const string PrefKey = "PartyMode";
 
     /// <summary>The rating prompt, shown when one was held back.</summary>
-    public SceneObject ratePanel;
+    public SceneObject? ratePanel;
     /// <summary>The promotion interstitial, opened when one was held back.</summary>
-    public SimilarGamesInterstitial similarGamesInterstitialScript;
+    public SimilarGamesInterstitial? similarGamesInterstitialScript;
     /// <summary>The guests' room, open while party mode is on.</summary>
-    public PartyGuests guests;
+    public PartyGuests? guests;
 
     public bool IsOn { get; private set; }
 
@@ -56,7 +57,8 @@ public sealed class PartyMode : Component
         if (on == IsOn) return;
         IsOn = on;
         Version++;
-        Log.LogInformation(on ? "Party mode on: ads, promotion and rating prompt held back" : "Party mode off");
+        if (on) Log.LogInformation("Party mode on: ads, promotion and rating prompt held back");
+        else Log.LogInformation("Party mode off");
         if (!on) Release();
     }
 
@@ -105,6 +107,6 @@ public sealed class PartyMode : Component
             ratePanel?.Show();
             owed.Add("rating prompt");
         }
-        if (owed.Count > 0) Log.LogInformation("Party mode off: showing what was held back: " + string.Join(", ", owed));
+        if (owed.Count > 0) Log.LogInformation("Party mode off: showing what was held back: {Owed}", string.Join(", ", owed));
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Scan;
 
 namespace VeriMark.Party;
@@ -44,7 +45,7 @@ public interface IPartyRecordView
     int Version { get; }
 
     /// <summary>Raised after each change, on the frame loop.</summary>
-    event Action Changed;
+    event Action? Changed;
 }
 
 /// <summary>The words the file uses for modes and verdicts.</summary>
@@ -57,7 +58,7 @@ public static class PartyWords
         _ => "eye",
     };
 
-    public static bool TryMode(string word, out ScanMode mode)
+    public static bool TryMode(string? word, out ScanMode mode)
     {
         switch (word)
         {
@@ -68,7 +69,7 @@ public static class PartyWords
         }
     }
 
-    public static bool TryVerdict(string word, out Verdict verdict)
+    public static bool TryVerdict(string? word, out Verdict verdict)
     {
         switch (word)
         {

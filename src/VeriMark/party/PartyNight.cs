@@ -1,3 +1,4 @@
+#nullable enable
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Scan;
@@ -11,12 +12,12 @@ namespace VeriMark.Party;
 /// </summary>
 public sealed class PartyNight : Component
 {
-    private Scene _scene;
-    private PartyRecordFile _file;
+    private Scene? _scene;
+    private PartyRecordFile? _file;
     private readonly List<(VerdictMoment moment, Action<Verdict> handler)> _listening = new();
 
-    /// <summary>The record; set in the creation hook.</summary>
-    public PartyRecord Record { get; private set; }
+    /// <summary>The record; the creation hook fills it from the data folder.</summary>
+    public PartyRecord Record { get; } = new();
 
     /// <summary>What a drawer may read: rows newest first, tallies, the case, a version and a change event.</summary>
     public IPartyRecordView View => Record;
@@ -25,16 +26,16 @@ public sealed class PartyNight : Component
     public IGuestsView Guests => Record.Guests;
 
     /// <summary>The file behind the record, or null when the scene has no data folder.</summary>
-    public PartyRecordFile File => _file;
+    public PartyRecordFile? File => _file;
 
     public override void Awake()
     {
         _scene = Scene;
-        Record = new PartyRecord();
-        var root = Services?.Files?.Root;
-        if (!string.IsNullOrEmpty(root))
+        var services = Services;
+        var root = services?.Files.Root;
+        if (services != null && !string.IsNullOrEmpty(root))
         {
-            _file = new PartyRecordFile(root, Record, Services.LoggerFactory.CreateLogger(nameof(PartyNight)));
+            _file = new PartyRecordFile(root, Record, services.LoggerFactory.CreateLogger(nameof(PartyNight)));
             _file.Load();
         }
         if (_scene != null) _scene.ShuttingDown += OnShuttingDown;
@@ -52,7 +53,7 @@ public sealed class PartyNight : Component
         _listening.Add((moment, handler));
     }
 
-    public override void Update() => _file?.FlushIfChanged(Time.Now);
+    public override void Update() => _file?.FlushIfChanged(Time?.Now ?? 0);
 
     public override void OnDestroy()
     {

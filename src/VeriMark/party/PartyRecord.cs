@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Scan;
 
 namespace VeriMark.Party;
@@ -18,7 +19,7 @@ public sealed class PartyRecord : IPartyRecordView
     private PartyCase _case = new("", "", 1);
     private int _played;
 
-    public PartyRecord(Func<DateTimeOffset> clock = null)
+    public PartyRecord(Func<DateTimeOffset>? clock = null)
     {
         _clock = clock ?? (() => DateTimeOffset.UtcNow);
         _newestFirst = new NewestFirst(_rounds);
@@ -33,7 +34,7 @@ public sealed class PartyRecord : IPartyRecordView
     public PartyCase Case => _case;
     public DateTimeOffset Started { get; private set; }
     public int Version { get; private set; }
-    public event Action Changed;
+    public event Action? Changed;
 
     /// <summary>Sets who is asked; the text is cleaned first. False when that changes nothing.</summary>
     public bool SetSubject(string raw)

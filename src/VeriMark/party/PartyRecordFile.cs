@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -154,7 +155,7 @@ public sealed class PartyRecordFile
             DateTimeOffset? started = null;
             string subject = "", question = "";
             var rounds = new List<PartyRound>();
-            string room = null;
+            string? room = null;
             var guests = new List<(int, string, int, string)>();
             foreach (var p in root.EnumerateObject())
             {
@@ -165,11 +166,11 @@ public sealed class PartyRecordFile
                         else dropped.Add("\"started\" is not a time");
                         break;
                     case "subject":
-                        if (p.Value.ValueKind == JsonValueKind.String) subject = p.Value.GetString();
+                        if (p.Value.ValueKind == JsonValueKind.String) subject = p.Value.GetString() ?? "";
                         else dropped.Add("\"subject\" is not a string");
                         break;
                     case "question":
-                        if (p.Value.ValueKind == JsonValueKind.String) question = p.Value.GetString();
+                        if (p.Value.ValueKind == JsonValueKind.String) question = p.Value.GetString() ?? "";
                         else dropped.Add("\"question\" is not a string");
                         break;
                     case "rounds":
@@ -177,7 +178,7 @@ public sealed class PartyRecordFile
                         else dropped.Add("\"rounds\" is not a list");
                         break;
                     case "room":
-                        if (p.Value.ValueKind == JsonValueKind.String && GuestBook.IsRoom(p.Value.GetString())) room = p.Value.GetString();
+                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { } code && GuestBook.IsRoom(code)) room = code;
                         else dropped.Add("\"room\" is not a room's code");
                         break;
                     case "guests":
@@ -198,7 +199,7 @@ public sealed class PartyRecordFile
         foreach (var e in list.EnumerateArray())
         {
             var why = ReadRound(e, out var round);
-            if (why == null) rounds.Add(round);
+            if (round != null) rounds.Add(round);
             else dropped.Add($"round entry {index}: {why}");
             index++;
         }
@@ -209,30 +210,38 @@ public sealed class PartyRecordFile
         int index = 0;
         foreach (var e in list.EnumerateArray())
         {
-            string why = null;
-            PartyGuestData d = null;
+            string? why;
+            PartyGuestData? d = null;
             if (e.ValueKind != JsonValueKind.Object) why = "not an object";
             else
             {
-                try { d = e.Deserialize(Json.PartyGuestData); }
+                try
+                {
+                    d = e.Deserialize(Json.PartyGuestData);
+                    why = GuestProblem(d);
+                }
                 catch (JsonException ex) { why = ex.Message; }
-                if (why == null && d == null) why = "empty";
-                else if (why == null && d.Id < 1) why = "no guest number";
-                else if (why == null && string.IsNullOrEmpty(d.Token)) why = "no token";
-                else if (why == null && GuestNames.Clean(d.Name).Length == 0) why = "no name";
             }
-            if (why == null) guests.Add((d.Id, d.Name, d.Score, d.Token));
+            if (why == null && d is { Name: { } name, Token: { } token }) guests.Add((d.Id, name, d.Score, token));
             else dropped.Add($"guest entry {index}: {why}");
             index++;
         }
     }
 
-    /// <summary>Null and the round, or what is wrong with the entry.</summary>
-    private static string ReadRound(JsonElement e, out PartyRound round)
+    /// <summary>What is wrong with a guest's entry, or null.</summary>
+    private static string? GuestProblem(PartyGuestData? d) =>
+        d == null ? "empty"
+        : d.Id < 1 ? "no guest number"
+        : string.IsNullOrEmpty(d.Token) ? "no token"
+        : GuestNames.Clean(d.Name).Length == 0 ? "no name"
+        : null;
+
+    /// <summary>Null and the round, or what is wrong with the entry (and no round).</summary>
+    private static string? ReadRound(JsonElement e, out PartyRound? round)
     {
         round = null;
         if (e.ValueKind != JsonValueKind.Object) return "not an object";
-        PartyRoundData d;
+        PartyRoundData? d;
         try { d = e.Deserialize(Json.PartyRoundData); }
         catch (JsonException ex) { return ex.Message; }
         if (d == null) return "empty";

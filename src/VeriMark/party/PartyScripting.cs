@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using VeriMark.Platform.Headless;
 using VeriMark.Scan;
@@ -27,9 +28,9 @@ public static class PartyScripting
 
     private static PartyRecord Record(ScriptContext c)
     {
-        var night = c.Scene.FindComponent<PartyNight>();
-        if (night?.Record == null) c.Fail("no party record in the scene");
-        return night.Record;
+        if (c.Scene.FindComponent<PartyNight>() is { } night) return night.Record;
+        c.Fail("no party record in the scene");
+        throw new System.Diagnostics.UnreachableException();
     }
 
     /// <summary>"subject TEXT", "question TEXT": the case, cleaned as typed text is ("" clears it).</summary>
@@ -53,7 +54,7 @@ public static class PartyScripting
     {
         if (args.Count != 0) { c.Malformed("summary takes no argument"); return; }
         var stage = c.Scene.FindComponent<StageView>();
-        if (stage == null) c.Fail("no stage in the scene");
+        if (stage == null) { c.Fail("no stage in the scene"); return; }
         stage.ShowTheSummary();
     }
 

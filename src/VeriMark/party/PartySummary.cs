@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using SkiaSharp;
@@ -11,13 +12,13 @@ namespace VeriMark.Party;
 /// (most truths, then fewest lies) and the biggest liar (most lies, then fewest truths). Either
 /// is null while nobody has that verdict.
 /// </summary>
-public sealed record PartySummary(int Rounds, IReadOnlyList<SubjectTally> Tallies, SubjectTally MostHonest, SubjectTally BiggestLiar, DateTimeOffset Started)
+public sealed record PartySummary(int Rounds, IReadOnlyList<SubjectTally> Tallies, SubjectTally? MostHonest, SubjectTally? BiggestLiar, DateTimeOffset Started)
 {
     public static PartySummary Of(IPartyRecordView view)
     {
         var tallies = view.Tallies.Select((t, i) => (t, i)).OrderByDescending(x => x.t.Rounds).ThenBy(x => x.i).Select(x => x.t).ToList();
         // Ties go to whoever was asked first: the record's own order.
-        SubjectTally honest = null, liar = null;
+        SubjectTally? honest = null, liar = null;
         foreach (var t in view.Tallies)
         {
             if (t.Truths > 0 && (honest == null || t.Truths > honest.Truths || (t.Truths == honest.Truths && t.Lies < honest.Lies))) honest = t;
@@ -57,7 +58,7 @@ public static class PartySummaryPicture
     /// The picture as PNG bytes. <paramref name="translate"/> gives the app's words, <paramref name="font"/> its
     /// language's font; a night with guests passes its <paramref name="bestGuesser"/> (or a guest-less null when nobody scored).
     /// </summary>
-    public static byte[] Draw(PartySummary s, Func<string, string> translate, FontAsset font, bool guests = false, PartyGuest bestGuesser = null)
+    public static byte[] Draw(PartySummary s, Func<string, string> translate, FontAsset? font, bool guests = false, PartyGuest? bestGuesser = null)
     {
         using var bmp = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var c = new SKCanvas(bmp))
@@ -102,7 +103,7 @@ public static class PartySummaryPicture
         return data.ToArray();
     }
 
-    private static void Person(SKCanvas c, Func<string, string> translate, FontAsset font, string key, SubjectTally who, Verdict v, float x, float y, float w, float h)
+    private static void Person(SKCanvas c, Func<string, string> translate, FontAsset? font, string key, SubjectTally? who, Verdict v, float x, float y, float w, float h)
     {
         CardAt(c, x, y, w, h);
         using (var edge = new SKPaint { Color = Tint(v), IsAntialias = true })
@@ -119,7 +120,7 @@ public static class PartySummaryPicture
         Write(c, n.ToString(CultureInfo.InvariantCulture) + " × " + translate(v.Key()), font, 44, false, x + 40, y + 225, w - 80, 0.5f, TextPrimary);
     }
 
-    private static void Guesser(SKCanvas c, Func<string, string> translate, FontAsset font, PartyGuest who, float x, float y, float w, float h)
+    private static void Guesser(SKCanvas c, Func<string, string> translate, FontAsset? font, PartyGuest? who, float x, float y, float w, float h)
     {
         CardAt(c, x, y, w, h);
         using (var edge = new SKPaint { Color = Star, IsAntialias = true })
@@ -141,7 +142,7 @@ public static class PartySummaryPicture
     }
 
     /// <summary>One line from (x, top), shrunk until it fits <paramref name="maxWidth"/>; <paramref name="align"/> 0 left, 0.5 centre, 1 right.</summary>
-    private static void Write(SKCanvas c, string text, FontAsset font, float size, bool bold, float x, float top, float maxWidth, float align, SKColor color)
+    private static void Write(SKCanvas c, string text, FontAsset? font, float size, bool bold, float x, float top, float maxWidth, float align, SKColor color)
     {
         if (string.IsNullOrEmpty(text)) return;
         var layout = TextLayout.Layout(text, font, size, float.PositiveInfinity, 1f, bold);
@@ -167,12 +168,12 @@ public static class PartySummaryPicture
     /// follows XDG, else SDL's answer, else ~/Pictures. A headless run keeps its pictures in its
     /// data folder unless XDG_PICTURES_DIR names one, so scripts never write into a user's folders.
     /// </summary>
-    public static string PicturesFolder(PlatformOptions options, string dataFolder)
+    public static string PicturesFolder(PlatformOptions? options, string? dataFolder)
     {
         if (options?.Headless == true)
             return UserFolders.Named("XDG_PICTURES_DIR") ?? Path.Combine(dataFolder ?? UserFolders.Temp(), "Pictures");
         if (UserFolders.FollowsXdg && UserFolders.XdgPicturesFolder() is { } xdg) return xdg;
-        string sdl = null;
+        string? sdl = null;
         try { sdl = UserFolders.Absolute(SDL.SDL3.SDL_GetUserFolder(SDL.SDL_Folder.SDL_FOLDER_PICTURES)); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
         if (sdl != null) return sdl;
@@ -181,7 +182,7 @@ public static class PartySummaryPicture
     }
 
     /// <summary>Writes the picture into <paramref name="folder"/> (made if missing) without replacing another; the path, or null and a logged warning.</summary>
-    public static string Save(byte[] png, string folder, DateTimeOffset when, ILogger log)
+    public static string? Save(byte[] png, string folder, DateTimeOffset when, ILogger? log)
     {
         try
         {

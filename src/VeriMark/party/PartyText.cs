@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 
@@ -20,8 +21,8 @@ public static class PartyText
     // Work on a bounded prefix: a pasted novel costs no more than a long question.
     private const int MaxInput = 4096;
 
-    public static string Subject(string raw) => Clean(raw, SubjectMaxLength);
-    public static string Question(string raw) => Clean(raw, QuestionMaxLength);
+    public static string Subject(string? raw) => Clean(raw, SubjectMaxLength);
+    public static string Question(string? raw) => Clean(raw, QuestionMaxLength);
 
     /// <summary>
     /// Line breaks and tabs become blanks, blanks are folded to one and trimmed; control,
@@ -29,7 +30,7 @@ public static class PartyText
     /// tags), lone surrogate, non-characters and letters that draw nothing are dropped; the result is composed (NFC) and cut
     /// to <paramref name="maxLength"/> text elements.
     /// </summary>
-    public static string Clean(string raw, int maxLength)
+    public static string Clean(string? raw, int maxLength)
     {
         if (string.IsNullOrEmpty(raw) || maxLength <= 0) return "";
         var s = raw.Length > MaxInput ? raw[..(char.IsHighSurrogate(raw[MaxInput - 1]) ? MaxInput - 1 : MaxInput)] : raw;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using VeriMark.I18n;
@@ -9,31 +10,31 @@ namespace VeriMark.Party;
 /// <summary>One row of tonight's record on the stage.</summary>
 public sealed class StageRecordRow
 {
-    public SceneObject row;
-    public Image modeIcon;
-    public Text subject;
-    public Text question;
-    public Image verdictPill;
-    public Image verdictMark;
-    public Text verdictText;
+    public required SceneObject row;
+    public required Image modeIcon;
+    public required Text subject;
+    public required Text question;
+    public required Image verdictPill;
+    public required Image verdictMark;
+    public required Text verdictText;
 }
 
 /// <summary>One subject's tally on the stage: the name and the numbers of truths, maybes and lies.</summary>
 public sealed class StageTallyRow
 {
-    public SceneObject row;
-    public Text name;
-    public Text[] counts = new Text[3];
+    public required SceneObject row;
+    public required Text name;
+    public Text?[] counts = new Text?[3];
     /// <summary>The numbers' shapes, in verdict order.</summary>
-    public Image[] chips = new Image[3];
+    public Image?[] chips = new Image?[3];
 }
 
 /// <summary>One guest on the stage's scoreboard: the name and the points.</summary>
 public sealed class StageScoreRow
 {
-    public SceneObject row;
-    public Text name;
-    public Text points;
+    public required SceneObject row;
+    public required Text name;
+    public required Text points;
 }
 
 /// <summary>
@@ -57,42 +58,42 @@ public sealed class StageView : Component
 
     public static readonly System.Collections.Immutable.ImmutableArray<string> ModeSprites = ["Menu/fingerprint", "Menu/voice", "Menu/eye"];
 
-    public PartyNight night;
+    public PartyNight? night;
     /// <summary>The scan screens' moments: a reveal on any of them is repeated on the stage.</summary>
     public VerdictMoment[] screenMoments = Array.Empty<VerdictMoment>();
     /// <summary>The stage's own moment: its stamp and its flash over the whole stage.</summary>
-    public VerdictMoment stageMoment;
+    public VerdictMoment? stageMoment;
 
-    public SceneObject caseSide, recordSide, summarySide, summaryOther;
-    public SceneObject caseContent, recordContent;
-    public Text caseSubject, caseQuestion, caseRound;
-    public SceneObject stampIdle;
+    public SceneObject? caseSide, recordSide, summarySide, summaryOther;
+    public SceneObject? caseContent, recordContent;
+    public Text? caseSubject, caseQuestion, caseRound;
+    public SceneObject? stampIdle;
     public StageRecordRow[] rows = Array.Empty<StageRecordRow>();
-    public Text recordEmpty;
-    public SceneObject talliesTitle;
+    public Text? recordEmpty;
+    public SceneObject? talliesTitle;
     public StageTallyRow[] tallies = Array.Empty<StageTallyRow>();
 
     // The summary, over both sides.
-    public Text summaryRounds, summaryHonestName, summaryLiarName;
-    public Text summaryHonestCount, summaryLiarCount;
+    public Text? summaryRounds, summaryHonestName, summaryLiarName;
+    public Text? summaryHonestCount, summaryLiarCount;
     public StageTallyRow[] summaryTallies = Array.Empty<StageTallyRow>();
-    public Text summaryGuesserName, summaryGuesserCount;
-    public SceneObject summaryGuesserLabel;
+    public Text? summaryGuesserName, summaryGuesserCount;
+    public SceneObject? summaryGuesserLabel;
 
     // The guests, while party mode is on: the join code, the votes, who guessed right, the scores.
-    public SceneObject guestsBlock, scoreboard;
-    public TextureView joinCode;
-    public Text joinUrl, joinInvite, voteCount, guessedRightTitle, guessedRight;
+    public SceneObject? guestsBlock, scoreboard;
+    public TextureView? joinCode;
+    public Text? joinUrl, joinInvite, voteCount, guessedRightTitle, guessedRight;
     public StageScoreRow[] scoreRows = Array.Empty<StageScoreRow>();
-    private IGuestsView _guests;
+    private IGuestsView? _guests;
     private int _shownGuests = -1;
     private bool _guestsLaidOut;
-    private bool[,] _shownCode;
-    private TextureSource _codeTexture;
+    private bool[,]? _shownCode;
+    private TextureSource? _codeTexture;
 
     private int _shownRecord = -1, _shownWindow = -1;
-    private string _shownLanguage;
-    private VerdictMoment _revealedBy;
+    private string? _shownLanguage;
+    private VerdictMoment? _revealedBy;
     private readonly List<(VerdictMoment moment, Action<Verdict> handler)> _listening = new();
 
     /// <summary>Whether the summary is on the stage.</summary>
@@ -125,7 +126,7 @@ public sealed class StageView : Component
         if (Scene != null) Scene.Window.Changed -= OnWindowChanged;
     }
 
-    private IPartyRecordView _watched;
+    private IPartyRecordView? _watched;
 
     public override void Start()
     {
@@ -140,24 +141,24 @@ public sealed class StageView : Component
         RefreshGuests();
     }
 
-    private App.AccessOptions _access;
+    private App.AccessOptions? _access;
 
     /// <summary>A palette chosen on the settings recolours the record and the tallies.</summary>
     private void OnAccessChanged() => _shownRecord = -1;
 
     private void OnRecordChanged()
     {
-        if (!IsDestroyed && _watched.Version != _shownRecord) Refresh();
+        if (!IsDestroyed && _watched != null && _watched.Version != _shownRecord) Refresh();
     }
 
     /// <summary>Where the last summary picture went, or null.</summary>
-    public string LastSummaryPath { get; private set; }
+    public string? LastSummaryPath { get; private set; }
 
     /// <summary>
     /// The climax: the night's summary on the stage, and as a picture in the user's pictures
     /// folder (its path, or null when it could not be saved; play goes on either way).
     /// </summary>
-    public string ShowTheSummary()
+    public string? ShowTheSummary()
     {
         ShowSummary(true);
         var view = night?.View;
@@ -166,7 +167,7 @@ public sealed class StageView : Component
         Func<string, string> translate = k => tm?.GetTranslation(k) ?? k;
         var font = caseSubject?.EffectiveFont ?? Services?.Fonts?.Default;
         bool guests = (_guests?.Guests.Count ?? 0) > 0;
-        var png = PartySummaryPicture.Draw(PartySummary.Of(view), translate, font, guests, guests ? _guests.BestGuesser : null);
+        var png = PartySummaryPicture.Draw(PartySummary.Of(view), translate, font, guests, guests ? _guests?.BestGuesser : null);
         var folder = PartySummaryPicture.PicturesFolder(Services?.Options, Services?.Files?.Root);
         LastSummaryPath = PartySummaryPicture.Save(png, folder, DateTimeOffset.Now, Log);
         return LastSummaryPath;
@@ -197,7 +198,7 @@ public sealed class StageView : Component
     /// <summary>"New party": the summary of the last night goes with it.</summary>
     public void NewParty()
     {
-        night?.Record?.NewParty();
+        night?.Record.NewParty();
         ShowSummary(false);
     }
 
@@ -220,25 +221,26 @@ public sealed class StageView : Component
     /// <summary>Sizes the stage to the window and puts the two sides beside the canvas.</summary>
     private void Layout()
     {
-        var w = Scene.Window;
+        if (Scene is not { } scene) return;
+        var w = scene.Window;
         _shownWindow = w.Version;
         var size = w.Size;
         Object.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, size);
         float left = w.CanvasOrigin.X;
-        float right = size.X - left - Scene.CanvasSize.X;
+        float right = size.X - left - scene.CanvasSize.X;
         bool room = w.HasSides && left >= MinSideWidth && right >= MinSideWidth;
         // Without room the sides are not drawn, but keep a TV's proportions so their texts are
         // laid out (and cut) as they would be there.
         if (!room) (left, right) = (NominalSideWidth, NominalSideWidth);
         Side(caseSide, 0, left, size.Y);
-        Side(recordSide, room ? size.X - right : left + Scene.CanvasSize.X, right, size.Y);
+        Side(recordSide, room ? size.X - right : left + scene.CanvasSize.X, right, size.Y);
         caseSide?.SetActive(room);
         recordSide?.SetActive(room);
         // Shortened texts are cut to their boxes, which have changed.
         _shownRecord = -1;
     }
 
-    private static void Side(SceneObject side, float x, float width, float height) =>
+    private static void Side(SceneObject? side, float x, float width, float height) =>
         side?.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 0), new Vector2(MathF.Max(0, width), height));
 
     /// <summary>Writes the case, the rows and the tallies (or the summary) from the record.</summary>
@@ -294,11 +296,11 @@ public sealed class StageView : Component
         _shownGuests = g?.Version ?? 0;
         bool on = g?.JoinCode != null && !SummaryShown;
         if (on != _guestsLaidOut) LayOutGuests(on);
-        if (!on) return;
-        if (!ReferenceEquals(g.JoinCode, _shownCode) && joinCode != null)
+        if (!on || g == null) return;
+        if (g.JoinCode is { } code && !ReferenceEquals(code, _shownCode) && joinCode != null)
         {
-            joinCode.Texture = App.OperatorPanel.Draw(g.JoinCode, ref _codeTexture);
-            _shownCode = g.JoinCode;
+            joinCode.Texture = App.OperatorPanel.Draw(code, ref _codeTexture);
+            _shownCode = code;
         }
         // The address as a phone's browser takes it: the scheme is understood.
         var url = g.JoinUrl ?? "";
@@ -319,9 +321,9 @@ public sealed class StageView : Component
             var format = tm?.GetTranslation("stage_votes") ?? "{0} of {1} voted";
             Set(voteCount, string.Format(CultureInfo.InvariantCulture, format, g.Voted, g.Guests.Count));
         }
-        if (verdict)
+        if (verdict && g.LastResult is { } last)
         {
-            var right = g.LastResult.Right;
+            var right = last.Right;
             if (right.Count == 0) Set(guessedRight, tm?.GetTranslation("stage_nobody_right") ?? "");
             else Set(guessedRight, Shorten(guessedRight, string.Join("\n", right.Select(p => p.Name + "  +1"))));
         }
@@ -368,7 +370,7 @@ public sealed class StageView : Component
         o.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(-2 * inset, height));
 
     /// <summary>A typed text set only when it differs: an unchanged text is not drawn again.</summary>
-    private static void Set(Text t, string s)
+    private static void Set(Text? t, string s)
     {
         if (t == null || t.Value == s) return;
         Raw(t, s);
@@ -385,9 +387,9 @@ public sealed class StageView : Component
         summaryGuesserName?.Object.SetActive(hadGuests);
         if (hadGuests)
         {
-            var best = _guests.BestGuesser;
+            var best = _guests?.BestGuesser;
             if (summaryGuesserCount?.Object.Parent?.GetComponent<Image>() is { } crown) crown.Color = SceneSetup.Theme.Star;
-            Person(summaryGuesserName, summaryGuesserCount, best == null ? null : new SubjectTally(best.Name, 0, 0, 0), _ => best.Score);
+            Person(summaryGuesserName, summaryGuesserCount, best == null ? null : new SubjectTally(best.Name, 0, 0, 0), _ => best?.Score ?? 0);
         }
         else summaryGuesserCount?.Object.Parent?.Hide();
         Raw(summaryRounds, s.Rounds.ToString(CultureInfo.InvariantCulture));
@@ -398,7 +400,7 @@ public sealed class StageView : Component
         FillTallies(summaryTallies, s.Tallies);
     }
 
-    private void Person(Text name, Text count, SubjectTally who, Func<SubjectTally, int> n)
+    private void Person(Text? name, Text? count, SubjectTally? who, Func<SubjectTally, int> n)
     {
         if (who == null)
         {
@@ -448,14 +450,14 @@ public sealed class StageView : Component
 
     // ---- texts ----
 
-    private static void Key(Text t, string key) => t?.GetComponent<LocalizeText>()?.SetTranslationKey(key);
+    private static void Key(Text? t, string key) => t?.GetComponent<LocalizeText>()?.SetTranslationKey(key);
 
     /// <summary>A translated word and a plain tail ("Round" and " 3").</summary>
-    private static void Keyed(Text t, string key, string tail) =>
+    private static void Keyed(Text? t, string key, string tail) =>
         t?.GetComponent<LocalizeText>()?.SetTranslationKeys(new[] { key }, "{0}" + Escape(tail));
 
     /// <summary>Typed text, in the language's font (a format without keys, so it is written as it is).</summary>
-    private static void Raw(Text t, string text)
+    private static void Raw(Text? t, string text)
     {
         if (t == null) return;
         var lt = t.GetComponent<LocalizeText>();
@@ -470,7 +472,7 @@ public sealed class StageView : Component
     /// line, or the lines a wrapped box has room for): a long name or question stays readable
     /// instead of shrinking below a room's size.
     /// </summary>
-    public static string Shorten(Text t, string s)
+    public static string Shorten(Text? t, string? s)
     {
         if (t == null || string.IsNullOrEmpty(s)) return s ?? "";
         var box = t.Object.LocalRect.Size;
