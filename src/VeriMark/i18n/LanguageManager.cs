@@ -36,10 +36,10 @@ public class LanguageManager : Component
     public string selectedLanguage = "en";
 
     /// <summary>The chooser's own texts (its title, Apply), shown in the marked language until one is applied.</summary>
-    public LocalizeText[] ownTexts = Array.Empty<LocalizeText>();
+    public LocalizeText?[] ownTexts = Array.Empty<LocalizeText?>();
 
     /// <summary>Texts a first run shows before the chooser (the loading panel), in the device's language until one is applied.</summary>
-    public LocalizeText[] deviceLanguageTexts = Array.Empty<LocalizeText>();
+    public LocalizeText?[] deviceLanguageTexts = Array.Empty<LocalizeText?>();
 
     // The flags' files are looked up while the scene is built, not in the first frame that lists them.
     public override void Awake()
@@ -138,7 +138,7 @@ public class LanguageManager : Component
 
     private void ShowOwnTextsIn(string languageCode) => ShowIn(ownTexts, languageCode);
 
-    private void ShowIn(LocalizeText[] texts, string languageCode)
+    private void ShowIn(LocalizeText?[] texts, string languageCode)
     {
         var font = languageCode == "ru" ? russianFont : defaultFont;
         foreach (var t in texts)

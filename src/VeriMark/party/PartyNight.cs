@@ -42,7 +42,7 @@ public sealed class PartyNight : Component
     }
 
     /// <summary>Records a row with the current case whenever <paramref name="moment"/> reveals a round's verdict.</summary>
-    public void Listen(VerdictMoment moment, ScanMode mode)
+    public void Listen(VerdictMoment? moment, ScanMode mode)
     {
         if (moment == null) return;
         Action<Verdict> handler = v =>

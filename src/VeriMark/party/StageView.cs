@@ -105,9 +105,9 @@ public sealed class StageView : Component
     }
 
     /// <summary>Repeats the reveals of these moments on the stage (call once the screens are built).</summary>
-    public void Listen(params VerdictMoment[] moments)
+    public void Listen(params VerdictMoment?[] moments)
     {
-        screenMoments = moments.Where(m => m != null).ToArray();
+        screenMoments = moments.OfType<VerdictMoment>().ToArray();
         foreach (var m in screenMoments)
         {
             var moment = m;

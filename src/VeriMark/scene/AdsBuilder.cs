@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Ads;
 using VeriMark.Platform;
 

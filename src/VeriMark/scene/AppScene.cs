@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.SceneSetup;

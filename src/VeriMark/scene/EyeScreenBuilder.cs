@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using System.Numerics;
 using VeriMark.Platform;
@@ -45,7 +46,7 @@ internal static class EyeScreenBuilder
         eye.cameraPreview.RaycastTarget = false;
 
         var cover = kit.Panel(frame, "loadingPanel", Theme.SurfaceRaised);
-        cover.GetComponent<Image>().RaycastTarget = false;
+        cover.GetComponent<Image>()!.RaycastTarget = false;
         eye.loadingPanel = cover.AddComponent<AlphaGroup>();
         eye.loadingPanel.BlocksRaycasts = false;
         kit.Image(cover, "loadingIcon", "Eye/scan-button", Box.At(Anchor.Center).Square(160), Theme.AccentDim);
@@ -90,16 +91,16 @@ internal static class EyeScreenBuilder
         (eye.truth, eye.maybe, eye.lie) = (row.Labels[0], row.Labels[1], row.Labels[2]);
         (eye.truthOn, eye.maybeOn, eye.lieOn) = (row.On[0], row.On[1], row.On[2]);
         (eye.truthText, eye.maybeText, eye.lieText) = (row.Texts[0], row.Texts[1], row.Texts[2]);
-        var plate = screen.Child("VerdictPlate");
+        var plate = screen.Child("VerdictPlate")!;
         plate.SetParent(eye.truth, 0);
         plate.Place(Box.At(Anchor.Center, ScanLayout.CenterX - ScanLayout.VerdictX[0], 0).Sized(plate.Width, plate.Height));
         // The eye's scanner writes light text on the lit pill and dark verdict-coloured text on
         // the rest, the reverse of the other screens, so the same plate and pills take a light
         // plate and deep pills here to keep every label readable.
-        plate.GetComponent<Image>().Color = EyePlateColor;
+        plate.GetComponent<Image>()!.Color = EyePlateColor;
         for (int i = 0; i < 3; i++)
         {
-            row.On[i].GetComponent<Image>().Color = EyePillTints[i];
+            row.On[i].GetComponent<Image>()!.Color = EyePillTints[i];
             row.Texts[i].Object.Hide();
             row.Labels[i].Hide();
         }

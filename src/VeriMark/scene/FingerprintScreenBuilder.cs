@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using VeriMark.Platform;
 using VeriMark.Scan;
@@ -162,12 +163,12 @@ internal sealed class ScanSweep : Component
     public float amplitude = 180;
     public float period = 1.6f;
     /// <summary>With reduced motion the line eases into each turn instead of bouncing off the edges.</summary>
-    public VeriMark.App.AccessOptions access;
+    public VeriMark.App.AccessOptions? access;
     private float _phase;
 
     public override void Update()
     {
-        _phase = (_phase + Time.DeltaF / period) % 1f;
+        _phase = (_phase + (Time?.DeltaF ?? 0) / period) % 1f;
         float y;
         if (access != null && access.ReduceMotion) y = -MathF.Cos(_phase * 2 * MathF.PI);
         // Triangle wave: up for the first half, down for the second.

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.SceneSetup;
@@ -35,7 +36,7 @@ public static class FocusBuilder
         if (scope != null) scope.isScreen = true;
     }
 
-    private static FocusScope Panel(SceneObject canvas, string name, params string[] defaults)
+    private static FocusScope? Panel(SceneObject canvas, string name, params string[] defaults)
     {
         var layer = canvas.Child(name);
         if (layer == null) return null;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -63,7 +64,7 @@ internal static class LanguageBuilder
         ctx.Register(manager);
 
         var apply = kit.Button(panel, "OnApplyButton", null, Box.At(Anchor.Bottom, 0, 265).Sized(760, 150), manager.OnApply, Theme.Accent);
-        apply.GetComponent<Image>().CornerRadius = 75;
+        apply.GetComponent<Image>()!.CornerRadius = 75;
         var applyText = kit.Label(apply.Object, "ApplyText", "language_apply", Box.At(Anchor.Center).Sized(680, 120), size: 56, color: Theme.Background, bold: true);
         manager.ownTexts = new[] { title.GetComponent<LocalizeText>(), applyText.GetComponent<LocalizeText>() };
 
@@ -84,7 +85,7 @@ internal static class LanguageBuilder
     private static SceneObject BuildTemplate(UiKit kit, SceneObject panel)
     {
         var button = kit.Button(panel, "LanguageButtonTemplate", null, Box.At(Anchor.Center).Sized(ButtonWidth, ButtonHeight), onClick: null, Theme.Surface);
-        button.GetComponent<Image>().CornerRadius = 28;
+        button.GetComponent<Image>()!.CornerRadius = 28;
         var o = button.Object;
 
         var border = kit.Image(o, "SelectedBorder", "Language/selected-border", Box.At(Anchor.Center).Sized(ButtonWidth, ButtonHeight), Theme.Accent);

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.App;
 using VeriMark.I18n;
 using VeriMark.Platform;

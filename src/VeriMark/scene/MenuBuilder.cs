@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using System.Numerics;
 using VeriMark.App;
@@ -103,10 +104,10 @@ internal static class MenuBuilder
         for (int i = 0; i < 3; i++)
         {
             int index = i;
-            items[i].GetComponent<Button>().OnClick.AddListener(() => menu.OnMenuItemSelected(index));
+            items[i].GetComponent<Button>()!.OnClick.AddListener(() => menu.OnMenuItemSelected(index));
             var screen = canvas.Child(ScreenNames[i]);
-            menu.screens[i] = screen;
             if (screen == null) continue;
+            menu.screens[i] = screen;
             // Start state: the fingerprint screen in view, the others waiting off to the right.
             screen.AnchoredPosition = i == 0 ? Vector2.Zero : new Vector2(screen.Width + 25, 0);
         }
@@ -129,11 +130,11 @@ internal static class MenuBuilder
 /// </summary>
 internal sealed class CaptionRider : Component
 {
-    public Text caption;
-    public SceneObject icon;
+    public Text? caption;
+    public SceneObject? icon;
     public float offsetX;
 
-    private AlphaGroup _group;
+    private AlphaGroup? _group;
     private float _ink = -1;
 
     public override void Update() => Ride();

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.App;
 using VeriMark.Platform;
 
@@ -98,7 +99,7 @@ internal static class OperatorBuilder
     private static (Image pill, Text state) SwitchRow(UiKit kit, SceneObject card, string name, string captionKey, float y, Action onClick)
     {
         var row = kit.Button(card, name, null, Box.At(Anchor.Top, 0, y).Sized(860, 100), onClick, Theme.SurfaceRaised);
-        row.GetComponent<Image>().CornerRadius = 30;
+        row.GetComponent<Image>()!.CornerRadius = 30;
         kit.Label(row.Object, "Caption", captionKey, Box.At(Anchor.Left, 300, 0).Sized(520, 90), size: 40, Theme.TextPrimary, TextAlign.MiddleLeft);
         var pill = kit.Image(row.Object, name == "ToggleRemoteButton" ? "remoteSwitchPill" : "startSwitchPill", null, Box.At(Anchor.Right, -134, 0).Sized(220, 76), OperatorPanel.SwitchOff);
         pill.CornerRadius = 38;
@@ -111,20 +112,20 @@ internal static class OperatorBuilder
     {
         const float w = 310, h = 96, y = 1866;
         var party = kit.Button(panel, "TogglePartyModeButton", null, Box.At(Anchor.Bottom, -(w + 15), y).Sized(w, h), op.TogglePartyMode, Theme.SurfaceRaised);
-        var image = party.GetComponent<Image>();
+        var image = party.GetComponent<Image>()!;
         image.CornerRadius = 40;
         var caption = kit.Label(party.Object, "Caption", "operator_party_mode", Box.At(Anchor.Top, 0, -27).Sized(w - 58, 44), size: 32, Theme.TextPrimary, bold: true);
         caption.Wrap = false;
         var state = kit.Label(party.Object, "partyModeText", OperatorPanel.OffKey, Box.At(Anchor.Bottom, 0, 25).Sized(w - 58, 40), size: 30, Theme.TextPrimary, bold: true);
         var who = kit.TextButton(panel, "ShowCasePanelButton", "operator_case", Box.At(Anchor.Bottom, 0, y).Sized(w, h), op.ShowCasePanel,
             Theme.SurfaceRaised, Theme.TextPrimary, size: 38);
-        who.GetComponent<Image>().CornerRadius = 40;
+        who.GetComponent<Image>()!.CornerRadius = 40;
         var summary = kit.TextButton(panel, "ShowSummaryButton", "operator_show_summary", Box.At(Anchor.Bottom, w + 15, y).Sized(w, h), op.ShowSummary,
             Theme.SurfaceRaised, Theme.TextPrimary, size: 38);
-        summary.GetComponent<Image>().CornerRadius = 40;
+        summary.GetComponent<Image>()!.CornerRadius = 40;
         foreach (var b in new[] { who, summary })
         {
-            var label = b.Object.FindAll("Label")[0].GetComponent<Text>();
+            var label = b.Object.FindAll("Label")[0].GetComponent<Text>()!;
             label.Wrap = true;
             label.Object.Place(Box.At(Anchor.Center).Sized(w - 58, h - 16));
             label.FontSize = 34;
@@ -147,7 +148,7 @@ internal static class OperatorBuilder
         op.questionField = Field(kit, c, "QuestionField", "stage_ask_question", -620, 280, 42, Party.PartyText.QuestionMaxLength, wrap: true);
         var fresh = kit.TextButton(c, "NewPartyButton", "operator_new_party", Box.At(Anchor.Bottom, -225, 100).Sized(400, 120), op.NewParty,
             Theme.SurfaceRaised, Theme.TextPrimary, size: 42);
-        fresh.GetComponent<Image>().CornerRadius = 40;
+        fresh.GetComponent<Image>()!.CornerRadius = 40;
         kit.TextButton(c, "DoneButton", "operator_done", Box.At(Anchor.Bottom, 225, 100).Sized(400, 120), op.HideCasePanel,
             Theme.Accent, Theme.OnAccent, size: 42);
         panel.Hide();
@@ -157,7 +158,7 @@ internal static class OperatorBuilder
     private static TextField Field(UiKit kit, SceneObject card, string name, string placeholder, float y, float height, float size, int maxLength, bool wrap)
     {
         var b = kit.Button(card, name, null, Box.At(Anchor.Top, 0, y).Sized(860, height), null, Theme.SurfaceRaised);
-        var bg = b.GetComponent<Image>();
+        var bg = b.GetComponent<Image>()!;
         bg.CornerRadius = 30;
         var t = kit.Label(b.Object, "Value", placeholder, Box.At(Anchor.Center).Sized(800, height - 24), size, Theme.TextPrimary,
             wrap ? TextAlign.UpperLeft : TextAlign.MiddleLeft);
@@ -180,7 +181,7 @@ internal static class OperatorBuilder
         kit.Label(card, "SecretKeysTitle", "operator_secret_keys", Box.At(Anchor.Top, -150, -185).Sized(560, 60), size: 40, Theme.Accent, TextAlign.MiddleLeft, bold: true);
         var reset = kit.TextButton(card, "ResetKeysButton", "operator_keys_reset", Box.At(Anchor.Top, 290, -185).Sized(280, 56), op.ResetKeys,
             Theme.SurfaceRaised, Theme.TextPrimary, size: 28);
-        reset.GetComponent<Image>().CornerRadius = 28;
+        reset.GetComponent<Image>()!.CornerRadius = 28;
         var texts = new Text[OperatorPanel.KeyRows.Length];
         for (int i = 0; i < texts.Length; i++)
         {
@@ -188,7 +189,7 @@ internal static class OperatorBuilder
             var verdict = OperatorPanel.KeyRows[i];
             var name = "SecretKey" + verdict;
             var button = kit.Button(card, name, null, Box.At(Anchor.Top, 0, -243 - 56 * i).Sized(860, 52), () => op.ChooseKey(row), Theme.SurfaceRaised);
-            button.GetComponent<Image>().CornerRadius = 26;
+            button.GetComponent<Image>()!.CornerRadius = 26;
             kit.Label(button.Object, "Caption", VeriMark.Scan.VerdictInfo.Key(verdict), Box.At(Anchor.Left, 120, 0).Sized(210, 48), size: 30, Theme.TextPrimary, TextAlign.MiddleLeft, bold: true);
             // Localised for the language's font only: key names are written as the device gives them.
             texts[i] = kit.Label(button.Object, "keyNames", OperatorPanel.KeysNoneKey, Box.At(Anchor.Right, -315, 0).Sized(600, 48), size: 28, Theme.TextSecondary, TextAlign.MiddleRight);

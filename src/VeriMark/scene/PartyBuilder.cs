@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Party;
 using VeriMark.Scan;
 
@@ -38,8 +39,11 @@ internal static class PartyBuilder
         if (controller != null)
         {
             controller.partyMode = mode;
-            mode.ratePanel = controller.ratePanel;
-            mode.similarGamesInterstitialScript = controller.similarGamesInterstitialScript;
+            if (mode != null)
+            {
+                mode.ratePanel = controller.ratePanel;
+                mode.similarGamesInterstitialScript = controller.similarGamesInterstitialScript;
+            }
         }
         var ads = ctx.Scene.FindComponent<Ads.AdsMainScreen>();
         if (ads != null) ads.partyMode = mode;
@@ -48,13 +52,13 @@ internal static class PartyBuilder
         {
             panel.partyMode = mode;
             panel.stage = stage;
-            var record = ctx.Get<PartyNight>().Record;
-            if (panel.subjectField != null)
+            var record = ctx.Get<PartyNight>()?.Record;
+            if (panel.subjectField != null && record != null)
             {
                 panel.subjectField.Read = () => record.Case.Subject;
                 panel.subjectField.Kept = v => record.SetSubject(v);
             }
-            if (panel.questionField != null)
+            if (panel.questionField != null && record != null)
             {
                 panel.questionField.Read = () => record.Case.Question;
                 panel.questionField.Kept = v => record.SetQuestion(v);

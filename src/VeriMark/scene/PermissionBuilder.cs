@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.App;
 using VeriMark.Platform;
 
@@ -46,7 +47,7 @@ internal static class PermissionBuilder
         notice.Object.SetActive(false);
 
         var allow = kit.Button(panel, "RequestPermissionButton", null, Box.At(Anchor.Center, 0, -420).Sized(760, 150), onClick: null, Theme.Accent);
-        allow.Object.GetComponent<Image>().CornerRadius = 75;
+        allow.Object.GetComponent<Image>()!.CornerRadius = 75;
         var allowAccess = kit.Label(allow.Object, "allowAccess", "allow_voice", Box.At(Anchor.Center).Sized(700, 120), size: 48, Theme.Background, bold: true);
         allowAccess.Object.Stretch(30, 0, 30, 0);
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using VeriMark.App;
 using VeriMark.Platform;
@@ -45,7 +46,7 @@ internal static class PromoBuilder
             float y = slot < 2 ? 170 : -330;
             var button = kit.Button(card, "SimilarGameSlot" + slot, null, Box.At(Anchor.Center, x, y).Sized(400, 470),
                 () => multiple.ClickSimilarGames(position), Theme.SurfaceRaised);
-            button.Object.GetComponent<Image>().CornerRadius = 36;
+            button.Object.GetComponent<Image>()!.CornerRadius = 36;
             button.Object.AddComponent<PressFeedback>();
             var icon = kit.Image(button.Object, "similarGamesIcons" + slot, DefaultSlots[slot].sprite, Box.At(Anchor.Top, 0, -170).Square(300));
             icon.PreserveAspect = true;
@@ -111,8 +112,8 @@ internal sealed class PressFeedback : Component
     public float pressedScale = 0.95f;
     public float lighten = 0.18f;
 
-    private Button _button;
-    private Image _image;
+    private Button? _button;
+    private Image? _image;
     private Color _rest;
     private bool _shown;
 
@@ -143,10 +144,10 @@ internal sealed class PressFeedback : Component
 /// <summary>Shows the promoted game's name: its name from the catalogue's panel list when it has one, else one made from its id.</summary>
 internal sealed class PromotionCaption : Component
 {
-    public SimilarGamesInterstitial interstitial;
-    public Text nameText;
+    public SimilarGamesInterstitial? interstitial;
+    public Text? nameText;
 
-    private string _for;
+    private string? _for;
 
     public override void Update()
     {
@@ -157,7 +158,7 @@ internal sealed class PromotionCaption : Component
     }
 
     /// <summary>"com.tessaline.halvorin" → "Halvorin", unless the more-games list names the game.</summary>
-    public static string DisplayName(string packageId, PromotionLists lists)
+    public static string DisplayName(string? packageId, PromotionLists? lists)
     {
         if (string.IsNullOrEmpty(packageId)) return "";
         var games = lists?.multipleGames;

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.SceneSetup;
@@ -21,13 +22,14 @@ public sealed class SceneContext
     public PlatformServices Services => Scene.Services;
 
     /// <summary>The scene's round state: override, round counter, owed interstitial, promotion lists.</summary>
-    public App.RoundState Round => App.RoundState.Of(Scene);
+    public App.RoundState? Round => App.RoundState.Of(Scene);
 
     /// <summary>Components by their type, set by the builder that creates them.</summary>
     private readonly Dictionary<Type, Component> _components = new();
 
     public void Register<T>(T component) where T : Component => _components[typeof(T)] = component;
-    public T Get<T>() where T : Component => _components.TryGetValue(typeof(T), out var c) ? (T)c : null;
+    /// <summary>The component a builder registered, or null when the scene has none (a partial scene in a test).</summary>
+    public T? Get<T>() where T : Component => _components.TryGetValue(typeof(T), out var c) ? (T)c : null;
 
     /// <summary>Named objects one builder leaves for another (screens, panels).</summary>
     public Dictionary<string, SceneObject> Objects { get; } = new();

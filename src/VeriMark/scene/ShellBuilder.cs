@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.App;
 using VeriMark.I18n;
 using VeriMark.Platform;
@@ -112,10 +113,10 @@ internal static class ShellBuilder
     /// <summary>A full-width row of the settings card; the whole row is the button.</summary>
     private const float RowStep = 148, RowHeight = 136;
 
-    private static Button Row(UiKit kit, SceneObject card, string name, float y, Action onClick)
+    private static Button Row(UiKit kit, SceneObject card, string name, float y, Action? onClick)
     {
         var b = kit.Button(card, name, null, Box.At(Anchor.Top, 0, y).Sized(820, RowHeight), onClick, Theme.SurfaceRaised);
-        b.GetComponent<Image>().CornerRadius = 34;
+        b.GetComponent<Image>()!.CornerRadius = 34;
         return b;
     }
 
@@ -228,18 +229,19 @@ internal static class ShellBuilder
         var gc = ctx.Get<GameController>();
         if (gc == null) return;
         var kit = ctx.Kit;
-        SceneObject Obj(string name) => ctx.Objects.TryGetValue(name, out var o) ? o : null;
+        SceneObject? Obj(string name) => ctx.Objects.TryGetValue(name, out var o) ? o : null;
 
         gc.cameraEyeScannerScript = ctx.Get<CameraEyeScanner>();
         gc.fingerprintEventsScript = ctx.Get<FingerprintEvents>();
         gc.voiceEventsScript = ctx.Get<VoiceEvents>();
-        gc.horizontalMenuScript = ctx.Get<HorizontalMenuScript>();
+        // Both built before the shell, as the controller expects.
+        gc.horizontalMenuScript = ctx.Get<HorizontalMenuScript>()!;
         gc.chooseLanguagePanel = Obj("ChooseLanguagePanel");
         gc.initialLoadingPanel = Obj("InitialLoadingPanel");
         gc.languageManagerScript = ctx.Get<LanguageManager>();
         gc.settingsPanel = Obj("SettingsPanel");
         gc.tipsPanel = Obj("TipsPanel");
-        gc.permissionPanelScript = ctx.Get<PermissionPanel>();
+        gc.permissionPanelScript = ctx.Get<PermissionPanel>()!;
         gc.volumeText = Obj("volumeText")?.GetComponent<Text>();
         gc.vibrateText = Obj("vibrateText")?.GetComponent<Text>();
         gc.volumeIcon = Obj("volumeIcon")?.GetComponent<Image>();

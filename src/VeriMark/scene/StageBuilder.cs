@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.Party;
 using VeriMark.Platform;
@@ -27,7 +28,7 @@ internal static class StageBuilder
     private const float CardInset = 48, TextInset = 64, RowInset = 28;
     private static readonly Color StageBackground = Color.Hex("#06090E");
 
-    public static StageView Build(SceneContext ctx, PartyNight night)
+    public static StageView Build(SceneContext ctx, PartyNight? night)
     {
         var kit = ctx.Kit;
         var root = ctx.Scene.CreateRoot(Name, SceneLayer.Stage);
@@ -113,7 +114,7 @@ internal static class StageBuilder
         view.caseSide = caseSide;
         view.recordSide = recordSide;
         // The flash over everything on the stage, last.
-        moment.flash.Object.SetSiblingIndex(root.ChildCount - 1);
+        moment.flash!.Object.SetSiblingIndex(root.ChildCount - 1);
         view.Listen(ctx.Scene.FindComponent<FingerprintEvents>()?.verdictMoment, ctx.Scene.FindComponent<VoiceEvents>()?.verdictMoment,
             ctx.Scene.FindComponent<CameraEyeScanner>()?.verdictMoment);
         ctx.Register(view);
@@ -121,7 +122,7 @@ internal static class StageBuilder
         return view;
     }
 
-    private static VerdictMoment BuildMoment(UiKit kit, SceneObject root, SceneObject caseCard, App.AccessOptions access)
+    private static VerdictMoment BuildMoment(UiKit kit, SceneObject root, SceneObject caseCard, App.AccessOptions? access)
     {
         var flash = kit.Image(root, "stageFlash", null, Box.At(Anchor.BottomLeft).Square(0), Color.Clear);
         flash.Object.Stretch();
@@ -150,7 +151,8 @@ internal static class StageBuilder
         moment.stampFrame = frame;
         moment.stampText = word;
         moment.stampMark = mark;
-        moment.markSprites = VerdictMoment.MarkSprites.Select(kit.Sprite).ToArray();
+        // A mark that did not load stays a hole in the list: the stamp then shows its word alone.
+        moment.markSprites = VerdictMoment.MarkSprites.Select(name => kit.Sprite(name)!).ToArray();
         moment.access = access;
         moment.flash = flash;
         moment.stampTilt = -6f;
@@ -163,7 +165,7 @@ internal static class StageBuilder
     /// The sound cues' captions again at the foot of the case, under the landed stamp's tilted corners, at the room's size:
     /// whoever watches the TV reads what the sound says, not only the one holding the phone.
     /// </summary>
-    private static void BuildCaptions(UiKit kit, SceneObject caseCard, App.SoundCaptions captions)
+    private static void BuildCaptions(UiKit kit, SceneObject caseCard, App.SoundCaptions? captions)
     {
         if (captions == null) return;
         var plate = kit.Image(caseCard, "CaptionPlate", null, Box.At(Anchor.Bottom), Theme.SurfaceRaised);
@@ -211,7 +213,7 @@ internal static class StageBuilder
     private static SceneObject Top(SceneObject o, float top, float height, float inset) =>
         o.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(-2 * inset, height));
 
-    private static Text Line(UiKit kit, SceneObject parent, string name, string key, float top, float height, float size, Color color,
+    private static Text Line(UiKit kit, SceneObject parent, string name, string? key, float top, float height, float size, Color color,
         TextAlign align = TextAlign.MiddleLeft, bool bold = false, float inset = TextInset)
     {
         var t = kit.Label(parent, name, key, Box.At(Anchor.Top), size, color, align, bold);
@@ -296,7 +298,7 @@ internal static class StageBuilder
         code.RaycastTarget = false;
         view.joinCode = code;
         float left = TextInset + JoinCodeSide + 40;
-        Text Beside(string name, string key, float top, float height, float size, Color color, bool bold)
+        Text Beside(string name, string? key, float top, float height, float size, Color color, bool bold)
         {
             var t = Line(kit, block, name, key, top, height, size, color, TextAlign.MiddleLeft, bold);
             t.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(left, -top), new Vector2(-left - TextInset, height));

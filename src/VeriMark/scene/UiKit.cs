@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Immutable;
 using System.Numerics;
 using VeriMark.I18n;
@@ -66,8 +67,8 @@ public sealed class UiKit
     /// <summary>No label shrinks below this, in canvas units.</summary>
     public const float MinimumTextSize = 28;
 
-    /// <summary>The font every text starts with; the language's font replaces it when a language is applied.</summary>
-    public FontAsset DefaultFont { get; private set; }
+    /// <summary>The font every text starts with; the language's font replaces it when a language is applied. Null until <see cref="RegisterFonts"/>.</summary>
+    public FontAsset? DefaultFont { get; private set; }
 
     public void RegisterFonts()
     {
@@ -77,7 +78,7 @@ public sealed class UiKit
         fonts.Register(FontNames.Russian, FontNames.RussianFiles);
     }
 
-    public Sprite Sprite(string name) => _services.Sprites?.Load(name);
+    public Sprite? Sprite(string name) => _services.Sprites?.Load(name);
 
     /// <summary>An empty object; full-stretch unless placed afterwards.</summary>
     public SceneObject Node(SceneObject parent, string name)
@@ -109,7 +110,7 @@ public sealed class UiKit
     }
 
     /// <summary>An image placed at an anchor point.</summary>
-    public Image Image(SceneObject parent, string name, string sprite, Box box, Color? color = null)
+    public Image Image(SceneObject parent, string name, string? sprite, Box box, Color? color = null)
     {
         var o = box.PlaceOn(parent.CreateChild(name));
         var img = o.AddComponent<Image>();
@@ -120,7 +121,7 @@ public sealed class UiKit
     }
 
     /// <summary>A text element carrying a localised text with the given key (null: no localisation).</summary>
-    public Text Label(SceneObject parent, string name, string key, Box box,
+    public Text Label(SceneObject parent, string name, string? key, Box box,
         float size = 44, Color? color = null, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
         var o = box.PlaceOn(parent.CreateChild(name));
@@ -143,8 +144,8 @@ public sealed class UiKit
     }
 
     /// <summary>A button with a picture (or a solid colour when sprite is null) that calls <paramref name="onClick"/>.</summary>
-    public Button Button(SceneObject parent, string name, string sprite, Box box,
-        Action onClick = null, Color? color = null)
+    public Button Button(SceneObject parent, string name, string? sprite, Box box,
+        Action? onClick = null, Color? color = null)
     {
         var o = box.PlaceOn(parent.CreateChild(name));
         var img = o.AddComponent<Image>();
@@ -157,15 +158,15 @@ public sealed class UiKit
 
     // The same makers with the place as six numbers (anchor x and y, offset x and y, width and
     // height), for code not yet written with a Box.
-    public Image Image(SceneObject parent, string name, string sprite, float anchorX, float anchorY, float x, float y, float w, float h, Color? color = null) =>
+    public Image Image(SceneObject parent, string name, string? sprite, float anchorX, float anchorY, float x, float y, float w, float h, Color? color = null) =>
         Image(parent, name, sprite, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), color);
 
-    public Text Label(SceneObject parent, string name, string key, float anchorX, float anchorY, float x, float y, float w, float h,
+    public Text Label(SceneObject parent, string name, string? key, float anchorX, float anchorY, float x, float y, float w, float h,
         float size = 44, Color? color = null, TextAlign align = TextAlign.MiddleCenter, bool bold = false) =>
         Label(parent, name, key, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), size, color, align, bold);
 
-    public Button Button(SceneObject parent, string name, string sprite, float anchorX, float anchorY, float x, float y, float w, float h,
-        Action onClick = null, Color? color = null) =>
+    public Button Button(SceneObject parent, string name, string? sprite, float anchorX, float anchorY, float x, float y, float w, float h,
+        Action? onClick = null, Color? color = null) =>
         Button(parent, name, sprite, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), onClick, color);
 }
 
@@ -175,30 +176,31 @@ public static class UiKitExtensions
     public static SceneObject Place(this SceneObject o, Box box) => box.PlaceOn(o);
 
     /// <summary>A pill-shaped button of a solid colour with a centred, localised caption named "Label".</summary>
-    public static Button TextButton(this UiKit kit, SceneObject parent, string name, string key, Box box,
-        Action onClick, Color fill, Color textColor, float size = 44)
+    public static Button TextButton(this UiKit kit, SceneObject parent, string name, string? key, Box box,
+        Action? onClick, Color fill, Color textColor, float size = 44)
     {
         var b = kit.Button(parent, name, null, box, onClick, fill);
-        b.GetComponent<Image>().CornerRadius = box.Height / 2;
+        // The button's own picture, added with it.
+        b.GetComponent<Image>()!.CornerRadius = box.Height / 2;
         kit.Label(b.Object, "Label", key, Box.At(Anchor.Center).Sized(box.Width - 48, box.Height - 16), size, textColor, bold: true);
         return b;
     }
 
-    public static Button TextButton(this UiKit kit, SceneObject parent, string name, string key, float anchorX, float anchorY,
-        float x, float y, float w, float h, Action onClick, Color fill, Color textColor, float size = 44) =>
+    public static Button TextButton(this UiKit kit, SceneObject parent, string name, string? key, float anchorX, float anchorY,
+        float x, float y, float w, float h, Action? onClick, Color fill, Color textColor, float size = 44) =>
         kit.TextButton(parent, name, key, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), onClick, fill, textColor, size);
 
     /// <summary>A square button showing a tinted icon over a transparent hit area of the same size.</summary>
-    public static Button IconButton(this UiKit kit, SceneObject parent, string name, string icon, Box box,
-        Action onClick, Color tint, float iconScale = 0.62f)
+    public static Button IconButton(this UiKit kit, SceneObject parent, string name, string? icon, Box box,
+        Action? onClick, Color tint, float iconScale = 0.62f)
     {
         var b = kit.Button(parent, name, null, box, onClick, Color.Clear);
         kit.Image(b.Object, "Icon", icon, Box.At(Anchor.Center).Sized(box.Width * iconScale, box.Height * iconScale), tint);
         return b;
     }
 
-    public static Button IconButton(this UiKit kit, SceneObject parent, string name, string icon, float anchorX, float anchorY,
-        float x, float y, float size, Action onClick, Color tint, float iconScale = 0.62f) =>
+    public static Button IconButton(this UiKit kit, SceneObject parent, string name, string? icon, float anchorX, float anchorY,
+        float x, float y, float size, Action? onClick, Color tint, float iconScale = 0.62f) =>
         kit.IconButton(parent, name, icon, Box.At(Anchor.Of(anchorX, anchorY), x, y).Square(size), onClick, tint, iconScale);
 }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using VeriMark.Platform;
 using VeriMark.Scan;
 
@@ -49,7 +50,8 @@ internal static class VerdictMomentBuilder
         moment.stampFrame = frame;
         moment.stampText = word;
         moment.stampMark = mark;
-        moment.markSprites = VerdictMoment.MarkSprites.Select(kit.Sprite).ToArray();
+        // A mark that did not load stays a hole in the list: the stamp then shows its word alone.
+        moment.markSprites = VerdictMoment.MarkSprites.Select(name => kit.Sprite(name)!).ToArray();
         moment.access = ctx.Get<VeriMark.App.AccessOptions>();
         moment.flash = flash;
         moment.answers = answers;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using VeriMark.Platform;
 using VeriMark.Scan;
@@ -91,7 +92,7 @@ internal static class VoiceScreenBuilder
         var panelFrame = VerdictMomentBuilder.Frame(kit, screen, "graphPanelVerdictFrame", ScanLayout.CenterX, PanelY, PanelW, PanelH);
         // The stamp sits in the panel's upper part, clear of the level strip along its foot.
         voice.verdictMoment = VerdictMomentBuilder.Build(ctx, screen, ScanLayout.CenterX, PanelY + 55, panelFrame);
-        voice.verdictMoment.stamp.Object.LocalScale = new Vector3(0.78f, 0.78f, 1);
+        voice.verdictMoment.stamp!.Object.LocalScale = new Vector3(0.78f, 0.78f, 1);
         voice.verdictMoment.stampScale = 0.78f;
         ctx.Register(voice);
     }
