@@ -597,6 +597,22 @@ public class RemoteServerTests
     }
 
     [Fact]
+    public void AStreamThatHasEndedTakesALateWakeUpQuietly()
+    {
+        // The frame loop wakes a copy of the open streams: one may end, and free its signal, in between.
+        var phone = new StreamClient(IPAddress.Loopback, "0123456789abcdef");
+        phone.Dispose();
+        phone.Push("{}");
+        phone.PushDeck("{}");
+        phone.Forget();
+        phone.SwitchOff();
+        var guest = new VeriMark.Remote.Guests.GuestStream(null, "ABCDE");
+        guest.Dispose();
+        guest.Signal();
+        guest.End();
+    }
+
+    [Fact]
     public void NoCodeOrTokenIsEverLoggedAndTheStartStopPairingAndFirstConnectionAre()
     {
         var rig = new RemoteRig(pair: false);
