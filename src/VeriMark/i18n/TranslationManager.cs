@@ -1,4 +1,5 @@
 #nullable enable
+using System.Globalization;
 using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
 using System.Text.Json;
@@ -54,6 +55,20 @@ public class TranslationManager : Component
         if (translationDict == null || key == null || !translationDict.TryGetValue(key, out var row)) return key;
         if (language == null || !row.TryGetValue(language, out var text)) return key;
         return text;
+    }
+
+    /// <summary>
+    /// A translated pattern filled in, or the English pattern when the translation's placeholders
+    /// are broken: a damaged entry costs its own wording, never the frame that draws it.
+    /// </summary>
+    public static string FormatOr(string? pattern, string fallback, params object[] args)
+    {
+        if (pattern != null)
+        {
+            try { return string.Format(CultureInfo.InvariantCulture, pattern, args); }
+            catch (FormatException) { }
+        }
+        return string.Format(CultureInfo.InvariantCulture, fallback, args);
     }
 
     public void SetLanguage(string language, FontAsset? fontToSet)

@@ -318,8 +318,7 @@ public sealed class StageView : Component
         guessedRight?.Object.SetActive(verdict);
         if (voting)
         {
-            var format = tm?.GetTranslation("stage_votes") ?? "{0} of {1} voted";
-            Set(voteCount, string.Format(CultureInfo.InvariantCulture, format, g.Voted, g.Guests.Count));
+            Set(voteCount, TranslationManager.FormatOr(tm?.GetTranslation("stage_votes"), "{0} of {1} voted", g.Voted, g.Guests.Count));
         }
         if (verdict && g.LastResult is { } last)
         {

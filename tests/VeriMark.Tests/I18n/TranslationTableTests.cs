@@ -7,6 +7,19 @@ namespace VeriMark.Tests.I18n;
 public class TranslationTableTests
 {
     [Theory]
+    [InlineData("{0} von {1} haben gewählt", "3 von 7 haben gewählt")]
+    [InlineData("{1}人中{0}人が投票", "7人中3人が投票")]
+    // a damaged pattern costs its wording, not the frame drawing it
+    [InlineData("{2} voted", "3 of 7 voted")]
+    [InlineData("{0 of {1}", "3 of 7 voted")]
+    [InlineData("}{", "3 of 7 voted")]
+    [InlineData(null, "3 of 7 voted")]
+    public void APatternWithBrokenPlaceholdersFallsBackToEnglish(string pattern, string expected)
+    {
+        Assert.Equal(expected, TranslationManager.FormatOr(pattern, "{0} of {1} voted", 3, 7));
+    }
+
+    [Theory]
     // the later of two rows with one key wins
     [InlineData("{\"translations\":[{\"key\":\"k\",\"en\":\"first\"},{\"key\":\"k\",\"en\":\"second\"}]}", "en", "k", "second")]
     // a row missing a language: empty text, not English and not the key
