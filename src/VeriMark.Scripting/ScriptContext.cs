@@ -4,8 +4,8 @@ namespace VeriMark.Platform.Headless;
 /// <summary>What an extension command sees of the run.</summary>
 public sealed class ScriptContext
 {
-    internal ScriptContext(ScriptSession run) => _run = run;
-    private readonly ScriptSession _run;
+    internal ScriptContext(IScriptRun run) => _run = run;
+    private readonly IScriptRun _run;
 
     public Scene Scene => _run.Scene;
     public SceneDriver Driver => _run.Driver;

@@ -6,7 +6,7 @@ using VeriMark.Platform.Desktop;
 namespace VeriMark.Platform.Headless;
 
 /// <summary>One run of a script: options, data folder, logging, services, scene, renderer, the lines, teardown.</summary>
-internal sealed class ScriptSession
+internal sealed class ScriptSession : IScriptRun
 {
     private readonly ScriptSetup _setup;
     private readonly string _name;
@@ -32,6 +32,8 @@ internal sealed class ScriptSession
         _setup = setup;
         _name = name;
         _extensions = setup.CommandsSnapshot();
+        foreach (var added in _extensions.Keys)
+            if (ScriptCommands.IsBuiltin(added)) throw new ArgumentException($"'{added}' is a built-in command", nameof(setup));
         Printer = new ScriptPrinter(setup.PrintExtensionsSnapshot());
     }
 

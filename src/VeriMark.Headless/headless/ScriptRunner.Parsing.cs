@@ -3,16 +3,6 @@ using System.Text;
 
 namespace VeriMark.Platform.Headless;
 
-/// <summary>One command of a script with its 1-based line number.</summary>
-public sealed record ScriptLine(int Number, string Text, string Command, IReadOnlyList<string> Args);
-
-/// <summary>Ends a run: exit code 1 for a failed expectation, 2 for a script that cannot run.</summary>
-public sealed class ScriptStop : Exception
-{
-    public ScriptStop(int exitCode, string message) : base(message) => ExitCode = exitCode;
-    public int ExitCode { get; }
-}
-
 /// <summary>Splits script lines into words.</summary>
 public static class ScriptTokenizer
 {

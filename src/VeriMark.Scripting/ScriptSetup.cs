@@ -30,11 +30,11 @@ public sealed class ScriptSetup
     /// <summary>Receives the output as it is written (the console), besides the returned copy.</summary>
     public TextWriter? Echo { get; init; }
 
-    /// <summary>Adds (or replaces) a command; names of built-in commands cannot be taken.</summary>
+    /// <summary>Adds (or replaces) a command; names of the runner's built-in commands cannot be taken (a run refuses them).</summary>
     public ScriptSetup AddCommand(string name, ScriptCommand handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (ScriptCommands.IsBuiltin(name)) throw new ArgumentException($"'{name}' is a built-in command", nameof(name));
+        ArgumentException.ThrowIfNullOrEmpty(name);
         lock (_commands) _commands[name] = handler;
         return this;
     }
