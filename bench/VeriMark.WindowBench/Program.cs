@@ -69,7 +69,7 @@ public static unsafe class Program
         platform.DataDir = dataDir;
         try
         {
-            using var app = DesktopApp.Open(platform, dataDir);
+            using var app = DesktopApp.Open(platform, dataDir, VeriMark.Program.Desktop);
             app.Services.Prefs.SetString("PreferredLanguage", "en");
             // Drawn as for a driver that hands back any old buffer: the whole window each frame.
             if (whole) app.Host.Renderer.Options = app.Host.Renderer.Options with { KeepsWindow = false };

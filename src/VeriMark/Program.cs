@@ -9,8 +9,12 @@ namespace VeriMark;
 
 public static class Program
 {
-    public const string Maker = "Tessaline";
-    public const string AppName = "VeriMark";
+    public const string Maker = App.BuildSettings.Maker;
+    public const string AppName = App.BuildSettings.AppName;
+
+    /// <summary>The game as the desktop host starts it.</summary>
+    public static DesktopGame Desktop { get; } = new(AppName, App.AppVersion.Current, App.BuildSettings.PackageId,
+        App.AppVersion.StartLine, scene => AppScene.Build(scene), (platform, loggerFactory) => Remote.RemoteSetup.Create(platform, loggerFactory));
 
     public static int Main(string[] args)
     {
@@ -102,7 +106,7 @@ public static class Program
             }
         }
         DesktopApp app;
-        try { app = DesktopApp.Open(platform, platform.DataDir); }
+        try { app = DesktopApp.Open(platform, platform.DataDir, Desktop); }
         catch (Exception)
         {
             return 1; // logged by Open

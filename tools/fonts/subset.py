@@ -46,7 +46,7 @@ CJK_OWN_MARKS = set("…")
 
 def native_names():
     """The languages' own names, read from the chooser's table in the code."""
-    path = os.path.join(ROOT, "src", "VeriMark", "i18n", "LanguageManager.cs")
+    path = os.path.join(ROOT, "src", "VeriMark.Game", "i18n", "LanguageManager.cs")
     text = open(path, encoding="utf-8").read()
     names = dict(re.findall(r'\["(\w\w)"\]\s*=\s*"([^"]+)"', text))
     missing = [c for c in CODES if c not in names]
@@ -57,7 +57,7 @@ def native_names():
 
 def dialog_texts():
     """The platform's permission dialog carries its own wording per language; its characters go in too."""
-    path = os.path.join(ROOT, "src", "VeriMark.Platform", "desktop", "PermissionTexts.cs")
+    path = os.path.join(ROOT, "src", "VeriMark.Desktop", "desktop", "PermissionTexts.cs")
     text = open(path, encoding="utf-8").read()
     rows = {}
     for code, args in re.findall(r'\["(\w\w)"\]\s*=\s*new\((.*)\),\s*$', text, re.M):

@@ -17,6 +17,7 @@ public static class PlatformFactory
         var assets = options.AssetsRoot != null ? new FolderAssets(options.AssetsRoot) : FolderAssets.BesideProgram();
         var dataDir = options.DataDir ?? Path.Combine(UserFolders.Temp(), "verimark-" + Guid.NewGuid().ToString("N"));
         options.DataDir = dataDir;
+        var system = new Desktop.SdlSystem();
         var services = new PlatformServices
         {
             LoggerFactory = log,
@@ -36,6 +37,8 @@ public static class PlatformFactory
             Motion = MotionBackends.Create(options, assets, log),
             Sprites = new SpriteLibrary(assets),
             Fonts = new FontLibrary(assets),
+            KeyMap = system,
+            SystemFolders = system,
         };
         sdlStarted?.GetAwaiter().GetResult();
         services.Locale = LocaleBackends.Create(options, assets, log);

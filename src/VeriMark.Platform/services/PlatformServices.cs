@@ -40,6 +40,10 @@ public sealed class PlatformServices
     /// <summary>The operator's phone remote; null where the run has none.</summary>
     public IRemoteControl? Remote { get; set; }
     public IImageCodec Images { get; set; } = new SkiaImageCodec();
+    /// <summary>The host's key maps; null where no host delivers keys (a device's key then folds to none).</summary>
+    public IKeyMap? KeyMap { get; set; }
+    /// <summary>The folders the system names; null where the run has no system to ask.</summary>
+    public ISystemFolders? SystemFolders { get; set; }
     /// <summary>Sprites of <see cref="Assets"/> unless set.</summary>
     public SpriteLibrary Sprites { get => _sprites ??= new SpriteLibrary(Assets); set => _sprites = value; }
     /// <summary>Fonts of <see cref="Assets"/> unless set.</summary>
@@ -72,6 +76,8 @@ public sealed class PlatformServices
         (nameof(Images), Images),
         (nameof(Sprites), Sprites),
         (nameof(Fonts), Fonts),
+        (nameof(KeyMap), KeyMap),
+        (nameof(SystemFolders), SystemFolders),
     ];
 
     /// <summary>

@@ -57,7 +57,7 @@ public sealed class SecretKeyTests
     [InlineData(Verdict.Lie, "F5", KeyRefusal.None)]
     public void KeysTakenOrTheAppsOwnAreRefusedAndChangeNothing(Verdict verdict, string sdlName, KeyRefusal expected)
     {
-        var keys = new SecretKeys();
+        var keys = new SecretKeys(WindowHost.Fold);
         Assert.Equal(expected, Assign(keys, verdict, sdlName));
         if (expected != KeyRefusal.None)
         {
@@ -72,7 +72,7 @@ public sealed class SecretKeyTests
     [Fact]
     public void ThePanelShortcutAndShiftTabAreRefused()
     {
-        var keys = new SecretKeys();
+        var keys = new SecretKeys(WindowHost.Fold);
         Assert.Equal(KeyRefusal.Reserved, keys.TryAssign(Verdict.Maybe, Key.OperatorPanel, default));
         Assert.Equal(KeyRefusal.Reserved, keys.TryAssign(Verdict.Maybe, Key.BackTab, Press("Tab").raw));
     }
@@ -80,7 +80,7 @@ public sealed class SecretKeyTests
     [Fact]
     public void AnOwnKeyReplacesItsVerdictsDefaultsAndIsRefusedToTheOthers()
     {
-        var keys = new SecretKeys();
+        var keys = new SecretKeys(WindowHost.Fold);
         Assert.Equal(KeyRefusal.None, Assign(keys, Verdict.Lie, "T"));
         Assert.Equal(Verdict.Lie, Forced(keys, "T"));
         // Lie's defaults are gone: Page Down forces nothing now and may go to another verdict.
@@ -96,7 +96,7 @@ public sealed class SecretKeyTests
     [Fact]
     public void ResetBringsBackTodaysKeys()
     {
-        var keys = new SecretKeys();
+        var keys = new SecretKeys(WindowHost.Fold);
         Assign(keys, Verdict.Truth, "Y");
         Assign(keys, Verdict.Lie, "N");
         Assign(keys, Verdict.Maybe, "M");
@@ -116,7 +116,7 @@ public sealed class SecretKeyTests
 
     private sealed class Operator
     {
-        public readonly SecretKeys Keys = new();
+        public readonly SecretKeys Keys = new(WindowHost.Fold);
         public readonly OperatorFile File;
         public readonly InMemoryLoggerProvider Log = new();
 
@@ -239,7 +239,7 @@ public sealed class SecretKeyTests
     {
         SDL.SDL3.SDL_SetHint(SDL.SDL3.SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS, "1");
         var input = new KeyInput();
-        var keys = new SecretKeys();
+        var keys = new SecretKeys(WindowHost.Fold);
         var forced = new List<Verdict?>();
         var heard = new List<Key>();
         input.KeyChanged += (k, down) =>

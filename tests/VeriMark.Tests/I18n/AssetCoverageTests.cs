@@ -46,7 +46,7 @@ public class AssetCoverageTests
             new Regex(@"SetTranslationKey\(\s*""([^""]+)"""),
             new Regex(@"""((?:fingerprint|voice|eye)_instruction_[a-z_]+)"""),
         };
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(dir.FullName, "src", "VeriMark"), "*.cs", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(dir.FullName, "src", "VeriMark.Game"), "*.cs", SearchOption.AllDirectories))
         {
             var text = File.ReadAllText(file);
             foreach (var p in patterns)

@@ -39,11 +39,16 @@ public class NoMutableStaticsTests
         ["VeriMark.Remote.Guests.GuestRoomState.Empty"] = "empty, read-only",
     }.ToImmutableDictionary();
 
-    private static readonly Assembly[] Product =
+    /// <summary>Every product assembly, one per project under src/ (LayerReferenceTests checks that none is left out).</summary>
+    internal static readonly Assembly[] Product =
     {
         typeof(VeriMark.Platform.Scene).Assembly,
-        typeof(VeriMark.App.GameController).Assembly,
+        typeof(VeriMark.Platform.Headless.ScriptSetup).Assembly,
+        typeof(VeriMark.Platform.Desktop.WindowHost).Assembly,
+        typeof(VeriMark.Platform.Headless.ScriptRunner).Assembly,
         typeof(VeriMark.Remote.RemoteControl).Assembly,
+        typeof(VeriMark.App.GameController).Assembly,
+        typeof(VeriMark.Program).Assembly,
     };
 
     [Fact]

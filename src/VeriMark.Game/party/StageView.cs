@@ -168,7 +168,7 @@ public sealed class StageView : Component
         var font = caseSubject?.EffectiveFont ?? Services?.Fonts?.Default;
         bool guests = (_guests?.Guests.Count ?? 0) > 0;
         var png = PartySummaryPicture.Draw(PartySummary.Of(view), translate, font, guests, guests ? _guests?.BestGuesser : null);
-        var folder = PartySummaryPicture.PicturesFolder(Services?.Options, Services?.Files?.Root);
+        var folder = PartySummaryPicture.PicturesFolder(Services?.Options, Services?.Files?.Root, Services?.SystemFolders);
         LastSummaryPath = PartySummaryPicture.Save(png, folder, DateTimeOffset.Now, Log);
         return LastSummaryPath;
     }

@@ -165,18 +165,15 @@ public static class PartySummaryPicture
 
     /// <summary>
     /// The user's pictures folder: XDG's (environment, then user-dirs.dirs) where the system
-    /// follows XDG, else SDL's answer, else ~/Pictures. A headless run keeps its pictures in its
+    /// follows XDG, else the system's answer (SDL's, from the host), else ~/Pictures. A headless run keeps its pictures in its
     /// data folder unless XDG_PICTURES_DIR names one, so scripts never write into a user's folders.
     /// </summary>
-    public static string PicturesFolder(PlatformOptions? options, string? dataFolder)
+    public static string PicturesFolder(PlatformOptions? options, string? dataFolder, ISystemFolders? system)
     {
         if (options?.Headless == true)
             return UserFolders.Named("XDG_PICTURES_DIR") ?? Path.Combine(dataFolder ?? UserFolders.Temp(), "Pictures");
         if (UserFolders.FollowsXdg && UserFolders.XdgPicturesFolder() is { } xdg) return xdg;
-        string? sdl = null;
-        try { sdl = UserFolders.Absolute(SDL.SDL3.SDL_GetUserFolder(SDL.SDL_Folder.SDL_FOLDER_PICTURES)); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-        if (sdl != null) return sdl;
+        if (system?.PicturesFolder() is { } named) return named;
         var home = UserFolders.Home();
         return home == null ? Path.Combine(dataFolder ?? UserFolders.Temp(), "Pictures") : Path.Combine(home, "Pictures");
     }

@@ -107,7 +107,7 @@ public sealed class OperatorFile
         {
             Verdict? verdict = name switch { VerdictInfo.TruthKey => Verdict.Truth, VerdictInfo.MaybeKey => Verdict.Maybe, VerdictInfo.LieKey => Verdict.Lie, _ => null };
             var raw = RawKey.FromId(value?.Key, value?.Name);
-            if (verdict == null || raw.IsNone || SecretKeys.IsReserved(Key.None, raw) || !seen.Add(raw.Code))
+            if (verdict == null || raw.IsNone || _keys.IsReserved(Key.None, raw) || !seen.Add(raw.Code))
             {
                 _log.LogWarning("Operator's key for \"{Name}\" dropped: \"{Key}\" is not a key that can be given to a verdict",
                     Clip(name), Clip(value?.Key ?? "null"));

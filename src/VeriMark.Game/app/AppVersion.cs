@@ -12,7 +12,7 @@ public static class AppVersion
         typeof(AppVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0-dev";
 
     /// <summary>"VeriMark 1.2.3": the line shown in the settings panel and printed by --version.</summary>
-    public static string Line => Program.AppName + " " + Current;
+    public static string Line => BuildSettings.AppName + " " + Current;
 
     /// <summary>The log's first line: version, runtime target and whether the code was compiled ahead of time.</summary>
     public static string StartLine =>

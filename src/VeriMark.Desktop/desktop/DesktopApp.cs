@@ -2,11 +2,16 @@
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;
 using VeriMark.Platform.Desktop;
-using VeriMark.Platform.Headless;
 using VeriMark.Platform.Rendering;
-using VeriMark.SceneSetup;
 
 namespace VeriMark;
+
+/// <summary>
+/// What the desktop host starts: the names the desktop knows the app by, the line its log starts
+/// with, its scene and its phone remote (null for none).
+/// </summary>
+public sealed record DesktopGame(string AppName, string Version, string PackageId, string StartLine,
+    Action<Scene> BuildScene, Func<PlatformOptions, ILoggerFactory, IRemoteControl?>? OpenRemote);
 
 /// <summary>
 /// The app in its desktop window, built whole and ready for its first frame: logging, the
@@ -33,7 +38,7 @@ public sealed partial class DesktopApp : IDisposable
     /// the icon is drawn on another (which also readies the vector and raster code the first
     /// frame draws with).
     /// </summary>
-    public static DesktopApp Open(PlatformOptions platform, string defaultDataDir)
+    public static DesktopApp Open(PlatformOptions platform, string defaultDataDir, DesktopGame game)
     {
         platform.Headless = false;
         platform.DataDir ??= defaultDataDir;
@@ -63,10 +68,10 @@ public sealed partial class DesktopApp : IDisposable
             OwnThread("Start: log", () => Complete(logging, () =>
             {
                 var factory = DesktopLogging.CreateFactory(platform.DataDir, consoleToStdErr: false);
-                factory.CreateLogger("Program").LogInformation("{StartLine}", App.AppVersion.StartLine);
+                factory.CreateLogger("Program").LogInformation("{StartLine}", game.StartLine);
                 return factory;
             }));
-            Complete(built, () => BuildScene(platform, new LaterLoggerFactory(logging.Task), videoStarted.Task,
+            Complete(built, () => BuildScene(game, platform, new LaterLoggerFactory(logging.Task), videoStarted.Task,
                 Path.Combine(assetsRoot, "art"), canvasWidth.Task));
         });
         WindowHost? host = null;
@@ -74,7 +79,7 @@ public sealed partial class DesktopApp : IDisposable
         {
             // The identifier names the window to the desktop (X11 class, Wayland app id), so the
             // menu entry's icon and name go with it. SDL's first call, on this thread, before it starts.
-            SDL.SDL3.SDL_SetAppMetadata(Program.AppName, App.AppVersion.Current, App.BuildSettings.PackageId);
+            SDL.SDL3.SDL_SetAppMetadata(game.AppName, game.Version, game.PackageId);
             host = WindowHost.Create(new WindowOptions(DataDir: platform.DataDir, Log: new LaterLogger(logging.Task, "Window"),
                 VideoStarted: () => videoStarted.TrySetResult(), WindowMade: w => canvasWidth.TrySetResult(w)));
             host.SetIconSoon(icon.Task, log);
@@ -103,14 +108,14 @@ public sealed partial class DesktopApp : IDisposable
         }
     }
 
-    private static (PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead? Ahead, string[] Later) BuildScene(PlatformOptions platform, ILoggerFactory loggerFactory,
+    private static (PlatformServices Services, Scene Scene, SdlRenderer.SvgReads Svgs, SdlRenderer.ArtAhead? Ahead, string[] Later) BuildScene(DesktopGame game, PlatformOptions platform, ILoggerFactory loggerFactory,
         Task videoStarted, string artFolder, Task<int> canvasWidth)
     {
-        var remote = Task.Run(() => Remote.RemoteSetup.Create(platform, loggerFactory));
+        var remote = Task.Run(() => game.OpenRemote?.Invoke(platform, loggerFactory));
         var services = Platform.Backends.PlatformFactory.Create(platform, loggerFactory, videoStarted);
         services.Remote = remote.GetAwaiter().GetResult();
         var scene = new Scene(services);
-        AppScene.Build(scene);
+        game.BuildScene(scene);
         // Beside the services' attaching: the fonts' first use, off the first frame.
         var text = Task.Run(() => WindowHost.WarmUpText(services.Fonts?.Default));
         services.AttachAll(scene);

@@ -18,7 +18,9 @@ public class VolumeController : Component
     private OperatorFile? _file;
 
     /// <summary>The keys that force the verdicts.</summary>
-    public SecretKeys SecretKeys { get; } = new();
+    public SecretKeys SecretKeys { get; }
+
+    public VolumeController() => SecretKeys = new(raw => Services?.KeyMap?.Fold(raw) ?? Key.None);
 
     /// <summary>The file behind <see cref="SecretKeys"/>, or null when the scene has no data folder.</summary>
     public OperatorFile? File => _file;

@@ -22,6 +22,10 @@ public enum KeyRefusal
 public sealed class SecretKeys
 {
     private readonly RawKey?[] _own = new RawKey?[3];
+    private readonly Func<RawKey, Key>? _fold;
+
+    /// <param name="fold">The host's map from a device's key to the app's (null: keys fold to none).</param>
+    public SecretKeys(Func<RawKey, Key>? fold = null) => _fold = fold;
 
     /// <summary>Raised after any change: an assignment or a reset.</summary>
     public event Action? Changed;
@@ -48,7 +52,7 @@ public sealed class SecretKeys
     }
 
     /// <summary>Whether the app keeps the key for itself, whatever the operator wants.</summary>
-    public static bool IsReserved(Key key, RawKey raw) => IsAppKey(key) || IsAppKey(Platform.Desktop.WindowHost.Fold(raw))
+    public bool IsReserved(Key key, RawKey raw) => IsAppKey(key) || IsAppKey(_fold?.Invoke(raw) ?? Key.None)
         // A key only a name tells (no identity of its own) could never be recognised again; the
         // modifiers are part of the panel's shortcut.
         || raw.IsNone || raw.Code is >= ModifiersFrom and <= ModifiersTo;

@@ -1,0 +1,179 @@
+using System.Text.RegularExpressions;
+using System.Xml.Linq;
+using VeriMark.Tests.Support;
+using Xunit;
+
+namespace VeriMark.Tests.Release;
+
+/// <summary>
+/// The product's projects reference each other in one direction only (docs/architecture.md,
+/// "Layers"): every project under src/ names the projects and packages it may reference, and a
+/// reference outside that list, or a project missing from it, fails here. The sources of the
+/// layers that must not draw or open windows are read for SDL and Skia too.
+/// </summary>
+public partial class LayerReferenceTests
+{
+    /// <summary>A project, the projects it may reference and the packages (and frameworks) it may use.</summary>
+    internal sealed record Layer(string Name, string[] Projects, string[] Packages, bool DrawsOrOpensWindows);
+
+    private static readonly string[] Logging = ["Microsoft.Extensions.Logging"];
+    private static readonly string[] Skia = ["SkiaSharp", "SkiaSharp.NativeAssets.Linux.NoDependencies", "Svg.Skia"];
+
+    /// <summary>The allowed graph, lowest layer first: a project may only reference those above it in this list.</summary>
+    internal static readonly Layer[] Graph =
+    [
+        // Engine, UI and services: the scene, its components, the services' interfaces. Skia only
+        // for the UI's text shaping and the bare bag's image codec (see SkiaInCore).
+        new("VeriMark.Platform", [], [.. Logging, "SkiaSharp", "SkiaSharp.NativeAssets.Linux.NoDependencies"], false),
+        new("VeriMark.Scripting", ["VeriMark.Platform"], [], false),
+        new("VeriMark.Desktop", ["VeriMark.Platform"], ["ppy.SDL3-CS", .. Skia, .. Logging], true),
+        new("VeriMark.Headless", ["VeriMark.Platform", "VeriMark.Scripting", "VeriMark.Desktop"], [], true),
+        new("VeriMark.Remote", ["VeriMark.Platform", "VeriMark.Scripting"], ["Microsoft.AspNetCore.App", "QRCoder"], false),
+        // The game: the party's pictures are still drawn with Skia (see SkiaInGame).
+        new("VeriMark.Game", ["VeriMark.Platform", "VeriMark.Scripting", "VeriMark.Remote"], ["SkiaSharp", "Svg.Skia"], false),
+        new("VeriMark", ["VeriMark.Platform", "VeriMark.Scripting", "VeriMark.Desktop", "VeriMark.Headless", "VeriMark.Remote", "VeriMark.Game"], [], true),
+    ];
+
+    /// <summary>Files of layers that draw nothing which still use Skia, each for a reason; no other may, and each listed one must.</summary>
+    private static readonly Dictionary<string, string> SkiaInCore = new()
+    {
+        ["src/VeriMark.Platform/ui/Fonts.cs"] = "the fonts are Skia typefaces, shared with the renderer",
+        ["src/VeriMark.Platform/ui/TextLayout.cs"] = "text is measured and broken with Skia's shaping",
+        ["src/VeriMark.Platform/ui/TypefaceGlyphs.cs"] = "glyph questions go to the typeface",
+        ["src/VeriMark.Platform/standins/SkiaImageCodec.cs"] = "the bare services bag decodes pictures with Skia",
+    };
+
+    private static readonly Dictionary<string, string> SkiaInGame = new()
+    {
+        ["src/VeriMark.Game/party/PartySummary.cs"] = "the night's summary picture is drawn with Skia",
+        ["src/VeriMark.Game/party/GuestCard.cs"] = "the guests' cards are drawn with Skia",
+    };
+
+    [Fact]
+    public void EveryProjectReferencesOnlyWhatItsLayerAllows()
+    {
+        var projects = ProductProjects();
+        Assert.True(projects.Count >= Graph.Length, "no projects found under src/");
+        var problems = Check(projects, Graph);
+        Assert.True(problems.Count == 0, "references that point the wrong way:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void EveryProjectIsALayerAndIsScannedForMutableStatics()
+    {
+        var names = ProductProjects().Select(Path.GetFileNameWithoutExtension).ToHashSet();
+        Assert.Equal(Graph.Select(l => l.Name).Order(), names.Order());
+        Assert.Equal(names.Order(), NoMutableStaticsTests.Product.Select(a => a.GetName().Name).Order());
+    }
+
+    [Fact]
+    public void TheGraphPointsOneWay()
+    {
+        // Each layer may only reference layers listed before it: the list is the order, so no cycle can be allowed.
+        for (int i = 0; i < Graph.Length; i++)
+            foreach (var target in Graph[i].Projects)
+            {
+                int at = Array.FindIndex(Graph, l => l.Name == target);
+                Assert.True(at >= 0 && at < i, $"{Graph[i].Name} may reference {target}, which is not below it");
+            }
+    }
+
+    [Fact]
+    public void NoLayerThatDrawsNothingUsesSdlOrSkiaInItsSource()
+    {
+        var found = new List<string>();
+        var stale = new List<string>();
+        foreach (var layer in Graph.Where(l => !l.DrawsOrOpensWindows))
+        {
+            var dir = Path.Combine(RepoPaths.Root, "src", layer.Name);
+            foreach (var file in SourceFiles(dir))
+            {
+                var rel = Path.GetRelativePath(RepoPaths.Root, file).Replace('\\', '/');
+                var text = WithoutComments(File.ReadAllText(file));
+                if (SdlUse().IsMatch(text)) found.Add(rel + ": SDL");
+                bool skia = SkiaUse().IsMatch(text);
+                bool excused = SkiaInCore.ContainsKey(rel) || SkiaInGame.ContainsKey(rel);
+                if (skia && !excused) found.Add(rel + ": Skia");
+                if (!skia && excused) stale.Add(rel);
+            }
+        }
+        Assert.True(found.Count == 0, "SDL or Skia used outside the hosts:\n" + string.Join("\n", found));
+        Assert.True(stale.Count == 0, "listed as using Skia but no longer does (drop it from the list): " + string.Join(", ", stale));
+    }
+
+    /// <summary>The checker on a small tree of its own: each wrong reference is caught, the right ones pass.</summary>
+    [Theory]
+    [InlineData("Engine", "<ProjectReference Include=\"..\\Game\\Game.csproj\" />", "Engine references project Game")]
+    [InlineData("Game", "<PackageReference Include=\"ppy.SDL3-CS\" />", "Game references package ppy.SDL3-CS")]
+    [InlineData("Game", "<ProjectReference Include=\"..\\Host\\Host.csproj\" />", "Game references project Host")]
+    [InlineData("Game", "<FrameworkReference Include=\"Microsoft.AspNetCore.App\" />", "Game references package Microsoft.AspNetCore.App")]
+    [InlineData("Host", "<ProjectReference Include=\"..\\Engine\\Engine.csproj\" /><PackageReference Include=\"ppy.SDL3-CS\" />", null)]
+    [InlineData("Stray", "", "Stray is in no layer")]
+    public void TheCheckerFindsAReferenceThatPointsTheWrongWay(string project, string items, string expected)
+    {
+        using var dir = new TempDir();
+        Layer[] graph =
+        [
+            new("Engine", [], [], false),
+            new("Game", ["Engine"], [], false),
+            new("Host", ["Engine", "Game"], ["ppy.SDL3-CS"], true),
+        ];
+        var path = Path.Combine(dir.Path, project, project + ".csproj");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, $"<Project Sdk=\"Microsoft.NET.Sdk\"><ItemGroup>{items}</ItemGroup></Project>");
+        var problems = Check([path], graph);
+        if (expected == null) Assert.Empty(problems);
+        else Assert.Equal([expected], problems);
+    }
+
+    internal static List<string> Check(IReadOnlyList<string> projectFiles, Layer[] graph)
+    {
+        var problems = new List<string>();
+        foreach (var file in projectFiles)
+        {
+            var doc = XDocument.Load(file);
+            var name = Path.GetFileNameWithoutExtension(file);
+            var layer = graph.FirstOrDefault(l => l.Name == name);
+            if (layer == null)
+            {
+                problems.Add(name + " is in no layer");
+                continue;
+            }
+            foreach (var item in doc.Descendants("ProjectReference"))
+            {
+                var target = Path.GetFileNameWithoutExtension(((string)item.Attribute("Include") ?? "").Replace('\\', '/'));
+                if (!layer.Projects.Contains(target)) problems.Add($"{name} references project {target}");
+            }
+            foreach (var item in doc.Descendants().Where(e => e.Name.LocalName is "PackageReference" or "FrameworkReference"))
+            {
+                var package = (string)item.Attribute("Include") ?? (string)item.Attribute("Update") ?? "";
+                if (!layer.Packages.Contains(package)) problems.Add($"{name} references package {package}");
+            }
+        }
+        return problems;
+    }
+
+    private static List<string> ProductProjects() =>
+        Directory.EnumerateFiles(Path.Combine(RepoPaths.Root, "src"), "*.csproj", SearchOption.AllDirectories)
+            .Where(f => !IsBuildOutput(f)).OrderBy(f => f, StringComparer.Ordinal).ToList();
+
+    private static IEnumerable<string> SourceFiles(string dir) =>
+        Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories).Where(f => !IsBuildOutput(f));
+
+    private static bool IsBuildOutput(string path)
+    {
+        var p = path.Replace('\\', '/');
+        return p.Contains("/bin/", StringComparison.Ordinal) || p.Contains("/obj/", StringComparison.Ordinal);
+    }
+
+    private static string WithoutComments(string source) => Comment().Replace(source, "");
+
+    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/", RegexOptions.Singleline)]
+    private static partial Regex Comment();
+
+    [GeneratedRegex(@"\busing\s+(static\s+)?SDL\b|\bSDL\.SDL3\b|\bSDL_[A-Za-z]")]
+    private static partial Regex SdlUse();
+
+    [GeneratedRegex(@"\busing\s+(static\s+)?(SkiaSharp|Svg\.Skia)\b|\bSkiaSharp\.|\bSvg\.Skia\.")]
+    private static partial Regex SkiaUse();
+}
