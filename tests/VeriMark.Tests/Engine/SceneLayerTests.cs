@@ -62,12 +62,13 @@ public class SceneLayerTests
 
     /// <summary>These folders are nullable-annotated; a file added there must be too.</summary>
     [Theory]
-    [InlineData("engine")]
-    [InlineData("ui")]
-    [InlineData("services")]
+    [InlineData("VeriMark.Platform/engine")]
+    [InlineData("VeriMark.Platform/ui")]
+    [InlineData("VeriMark.Platform/services")]
+    [InlineData("VeriMark.Services/services")]
     public void NullableAnnotationsStayOnIn(string folder)
     {
-        var dir = Path.Combine(RepoPaths.Root, "src", "VeriMark.Platform", folder);
+        var dir = Path.Combine(RepoPaths.Root, "src", folder);
         var off = Directory.GetFiles(dir, "*.cs", SearchOption.AllDirectories)
             .Where(f => File.ReadLines(f).FirstOrDefault()?.Trim() != "#nullable enable")
             .Select(Path.GetFileName).ToList();

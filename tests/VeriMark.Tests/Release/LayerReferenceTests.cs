@@ -17,21 +17,24 @@ public partial class LayerReferenceTests
     internal sealed record Layer(string Name, string[] Projects, string[] Packages, bool DrawsOrOpensWindows);
 
     private static readonly string[] Logging = ["Microsoft.Extensions.Logging"];
+    private static readonly string[] Core = ["VeriMark.Services", "VeriMark.Platform"];
     private static readonly string[] Skia = ["SkiaSharp", "SkiaSharp.NativeAssets.Linux.NoDependencies", "Svg.Skia"];
 
     /// <summary>The allowed graph, lowest layer first: a project may only reference those above it in this list.</summary>
     internal static readonly Layer[] Graph =
     [
-        // Engine, UI and services: the scene, its components, the services' interfaces. Skia only
-        // for the UI's text shaping and the bare bag's image codec (see SkiaInCore).
-        new("VeriMark.Platform", [], [.. Logging, "SkiaSharp", "SkiaSharp.NativeAssets.Linux.NoDependencies"], false),
-        new("VeriMark.Scripting", ["VeriMark.Platform"], [], false),
-        new("VeriMark.Desktop", ["VeriMark.Platform"], ["ppy.SDL3-CS", .. Skia, .. Logging], true),
-        new("VeriMark.Headless", ["VeriMark.Platform", "VeriMark.Scripting", "VeriMark.Desktop"], [], true),
-        new("VeriMark.Remote", ["VeriMark.Platform", "VeriMark.Scripting"], ["Microsoft.AspNetCore.App", "QRCoder"], false),
+        // The services' interfaces and plain data: nothing below them, no implementation in them.
+        new("VeriMark.Services", [], [.. Logging], false),
+        // Engine and UI: the scene, its components, the services bag. Skia only for the UI's text
+        // shaping and the bare bag's image codec (see SkiaInCore).
+        new("VeriMark.Platform", ["VeriMark.Services"], [.. Logging, "SkiaSharp", "SkiaSharp.NativeAssets.Linux.NoDependencies"], false),
+        new("VeriMark.Scripting", [.. Core], [], false),
+        new("VeriMark.Desktop", [.. Core], ["ppy.SDL3-CS", .. Skia, .. Logging], true),
+        new("VeriMark.Headless", [.. Core, "VeriMark.Scripting", "VeriMark.Desktop"], [], true),
+        new("VeriMark.Remote", [.. Core, "VeriMark.Scripting"], ["Microsoft.AspNetCore.App", "QRCoder"], false),
         // The game: the party's pictures are still drawn with Skia (see SkiaInGame).
-        new("VeriMark.Game", ["VeriMark.Platform", "VeriMark.Scripting", "VeriMark.Remote"], ["SkiaSharp", "Svg.Skia"], false),
-        new("VeriMark", ["VeriMark.Platform", "VeriMark.Scripting", "VeriMark.Desktop", "VeriMark.Headless", "VeriMark.Remote", "VeriMark.Game"], [], true),
+        new("VeriMark.Game", [.. Core, "VeriMark.Scripting", "VeriMark.Remote"], ["SkiaSharp", "Svg.Skia"], false),
+        new("VeriMark", [.. Core, "VeriMark.Scripting", "VeriMark.Desktop", "VeriMark.Headless", "VeriMark.Remote", "VeriMark.Game"], [], true),
     ];
 
     /// <summary>Files of layers that draw nothing which still use Skia, each for a reason; no other may, and each listed one must.</summary>

@@ -42,6 +42,7 @@ public class NoMutableStaticsTests
     /// <summary>Every product assembly, one per project under src/ (LayerReferenceTests checks that none is left out).</summary>
     internal static readonly Assembly[] Product =
     {
+        typeof(VeriMark.Platform.IAssets).Assembly,
         typeof(VeriMark.Platform.Scene).Assembly,
         typeof(VeriMark.Platform.Headless.ScriptSetup).Assembly,
         typeof(VeriMark.Platform.Desktop.WindowHost).Assembly,

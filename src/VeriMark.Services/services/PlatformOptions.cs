@@ -21,9 +21,3 @@ public sealed class PlatformOptions
     [return: NotNullIfNotNull(nameof(fallback))]
     public string? Device(string name, string? fallback = null) => Devices.TryGetValue(name, out var v) ? v : fallback;
 }
-
-/// <summary>A service that needs the scene once it is built (overlays, per-frame polling).</summary>
-public interface ISceneAttached
-{
-    void Attach(Scene scene);
-}
