@@ -107,6 +107,19 @@ public class ScriptRunnerTests
         Assert.Contains(message, r.Output);
     }
 
+    /// <summary>The registry does not know the runner's commands; the run refuses an added one that takes a built-in's name.</summary>
+    [Theory]
+    [InlineData("wait")]
+    [InlineData("expect-text")]
+    public void AnAddedCommandCannotTakeABuiltInsName(string name)
+    {
+        bool ran = false;
+        var setup = new ScriptSetup { BuildScene = RunnerTestScene.Build, UseRenderer = false }.AddCommand(name, (_, _) => ran = true);
+        var refused = Assert.Throws<ArgumentException>(() => new ScriptRunner(setup).Run("frames 1", "builtin.script"));
+        Assert.Contains($"'{name}' is a built-in command", refused.Message);
+        Assert.False(ran);
+    }
+
     [Fact]
     public void PathNamingSeveralObjectsExitsTwo()
     {
