@@ -1,4 +1,3 @@
-#nullable enable
 using QRCoder;
 
 namespace VeriMark.Remote;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections.Frozen;
 using System.Collections.Immutable;
 using System.Diagnostics.CodeAnalysis;

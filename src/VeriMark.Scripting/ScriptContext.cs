@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform.Headless;
 
 /// <summary>What an extension command sees of the run.</summary>

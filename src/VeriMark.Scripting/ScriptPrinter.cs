@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;

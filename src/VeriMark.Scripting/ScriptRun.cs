@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform.Headless;
 
 /// <summary>One command of a script with its 1-based line number.</summary>

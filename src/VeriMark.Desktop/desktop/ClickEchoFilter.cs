@@ -1,4 +1,3 @@
-#nullable enable
 using SDL;
 
 namespace VeriMark.Platform.Desktop;

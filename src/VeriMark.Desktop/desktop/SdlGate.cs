@@ -1,4 +1,3 @@
-#nullable enable
 using static SDL.SDL3;
 using SDL;
 

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform.Desktop;
 
 /// <summary>SDL's key maps and the folders SDL asks the system for.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform.Desktop;
 
 /// <summary>

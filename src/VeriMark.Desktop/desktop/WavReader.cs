@@ -1,4 +1,3 @@
-#nullable enable
 using System.Buffers.Binary;
 
 namespace VeriMark.Platform.Desktop;

@@ -1,4 +1,3 @@
-#nullable enable
 using SDL;
 using VeriMark.Platform.Rendering;
 using static SDL.SDL3;

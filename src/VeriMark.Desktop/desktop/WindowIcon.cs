@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections.Immutable;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;

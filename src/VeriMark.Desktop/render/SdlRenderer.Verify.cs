@@ -1,4 +1,3 @@
-#nullable enable
 using SDL;
 using static SDL.SDL3;
 

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.App;
 
 /// <summary>Fixed settings of this build: the app's own store page and the privacy policy.</summary>

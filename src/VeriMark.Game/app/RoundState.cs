@@ -1,4 +1,3 @@
-#nullable enable
 using VeriMark.Platform;
 using VeriMark.Promo;
 using VeriMark.Scan;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using VeriMark.I18n;
 using VeriMark.Platform;

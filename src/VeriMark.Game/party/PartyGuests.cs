@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using VeriMark.I18n;

@@ -1,4 +1,3 @@
-#nullable enable
 using VeriMark.Scan;
 
 namespace VeriMark.Party;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform;

@@ -1,4 +1,3 @@
-#nullable enable
 using VeriMark.App;
 using VeriMark.I18n;
 using VeriMark.Platform;

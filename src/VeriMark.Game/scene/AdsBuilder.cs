@@ -1,4 +1,3 @@
-#nullable enable
 using VeriMark.Ads;
 using VeriMark.Platform;
 

@@ -1,4 +1,3 @@
-#nullable enable
 using VeriMark.Platform;
 
 namespace VeriMark.SceneSetup;

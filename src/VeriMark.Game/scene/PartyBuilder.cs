@@ -1,4 +1,3 @@
-#nullable enable
 using VeriMark.Party;
 using VeriMark.Scan;
 

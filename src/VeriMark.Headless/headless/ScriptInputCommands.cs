@@ -1,4 +1,3 @@
-#nullable enable
 using VeriMark.Platform.Desktop;
 
 namespace VeriMark.Platform.Headless;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform.Headless;
 
 public sealed record ScriptResult(int ExitCode, string Output);

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Text;
 using Microsoft.Extensions.Logging;
 using VeriMark.Platform.Desktop;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>Four floats in 0..1, straight (not premultiplied) alpha.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>Draws a scene: the draw traversal and its backend.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 public interface IRandom

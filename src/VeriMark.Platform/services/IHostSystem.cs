@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>Which of the app's keys a device's key stands for, as the host that delivers keys maps them.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>A service that needs the scene once it is built (overlays, per-frame polling).</summary>

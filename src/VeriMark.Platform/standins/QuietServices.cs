@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform.Headless;
 
 /// <summary>No assets at all: nothing exists, reading fails as for a missing file.</summary>

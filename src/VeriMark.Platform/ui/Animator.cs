@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>One key of a procedural clip: at a time, the values it sets (null leaves a channel alone).</summary>

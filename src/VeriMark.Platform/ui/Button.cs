@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>A list of listeners, called in order. Copied templates get their own list.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using SkiaSharp;
 
 namespace VeriMark.Platform;

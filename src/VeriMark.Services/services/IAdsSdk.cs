@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>An empty ad request: no keywords, no extras.</summary>

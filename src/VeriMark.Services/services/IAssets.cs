@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>The app's read-only assets (the assets folder next to the executable).</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>A decoded clip, loaded once at start-up.</summary>

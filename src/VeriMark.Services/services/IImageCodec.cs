@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>A decoded 32-bit RGBA picture.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>A looping capture buffer filled by the platform and read on the main loop.</summary>

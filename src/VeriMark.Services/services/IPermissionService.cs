@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 /// <summary>Runtime permissions: granted, asked of the system (or of a phone-style stand-in), and the settings step after refusals.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace VeriMark.Platform;
 
 public sealed record WebResponse(bool Success, int StatusCode, byte[]? Body, string? Error)

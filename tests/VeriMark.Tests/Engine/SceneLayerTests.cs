@@ -60,18 +60,20 @@ public class SceneLayerTests
             Assert.True(service != null || optional.Contains(name), name + " is missing");
     }
 
-    /// <summary>These folders are nullable-annotated; a file added there must be too.</summary>
-    [Theory]
-    [InlineData("VeriMark.Platform/engine")]
-    [InlineData("VeriMark.Platform/ui")]
-    [InlineData("VeriMark.Platform/services")]
-    [InlineData("VeriMark.Services/services")]
-    public void NullableAnnotationsStayOnIn(string folder)
+    /// <summary>Every product project says where null is a value; none turns it off, whole or in part.</summary>
+    [Fact]
+    public void NullableAnnotationsStayOnInEveryProductProject()
     {
-        var dir = Path.Combine(RepoPaths.Root, "src", folder);
-        var off = Directory.GetFiles(dir, "*.cs", SearchOption.AllDirectories)
-            .Where(f => File.ReadLines(f).FirstOrDefault()?.Trim() != "#nullable enable")
-            .Select(Path.GetFileName).ToList();
-        Assert.True(off.Count == 0, "first line is not \"#nullable enable\": " + string.Join(", ", off));
+        var src = Path.Combine(RepoPaths.Root, "src");
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(src, "Directory.Build.props"));
+        Assert.Contains(props.Descendants("Nullable"), e => e.Value.Trim() == "enable");
+        var off = Directory.GetFiles(src, "*.csproj", SearchOption.AllDirectories)
+            .Where(f => System.Xml.Linq.XDocument.Load(f).Descendants("Nullable").Any(e => e.Value.Trim() != "enable"))
+            .Concat(Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories)
+                .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar)
+                    && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar)
+                    && File.ReadLines(f).Any(l => l.TrimStart().StartsWith("#nullable", StringComparison.Ordinal))))
+            .Select(f => Path.GetRelativePath(src, f)).ToList();
+        Assert.True(off.Count == 0, "nullable set otherwise in: " + string.Join(", ", off));
     }
 }
