@@ -18,11 +18,13 @@ public class HeadlessRunTests : IClassFixture<BrowserFixture>
         try
         {
             var script = Path.Combine(dir, "held.script");
+            // The hold leaves the phone some seconds from the printed URL to its tap; the verdict's
+            // reveal ends about 5 s after the release.
             File.WriteAllText(script, string.Join('\n',
                 "set-pref-string PreferredLanguage en",
                 "wait 0.5",
                 "press Canvas/FingerprintScreen/buttonRefInGame",
-                "wait 12",
+                "wait 6",
                 "release Canvas/FingerprintScreen/buttonRefInGame",
                 "wait 6",
                 "expect-keys Canvas/FingerprintScreen/descriptorText \"{0}!{1}\" lie fingerprint_instruction_play_again",

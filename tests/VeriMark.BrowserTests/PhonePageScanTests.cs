@@ -46,20 +46,16 @@ public class PhonePageFollowTests : IClassFixture<BrowserFixture>
     }
 }
 
-public class PhonePageHeldTapTests : IClassFixture<BrowserFixture>
+/// <summary>
+/// A tap on each ink during a held scan decides its verdict. Each ink is a class of its own, so
+/// that the three scans, paced in real time, run side by side.
+/// </summary>
+internal static class HeldTap
 {
-    private readonly BrowserFixture _browser;
-
-    public PhonePageHeldTapTests(BrowserFixture browser) => _browser = browser;
-
-    [Theory]
-    [InlineData("truth", "truth")]
-    [InlineData("maybe", "maybe")]
-    [InlineData("lie", "lie")]
-    public async Task ATapDuringAHeldScanDecidesTheVerdict(string button, string verdict)
+    public static async Task DecidesTheVerdict(BrowserFixture browser, string button, string verdict)
     {
         using var app = new LiveApp();
-        var page = await Open(_browser, app);
+        var page = await Open(browser, app);
         double pressedAt = await Press(app);
         await WaitForPhase(page, "scanning");
         await page.TapAsync("#" + button);
@@ -72,6 +68,24 @@ public class PhonePageHeldTapTests : IClassFixture<BrowserFixture>
         Assert.Equal(verdict, await page.EvaluateAsync<string>("() => document.body.dataset.verdict"));
         await page.Context.CloseAsync();
     }
+}
+
+public class PhonePageHeldTapTests(BrowserFixture browser) : IClassFixture<BrowserFixture>
+{
+    [Fact]
+    public Task ATapOnLieDuringAHeldScanDecidesTheVerdict() => HeldTap.DecidesTheVerdict(browser, "lie", "lie");
+}
+
+public class PhonePageHeldTruthTapTests(BrowserFixture browser) : IClassFixture<BrowserFixture>
+{
+    [Fact]
+    public Task ATapOnTruthDuringAHeldScanDecidesTheVerdict() => HeldTap.DecidesTheVerdict(browser, "truth", "truth");
+}
+
+public class PhonePageHeldMaybeTapTests(BrowserFixture browser) : IClassFixture<BrowserFixture>
+{
+    [Fact]
+    public Task ATapOnMaybeDuringAHeldScanDecidesTheVerdict() => HeldTap.DecidesTheVerdict(browser, "maybe", "maybe");
 }
 
 public class PhonePageEarlyTapTests : IClassFixture<BrowserFixture>

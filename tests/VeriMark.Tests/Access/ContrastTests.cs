@@ -212,7 +212,7 @@ public class ContrastTests
         var data = new TheoryData<string, bool>();
         foreach (var code in new[] { "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" }) data.Add(code, false);
         data.Add("en", true);
-        return data;
+        return Shards.Rows(data);
     }
 
     [Theory]
@@ -263,7 +263,7 @@ public class ContrastTests
     {
         var data = new TheoryData<string>();
         foreach (var code in new[] { "en", "es", "fr", "it", "de", "ru", "cn", "pt", "jp", "kr", "pl" }) data.Add(code);
-        return data;
+        return Shards.Rows(data);
     }
 
     /// <summary>The stage on a TV: the case, a scan with its caption, each verdict's stamp and record, the guests, the summary.</summary>

@@ -126,7 +126,7 @@ public class FlashSafetyTests(ITestOutputHelper output)
             foreach (int draw in new[] { 1, 6, 9 }) // Truth, Maybe, Lie
                 foreach (bool fake in new[] { false, true })
                     data.Add(mode, draw, fake);
-        return data;
+        return Shards.Rows(data);
     }
 
     [Theory]

@@ -66,21 +66,6 @@ public class ConnectionFloodTests
         }
     }
 
-    [Fact]
-    public void AConnectionThatShowsNoCodeIsClosedAndOneThatDidKeepsTheServersTimeouts()
-    {
-        using var rig = new RemoteRig();
-        int port = rig.Control.Port;
-        var path = new Uri(rig.Url).AbsolutePath;
-        using var idle = new RawHttp(port);
-        using var trusted = new RawHttp(port);
-        Assert.Equal(200, trusted.Exchange($"GET {path}/icon.svg HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nCookie: {rig.Cookie}\r\n\r\n").status);
-        // Closed by the guard, well before the server's own keep-alive would.
-        Assert.True(idle.ClosedWithin(20000), "an idle connection without the code stayed open");
-        Assert.False(trusted.ClosedWithin(0));
-        Assert.Equal(200, trusted.Exchange($"GET {path}/icon.svg HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nCookie: {rig.Cookie}\r\n\r\n").status);
-    }
-
     [Theory]
     [InlineData("192.168.1.20", "192.168.1.20", true)]
     [InlineData("192.168.1.20", "::ffff:192.168.1.20", true)]
@@ -121,5 +106,27 @@ public class ConnectionFloodTests
             if (DateTime.UtcNow > until) throw new TimeoutException("the condition never held");
             Thread.Sleep(20);
         }
+    }
+}
+
+/// <summary>
+/// The guard's timeout on a connection that never shows the code: a class of its own, so that
+/// its wait runs beside the flood's instead of after it.
+/// </summary>
+public class UntrustedConnectionTests
+{
+    [Fact]
+    public void AConnectionThatShowsNoCodeIsClosedAndOneThatDidKeepsTheServersTimeouts()
+    {
+        using var rig = new RemoteRig();
+        int port = rig.Control.Port;
+        var path = new Uri(rig.Url).AbsolutePath;
+        using var idle = new RawHttp(port);
+        using var trusted = new RawHttp(port);
+        Assert.Equal(200, trusted.Exchange($"GET {path}/icon.svg HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nCookie: {rig.Cookie}\r\n\r\n").status);
+        // Closed by the guard, well before the server's own keep-alive would.
+        Assert.True(idle.ClosedWithin(20000), "an idle connection without the code stayed open");
+        Assert.False(trusted.ClosedWithin(0));
+        Assert.Equal(200, trusted.Exchange($"GET {path}/icon.svg HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nCookie: {rig.Cookie}\r\n\r\n").status);
     }
 }
