@@ -315,7 +315,9 @@ public class GuestRoomTests
         }
         Assert.True(moment.IsShown);
         Assert.Equal(Verdict.Lie, moment.Verdict);
-        Thread.Sleep(300);
+        // The settled round is on its way to the page: waited for as long as a busy machine needs.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until && !Settled(messages)) Thread.Sleep(20);
         cancel.Cancel();
         GuestRig.Finish(listening);
 
@@ -335,6 +337,17 @@ public class GuestRoomTests
         Assert.True(last.GetProperty("you").GetProperty("right").GetBoolean());
         Assert.Equal(1, last.GetProperty("you").GetProperty("score").GetInt32());
         Assert.Equal("Ann 1, Bo 0", string.Join(", ", rig.Guests.View.Scoreboard.Select(g => $"{g.Name} {g.Score}")));
+    }
+
+    private static bool Settled(List<(string json, bool tvShown)> messages)
+    {
+        string json;
+        lock (messages) json = messages.Count > 0 ? messages[^1].json : null;
+        if (json == null) return false;
+        var last = JsonDocument.Parse(json).RootElement;
+        return last.GetProperty("verdict").ValueKind == JsonValueKind.String
+               && last.TryGetProperty("you", out var you) && you.ValueKind == JsonValueKind.Object
+               && you.TryGetProperty("score", out var score) && score.ValueKind == JsonValueKind.Number && score.GetInt32() > 0;
     }
 
     [Fact]
