@@ -106,9 +106,6 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     public event Action<RemoteVerdict>? VerdictTapped;
     public event Action<RemoteQuestion>? QuestionAsked;
 
-    /// <summary>Each new status the app publishes, on the frame loop (the guests' room follows the scan by it).</summary>
-    public event Action<RemoteStatus>? StatusPublished;
-
     public bool Enabled => _enabled;
     public bool StartWithApp => _settings.StartWithApp;
     public bool IsListening => _server != null;
@@ -252,7 +249,6 @@ public sealed class RemoteControl : IRemoteControl, ISceneAttached, IDisposable
     {
         if (status == _status) return;
         _status = status;
-        StatusPublished?.Invoke(status);
         Broadcast();
     }
 

@@ -13,7 +13,7 @@ public static class Program
 
     /// <summary>The game as the desktop host starts it.</summary>
     public static DesktopGame Desktop { get; } = new(AppName, App.AppVersion.Current, App.BuildSettings.PackageId,
-        App.AppVersion.StartLine, scene => AppScene.Build(scene), (platform, loggerFactory) => Remote.RemoteSetup.Create(platform, loggerFactory));
+        App.AppVersion.StartLine, scene => AppScene.Build(scene, Remote.Guests.GuestRoom.Create), (platform, loggerFactory) => Remote.RemoteSetup.Create(platform, loggerFactory));
 
     public static int Main(string[] args)
     {
@@ -60,7 +60,7 @@ public static class Program
                 echo.Flush();
             });
             if (scene.Services.Options.Device("realtime") != null) RealtimePacer.Attach(scene);
-            AppScene.Build(scene);
+            AppScene.Build(scene, Remote.Guests.GuestRoom.Create);
             // And its guests' join URL, once guests can use it.
             var guests = scene.FindComponent<Party.PartyGuests>();
             if (guests != null && echo != null)

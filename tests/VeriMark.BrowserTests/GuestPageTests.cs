@@ -113,7 +113,7 @@ public class GuestPageTests : IClassFixture<BrowserFixture>
 
         // The round's card: a PNG the page shows and offers to save.
         await WaitFor(ann, "document.getElementById('card').complete && document.getElementById('card').naturalWidth > 0");
-        Assert.Equal(GuestCard.Width, await ann.EvaluateAsync<int>("() => document.getElementById('card').naturalWidth"));
+        Assert.Equal(VeriMark.Platform.CardPicture.Width, await ann.EvaluateAsync<int>("() => document.getElementById('card').naturalWidth"));
         await Shot(ann, "guest-verdict.png");
         var href = await ann.GetAttributeAsync("#cardLink", "href");
         Assert.Matches("^/p/[A-Z0-9]{5}/card/[A-Za-z0-9_-]{22}\\.png$", href);

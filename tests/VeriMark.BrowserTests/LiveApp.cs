@@ -65,7 +65,7 @@ internal sealed class LiveApp : IDisposable
         }, Services.LoggerFactory);
         Services.Remote = Remote;
         Scene = new Scene(Services);
-        AppScene.Build(Scene);
+        AppScene.Build(Scene, VeriMark.Remote.Guests.GuestRoom.Create);
         Services.AttachAll(Scene);
         Driver = new SceneDriver(Scene);
         _loop = new Thread(Loop) { IsBackground = true, Name = "scene" };

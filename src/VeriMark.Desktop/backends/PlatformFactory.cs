@@ -39,6 +39,7 @@ public static class PlatformFactory
             KeyMap = system,
             SystemFolders = system,
         };
+        services.Pictures = new Pictures.SkiaPictureMaker(services);
         sdlStarted?.GetAwaiter().GetResult();
         services.Locale = LocaleBackends.Create(options, assets, log);
         services.Audio = AudioBackends.Create(options, assets, log);

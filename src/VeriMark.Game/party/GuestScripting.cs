@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using VeriMark.Platform.Headless;
-using VeriMark.Remote.Guests;
 
 namespace VeriMark.Party;
 
@@ -39,7 +38,7 @@ public static class GuestScripting
         var mode = c.Scene.FindComponent<PartyMode>();
         if (mode != null) mode.Set(args[0] == "on");
         else g.SetPartyMode(args[0] == "on");
-        if (args[0] == "on" && !g.Room.IsOpen) c.Fail("the guests' room could not open (see the log)");
+        if (args[0] == "on" && g.Room?.IsOpen != true) c.Fail("the guests' room could not open (see the log)");
     }
 
     /// <summary>"guest NAME join", "guest NAME vote truth|lie": NAME's phone sends the request; the frame that takes it runs.</summary>
@@ -49,7 +48,7 @@ public static class GuestScripting
         bool vote = args.Count == 3 && args[1] == "vote" && args[2] is "truth" or "lie";
         if (!join && !vote) { c.Malformed("guest takes a name and 'join', or a name, 'vote' and 'truth' or 'lie'"); return; }
         var room = Guests(c).Room;
-        if (room.JoinUrl == null) { c.Fail("the guests' room is not open (party on)"); return; }
+        if (room?.JoinUrl == null) { c.Fail("the guests' room is not open (party on)"); return; }
         var phone = Phones.For(c, args[0]);
         var url = room.JoinUrl + (join ? "/join" : "/vote");
         var form = new FormUrlEncodedContent(new[] { KeyValuePair.Create(join ? "name" : "vote", join ? args[0] : args[2]) });

@@ -1,9 +1,6 @@
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 using VeriMark.I18n;
 using VeriMark.Platform;
-using VeriMark.Remote;
-using VeriMark.Remote.Guests;
 using VeriMark.Scan;
 
 namespace VeriMark.Party;
@@ -12,17 +9,21 @@ namespace VeriMark.Party;
 /// The guests of the night on the frame loop: opens the guests' room while party mode is on,
 /// turns each phone's request into a change of the night's <see cref="GuestBook"/> in the frame's
 /// event phase, follows the scan by what the app publishes (votes open at a scan's start, lock at
-/// the draw, settle when the verdict is revealed) and hands the pages what they may show.
+/// the draw, settle when the verdict is revealed) and hands the pages what they may show. The room
+/// itself is the run's (<see cref="Use"/>); a run without one has no guests.
 /// </summary>
 public sealed class PartyGuests : Component, IDisposable
 {
     private PartyNight? night;
 
-    // Both made in Awake, which runs as the component joins its scene, before any frame or switch reaches them.
-    private GuestRoom _room = null!;
-    private GuestCard _card = null!;
-    private RemoteControl? _remote;
+    // Handed over by the scene's builder, before any frame or switch reaches it; null in a run without guests.
+    private IGuestRoom? _room;
+    private IPictureMaker? _pictures;
+    private string[] _cardFonts = [];
+    private string[] _cardMarks = [];
     private Scene? _scene;
+    // The last scan status followed: only a change of it moves the votes.
+    private RemoteStatus _status;
     // The night's own book once Awake finds the night; a book of its own without one.
     private GuestBook _book = new();
     private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
@@ -36,8 +37,8 @@ public sealed class PartyGuests : Component, IDisposable
     /// <summary>What the stage reads: guests, votes counted, the last round's right guesses, the scores.</summary>
     public IGuestsView View => _book;
 
-    /// <summary>The guests' side of the server, made in the creation hook.</summary>
-    public GuestRoom Room => _room;
+    /// <summary>The guests' side of the server; null in a run that has none.</summary>
+    public IGuestRoom? Room => _room;
 
     public bool PartyMode => _partyMode;
 
@@ -55,22 +56,30 @@ public sealed class PartyGuests : Component, IDisposable
         night = _scene?.FindComponent<PartyNight>();
         if (night != null) _book = night.Record.Guests;
         var o = Services?.Options ?? new PlatformOptions();
-        int port = o.Headless ? 0 : GuestRoomOptions.DefaultPort;
-        if (o.Device("party-port") is { } p && int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535) port = n;
-        _room = new GuestRoom(new GuestRoomOptions { Port = port, LoopbackOnly = o.Headless }, _log);
         _startOn = o.Device("party") == "on";
+        _pictures = Services?.Pictures;
         var assets = Services?.Assets;
-        _card = new GuestCard(assets == null ? Array.Empty<string>()
-            : SceneSetup.FontNames.DefaultFiles.Concat(new[] { SceneSetup.FontNames.CyrillicFile }).Where(assets.Exists).Select(assets.FullPath),
-            assets == null ? null : VerdictMoment.MarkSprites.Select(m => assets.FullPath("art/" + m + ".svg")));
+        if (assets != null)
+        {
+            _cardFonts = GuestCards.FontFiles.Where(assets.Exists).Select(assets.FullPath).ToArray();
+            _cardMarks = VerdictMoment.MarkSprites.Select(m => assets.FullPath("art/" + m + ".svg")).ToArray();
+        }
         _book.Changed += OnChanged;
-        _remote = Services?.Remote as RemoteControl;
-        if (_remote != null) _remote.StatusPublished += OnStatus;
         if (_scene != null)
         {
             _scene.BeforeFrame += Drain;
             _scene.ShuttingDown += Dispose;
         }
+    }
+
+    /// <summary>
+    /// The run's guests' room, made by <paramref name="open"/> from the run's options (the
+    /// program's composition names it); once, by the scene's builder, before the first frame.
+    /// </summary>
+    public void Use(Func<PlatformOptions, ILogger, IGuestRoom>? open)
+    {
+        if (open == null || _room != null) return;
+        _room = open(Services?.Options ?? new PlatformOptions(), _log);
     }
 
     public override void Start()
@@ -92,16 +101,22 @@ public sealed class PartyGuests : Component, IDisposable
         _partyMode = on;
         if (on)
         {
+            if (_room == null)
+            {
+                _log.LogError("The guests' room could not open: this run has none");
+                _partyMode = false;
+                return;
+            }
             if (!_room.Open(_book.Room)) { _partyMode = false; return; }
         }
-        else _room.Close();
+        else _room?.Close();
         ShowJoin();
     }
 
     private void ShowJoin()
     {
-        var url = _room.JoinUrl;
-        _book.SetJoin(url, url == null ? null : QrMatrix.Encode(url));
+        var url = _room?.JoinUrl;
+        _book.SetJoin(url, url == null ? null : _room?.JoinCode);
         if (url != null && url != _toldUrl)
         {
             _toldUrl = url;
@@ -113,7 +128,7 @@ public sealed class PartyGuests : Component, IDisposable
     /// <summary>The frame's event phase: every request that came since the last frame, in order.</summary>
     private void Drain()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || _room == null) return;
         FollowRoom();
         while (_room.TryTake(out var r))
         {
@@ -131,7 +146,7 @@ public sealed class PartyGuests : Component, IDisposable
     private void FollowRoom()
     {
         // A room never opened takes the book's room when it opens; asking for it now would make one.
-        if ((!_room.IsOpen && _room.Room.Length == 0) || _room.Room == _book.Room) return;
+        if (_room == null || (!_room.IsOpen && _room.Room.Length == 0) || _room.Room == _book.Room) return;
         _room.SetRoom(_book.Room);
         _cardFor = null;
         _cardUrl = null;
@@ -161,9 +176,11 @@ public sealed class PartyGuests : Component, IDisposable
         };
     }
 
-    private void OnStatus(RemoteStatus s)
+    /// <summary>Where the scan is, as the app publishes it (<see cref="ScanStatus"/>); a status like the last one changes nothing.</summary>
+    internal void Follow(RemoteStatus s)
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || s == _status) return;
+        _status = s;
         switch (s.Phase)
         {
             case RemotePhase.Scanning:
@@ -186,25 +203,23 @@ public sealed class PartyGuests : Component, IDisposable
         if (result != null && !ReferenceEquals(result, _cardFor))
         {
             _cardFor = result;
-            _cardUrl = _book.Guests.Count == 0 ? null : _room.AddCard(CardDrawing(result.Round));
+            _cardUrl = _book.Guests.Count == 0 || _room == null || _pictures == null ? null : _room.AddCard(CardDrawing(result.Round, _pictures));
         }
         // The verdict reaches the pages in the frame the TV shows it.
         if (_book.LastResult != null) PublishState();
     }
 
-    private Func<byte[]> CardDrawing(PartyRound round)
+    private Func<byte[]> CardDrawing(PartyRound round, IPictureMaker pictures)
     {
         var tm = TranslationManager.Of(Scene);
         var language = tm?.currentLanguage ?? "en";
         bool colourBlind = _access?.ColourBlindPalette == true;
-        var text = new GuestCardText(round.Verdict, tm?.GetTranslation(round.Verdict.Key()) ?? round.Verdict.Key(),
-            round.Subject, round.Question, GuestCard.DateText(round.Time, language))
-        { Tint = GuestCard.Tint(round.Verdict, colourBlind) };
-        var card = _card;
+        var card = GuestCards.Describe(round.Verdict, tm?.GetTranslation(round.Verdict.Key()) ?? round.Verdict.Key(),
+            round.Subject, round.Question, GuestCards.DateText(round.Time, language), _cardFonts, _cardMarks, colourBlind);
         var log = _log;
         return () =>
         {
-            try { return card.Draw(text); }
+            try { return pictures.Card(card); }
             catch (Exception ex)
             {
                 log.LogError(ex, "A round's card could not be drawn: {Message}", ex.Message);
@@ -228,7 +243,7 @@ public sealed class PartyGuests : Component, IDisposable
                 right = result.Right.Any(x => x.Id == g.Id);
             byToken[hash] = new GuestSelf(g.Name, g.Score, vote == null ? null : vote.Value ? "truth" : "lie", right);
         }
-        _room.Publish(new GuestRoomState(
+        _room?.Publish(new GuestRoomState(
             phase switch
             {
                 GuestPhase.Voting => "voting",
@@ -252,7 +267,6 @@ public sealed class PartyGuests : Component, IDisposable
     {
         _book.Changed -= OnChanged;
         if (_access != null) _access.Changed -= OnAccessChanged;
-        if (_remote != null) _remote.StatusPublished -= OnStatus;
         if (_scene != null)
         {
             _scene.BeforeFrame -= Drain;

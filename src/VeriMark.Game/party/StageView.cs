@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using VeriMark.I18n;
 using VeriMark.Platform;
 using VeriMark.Scan;
@@ -166,7 +167,14 @@ public sealed class StageView : Component
         Func<string, string> translate = k => tm?.GetTranslation(k) ?? k;
         var font = caseSubject?.EffectiveFont ?? Services?.Fonts?.Default;
         bool guests = (_guests?.Guests.Count ?? 0) > 0;
-        var png = PartySummaryPicture.Draw(PartySummary.Of(view), translate, font, guests, guests ? _guests?.BestGuesser : null);
+        var pictures = Services?.Pictures;
+        if (pictures == null)
+        {
+            Log?.LogWarning("Party summary not saved: this run draws no pictures");
+            LastSummaryPath = null;
+            return null;
+        }
+        var png = pictures.Summary(PartySummaryPicture.Describe(PartySummary.Of(view), translate, font?.Name ?? SceneSetup.FontNames.Default, guests, guests ? _guests?.BestGuesser : null));
         var folder = PartySummaryPicture.PicturesFolder(Services?.Options, Services?.Files?.Root, Services?.SystemFolders);
         LastSummaryPath = PartySummaryPicture.Save(png, folder, DateTimeOffset.Now, Log);
         return LastSummaryPath;

@@ -10,12 +10,13 @@ public static class AppScene
 {
     public const string CanvasName = "Canvas";
 
-    public static SceneContext Build(Scene scene)
+    /// <param name="openGuestRoom">Makes the run's guests' room from its options; without it the run has no guests.</param>
+    public static SceneContext Build(Scene scene, Func<PlatformOptions, Microsoft.Extensions.Logging.ILogger, IGuestRoom>? openGuestRoom = null)
     {
         var canvas = scene.CreateRoot(CanvasName);
         canvas.SetRect(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero,
             System.Numerics.Vector2.Zero, scene.CanvasSize);
-        var ctx = new SceneContext(scene, canvas);
+        var ctx = new SceneContext(scene, canvas) { OpenGuestRoom = openGuestRoom };
         ctx.Kit.RegisterFonts();
 
         // Services with a single instance come first so that every later Awake finds them.

@@ -21,6 +21,7 @@ internal static class PartyBuilder
         night.Listen(ctx.Scene.FindComponent<VoiceEvents>()?.verdictMoment, ScanMode.Voice);
         night.Listen(ctx.Scene.FindComponent<CameraEyeScanner>()?.verdictMoment, ScanMode.Eye);
         var guests = night.Object.CreateChild(GuestsName).AddComponent<PartyGuests>();
+        guests.Use(ctx.OpenGuestRoom);
         ctx.Register(guests);
         var mode = parent.CreateChild(ModeName).AddComponent<PartyMode>();
         mode.guests = guests;

@@ -20,6 +20,9 @@ public sealed class SceneContext
     public UiKit Kit { get; }
     public PlatformServices Services => Scene.Services;
 
+    /// <summary>Makes the run's guests' room from its options (the program's composition gives it); null for a run without guests.</summary>
+    public Func<PlatformOptions, Microsoft.Extensions.Logging.ILogger, IGuestRoom>? OpenGuestRoom { get; init; }
+
     /// <summary>The scene's round state: override, round counter, owed interstitial, promotion lists.</summary>
     public App.RoundState? Round => App.RoundState.Of(Scene);
 

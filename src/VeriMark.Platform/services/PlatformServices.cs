@@ -43,6 +43,8 @@ public sealed class PlatformServices
     public IKeyMap? KeyMap { get; set; }
     /// <summary>The folders the system names; null where the run has no system to ask.</summary>
     public ISystemFolders? SystemFolders { get; set; }
+    /// <summary>The host's drawer of the game's pictures (PNG files); null where the run draws none.</summary>
+    public IPictureMaker? Pictures { get; set; }
     /// <summary>Sprites of <see cref="Assets"/> unless set.</summary>
     public SpriteLibrary Sprites { get => _sprites ??= new SpriteLibrary(Assets); set => _sprites = value; }
     /// <summary>Fonts of <see cref="Assets"/> unless set.</summary>
@@ -77,6 +79,7 @@ public sealed class PlatformServices
         (nameof(Fonts), Fonts),
         (nameof(KeyMap), KeyMap),
         (nameof(SystemFolders), SystemFolders),
+        (nameof(Pictures), Pictures),
     ];
 
     /// <summary>

@@ -3,7 +3,9 @@ using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using System.Globalization;
 using Microsoft.Extensions.Logging;
+using VeriMark.Platform;
 
 namespace VeriMark.Remote.Guests;
 
@@ -23,77 +25,6 @@ public sealed class GuestRoomOptions
     public const int DefaultPort = 8471;
 }
 
-/// <summary>What the frame loop makes of a guest's request.</summary>
-public enum GuestAnswerKind
-{
-    /// <summary>Joined (or known already); <see cref="GuestAnswer.Name"/> is the name shown.</summary>
-    Joined,
-    Full,
-    NoName,
-    /// <summary>The vote counts; <see cref="GuestAnswer.Name"/> is the vote.</summary>
-    Voted,
-    NotVoting,
-    Locked,
-    /// <summary>The phone has not joined (or was in another party).</summary>
-    Unknown,
-}
-
-public readonly record struct GuestAnswer(GuestAnswerKind Kind, string? Name = null);
-
-/// <summary>
-/// A guest's request, for the frame loop: a join with the typed name (not yet cleaned) or a vote.
-/// The phone's token is only ever seen here as its hash.
-/// </summary>
-public sealed class GuestRequest
-{
-    internal GuestRequest(bool join, string tokenHash, string? name, bool truth)
-    {
-        IsJoin = join;
-        TokenHash = tokenHash;
-        Name = name;
-        Truth = truth;
-    }
-
-    public bool IsJoin { get; }
-    public string TokenHash { get; }
-    /// <summary>The typed name of a join; null for a vote.</summary>
-    public string? Name { get; }
-    public bool Truth { get; }
-    internal readonly TaskCompletionSource<GuestAnswer?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    /// <summary>Answers the phone; called on the frame loop.</summary>
-    public void Answer(GuestAnswer answer) => Done.TrySetResult(answer);
-}
-
-/// <summary>One guest as their own page shows them.</summary>
-public sealed record GuestSelf(string Name, int Score, string? Vote, bool? Right);
-
-public sealed record GuestScore(string Name, int Score);
-
-/// <summary>
-/// What the guests' pages show, made on the frame loop and read by the server's threads as it
-/// stands. <see cref="Verdict"/>, <see cref="Right"/> and <see cref="Card"/> are set only once the
-/// TV shows the verdict; nothing in it says before that what the verdict will be.
-/// </summary>
-public sealed record GuestRoomState(
-    string Phase,
-    int Round,
-    int Joined,
-    int Voted,
-    string? Verdict,
-    IReadOnlyList<string> Right,
-    string? Card,
-    IReadOnlyList<GuestScore> Board,
-    IReadOnlyDictionary<string, GuestSelf> ByToken,
-    bool Full)
-{
-    /// <summary>The verdict colours the TV uses now: true for the colour-blind palette.</summary>
-    public bool ColourBlind { get; init; }
-
-    public static readonly GuestRoomState Empty = new("idle", 1, 0, 0, null, Array.Empty<string>(), null,
-        Array.Empty<GuestScore>(), System.Collections.Frozen.FrozenDictionary<string, GuestSelf>.Empty, false);
-}
-
 /// <summary>
 /// The guests' side of the LAN server. Its own listener, routes, cookie and limits: nothing of the
 /// operator's remote is reachable from it. Requests become <see cref="GuestRequest"/>s on a
@@ -101,7 +32,7 @@ public sealed record GuestRoomState(
 /// frame loop answers them and publishes what the pages show (<see cref="Publish"/>).
 /// It listens only between <see cref="Open"/> and <see cref="Close"/>.
 /// </summary>
-public sealed class GuestRoom : IDisposable
+public sealed class GuestRoom : IGuestRoom
 {
     /// <summary>How long a request waits for the frame loop.</summary>
     public static readonly TimeSpan ApplyTimeout = TimeSpan.FromSeconds(5);
@@ -124,6 +55,17 @@ public sealed class GuestRoom : IDisposable
         Log = log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     }
 
+    /// <summary>
+    /// The run's room, from its options: a headless run listens on loopback only, on any free port;
+    /// "--party-port N" names the first port tried.
+    /// </summary>
+    public static GuestRoom Create(PlatformOptions o, ILogger? log)
+    {
+        int port = o.Headless ? 0 : GuestRoomOptions.DefaultPort;
+        if (o.Device("party-port") is { } p && int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535) port = n;
+        return new GuestRoom(new GuestRoomOptions { Port = port, LoopbackOnly = o.Headless }, log);
+    }
+
     internal ILogger Log { get; }
     internal GuestRoomOptions Options => _options;
     /// <summary>The room's code the server answers for.</summary>
@@ -133,7 +75,18 @@ public sealed class GuestRoom : IDisposable
     public bool IsOpen => _server != null;
     public int Port => _server?.Port ?? 0;
     /// <summary>"http://ADDRESS:PORT/p/ROOM" while open, else null.</summary>
-    public string? JoinUrl { get; private set; }
+    public string? JoinUrl
+    {
+        get => _joinUrl;
+        private set
+        {
+            _joinUrl = value;
+            JoinCode = value == null ? null : QrMatrix.Encode(value);
+        }
+    }
+    private string? _joinUrl;
+
+    public bool[,]? JoinCode { get; private set; }
     /// <summary>Requests the server has queued so far.</summary>
     public int Received => Volatile.Read(ref _received);
     private int _received;
@@ -166,7 +119,7 @@ public sealed class GuestRoom : IDisposable
         JoinUrl = null;
         EndStreams();
         s.Stop();
-        while (_requests.TryDequeue(out var r)) r.Done.TrySetResult(null);
+        while (_requests.TryDequeue(out var r)) r.Drop();
         Log.LogInformation("Guests' room closed");
     }
 
@@ -224,7 +177,7 @@ public sealed class GuestRoom : IDisposable
     {
         _requests.Enqueue(request);
         Interlocked.Increment(ref _received);
-        try { return await request.Done.Task.WaitAsync(ApplyTimeout, cancel).ConfigureAwait(false); }
+        try { return await request.Answered.WaitAsync(ApplyTimeout, cancel).ConfigureAwait(false); }
         catch (TimeoutException) { return null; }
     }
 

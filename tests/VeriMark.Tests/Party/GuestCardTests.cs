@@ -1,5 +1,7 @@
 using SkiaSharp;
 using VeriMark.Party;
+using VeriMark.Platform;
+using VeriMark.Platform.Pictures;
 using VeriMark.Scan;
 using VeriMark.SceneSetup;
 using Xunit;
@@ -11,9 +13,13 @@ public class GuestCardTests
 {
     private static string Asset(string relative) => Path.Combine(AppContext.BaseDirectory, "assets", relative);
 
-    private static GuestCard Card() => new(
-        FontNames.DefaultFiles.Concat(new[] { FontNames.CyrillicFile }).Select(Asset),
-        VerdictMoment.MarkSprites.Select(m => Asset("art/" + m + ".svg")));
+    private static readonly string[] Fonts = FontNames.DefaultFiles.Concat(new[] { FontNames.CyrillicFile }).Select(Asset).ToArray();
+    private static readonly string[] Marks = VerdictMoment.MarkSprites.Select(m => Asset("art/" + m + ".svg")).ToArray();
+
+    private static GuestCard Card() => new(Fonts);
+
+    private static CardPicture Text(Verdict verdict, string word, string subject, string question, string date, bool colourBlind = false, bool marks = true) =>
+        GuestCards.Describe(verdict, word, subject, question, date, Fonts, marks ? Marks : null, colourBlind);
 
     private static string Repeat(string unit, int elements)
     {
@@ -44,7 +50,7 @@ public class GuestCardTests
     public void TheLongestSubjectAndQuestionKeepToTheirBoxes(string language, string word, string subject, string question)
     {
         var card = Card();
-        var text = new GuestCardText(Verdict.Lie, word, subject, question, GuestCard.DateText(DateTimeOffset.UnixEpoch.AddYears(57), language));
+        var text = Text(Verdict.Lie, word, subject, question, GuestCards.DateText(DateTimeOffset.UnixEpoch.AddYears(57), language));
         var layout = card.Arrange(text);
         Assert.NotNull(layout.Subject);
         Assert.NotNull(layout.Question);
@@ -91,7 +97,7 @@ public class GuestCardTests
     [Fact]
     public void ACardWithoutSubjectOrQuestionHasItsStampInTheMiddle()
     {
-        var layout = Card().Arrange(new GuestCardText(Verdict.Truth, "Truth", "", "", "1 January 2027"));
+        var layout = Card().Arrange(Text(Verdict.Truth, "Truth", "", "", "1 January 2027"));
         Assert.Null(layout.Subject);
         Assert.Null(layout.Question);
         float room = (layout.Date.Box.Top + layout.Brand.Box.Bottom) / 2;
@@ -105,9 +111,9 @@ public class GuestCardTests
     public void TheStampTakesTheAppsPaletteAndTheVerdictsShape(bool colourBlind)
     {
         var card = Card();
-        var tint = GuestCard.Tint(Verdict.Lie, colourBlind);
-        var other = GuestCard.Tint(Verdict.Lie, !colourBlind);
-        var text = new GuestCardText(Verdict.Lie, "Lie", "Ann", "Did you?", "1 January 2027") { Tint = tint };
+        var tint = GuestCards.Tint(Verdict.Lie, colourBlind);
+        var other = GuestCards.Tint(Verdict.Lie, !colourBlind);
+        var text = Text(Verdict.Lie, "Lie", "Ann", "Did you?", "1 January 2027", colourBlind);
         var layout = card.Arrange(text);
         using var bitmap = SKBitmap.Decode(card.Draw(text));
         int ours = 0, theirs = 0;
@@ -123,7 +129,7 @@ public class GuestCardTests
 
         // The shape: the same card without its mark pictures has fewer pixels of the tint.
         var bare = new GuestCard(FontNames.DefaultFiles.Select(Asset));
-        using var plain = SKBitmap.Decode(bare.Draw(text));
+        using var plain = SKBitmap.Decode(bare.Draw(text with { MarkFile = null }));
         int plainCount = 0;
         for (int y = (int)layout.Stamp.Top; y < layout.Stamp.Bottom; y += 2)
             for (int x = (int)layout.Stamp.Left; x < layout.Stamp.Right; x += 2)
@@ -131,6 +137,6 @@ public class GuestCardTests
         Assert.True(ours > plainCount + 300, $"the mark added {ours - plainCount} pixels of the tint");
     }
 
-    private static bool Near(SKColor a, SKColor b) =>
-        Math.Abs(a.Red - b.Red) < 12 && Math.Abs(a.Green - b.Green) < 12 && Math.Abs(a.Blue - b.Blue) < 12;
+    private static bool Near(SKColor a, PictureColour b) =>
+        Math.Abs(a.Red - b.R) < 12 && Math.Abs(a.Green - b.G) < 12 && Math.Abs(a.Blue - b.B) < 12;
 }

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using VeriMark.Party;
 using VeriMark.Platform;
+using VeriMark.Platform.Pictures;
 using VeriMark.Scan;
 using Xunit;
 
@@ -15,6 +16,10 @@ public class PartySummaryTests
         foreach (var (s, v) in rounds) { r.SetSubject(s); r.Add(ScanMode.Fingerprint, v); }
         return r;
     }
+
+    /// <summary>The summary as the game says it and the desktop host's maker draws it.</summary>
+    private static byte[] Draw(PartySummary s, Func<string, string> translate, FontAsset font, bool guests = false, PartyGuest bestGuesser = null) =>
+        new SkiaPictureMaker(_ => font).Summary(PartySummaryPicture.Describe(s, translate, font.Name, guests, bestGuesser));
 
     public static TheoryData<(string, Verdict)[], string, string> Cases => new()
     {
@@ -47,7 +52,7 @@ public class PartySummaryTests
         {
             var fonts = new FontLibrary(new FolderAssets(Path.Combine(AppContext.BaseDirectory, "assets")));
             var font = fonts.Register(VeriMark.SceneSetup.FontNames.Default, VeriMark.SceneSetup.FontNames.DefaultFiles);
-            var png = PartySummaryPicture.Draw(PartySummary.Of(Night(("Ann", Verdict.Truth), ("Bob", Verdict.Lie))), k => k, font);
+            var png = Draw(PartySummary.Of(Night(("Ann", Verdict.Truth), ("Bob", Verdict.Lie))), k => k, font);
             var when = new DateTimeOffset(2027, 1, 2, 23, 5, 0, TimeSpan.Zero);
             var first = PartySummaryPicture.Save(png, folder, when, null);
             var second = PartySummaryPicture.Save(png, folder, when, null);
@@ -81,9 +86,9 @@ public class PartySummaryTests
                     if (bmp.GetPixel(x, y) == SKColor.Parse("#FACC15")) n++;
             return n;
         }
-        Assert.Equal(0, Gold(PartySummaryPicture.Draw(night, k => k, font)));
-        Assert.True(Gold(PartySummaryPicture.Draw(night, k => k, font, true, new PartyGuest(1, "Mia", 3))) > 1000, "no gold edge for the best guesser");
-        Assert.True(Gold(PartySummaryPicture.Draw(night, k => k, font, true, null)) > 1000, "a night with guests and no points keeps the card");
+        Assert.Equal(0, Gold(Draw(night, k => k, font)));
+        Assert.True(Gold(Draw(night, k => k, font, true, new PartyGuest(1, "Mia", 3))) > 1000, "no gold edge for the best guesser");
+        Assert.True(Gold(Draw(night, k => k, font, true, null)) > 1000, "a night with guests and no points keeps the card");
     }
 
     [Fact]

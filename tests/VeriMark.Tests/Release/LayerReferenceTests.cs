@@ -32,8 +32,8 @@ public partial class LayerReferenceTests
         new("VeriMark.Desktop", [.. Core], ["ppy.SDL3-CS", .. Skia, .. Logging], true),
         new("VeriMark.Headless", [.. Core, "VeriMark.Scripting", "VeriMark.Desktop"], [], true),
         new("VeriMark.Remote", [.. Core, "VeriMark.Scripting"], ["Microsoft.AspNetCore.App", "QRCoder"], false),
-        // The game: the party's pictures are still drawn with Skia (see SkiaInGame).
-        new("VeriMark.Game", [.. Core, "VeriMark.Scripting", "VeriMark.Remote"], ["SkiaSharp", "Svg.Skia"], false),
+        // The game: its pictures are the desktop host's to draw, its guests' room the remote's to serve.
+        new("VeriMark.Game", [.. Core, "VeriMark.Scripting"], [], false),
         new("VeriMark", [.. Core, "VeriMark.Scripting", "VeriMark.Desktop", "VeriMark.Headless", "VeriMark.Remote", "VeriMark.Game"], [], true),
     ];
 
@@ -44,12 +44,6 @@ public partial class LayerReferenceTests
         ["src/VeriMark.Platform/ui/TextLayout.cs"] = "text is measured and broken with Skia's shaping",
         ["src/VeriMark.Platform/ui/TypefaceGlyphs.cs"] = "glyph questions go to the typeface",
         ["src/VeriMark.Platform/standins/SkiaImageCodec.cs"] = "the bare services bag decodes pictures with Skia",
-    };
-
-    private static readonly Dictionary<string, string> SkiaInGame = new()
-    {
-        ["src/VeriMark.Game/party/PartySummary.cs"] = "the night's summary picture is drawn with Skia",
-        ["src/VeriMark.Game/party/GuestCard.cs"] = "the guests' cards are drawn with Skia",
     };
 
     [Fact]
@@ -95,7 +89,7 @@ public partial class LayerReferenceTests
                 var text = WithoutComments(File.ReadAllText(file));
                 if (SdlUse().IsMatch(text)) found.Add(rel + ": SDL");
                 bool skia = SkiaUse().IsMatch(text);
-                bool excused = SkiaInCore.ContainsKey(rel) || SkiaInGame.ContainsKey(rel);
+                bool excused = SkiaInCore.ContainsKey(rel);
                 if (skia && !excused) found.Add(rel + ": Skia");
                 if (!skia && excused) stale.Add(rel);
             }

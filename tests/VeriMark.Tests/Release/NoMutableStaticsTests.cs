@@ -36,7 +36,7 @@ public class NoMutableStaticsTests
         ["VeriMark.Platform.Headless.RunOptions.Known"] = "option table, never written",
         ["VeriMark.Platform.Headless.RunOptions.ByName"] = "option table, never written",
         // The empty guests' room: its lists and table are empty and read-only (a record of interfaces).
-        ["VeriMark.Remote.Guests.GuestRoomState.Empty"] = "empty, read-only",
+        ["VeriMark.Platform.GuestRoomState.Empty"] = "empty, read-only",
     }.ToImmutableDictionary();
 
     /// <summary>Every product assembly, one per project under src/ (LayerReferenceTests checks that none is left out).</summary>

@@ -6,6 +6,7 @@ using System.Text.Json;
 using SkiaSharp;
 using VeriMark.Party;
 using VeriMark.Platform;
+using VeriMark.Platform.Pictures;
 using VeriMark.Remote;
 using VeriMark.Remote.Guests;
 using VeriMark.Scan;
@@ -25,7 +26,8 @@ internal sealed class GuestRig : IDisposable
     public readonly PartyGuests Guests;
     private readonly List<HttpClient> _clients = new();
 
-    public GuestRig(bool party = true)
+    /// <param name="remote">Whether the run has the operator's remote (the guests follow the scan either way).</param>
+    public GuestRig(bool party = true, bool remote = true)
     {
         var options = new PlatformOptions();
         options.Devices["remote"] = "on";
@@ -34,7 +36,7 @@ internal sealed class GuestRig : IDisposable
         options.Devices["party-port"] = "0";
         App = new AppHost(options: options);
         App.Offline();
-        RemoteSetup.Create(App.Services);
+        if (remote) RemoteSetup.Create(App.Services);
         App.Build();
         App.Services.Prefs.SetString("PreferredLanguage", "en");
         App.Driver.Frame();
@@ -43,7 +45,7 @@ internal sealed class GuestRig : IDisposable
     }
 
     public RemoteControl Operator => (RemoteControl)App.Services.Remote;
-    public GuestRoom Room => Guests.Room;
+    public GuestRoom Room => (GuestRoom)Guests.Room;
     public string JoinUrl => Room.JoinUrl;
     public string Origin => new Uri(JoinUrl).GetLeftPart(UriPartial.Authority);
 
@@ -379,7 +381,7 @@ public class GuestRoomTests
             Assert.NotNull(bitmap);
             Assert.Equal((GuestCard.Width, GuestCard.Height), (bitmap.Width, bitmap.Height));
             // The stamp is drawn in the verdict's colour.
-            var tint = GuestCard.Tint(moment.Verdict);
+            var tint = GuestCards.Tint(moment.Verdict);
             int stamp = 0;
             for (int y = 250; y < 620; y += 2)
                 for (int x = 100; x < 980; x += 2)
@@ -449,15 +451,15 @@ public class GuestRoomTests
             for (int x = 60; x < 1020; x += 2)
             {
                 var p = bitmap.GetPixel(x, y);
-                if (Near(p, GuestCard.Tint(moment.Verdict, colourBlind: true))) ours++;
-                if (Near(p, GuestCard.Tint(moment.Verdict))) standard++;
+                if (Near(p, GuestCards.Tint(moment.Verdict, colourBlind: true))) ours++;
+                if (Near(p, GuestCards.Tint(moment.Verdict))) standard++;
             }
         Assert.True(ours > 2000, $"only {ours} pixels of the colour-blind tint");
         Assert.Equal(0, standard);
     }
 
-    private static bool Near(SKColor a, SKColor b) =>
-        Math.Abs(a.Red - b.Red) < 24 && Math.Abs(a.Green - b.Green) < 24 && Math.Abs(a.Blue - b.Blue) < 24;
+    private static bool Near(SKColor a, PictureColour b) =>
+        Math.Abs(a.Red - b.R) < 24 && Math.Abs(a.Green - b.G) < 24 && Math.Abs(a.Blue - b.B) < 24;
 
     [Fact]
     public void PartyModeOffMeansNothingListensForGuests()

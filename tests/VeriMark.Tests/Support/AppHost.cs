@@ -30,11 +30,14 @@ public sealed class AppHost : IDisposable
     public static VeriMark.Scan.Verdict? KeyOverride(long key) =>
         key == 1 ? VeriMark.Scan.Verdict.Truth : key == 0 ? VeriMark.Scan.Verdict.Lie : null;
 
+    /// <summary>Makes the run's guests' room, as the program composes it; null for a run without one.</summary>
+    public Func<PlatformOptions, Microsoft.Extensions.Logging.ILogger, IGuestRoom> GuestRooms { get; set; } = VeriMark.Remote.Guests.GuestRoom.Create;
+
     /// <summary>Builds the scene; no frame has run yet.</summary>
     public AppHost Build()
     {
         Scene = new Scene(Services);
-        Context = AppScene.Build(Scene);
+        Context = AppScene.Build(Scene, GuestRooms);
         Services.AttachAll(Scene);
         Driver = new SceneDriver(Scene);
         return this;

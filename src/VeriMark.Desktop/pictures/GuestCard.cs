@@ -1,27 +1,19 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using SkiaSharp;
-using VeriMark.Platform;
-using VeriMark.Scan;
 
-namespace VeriMark.Party;
-
-/// <summary>What a round's card shows, fixed on the frame loop: texts already in the app's language.</summary>
-public sealed record GuestCardText(Verdict Verdict, string Word, string Subject, string Question, string Date)
-{
-    /// <summary>The verdict's colour in the palette the app shows now.</summary>
-    public SKColor Tint { get; init; } = GuestCard.Tint(Verdict);
-}
+namespace VeriMark.Platform.Pictures;
 
 /// <summary>
-/// A round's card for the guests to keep: the verdict's stamp as the TV shows it, the subject's
-/// name, the question and the date, as a PNG. Drawn off the frame loop with faces of its own
-/// (loaded once from the app's font files), so it shares nothing with the frame's text drawing;
-/// a character those files lack is drawn with a face of the system that has it, else left out.
+/// A round's card for the guests to keep (<see cref="CardPicture"/>): the verdict's stamp as the
+/// TV shows it, the subject's name, the question and the date, as a PNG. Drawn off the frame loop
+/// with faces of its own (loaded once from the app's font files), so it shares nothing with the
+/// frame's text drawing; a character those files lack is drawn with a face of the system that has
+/// it, else left out.
 /// </summary>
 public sealed class GuestCard
 {
-    public const int Width = 1080, Height = 1350;
+    public const int Width = CardPicture.Width, Height = CardPicture.Height;
     private static readonly SKColor Background = new(0x10, 0x15, 0x22);
     private static readonly SKColor Ink = new(0xF3, 0xF5, 0xFA);
     private static readonly SKColor Faint = new(0xA8, 0xB0, 0xC4);
@@ -31,16 +23,13 @@ public sealed class GuestCard
     // A character's system face, or null when the machine has none for it.
     private readonly Dictionary<int, SKTypeface?> _system = new();
 
-    private readonly string[] _markFiles;
-    private readonly SKPicture?[] _marks;
+    // The stamps' shapes by file, read the first time a card needs one (null: unreadable).
+    private readonly Dictionary<string, SKPicture?> _marks = new(StringComparer.Ordinal);
     private readonly List<Svg.Skia.SKSvg> _svgs = new();
 
     /// <param name="fontFiles">Full paths of the app's font files, in the order the app tries them.</param>
-    /// <param name="markFiles">Full paths of the verdicts' shapes (SVG), in verdict order, as the TV's stamp shows them.</param>
-    public GuestCard(IEnumerable<string> fontFiles, IEnumerable<string>? markFiles = null)
+    public GuestCard(IEnumerable<string> fontFiles)
     {
-        _markFiles = markFiles?.ToArray() ?? Array.Empty<string>();
-        _marks = new SKPicture?[_markFiles.Length];
         foreach (var f in fontFiles)
         {
             if (!File.Exists(f)) continue;
@@ -48,24 +37,6 @@ public sealed class GuestCard
             if (face != null) _faces.Add(face);
         }
     }
-
-    /// <summary>The date as the app's language writes it ("3 January 2027").</summary>
-    public static string DateText(DateTimeOffset time, string language)
-    {
-        CultureInfo culture;
-        try { culture = CultureInfo.GetCultureInfo(CultureName(language)); }
-        catch (CultureNotFoundException) { culture = CultureInfo.InvariantCulture; }
-        return time.ToLocalTime().ToString("D", culture);
-    }
-
-    private static string CultureName(string code) => code switch
-    {
-        "cn" => "zh-CN",
-        "jp" => "ja-JP",
-        "kr" => "ko-KR",
-        null or "" => "en",
-        _ => code,
-    };
 
     /// <summary>A block of text as the card sets it: its lines, their size and where the block sits.</summary>
     internal sealed record CardText(List<TextLayout.Line> Lines, float Size, float LineHeight, float Ascent, bool Bold, SKRect Box)
@@ -92,12 +63,12 @@ public sealed class GuestCard
     }
 
     /// <summary>Lays the card out: texts shrink within limits to fit their room, then are cut at a word with "…".</summary>
-    internal CardLayout Arrange(GuestCardText t)
+    internal CardLayout Arrange(CardPicture t)
     {
         lock (_gate) return Arrange(t, FontFor(t.Word + t.Subject + t.Question + t.Date));
     }
 
-    private static CardLayout Arrange(GuestCardText t, FontAsset font)
+    private static CardLayout Arrange(CardPicture t, FontAsset font)
     {
         var brand = Block("VeriMark", font, 44, true, TextWidth, 1, 140);
         var date = Block(t.Date, font, 40, false, TextWidth, 1, 0);
@@ -116,8 +87,8 @@ public sealed class GuestCard
 
         var (sw, sh) = TurnedStamp();
         float room = MiddleBottom - MiddleTop - sh;
-        string subject = Marked(t.Subject, PartyText.SubjectMaxLength);
-        string question = t.Question.Length > 0 ? "“" + Marked(t.Question, PartyText.QuestionMaxLength) + "”" : "";
+        string subject = Marked(t.Subject, t.SubjectMaxLength);
+        string question = t.Question.Length > 0 ? "“" + Marked(t.Question, t.QuestionMaxLength) + "”" : "";
         CardText? sub = null, q = null;
         float textHeight = 0;
         if (subject.Length + question.Length > 0)
@@ -207,7 +178,7 @@ public sealed class GuestCard
         }));
 
     /// <summary>The card as PNG bytes; one at a time.</summary>
-    public byte[] Draw(GuestCardText t)
+    public byte[] Draw(CardPicture t)
     {
         lock (_gate)
         {
@@ -222,7 +193,7 @@ public sealed class GuestCard
             using var surface = SKSurface.Create(info);
             var c = surface.Canvas;
             c.Clear(Background);
-            var tint = t.Tint;
+            var tint = new SKColor(t.Tint.R, t.Tint.G, t.Tint.B);
 
             // A band of the verdict's colour, as the TV's flash.
             using (var band = new SKPaint { Color = tint.WithAlpha(60), IsAntialias = true })
@@ -241,7 +212,7 @@ public sealed class GuestCard
             var word = layout.Word;
             float contentW = MarkSize + 36 + word.Box.Width;
             float left = -contentW / 2;
-            DrawMark(c, t.Verdict, tint, SKRect.Create(left, -MarkSize / 2, MarkSize, MarkSize));
+            DrawMark(c, t.MarkFile, tint, SKRect.Create(left, -MarkSize / 2, MarkSize, MarkSize));
             DrawLinesAt(c, word, left + MarkSize + 36, -word.Box.Height / 2, tint);
             c.Restore();
 
@@ -256,9 +227,9 @@ public sealed class GuestCard
     }
 
     /// <summary>The verdict's shape as the TV's stamp draws it (the same pictures), in the card's tint.</summary>
-    private void DrawMark(SKCanvas c, Verdict v, SKColor tint, SKRect box)
+    private void DrawMark(SKCanvas c, string? file, SKColor tint, SKRect box)
     {
-        var pic = Mark(v);
+        var pic = Mark(file);
         if (pic == null) return;
         var bounds = pic.CullRect;
         c.Save();
@@ -269,21 +240,23 @@ public sealed class GuestCard
         c.Restore();
     }
 
-    private SKPicture? Mark(Verdict v)
+    private SKPicture? Mark(string? file)
     {
-        int i = v.Index();
-        if (i < 0 || i >= _markFiles.Length) return null;
-        if (_marks[i] == null && File.Exists(_markFiles[i]))
+        if (file == null) return null;
+        if (_marks.TryGetValue(file, out var known) && known != null) return known;
+        SKPicture? pic = null;
+        if (File.Exists(file))
         {
             try
             {
                 var svg = new Svg.Skia.SKSvg();
-                _marks[i] = svg.Load(_markFiles[i]);
+                pic = svg.Load(file);
                 _svgs.Add(svg);
             }
             catch (Exception ex) when (ex is IOException or System.Xml.XmlException or InvalidOperationException) { }
         }
-        return _marks[i];
+        _marks[file] = pic;
+        return pic;
     }
 
     private static void DrawBlock(SKCanvas c, CardText b, FontAsset font, SKColor color)
@@ -304,12 +277,6 @@ public sealed class GuestCard
             DrawLine(c, line, x + (b.Box.Width - line.Width) / 2, y, b.Size, b.Bold, color);
             y += b.LineHeight;
         }
-    }
-
-    public static SKColor Tint(Verdict v, bool colourBlind = false)
-    {
-        var c = (colourBlind ? VerdictMoment.ColourBlindTints : VerdictMoment.Tints)[v.Index()];
-        return new SKColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255));
     }
 
     private static void DrawLine(SKCanvas c, TextLayout.Line line, float x, float baseline, float size, bool bold, SKColor color)
