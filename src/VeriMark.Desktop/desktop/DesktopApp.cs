@@ -39,6 +39,7 @@ public sealed partial class DesktopApp : IDisposable
     /// </summary>
     public static DesktopApp Open(PlatformOptions platform, string defaultDataDir, DesktopGame game)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         platform.Headless = false;
         platform.DataDir ??= defaultDataDir;
         WindowHost.HoldCollectionsUntilShown();

@@ -8,7 +8,9 @@ public sealed partial class PermissionSystem
     public void Attach(Scene scene)
     {
         _scene = scene;
-        var font = SystemFonts.For(scene.Services);
+        // Laid out with the app's font until first shown: the system's font takes the machine's
+        // CJK faces (3 MB resident for the face files alone), which a run where nothing is asked never needs.
+        var font = scene.Services.Fonts.Default;
         BuildDialog(scene, font);
         BuildSettings(scene, font);
         scene.Keys.KeyChanged += OnKey;
@@ -24,14 +26,26 @@ public sealed partial class PermissionSystem
         else if (SettingsOpen) { CloseSettings(); _scene?.Keys.MarkHandled(); }
     }
 
-    private static Text Label(SceneObject parent, string name, string value, FontAsset font, float size, Color color,
+    private Text Label(SceneObject parent, string name, string value, FontAsset font, float size, Color color,
         TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
         var o = parent.CreateChild(name);
         var t = o.AddComponent<Text>();
         t.Font = font; t.FontSize = size; t.Color = color; t.Alignment = align; t.Bold = bold;
         t.MinFontSize = size * 0.6f; t.Value = value;
+        _labels.Add(t);
         return t;
+    }
+
+    private readonly List<Text> _labels = new();
+    private FontAsset? _systemFont;
+
+    /// <summary>Before the dialog or the page is shown: their texts take the system's font.</summary>
+    private void UseSystemFont()
+    {
+        if (_systemFont != null || _scene == null) return;
+        _systemFont = SystemFonts.For(_scene.Services);
+        foreach (var t in _labels) t.Font = _systemFont;
     }
 
     private static Image Solid(SceneObject o, Color c, float radius = 0)

@@ -98,6 +98,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
         DialogsShown++;
         if (_dialog is { } dialog && _scene != null)
         {
+            UseSystemFont();
             var row = Wording;
             dialog.Question.Value = PermissionTexts.Question(row, permission);
             dialog.Allow.Value = row.Allow;
@@ -114,6 +115,7 @@ public sealed partial class PermissionSystem : IPermissionService, ISceneAttache
     public void OpenAppSettings()
     {
         if (_scene == null || _settings is not { } page || SettingsOpen) return;
+        UseSystemFont();
         var row = Wording;
         page.Title.Value = row.AppInfo;
         page.Section.Value = row.Permissions;

@@ -118,8 +118,9 @@ public sealed class VirtualCameraTexture : ICameraTexture
     private bool _shown;
     private double _nextFrameAt = double.NegativeInfinity;
     private double _dueAt;
-    // Painting ahead: the worker fills _back for _backAt; set _backReady when done.
-    private byte[]? _back;
+    // Painting ahead: the worker paints the picture for _backAt in the painter's own bitmap,
+    // copied into the texture's pixels by the frame that puts it up; set _backReady when done.
+    // No second picture buffer: the painter's bitmap is the back buffer.
     private double _backAt;
     private bool _backPending;
     private volatile bool _backReady;
@@ -180,9 +181,11 @@ public sealed class VirtualCameraTexture : ICameraTexture
         {
             _backReady = false;
             _backPending = false;
+            // Ready means the worker painted into the painter this texture still holds (Stop waits first).
+            // Read before the copy, so that the last picture's note of being shown is not left pending.
+            _picture!.CopyTo(Texture.Pixels);
             _shown = false;
-            // Ready means the worker filled the back buffer made for it.
-            _back = Texture.SwapPixels(_back!, _noteShown);
+            Texture.MarkChanged(_noteShown);
         }
         if (!IsPlaying || _picture == null || now < _nextFrameAt - FrameTime.Epsilon) return;
         bool first = double.IsNegativeInfinity(_nextFrameAt);
@@ -208,7 +211,6 @@ public sealed class VirtualCameraTexture : ICameraTexture
         // A worker still busy with the last picture skips this one, as a slow camera drops frames;
         // so does a picture nobody has drawn yet (a hidden window, a covered preview).
         if (_backPending || !_shown) return;
-        _back ??= new byte[Texture.Pixels.Length];
         _backAt = now;
         _backPending = true;
         _owner.Worker.Paint(this);
@@ -222,11 +224,11 @@ public sealed class VirtualCameraTexture : ICameraTexture
         FramesDrawn++;
     }
 
-    /// <summary>Worker thread: paints the picture asked for into the back buffer.</summary>
+    /// <summary>Worker thread: paints the picture asked for into the painter's bitmap.</summary>
     internal void PaintBack()
     {
         // Painting is asked for only while the texture plays, and Stop waits for it before it gives the painter back.
-        _picture!.Draw((float)_backAt, _back!);
+        _picture!.Paint((float)_backAt);
         FramesDrawn++;
         _backReady = true;
     }

@@ -99,7 +99,18 @@ internal sealed unsafe class TestPicture : IDisposable
         return b.Detach();
     }
 
+    /// <summary>Paints the picture of time <paramref name="t"/> and copies it into <paramref name="target"/>.</summary>
     public void Draw(float t, byte[] target)
+    {
+        Paint(t);
+        CopyTo(target);
+    }
+
+    /// <summary>The last painted picture into <paramref name="target"/> (RGBA, premultiplied).</summary>
+    public void CopyTo(byte[] target) => Marshal.Copy(_bitmap.GetPixels(), target, 0, Math.Min(target.Length, _w * _h * 4));
+
+    /// <summary>Paints the picture of time <paramref name="t"/> into the painter's own bitmap.</summary>
+    public void Paint(float t)
     {
         var c = _canvas;
         float cx = _w / 2f, cy = _h / 2f;
@@ -171,8 +182,6 @@ internal sealed unsafe class TestPicture : IDisposable
 
         // A faint light band rolling down the picture, as on a live feed.
         _band.Over(_bitmap, 0, (int)MathF.Round((t * 90f) % (_h + 120) - 60) - BandHeight / 2);
-
-        Marshal.Copy(_bitmap.GetPixels(), target, 0, Math.Min(target.Length, _w * _h * 4));
     }
 
     /// <summary>A gradient turning slowly about the centre and swaying along itself, from the ramp.</summary>

@@ -99,6 +99,8 @@ public sealed class GuestBook : IGuestsView
     // Made when first asked for: its random letters load the system's crypto library (about 5 MB), which a night without guests never needs.
     public string Room { get => _room ??= NewRoom(); private set => _room = value; }
     private string? _room;
+    /// <summary>The room's code if one was made or restored; null for a night whose room never opened.</summary>
+    internal string? RoomIfMade => _room;
     public string? JoinUrl { get; private set; }
     public bool[,]? JoinCode { get; private set; }
     public int Version { get; private set; }

@@ -10,7 +10,8 @@ internal sealed class PartyFileData
     public string Subject { get; set; } = "";
     public string Question { get; set; } = "";
     public List<PartyRoundData> Rounds { get; set; } = new();
-    /// <summary>The guests' room code; absent in files from before guests.</summary>
+    /// <summary>The guests' room code; absent in files from before guests and for a room not made yet.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Room { get; set; }
     public List<PartyGuestData> Guests { get; set; } = new();
 }

@@ -108,7 +108,8 @@ public sealed class PartyRecordFile
                 Mode = r.Mode.Word(), Verdict = Scan.VerdictInfo.Key(r.Verdict), Time = r.Time,
             });
         }
-        data.Room = _record.Guests.Room;
+        // Not Room: asking for it would make a code, and its random letters load the crypto library.
+        data.Room = _record.Guests.RoomIfMade;
         foreach (var (g, hash) in _record.Guests.ForFile())
             data.Guests.Add(new PartyGuestData { Id = g.Id, Name = g.Name, Score = g.Score, Token = hash });
         var bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json.PartyFileData);

@@ -29,6 +29,24 @@ public class PermissionSystemTests : IDisposable
         Assert.Equal(deny, app.Get<Text>("SystemPermissionDialog/Card/DenyButton/Text").Value);
     }
 
+    [Theory]
+    [InlineData("dialog")]
+    [InlineData("settings")]
+    public void TheSystemFontWithTheMachinesCjkFacesIsTakenOnlyWhenAPageIsFirstShown(string page)
+    {
+        using var app = MenuFixture.Start(permissions: "ask", locale: "ja-JP");
+        app.Driver.Wait(1);
+        // Nothing asked yet: the machine's faces (megabytes resident) are not opened.
+        Assert.NotEqual("systemFont", app.Get<Text>("SystemPermissionDialog/Card/Question").Font?.Name);
+        Assert.NotEqual("systemFont", app.Scene.Services.Fonts.Get("systemFont").Name);
+
+        if (page == "dialog") app.Services.Permissions.RequestPermission(PermissionNames.Camera);
+        else app.Services.Permissions.OpenAppSettings();
+        app.Driver.Frame();
+        Assert.Equal("systemFont", app.Get<Text>("SystemPermissionDialog/Card/Question").Font?.Name);
+        Assert.Equal("systemFont", app.Get<Text>("AppSettingsPage/MicrophonePermissionRow/Label").Font?.Name);
+    }
+
     [Fact]
     public void AnswersOutliveTheRunInTheirOwnFile()
     {

@@ -95,6 +95,27 @@ public class PartyRecordFileTests
     }
 
     [Fact]
+    public void ANightWhoseRoomNeverOpenedIsSavedWithoutMakingARoomAndOneMadeLaterIsKept()
+    {
+        using var dir = new TempDir();
+        var n = new Night(dir.Path);
+        n.Play("Ann", "Did you?", ScanMode.Fingerprint, Verdict.Truth);
+        n.File.FlushIfChanged(0);
+        // Making a code loads the system's crypto library; saving the rounds must not.
+        Assert.Null(n.Record.Guests.RoomIfMade);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(dir.File(PartyRecordFile.FileName))))
+            Assert.False(doc.RootElement.TryGetProperty("room", out _));
+
+        var again = new Night(dir.Path);
+        Assert.Empty(again.Log.Problems);
+        Assert.Null(again.Record.Guests.RoomIfMade);
+        var room = again.Record.Guests.Room;
+        again.Play("Bob", "Did you?", ScanMode.Voice, Verdict.Lie);
+        again.File.FlushIfChanged(0);
+        Assert.Equal(room, new Night(dir.Path).Record.Guests.Room);
+    }
+
+    [Fact]
     public void OnlyTheLast500RoundsAreKeptAndTheNightsCountGoesOn()
     {
         using var dir = new TempDir();

@@ -129,6 +129,32 @@ public class EyeVirtualCameraTests
         live.Stop();
     }
 
+    [Fact]
+    public void PaintingAheadPutsEachPictureUpInTheSameBufferAsDrawingWhenReadWould()
+    {
+        var ahead = new VirtualCameraService(paintAhead: true);
+        var live = (VirtualCameraTexture)ahead.CreateTexture(null);
+        var reference = new VirtualCameraService();
+        var shown = (VirtualCameraTexture)reference.CreateTexture(null);
+        live.Play();
+        shown.Play();
+        var buffer = live.Texture.Pixels;
+        // A picture is 1.2 MB: the worker paints into the painter's own bitmap, not into a second buffer swapped in.
+        for (int f = 1; f <= 20; f++)
+        {
+            ahead.Advance(f / 60.0);
+            reference.Advance(f / 60.0);
+            live.FinishPainting();
+            Assert.Same(buffer, live.Texture.Pixels);
+        }
+        ahead.Advance(21 / 60.0);
+        Assert.True(live.FramesDrawn >= 9, $"{live.FramesDrawn} pictures");
+        // The last picture put up is the one due a frame earlier.
+        reference.Advance(21 / 60.0);
+        Assert.Equal(shown.Texture.Pixels, live.Texture.Pixels);
+        live.Stop();
+    }
+
     [Theory]
     [InlineData(null, typeof(VirtualCameraService))]
     [InlineData("virtual", typeof(VirtualCameraService))]
