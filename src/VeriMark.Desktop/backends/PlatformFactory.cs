@@ -34,16 +34,30 @@ public static class PlatformFactory
             Images = ImageBackends.Create(options, assets, log),
             Packages = new Headless.NoPackages(),
             Motion = MotionBackends.Create(options, assets, log),
-            Sprites = new SpriteLibrary(assets),
-            Fonts = new FontLibrary(assets),
             KeyMap = system,
             SystemFolders = system,
         };
+        Furnish(services);
+        // Made now, before the start-up's workers read them side by side.
+        services.Sprites = new SpriteLibrary(assets);
+        services.Fonts = new FontLibrary(assets, services.FontFaces);
         services.Pictures = new Pictures.SkiaPictureMaker(services);
         sdlStarted?.GetAwaiter().GetResult();
         services.Locale = LocaleBackends.Create(options, assets, log);
         services.Audio = AudioBackends.Create(options, assets, log);
         services.Vibrator = VibratorBackends.Create(options, assets, log);
+        return services;
+    }
+
+    /// <summary>
+    /// What this host puts into any services bag, a bare one too: the UI's part of every scene,
+    /// text measured and drawn with Skia's faces, pictures read with Skia.
+    /// </summary>
+    public static PlatformServices Furnish(PlatformServices services)
+    {
+        SceneUi.AddTo(services);
+        services.FontFaces = new SkiaFontFaces();
+        if (services.Images is Headless.NoImageCodec) services.Images = new Desktop.SkiaImageCodec();
         return services;
     }
 }

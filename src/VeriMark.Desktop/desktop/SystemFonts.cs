@@ -10,15 +10,15 @@ internal static class SystemFonts
     /// </summary>
     public static FontAsset For(PlatformServices services)
     {
-        var faces = new List<SkiaSharp.SKTypeface>();
+        var faces = new List<IFontFace>();
         var assets = services.Assets;
         foreach (var file in new[] { "fonts/VeriMark-Latin.otf", "fonts/VeriMark-Cyrillic.otf", "fonts/VeriMark-CJK.otf", "fonts/VeriMark-CJK-SC.otf" })
-            if (assets.Exists(file)) faces.Add(SkiaSharp.SKTypeface.FromFile(assets.FullPath(file)));
+            if (assets.Exists(file) && SkiaFontFace.FromFile(assets.FullPath(file)) is { } f) faces.Add(f);
         foreach (var (probe, language) in new[] { ('录', "zh-Hans"), ('録', "ja"), ('녹', "ko") })
         {
             var face = SkiaSharp.SKFontManager.Default.MatchCharacter(null, SkiaSharp.SKFontStyle.Normal, new[] { language }, probe);
             face ??= KnownSystemFace(probe);
-            if (face != null) faces.Add(face);
+            if (face != null) faces.Add(new SkiaFontFace(face));
         }
         if (faces.Count == 0) return services.Fonts.Default;
         var font = new FontAsset("systemFont", faces);

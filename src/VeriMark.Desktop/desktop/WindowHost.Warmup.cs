@@ -53,7 +53,7 @@ public sealed partial class WindowHost
         TextLayout.Layout("Aa 1", font, 12, 64);
         foreach (var face in font.Faces)
         {
-            using var f = TextLayout.MakeFont(face, 12, false);
+            using var f = SkiaFontFace.MakeFont(face, 12, false);
             canvas.DrawText("Aa 1", 0, 12, SKTextAlign.Left, f, paint);
             face.HasGlyph('A');
         }

@@ -284,7 +284,7 @@ public sealed class GuestCard
         using var paint = new SKPaint { Color = color, IsAntialias = true };
         foreach (var run in line.Runs)
         {
-            using var f = TextLayout.MakeFont(run.Face, size, bold);
+            using var f = SkiaFontFace.MakeFont(run.Face, size, bold);
             c.DrawText(run.Text, x + run.X, baseline, SKTextAlign.Left, f, paint);
         }
     }
@@ -301,7 +301,7 @@ public sealed class GuestCard
             if (face != null && !faces.Contains(face)) faces.Add(face);
         }
         if (faces.Count == 0) faces.Add(SKTypeface.Default);
-        return new FontAsset("guestCard", faces);
+        return new FontAsset("guestCard", faces.Select(f => new SkiaFontFace(f)));
     }
 
     /// <summary>

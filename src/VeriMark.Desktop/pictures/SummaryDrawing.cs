@@ -101,7 +101,7 @@ public static class SummaryDrawing
         foreach (var run in line.Runs)
         {
             if (run.Text.Length == 0) continue;
-            using var f = TextLayout.MakeFont(run.Face, layout.FontSize, bold);
+            using var f = SkiaFontFace.MakeFont(run.Face, layout.FontSize, bold);
             c.DrawText(run.Text, lx + run.X, top + layout.Ascent, SKTextAlign.Left, f, paint);
         }
     }

@@ -129,7 +129,7 @@ public sealed unsafe partial class SdlRenderer
                 foreach (var run in line.Runs)
                 {
                     if (run.Text.Length == 0) continue;
-                    using var font = TextLayout.MakeFont(run.Face, layout.FontSize, j.Bold);
+                    using var font = SkiaFontFace.MakeFont(run.Face, layout.FontSize, j.Bold);
                     canvas.DrawText(run.Text, lx + run.X, baseline, SKTextAlign.Left, font, paint);
                 }
             }

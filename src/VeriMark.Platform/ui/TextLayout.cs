@@ -1,21 +1,16 @@
 using System.Numerics;
-using SkiaSharp;
 
 namespace VeriMark.Platform;
 
 /// <summary>
 /// Breaks a text into lines and runs of one typeface each, in canvas units. Pure CPU, so the
-/// headless platform and the size fitter use it without a renderer.
+/// headless platform and the size fitter use it without a renderer; the faces measure.
 /// </summary>
 public static class TextLayout
 {
-    public readonly record struct Run(SKTypeface Face, string Text, float X, float Width);
+    public readonly record struct Run(IFontFace Face, string Text, float X, float Width);
     public sealed record Line(List<Run> Runs, float Width);
     public sealed record Result(List<Line> Lines, float FontSize, float LineHeight, float Ascent, Vector2 Size);
-
-    /// <summary>The font used for measuring and drawing a run, so both agree.</summary>
-    public static SKFont MakeFont(SKTypeface face, float size, bool bold) =>
-        new(face, size) { Embolden = bold, Subpixel = true, Edging = SKFontEdging.Antialias };
 
     public static Vector2 Measure(Text t, float maxWidth)
     {
@@ -45,10 +40,12 @@ public static class TextLayout
     public static Result Layout(string text, FontAsset? font, float fontSize, float maxWidth, float lineSpacing = 1f, bool bold = false)
     {
         var lines = new List<Line>();
-        var primary = font?.Faces.Count > 0 ? font.Faces[0] : SKTypeface.Default;
-        using var pf = MakeFont(primary, fontSize, bold);
-        var m = pf.Metrics;
-        float ascent = -m.Ascent, descent = m.Descent;
+        // Without a face there is nothing to measure: the lines are there, empty.
+        if (font == null || font.Faces.Count == 0)
+            return Unmeasured(text, fontSize, lineSpacing);
+        var primary = font.Faces[0];
+        var m = primary.Metrics(fontSize, bold);
+        float ascent = m.Ascent, descent = m.Descent;
         float lineHeight = (ascent + descent + m.Leading) * lineSpacing;
         if (lineHeight <= 0) lineHeight = fontSize * 1.2f;
 
@@ -62,7 +59,16 @@ public static class TextLayout
         return new Result(lines, fontSize, lineHeight, ascent, new Vector2(w, h));
     }
 
-    private static void BreakParagraph(string p, FontAsset? font, SKTypeface primary, float size, bool bold, float maxWidth, List<Line> lines)
+    private static Result Unmeasured(string text, float fontSize, float lineSpacing)
+    {
+        int count = (text ?? "").Replace("\r\n", "\n").Split('\n').Length;
+        var lines = new List<Line>();
+        for (int i = 0; i < count; i++) lines.Add(new Line(new List<Run>(), 0));
+        float lineHeight = fontSize * 1.2f * lineSpacing;
+        return new Result(lines, fontSize, lineHeight, fontSize, new Vector2(0, count * lineHeight));
+    }
+
+    private static void BreakParagraph(string p, FontAsset? font, IFontFace primary, float size, bool bold, float maxWidth, List<Line> lines)
     {
         // Break opportunities: after spaces, and between CJK characters.
         var tokens = Tokenize(p);
@@ -143,7 +149,7 @@ public static class TextLayout
 
     private const int Ellipsis = 0x2026;
 
-    private static Line MakeLine(string s, FontAsset? font, SKTypeface primary, float size, bool bold)
+    private static Line MakeLine(string s, FontAsset? font, IFontFace primary, float size, bool bold)
     {
         s = Visible(s);
         var runs = new List<Run>();
@@ -165,15 +171,14 @@ public static class TextLayout
                 i += char.IsSurrogatePair(s, i) ? 2 : 1;
             }
             var part = s.Substring(start, i - start);
-            using var f = MakeFont(face, size, bold);
-            float w = f.MeasureText(part);
+            float w = face.MeasureText(part, size, bold);
             runs.Add(new Run(face, part, x, w));
             x += w;
         }
         return new Line(runs, x);
     }
 
-    private static float MeasureString(string s, FontAsset? font, SKTypeface primary, float size, bool bold)
+    private static float MeasureString(string s, FontAsset? font, IFontFace primary, float size, bool bold)
     {
         float w = 0;
         foreach (var r in MakeLine(s, font, primary, size, bold).Runs) w += r.Width;

@@ -95,7 +95,7 @@ public class AssetCoverageTests
     [Fact]
     public void TheFontsCoverEveryCharacterTheyDraw()
     {
-        var fonts = new FontLibrary(new FolderAssets(Assets));
+        var fonts = new FontLibrary(new FolderAssets(Assets), new SkiaFontFaces());
         foreach (var f in FontNames.DefaultFiles.Concat(FontNames.RussianFiles))
             Assert.True(File.Exists(Path.Combine(Assets, f)), f);
         var defaultFont = fonts.Register(FontNames.Default, FontNames.DefaultFiles);
@@ -140,7 +140,7 @@ public class AssetCoverageTests
     [Fact]
     public void TheDefaultFontDrawsNoCyrillicSoRussianNeedsItsOwn()
     {
-        var fonts = new FontLibrary(new FolderAssets(Assets));
+        var fonts = new FontLibrary(new FolderAssets(Assets), new SkiaFontFaces());
         var defaultFont = fonts.Register(FontNames.Default, FontNames.DefaultFiles);
         Assert.False(defaultFont.Faces[0].HasGlyph('Ж'));
     }

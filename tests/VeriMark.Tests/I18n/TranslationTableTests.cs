@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using VeriMark.I18n;
+using VeriMark.Platform;
 using Xunit;
 
 namespace VeriMark.Tests.I18n;

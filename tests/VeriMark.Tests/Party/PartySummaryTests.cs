@@ -50,7 +50,7 @@ public class PartySummaryTests
         var folder = Path.Combine(Path.GetTempPath(), "verimark-pictures-" + Guid.NewGuid().ToString("N"), "Pictures");
         try
         {
-            var fonts = new FontLibrary(new FolderAssets(Path.Combine(AppContext.BaseDirectory, "assets")));
+            var fonts = new FontLibrary(new FolderAssets(Path.Combine(AppContext.BaseDirectory, "assets")), new SkiaFontFaces());
             var font = fonts.Register(VeriMark.SceneSetup.FontNames.Default, VeriMark.SceneSetup.FontNames.DefaultFiles);
             var png = Draw(PartySummary.Of(Night(("Ann", Verdict.Truth), ("Bob", Verdict.Lie))), k => k, font);
             var when = new DateTimeOffset(2027, 1, 2, 23, 5, 0, TimeSpan.Zero);
@@ -74,7 +74,7 @@ public class PartySummaryTests
     [Fact]
     public void ANightWithGuestsCrownsTheBestGuesserOnThePicture()
     {
-        var fonts = new FontLibrary(new FolderAssets(Path.Combine(AppContext.BaseDirectory, "assets")));
+        var fonts = new FontLibrary(new FolderAssets(Path.Combine(AppContext.BaseDirectory, "assets")), new SkiaFontFaces());
         var font = fonts.Register(VeriMark.SceneSetup.FontNames.Default, VeriMark.SceneSetup.FontNames.DefaultFiles);
         var night = PartySummary.Of(Night(("Ann", Verdict.Truth), ("Bob", Verdict.Lie)));
         int Gold(byte[] png)

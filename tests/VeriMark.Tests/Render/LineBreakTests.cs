@@ -45,7 +45,7 @@ public class LineBreakTests
         var files = new[] { "VeriMark-Latin.otf", "VeriMark-CJK.otf", "VeriMark-CJK-SC.otf" }
             .Select(f => Path.Combine(dir, f)).Where(File.Exists).ToArray();
         if (files.Length < 2) return null;
-        return new FontAsset("cjk", files.Select(f => SkiaSharp.SKTypeface.FromFile(f)));
+        return new FontAsset("cjk", files.Select(f => SkiaFontFace.FromFile(f)!));
     }
 
     [Theory]
@@ -60,7 +60,7 @@ public class LineBreakTests
         Assert.NotNull(font);
         var line = Assert.Single(TextLayout.Layout(text, font, 48, 2000).Lines);
         var run = Assert.Single(line.Runs);
-        Assert.Equal(family, run.Face.FamilyName);
+        Assert.Equal(family, SkiaFontFace.TypefaceOf(run.Face).FamilyName);
         Assert.True(run.Face.HasGlyph(0x2026));
     }
 

@@ -71,7 +71,7 @@ internal sealed class RenderHarness : IDisposable
     }
 
     public static FontAsset Font(string name, string[] files) =>
-        new(name, files.Select(f => f.EndsWith(".ttc") ? SKTypeface.FromFile(f, 0) : SKTypeface.FromFile(f)));
+        new(name, files.Select(f => (IFontFace)new SkiaFontFace(f.EndsWith(".ttc") ? SKTypeface.FromFile(f, 0) : SKTypeface.FromFile(f))));
 
     public void Dispose()
     {

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using VeriMark.Platform.Desktop;
 using VeriMark.Platform.Headless;
 
 namespace VeriMark.Platform;
@@ -9,13 +8,15 @@ namespace VeriMark.Platform;
 /// Everything the app reaches outside itself. A desktop run and a headless run fill it with
 /// different implementations (see PlatformFactory); components only see these interfaces.
 /// Every member is always there: a bag made bare is a quiet, offline platform (preferences
-/// and files in memory, no assets, no devices, no network, no ads), which engine tests use.
+/// and files in memory, no assets, no devices, no network, no ads, no pictures), which engine
+/// tests use. The layers above keep their own members here too (<see cref="Extra{T}"/>: the
+/// UI's fonts and sprites) and add their parts to every scene made with the bag.
 /// </summary>
 public sealed class PlatformServices
 {
-    private SpriteLibrary? _sprites;
-    private FontLibrary? _fonts;
     private IAudioService? _audio;
+    private readonly Dictionary<Type, object> _extras = new();
+    private readonly List<Func<Scene, IScenePart>> _sceneParts = new();
 
     public ILoggerFactory LoggerFactory { get; set; } = NullLoggerFactory.Instance;
     /// <summary>The options the run was started with.</summary>
@@ -38,17 +39,33 @@ public sealed class PlatformServices
     public IAdsSdk Ads { get; set; } = new NoAds();
     /// <summary>The operator's phone remote; null where the run has none.</summary>
     public IRemoteControl? Remote { get; set; }
-    public IImageCodec Images { get; set; } = new SkiaImageCodec();
+    /// <summary>Pictures read and written; a bare bag reads none.</summary>
+    public IImageCodec Images { get; set; } = new NoImageCodec();
     /// <summary>The host's key maps; null where no host delivers keys (a device's key then folds to none).</summary>
     public IKeyMap? KeyMap { get; set; }
     /// <summary>The folders the system names; null where the run has no system to ask.</summary>
     public ISystemFolders? SystemFolders { get; set; }
     /// <summary>The host's drawer of the game's pictures (PNG files); null where the run draws none.</summary>
     public IPictureMaker? Pictures { get; set; }
-    /// <summary>Sprites of <see cref="Assets"/> unless set.</summary>
-    public SpriteLibrary Sprites { get => _sprites ??= new SpriteLibrary(Assets); set => _sprites = value; }
-    /// <summary>Fonts of <see cref="Assets"/> unless set.</summary>
-    public FontLibrary Fonts { get => _fonts ??= new FontLibrary(Assets); set => _fonts = value; }
+
+    /// <summary>The member of type <typeparamref name="T"/> a layer above keeps here, or null.</summary>
+    public T? Extra<T>() where T : class => _extras.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    /// <summary>Keeps a layer's member of type <typeparamref name="T"/> (one per type).</summary>
+    public T SetExtra<T>(T value) where T : class
+    {
+        _extras[typeof(T)] = value;
+        return value;
+    }
+
+    /// <summary>Has every scene made with this bag add the part, once, as it is made (in the order added).</summary>
+    public void AddScenePart<T>(Func<Scene, T> make) where T : class, IScenePart
+    {
+        foreach (var m in _sceneParts) if (m is Func<Scene, T>) return;
+        _sceneParts.Add(make);
+    }
+
+    internal IReadOnlyList<Func<Scene, IScenePart>> ScenePartMakers => _sceneParts;
 
     /// <summary>
     /// Every member in the order the scene is handed to them: the order in which their per-frame
@@ -75,8 +92,6 @@ public sealed class PlatformServices
         (nameof(Ads), Ads),
         (nameof(Remote), Remote),
         (nameof(Images), Images),
-        (nameof(Sprites), Sprites),
-        (nameof(Fonts), Fonts),
         (nameof(KeyMap), KeyMap),
         (nameof(SystemFolders), SystemFolders),
         (nameof(Pictures), Pictures),

@@ -56,3 +56,17 @@ public sealed class NoAds : IAdsSdk
         public ResponseInfo GetResponseInfo() => new("", "none");
     }
 }
+
+/// <summary>Reads no picture: every file is refused as unreadable; the hosts hand over a codec that reads them.</summary>
+public sealed class NoImageCodec : IImageCodec
+{
+    public bool TryReadSize(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
+        return false;
+    }
+
+    public RgbaImage? Decode(byte[] data) => null;
+
+    public byte[] EncodePng(RgbaImage image) => throw new NotSupportedException("no picture codec in a bare services bag");
+}

@@ -25,6 +25,7 @@ public sealed class Scene : IDisposable
     private readonly List<Sequence> _sequences = new();
     private readonly List<SceneObject> _toDetach = new();
     private readonly List<(bool focus, bool value)> _appEvents = new();
+    private readonly List<IScenePart> _parts = new();
     private readonly ILogger _log;
     private bool _hasStarted;
     private bool _componentsDestroyed;
@@ -33,10 +34,10 @@ public sealed class Scene : IDisposable
     {
         Services = services;
         CanvasSize = canvasSize ?? new Vector2(1080, 1920);
-        Input = new PointerInput(this);
         Keys = new KeyInput();
         Keys.Fault = (listener, ex) => ReportError(listener as Component, "key listener", ex);
-        Focus = new FocusNavigator(this);
+        // The layers above add their parts now, before anything else listens to the keys.
+        foreach (var make in services.ScenePartMakers) _parts.Add(make(this));
         Window = new WindowSpace(CanvasSize);
         Window.Changed += NotifyVisualChange;
         _log = services.LoggerFactory.CreateLogger("Scene");
@@ -47,12 +48,9 @@ public sealed class Scene : IDisposable
     public Vector2 CanvasSize { get; }
     /// <summary>The window around the canvas, as the host last sized it.</summary>
     public WindowSpace Window { get; }
-    public PointerInput Input { get; }
     public KeyInput Keys { get; }
     /// <summary>Typed text for the field that takes it.</summary>
     public TextEntry Text { get; } = new();
-    /// <summary>Keyboard focus of the UI layer.</summary>
-    public FocusNavigator Focus { get; }
     public FramePhase Phase { get; private set; }
     public bool IsShutDown { get; private set; }
 
@@ -146,6 +144,22 @@ public sealed class Scene : IDisposable
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) result.Add(t);
         return result;
+    }
+
+    // ---- parts the layers above add ----
+
+    /// <summary>The scene's part of type <typeparamref name="T"/>, or null when none was added.</summary>
+    public T? Part<T>() where T : class, IScenePart
+    {
+        foreach (var p in _parts) if (p is T t) return t;
+        return null;
+    }
+
+    /// <summary>Adds a part to the frame (after those the services bag made with the scene).</summary>
+    public T AddPart<T>(T part) where T : class, IScenePart
+    {
+        _parts.Add(part);
+        return part;
     }
 
     // ---- state of this scene ----
@@ -322,7 +336,8 @@ public sealed class Scene : IDisposable
         // 1. events: the device pumps (BeforeFrame), input queued by the host, then focus and pause
         Phase = FramePhase.Events;
         try { BeforeFrame?.Invoke(); } catch (Exception ex) { ReportError(null, "input source", ex); }
-        try { Input.Dispatch(); } catch (Exception ex) { ReportError(null, "pointer input", ex); }
+        foreach (var p in _parts)
+            try { p.DeliverInput(); } catch (Exception ex) { ReportError(null, "pointer input", ex); }
         Keys.Dispatch();
         Text.Dispatch();
         DeliverAppEvents();
@@ -344,8 +359,7 @@ public sealed class Scene : IDisposable
         // 4. timed sequences due this frame
         Phase = FramePhase.Sequences;
         RunSequences(false);
-        Focus.Refresh();
-        Input.RefreshHover();
+        foreach (var p in _parts) p.AfterSequences();
 
         // 5. flush the preference store if this frame changed it
         Phase = FramePhase.Flush;
