@@ -83,7 +83,7 @@ public class FrameBench
             "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
             "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
         };
-        return new FontAsset("bench", files.Where(File.Exists).Select(f => SKTypeface.FromFile(f)));
+        return new FontAsset("bench", files.Where(File.Exists).Select(f => (IFontFace)new SkiaFontFace(SKTypeface.FromFile(f))));
     }
 
     [GlobalSetup]

@@ -8,7 +8,7 @@ public sealed class TestScene
 {
     public TestScene()
     {
-        Scene = new Scene(new PlatformServices());
+        Scene = new Scene(VeriMark.Platform.Backends.PlatformFactory.Furnish(new PlatformServices()));
         Canvas = Scene.CreateRoot("Canvas");
         Canvas.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Scene.CanvasSize);
     }

@@ -17,34 +17,33 @@ public partial class LayerReferenceTests
     internal sealed record Layer(string Name, string[] Projects, string[] Packages, bool DrawsOrOpensWindows);
 
     private static readonly string[] Logging = ["Microsoft.Extensions.Logging"];
-    private static readonly string[] Core = ["VeriMark.Services", "VeriMark.Platform"];
-    private static readonly string[] Skia = ["SkiaSharp", "SkiaSharp.NativeAssets.Linux.NoDependencies", "Svg.Skia"];
+    private static readonly string[] Core = ["VeriMark.Services", "VeriMark.Engine", "VeriMark.Platform"];
+    private static readonly string[] SkiaCore = ["SkiaSharp", "SkiaSharp.NativeAssets.Linux.NoDependencies"];
+    private static readonly string[] Skia = [.. SkiaCore, "Svg.Skia"];
 
     /// <summary>The allowed graph, lowest layer first: a project may only reference those above it in this list.</summary>
     internal static readonly Layer[] Graph =
     [
         // The services' interfaces and plain data: nothing below them, no implementation in them.
         new("VeriMark.Services", [], [.. Logging], false),
-        // Engine and UI: the scene, its components, the services bag. Skia only for the UI's text
-        // shaping and the bare bag's image codec (see SkiaInCore).
-        new("VeriMark.Platform", ["VeriMark.Services"], [.. Logging, "SkiaSharp", "SkiaSharp.NativeAssets.Linux.NoDependencies"], false),
+        // The engine: the scene, its objects and components, the rect layout, the services bag
+        // and its quiet stand-ins. No UI type, no Skia, no SDL.
+        new("VeriMark.Engine", ["VeriMark.Services"], [.. Logging], false),
+        // The UI on the engine: text is measured through the faces the host hands over.
+        new("VeriMark.Platform", ["VeriMark.Services", "VeriMark.Engine"], [.. Logging], false),
+        // Skia behind the UI's faces and the picture codec; it draws nothing on screen itself.
+        new("VeriMark.Skia", [.. Core], [.. SkiaCore], false),
         new("VeriMark.Scripting", [.. Core], [], false),
-        new("VeriMark.Desktop", [.. Core], ["ppy.SDL3-CS", .. Skia, .. Logging], true),
-        new("VeriMark.Headless", [.. Core, "VeriMark.Scripting", "VeriMark.Desktop"], [], true),
+        new("VeriMark.Desktop", [.. Core, "VeriMark.Skia"], ["ppy.SDL3-CS", .. Skia, .. Logging], true),
+        new("VeriMark.Headless", [.. Core, "VeriMark.Skia", "VeriMark.Scripting", "VeriMark.Desktop"], [], true),
         new("VeriMark.Remote", [.. Core, "VeriMark.Scripting"], ["Microsoft.AspNetCore.App", "QRCoder"], false),
         // The game: its pictures are the desktop host's to draw, its guests' room the remote's to serve.
         new("VeriMark.Game", [.. Core, "VeriMark.Scripting"], [], false),
-        new("VeriMark", [.. Core, "VeriMark.Scripting", "VeriMark.Desktop", "VeriMark.Headless", "VeriMark.Remote", "VeriMark.Game"], [], true),
+        new("VeriMark", [.. Core, "VeriMark.Skia", "VeriMark.Scripting", "VeriMark.Desktop", "VeriMark.Headless", "VeriMark.Remote", "VeriMark.Game"], [], true),
     ];
 
-    /// <summary>Files of layers that draw nothing which still use Skia, each for a reason; no other may, and each listed one must.</summary>
-    private static readonly Dictionary<string, string> SkiaInCore = new()
-    {
-        ["src/VeriMark.Platform/ui/Fonts.cs"] = "the fonts are Skia typefaces, shared with the renderer",
-        ["src/VeriMark.Platform/ui/TextLayout.cs"] = "text is measured and broken with Skia's shaping",
-        ["src/VeriMark.Platform/ui/TypefaceGlyphs.cs"] = "glyph questions go to the typeface",
-        ["src/VeriMark.Platform/standins/SkiaImageCodec.cs"] = "the bare services bag decodes pictures with Skia",
-    };
+    /// <summary>The project whose every file may use Skia: it is the Skia side of the UI's and the services' interfaces.</summary>
+    private const string SkiaProject = "VeriMark.Skia";
 
     [Fact]
     public void EveryProjectReferencesOnlyWhatItsLayerAllows()
@@ -79,7 +78,6 @@ public partial class LayerReferenceTests
     public void NoLayerThatDrawsNothingUsesSdlOrSkiaInItsSource()
     {
         var found = new List<string>();
-        var stale = new List<string>();
         foreach (var layer in Graph.Where(l => !l.DrawsOrOpensWindows))
         {
             var dir = Path.Combine(RepoPaths.Root, "src", layer.Name);
@@ -88,14 +86,11 @@ public partial class LayerReferenceTests
                 var rel = Path.GetRelativePath(RepoPaths.Root, file).Replace('\\', '/');
                 var text = WithoutComments(File.ReadAllText(file));
                 if (SdlUse().IsMatch(text)) found.Add(rel + ": SDL");
-                bool skia = SkiaUse().IsMatch(text);
-                bool excused = SkiaInCore.ContainsKey(rel);
-                if (skia && !excused) found.Add(rel + ": Skia");
-                if (!skia && excused) stale.Add(rel);
+                if (layer.Name == SkiaProject) continue;
+                if (SkiaUse().IsMatch(text)) found.Add(rel + ": Skia");
             }
         }
-        Assert.True(found.Count == 0, "SDL or Skia used outside the hosts:\n" + string.Join("\n", found));
-        Assert.True(stale.Count == 0, "listed as using Skia but no longer does (drop it from the list): " + string.Join(", ", stale));
+        Assert.True(found.Count == 0, "SDL or Skia used outside the hosts and VeriMark.Skia:\n" + string.Join("\n", found));
     }
 
     /// <summary>The checker on a small tree of its own: each wrong reference is caught, the right ones pass.</summary>

@@ -49,7 +49,7 @@ internal sealed class RemoteRig : IDisposable
         LoggerFactory = Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddProvider(Log).SetMinimumLevel(LogLevel.Information));
         Http = new HttpClient(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false, CookieContainer = Cookies }) { Timeout = TimeSpan.FromSeconds(20) };
         Control = new RemoteControl(new RemoteOptions { DataDir = DataDir, EnabledOverride = on, PortOverride = port, LoopbackOnly = loopbackOnly, Clock = clock, Time = Time }, LoggerFactory);
-        Scene = new Scene(new PlatformServices { LoggerFactory = LoggerFactory });
+        Scene = new Scene(VeriMark.Platform.Backends.PlatformFactory.Furnish(new PlatformServices { LoggerFactory = LoggerFactory }));
         Control.Attach(Scene);
         Control.VerdictTapped += t =>
         {

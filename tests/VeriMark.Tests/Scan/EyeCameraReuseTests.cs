@@ -64,7 +64,7 @@ public class EyeCameraReuseTests
     public void EndingTheSceneStopsTheCameraAndFreesItsPainter(bool paintAhead)
     {
         var service = new VirtualCameraService(paintAhead);
-        var scene = new Scene(new PlatformServices { Camera = service });
+        var scene = new Scene(VeriMark.Platform.Backends.PlatformFactory.Furnish(new PlatformServices { Camera = service }));
         scene.Services.AttachAll(scene);
         var texture = (VirtualCameraTexture)service.CreateTexture(null);
         texture.Play();

@@ -43,7 +43,7 @@ internal static class VoiceTestKit
                 LoggerFactory = LoggerFactory.Create(b => b.AddProvider(provider)),
                 Microphone = mic,
             };
-            Scene = new Scene(services);
+            Scene = new Scene(VeriMark.Platform.Backends.PlatformFactory.Furnish(services));
             Fps = fps;
             var root = Scene.CreateRoot("Canvas");
             var row = root.CreateChild("audioVisualizerScript");

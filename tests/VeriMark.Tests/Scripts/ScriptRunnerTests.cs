@@ -179,7 +179,7 @@ public class ScriptRunnerTests
     [Fact]
     public void PrintUsesTopLeftCanvasCoordinatesThroughRotationAndScale()
     {
-        var scene = new Scene(new PlatformServices());
+        var scene = new Scene(VeriMark.Platform.Backends.PlatformFactory.Furnish(new PlatformServices()));
         var canvas = scene.CreateRoot("Canvas");
         canvas.SetRect(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, scene.CanvasSize);
         var o = canvas.CreateChild("box").Place(0, 0, 100, 200, 300, 100, 0, 0);
