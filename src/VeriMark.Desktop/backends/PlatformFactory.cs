@@ -37,7 +37,7 @@ public static class PlatformFactory
             KeyMap = system,
             SystemFolders = system,
         };
-        Furnish(services);
+        AddHostParts(services);
         // Made now, before the start-up's workers read them side by side.
         services.Sprites = new SpriteLibrary(assets);
         services.Fonts = new FontLibrary(assets, services.FontFaces);
@@ -51,13 +51,16 @@ public static class PlatformFactory
 
     /// <summary>
     /// What this host puts into any services bag, a bare one too: the UI's part of every scene,
-    /// text measured and drawn with Skia's faces, pictures read with Skia.
+    /// text measured and drawn with Skia's faces, pictures read with Skia unless the bag has a
+    /// codec, and the quiet stand-ins for every other member it lacks.
     /// </summary>
-    public static PlatformServices Furnish(PlatformServices services)
+    public static PlatformServices Furnish(PlatformServices services) => Headless.StandIns.Fill(AddHostParts(services));
+
+    private static PlatformServices AddHostParts(PlatformServices services)
     {
         SceneUi.AddTo(services);
         services.FontFaces = new SkiaFontFaces();
-        if (services.Images is Headless.NoImageCodec) services.Images = new Desktop.SkiaImageCodec();
+        if (!services.Has(nameof(services.Images))) services.Images = new Desktop.SkiaImageCodec();
         return services;
     }
 }

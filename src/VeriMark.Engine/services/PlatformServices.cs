@@ -1,52 +1,61 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
-using VeriMark.Platform.Headless;
 
 namespace VeriMark.Platform;
 
 /// <summary>
 /// Everything the app reaches outside itself. A desktop run and a headless run fill it with
 /// different implementations (see PlatformFactory); components only see these interfaces.
-/// Every member is always there: a bag made bare is a quiet, offline platform (preferences
-/// and files in memory, no assets, no devices, no network, no ads, no pictures), which engine
-/// tests use. The layers above keep their own members here too (<see cref="Extra{T}"/>: the
-/// UI's fonts and sprites) and add their parts to every scene made with the bag.
+/// A bag starts empty: the host fills every member (the quiet stand-ins of VeriMark.StandIns
+/// where it has nothing better), and asking for one it left empty fails, naming the member.
+/// The layers above keep their own members here too (<see cref="Extra{T}"/>: the UI's fonts
+/// and sprites) and add their parts to every scene made with the bag.
 /// </summary>
 public sealed class PlatformServices
 {
-    private IAudioService? _audio;
+    private readonly Dictionary<string, object> _members = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> _extras = new();
     private readonly List<Func<Scene, IScenePart>> _sceneParts = new();
 
-    public ILoggerFactory LoggerFactory { get; set; } = NullLoggerFactory.Instance;
+    public ILoggerFactory LoggerFactory { get => Get<ILoggerFactory>(); set => Set(value); }
     /// <summary>The options the run was started with.</summary>
-    public PlatformOptions Options { get; set; } = new();
-    public IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
-    public IAssets Assets { get; set; } = new NoAssets();
-    public IDataFolder Files { get; set; } = new MemoryDataFolder();
-    public IRandom Random { get; set; } = new RandomSource();
-    public ILocaleService Locale { get; set; } = new FixedLocale("en-US");
-    /// <summary>The system's wish for less motion; says nothing unless set.</summary>
-    public IMotionSetting Motion { get; set; } = new FixedMotionSetting();
-    public ILinkOpener Links { get; set; } = new RecordingLinks();
-    public IAudioService Audio { get => _audio ??= new RecordingAudioService(Assets); set => _audio = value; }
-    public IMicrophoneService Microphone { get; set; } = new NoMicrophone();
-    public ICameraService Camera { get; set; } = new NoCamera();
-    public IWebService Web { get; set; } = new UnreachableWeb();
-    public IPermissionService Permissions { get; set; } = new GrantAllPermissions();
-    public IVibrator Vibrator { get; set; } = new RecordingVibrator();
-    public IPackageQuery Packages { get; set; } = new NoPackages();
-    public IAdsSdk Ads { get; set; } = new NoAds();
+    public PlatformOptions Options { get => Get<PlatformOptions>(); set => Set(value); }
+    public IPreferenceStore Prefs { get => Get<IPreferenceStore>(); set => Set(value); }
+    public IAssets Assets { get => Get<IAssets>(); set => Set(value); }
+    public IDataFolder Files { get => Get<IDataFolder>(); set => Set(value); }
+    public IRandom Random { get => Get<IRandom>(); set => Set(value); }
+    public ILocaleService Locale { get => Get<ILocaleService>(); set => Set(value); }
+    /// <summary>The system's wish for less motion.</summary>
+    public IMotionSetting Motion { get => Get<IMotionSetting>(); set => Set(value); }
+    public ILinkOpener Links { get => Get<ILinkOpener>(); set => Set(value); }
+    public IAudioService Audio { get => Get<IAudioService>(); set => Set(value); }
+    public IMicrophoneService Microphone { get => Get<IMicrophoneService>(); set => Set(value); }
+    public ICameraService Camera { get => Get<ICameraService>(); set => Set(value); }
+    public IWebService Web { get => Get<IWebService>(); set => Set(value); }
+    public IPermissionService Permissions { get => Get<IPermissionService>(); set => Set(value); }
+    public IVibrator Vibrator { get => Get<IVibrator>(); set => Set(value); }
+    public IPackageQuery Packages { get => Get<IPackageQuery>(); set => Set(value); }
+    public IAdsSdk Ads { get => Get<IAdsSdk>(); set => Set(value); }
     /// <summary>The operator's phone remote; null where the run has none.</summary>
     public IRemoteControl? Remote { get; set; }
-    /// <summary>Pictures read and written; a bare bag reads none.</summary>
-    public IImageCodec Images { get; set; } = new NoImageCodec();
+    /// <summary>Pictures read and written.</summary>
+    public IImageCodec Images { get => Get<IImageCodec>(); set => Set(value); }
     /// <summary>The host's key maps; null where no host delivers keys (a device's key then folds to none).</summary>
     public IKeyMap? KeyMap { get; set; }
     /// <summary>The folders the system names; null where the run has no system to ask.</summary>
     public ISystemFolders? SystemFolders { get; set; }
     /// <summary>The host's drawer of the game's pictures (PNG files); null where the run draws none.</summary>
     public IPictureMaker? Pictures { get; set; }
+
+    /// <summary>Whether the member of that name (a property of the bag that is not optional) was filled.</summary>
+    public bool Has(string member) => _members.ContainsKey(member);
+
+    private T Get<T>([CallerMemberName] string member = "") where T : class =>
+        _members.TryGetValue(member, out var value) ? (T)value
+            : throw new InvalidOperationException($"the services bag has no {member}: the host that made it fills every member");
+
+    private void Set<T>(T value, [CallerMemberName] string member = "") where T : class =>
+        _members[member] = value ?? throw new ArgumentNullException(member);
 
     /// <summary>The member of type <typeparamref name="T"/> a layer above keeps here, or null.</summary>
     public T? Extra<T>() where T : class => _extras.TryGetValue(typeof(T), out var v) ? (T)v : null;

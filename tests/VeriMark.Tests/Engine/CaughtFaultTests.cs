@@ -46,7 +46,7 @@ public class CaughtFaultTests
     {
         var log = new InMemoryLoggerProvider();
         var factory = LoggerFactory.Create(b => b.AddProvider(log));
-        var scene = new Scene(new PlatformServices { LoggerFactory = factory });
+        var scene = new Scene(VeriMark.Platform.Headless.StandIns.Fill(new PlatformServices { LoggerFactory = factory }));
         var canvas = scene.CreateRoot("Canvas");
         canvas.SetRect(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, scene.CanvasSize);
         return (scene, log);

@@ -113,7 +113,7 @@ public class PreferenceStoreHostileTests
         using var dir = new TempDir();
         var (store, log) = Open(dir.Path);
         Directory.CreateDirectory(dir.File(blocked));
-        var scene = new Scene(new PlatformServices { Prefs = store });
+        var scene = new Scene(VeriMark.Platform.Headless.StandIns.Fill(new PlatformServices { Prefs = store }));
         scene.Services.AttachAll(scene);
         scene.CreateRoot("Canvas").AddComponent<Changes>().EveryFrame = everyFrame;
 
@@ -143,7 +143,7 @@ public class PreferenceStoreHostileTests
         using var dir = new TempDir();
         var (store, log) = Open(dir.Path);
         Directory.CreateDirectory(dir.File(JsonPreferenceStore.FileName));
-        var scene = new Scene(new PlatformServices { Prefs = store });
+        var scene = new Scene(VeriMark.Platform.Headless.StandIns.Fill(new PlatformServices { Prefs = store }));
         scene.Services.AttachAll(scene);
         store.SetString("PreferredLanguage", "fr");
         scene.Frame(1 / 60.0);

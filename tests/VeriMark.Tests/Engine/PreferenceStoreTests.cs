@@ -157,7 +157,7 @@ public class PreferenceStoreTests
     {
         using var dir = new TempDir();
         var (store, _) = Open(dir.Path);
-        var scene = new Scene(new PlatformServices { Prefs = store });
+        var scene = new Scene(VeriMark.Platform.Headless.StandIns.Fill(new PlatformServices { Prefs = store }));
         scene.CreateRoot("Canvas").AddComponent<WritesOnFrame>().Frame = 3;
         var path = dir.File(JsonPreferenceStore.FileName);
 

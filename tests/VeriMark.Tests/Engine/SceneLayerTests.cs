@@ -1,4 +1,6 @@
 using VeriMark.Platform;
+using VeriMark.Platform.Backends;
+using VeriMark.Platform.Headless;
 using VeriMark.Tests.Support;
 using Xunit;
 
@@ -9,7 +11,7 @@ public class SceneLayerTests
     [Fact]
     public void RootsDrawByLayerWhateverOrderTheyWereMadeIn()
     {
-        var scene = new Scene(new PlatformServices());
+        var scene = new Scene(StandIns.Fill(new PlatformServices()));
         var dialog = scene.CreateRoot("Dialog", SceneLayer.SystemWindows);
         var banner = scene.CreateRoot("Banner", SceneLayer.Ads);
         var canvas = scene.CreateRoot("Canvas");
@@ -29,7 +31,7 @@ public class SceneLayerTests
     [Fact]
     public void AnObjectHitsAboveTheAppOnlyFromAHigherLayer()
     {
-        var scene = new Scene(new PlatformServices());
+        var scene = new Scene(PlatformFactory.Furnish(new PlatformServices()));
         var overlay = scene.CreateRoot("Overlay", SceneLayer.Ads);
         overlay.Stretch();
         overlay.AddComponent<Image>();
@@ -42,22 +44,42 @@ public class SceneLayerTests
     [Fact]
     public void EveryServiceIsInTheStatedAttachOrder()
     {
-        var listed = new PlatformServices().Members().Select(m => m.Name).ToList();
+        var listed = StandIns.Fill(new PlatformServices()).Members().Select(m => m.Name).ToList();
         var properties = typeof(PlatformServices).GetProperties().Select(p => p.Name).ToList();
         Assert.Equal(listed.Count, listed.Distinct().Count());
         Assert.Empty(properties.Except(listed));
         Assert.Empty(listed.Except(properties));
     }
 
-    [Fact]
-    public void ABareServicesBagHasEveryMemberThatIsNotOptional()
+    /// <summary>A bag the stand-ins filled, and a bare bag the desktop host furnished, lack no member that is not optional.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFilledServicesBagHasEveryMemberThatIsNotOptional(bool furnishedByTheHost)
     {
         var nullability = new System.Reflection.NullabilityInfoContext();
         var optional = typeof(PlatformServices).GetProperties()
             .Where(p => nullability.Create(p).ReadState == System.Reflection.NullabilityState.Nullable)
             .Select(p => p.Name).ToHashSet();
-        foreach (var (name, service) in new PlatformServices().Members())
+        var bag = furnishedByTheHost ? PlatformFactory.Furnish(new PlatformServices()) : StandIns.Fill(new PlatformServices());
+        foreach (var (name, service) in bag.Members())
             Assert.True(service != null || optional.Contains(name), name + " is missing");
+        if (furnishedByTheHost) Assert.IsType<VeriMark.Platform.Desktop.SkiaImageCodec>(bag.Images);
+    }
+
+    /// <summary>A bag starts empty: a member nobody filled fails by name, and filling keeps what the bag was given.</summary>
+    [Fact]
+    public void AnEmptyServicesBagNamesTheMemberItLacks()
+    {
+        var bag = new PlatformServices();
+        var e = Assert.Throws<InvalidOperationException>(() => bag.Prefs);
+        Assert.Contains("Prefs", e.Message);
+        Assert.Throws<InvalidOperationException>(() => new Scene(bag));
+        var store = new MemoryPreferenceStore();
+        bag.Prefs = store;
+        StandIns.Fill(bag);
+        Assert.Same(store, bag.Prefs);
+        Assert.IsType<NoAssets>(bag.Assets);
     }
 
     /// <summary>Every product project says where null is a value; none turns it off, whole or in part.</summary>

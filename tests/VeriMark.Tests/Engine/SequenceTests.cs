@@ -185,7 +185,7 @@ public class SequenceTests
     {
         var log = new InMemoryLoggerProvider();
         var factory = Microsoft.Extensions.Logging.LoggerFactory.Create(b => b.AddProvider(log));
-        var scene = new Scene(new PlatformServices { LoggerFactory = factory });
+        var scene = new Scene(VeriMark.Platform.Headless.StandIns.Fill(new PlatformServices { LoggerFactory = factory }));
         var p = scene.CreateRoot("Canvas").AddComponent<Probe>();
         int after = 0;
         IEnumerator<Wait> Faulty()

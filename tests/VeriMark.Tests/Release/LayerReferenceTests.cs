@@ -29,17 +29,20 @@ public partial class LayerReferenceTests
         // The engine: the scene, its objects and components, the rect layout, the services bag
         // and its quiet stand-ins. No UI type, no Skia, no SDL.
         new("VeriMark.Engine", ["VeriMark.Services"], [.. Logging], false),
+        // The quiet stand-ins a host fills the bag with where it has nothing better; the bag
+        // itself starts empty.
+        new("VeriMark.StandIns", ["VeriMark.Services", "VeriMark.Engine"], [.. Logging], false),
         // The UI on the engine: text is measured through the faces the host hands over.
         new("VeriMark.Platform", ["VeriMark.Services", "VeriMark.Engine"], [.. Logging], false),
         // Skia behind the UI's faces and the picture codec; it draws nothing on screen itself.
         new("VeriMark.Skia", [.. Core], [.. SkiaCore], false),
         new("VeriMark.Scripting", [.. Core], [], false),
-        new("VeriMark.Desktop", [.. Core, "VeriMark.Skia"], ["ppy.SDL3-CS", .. Skia, .. Logging], true),
-        new("VeriMark.Headless", [.. Core, "VeriMark.Skia", "VeriMark.Scripting", "VeriMark.Desktop"], [], true),
+        new("VeriMark.Desktop", [.. Core, "VeriMark.StandIns", "VeriMark.Skia"], ["ppy.SDL3-CS", .. Skia, .. Logging], true),
+        new("VeriMark.Headless", [.. Core, "VeriMark.StandIns", "VeriMark.Skia", "VeriMark.Scripting", "VeriMark.Desktop"], [], true),
         new("VeriMark.Remote", [.. Core, "VeriMark.Scripting"], ["Microsoft.AspNetCore.App", "QRCoder"], false),
         // The game: its pictures are the desktop host's to draw, its guests' room the remote's to serve.
         new("VeriMark.Game", [.. Core, "VeriMark.Scripting"], [], false),
-        new("VeriMark", [.. Core, "VeriMark.Skia", "VeriMark.Scripting", "VeriMark.Desktop", "VeriMark.Headless", "VeriMark.Remote", "VeriMark.Game"], [], true),
+        new("VeriMark", [.. Core, "VeriMark.StandIns", "VeriMark.Skia", "VeriMark.Scripting", "VeriMark.Desktop", "VeriMark.Headless", "VeriMark.Remote", "VeriMark.Game"], [], true),
     ];
 
     /// <summary>The project whose every file may use Skia: it is the Skia side of the UI's and the services' interfaces.</summary>

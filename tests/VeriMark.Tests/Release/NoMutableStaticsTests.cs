@@ -44,6 +44,7 @@ public class NoMutableStaticsTests
     {
         typeof(VeriMark.Platform.IAssets).Assembly,
         typeof(VeriMark.Platform.Scene).Assembly,
+        typeof(VeriMark.Platform.Headless.StandIns).Assembly,
         typeof(VeriMark.Platform.Text).Assembly,
         typeof(VeriMark.Platform.SkiaFontFace).Assembly,
         typeof(VeriMark.Platform.Headless.ScriptSetup).Assembly,
