@@ -336,8 +336,9 @@ public sealed class Scene : IDisposable
         // 1. events: the device pumps (BeforeFrame), input queued by the host, then focus and pause
         Phase = FramePhase.Events;
         try { BeforeFrame?.Invoke(); } catch (Exception ex) { ReportError(null, "input source", ex); }
-        foreach (var p in _parts)
-            try { p.DeliverInput(); } catch (Exception ex) { ReportError(null, "pointer input", ex); }
+        // By index: a part added during the frame (asked for the first time) waits for the next one.
+        for (int i = 0, parts = _parts.Count; i < parts; i++)
+            try { _parts[i].DeliverInput(); } catch (Exception ex) { ReportError(null, "pointer input", ex); }
         Keys.Dispatch();
         Text.Dispatch();
         DeliverAppEvents();
@@ -359,7 +360,7 @@ public sealed class Scene : IDisposable
         // 4. timed sequences due this frame
         Phase = FramePhase.Sequences;
         RunSequences(false);
-        foreach (var p in _parts) p.AfterSequences();
+        for (int i = 0, parts = _parts.Count; i < parts; i++) _parts[i].AfterSequences();
 
         // 5. flush the preference store if this frame changed it
         Phase = FramePhase.Flush;
