@@ -26,8 +26,8 @@ public partial class LayerReferenceTests
     [
         // The services' interfaces and plain data: nothing below them, no implementation in them.
         new("VeriMark.Services", [], [.. Logging], false),
-        // The engine: the scene, its objects and components, the rect layout, the services bag
-        // and its quiet stand-ins. No UI type, no Skia, no SDL.
+        // The engine: the scene, its objects and components, the rect layout, the services bag.
+        // No UI type, no Skia, no SDL.
         new("VeriMark.Engine", ["VeriMark.Services"], [.. Logging], false),
         // The quiet stand-ins a host fills the bag with where it has nothing better; the bag
         // itself starts empty.
