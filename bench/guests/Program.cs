@@ -80,7 +80,7 @@ public static class Program
         while (!ready.IsCompleted) Run(0.1);
         if (ready.Result != "ready") { Console.Error.WriteLine("the guests did not start: " + ready.Result); return 1; }
         Run(2);
-        Console.WriteLine($"guests joined: {guests.View.Guests.Count}, streams open: {guests.Room.Streams}");
+        Console.WriteLine($"guests joined: {guests.View.Guests.Count}, streams open: {(guests.Room as VeriMark.Remote.Guests.GuestRoom)?.Streams}");
         double crowd = Measure(seconds);
         child.Kill(entireProcessTree: true);
         child.WaitForExit();
