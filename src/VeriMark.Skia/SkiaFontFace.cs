@@ -38,10 +38,58 @@ public sealed class SkiaFontFace : IFontFace
     public override string ToString() => Typeface.FamilyName;
 }
 
-/// <summary>Font files read with Skia; Skia's own default face where a font has none.</summary>
+/// <summary>Font files read with Skia; Skia's own default face where a font has none; the machine's fonts for characters the app's lack.</summary>
 public sealed class SkiaFontFaces : IFontFaces
 {
     public IFontFace? FromFile(string path) => SkiaFontFace.FromFile(path);
 
     public IFontFace Default { get; } = new SkiaFontFace(SKTypeface.Default);
+
+    private readonly Dictionary<string, SkiaFontFace> _system = new(StringComparer.Ordinal);
+
+    public IFontFace? ForCharacter(int codePoint)
+    {
+        lock (_system)
+        {
+            // The font manager where Skia was built with one (fontconfig, DirectWrite, Core Text);
+            // else the files desktops keep their wide-coverage fonts in.
+            var tf = SKFontManager.Default.MatchCharacter(codePoint);
+            if (tf != null && tf.HasGlyph(codePoint)) return Keep(tf.FamilyName + "/" + tf.FontStyle.Weight, () => tf);
+            foreach (var (path, index) in WideFiles)
+            {
+                string key = path + "#" + index;
+                if (_system.TryGetValue(key, out var known)) { if (known.HasGlyph(codePoint)) return known; continue; }
+                if (!File.Exists(path)) continue;
+                var face = SKTypeface.FromFile(path, index);
+                if (face == null) continue;
+                var kept = Keep(key, () => face);
+                if (kept.HasGlyph(codePoint)) return kept;
+            }
+            return null;
+        }
+    }
+
+    private SkiaFontFace Keep(string key, Func<SKTypeface> open)
+    {
+        if (!_system.TryGetValue(key, out var face)) _system[key] = face = new SkiaFontFace(open());
+        return face;
+    }
+
+    // Sans faces of wide coverage where Linux, macOS and Windows keep them (the collections' face
+    // for Japanese first: its kanji read right for Chinese names too, more than the reverse).
+    private static readonly System.Collections.Immutable.ImmutableArray<(string Path, int Index)> WideFiles =
+    [
+        ("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 0),
+        ("/usr/share/fonts/TTF/DejaVuSans.ttf", 0),
+        ("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", 0),
+        ("/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", 0),
+        ("/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc", 0),
+        ("/usr/share/fonts/google-noto-cjk/NotoSansCJK-Regular.ttc", 0),
+        ("/System/Library/Fonts/Supplemental/Arial Unicode.ttf", 0),
+        ("/System/Library/Fonts/Hiragino Sans GB.ttc", 0),
+        (@"C:\Windows\Fonts\segoeui.ttf", 0),
+        (@"C:\Windows\Fonts\YuGothM.ttc", 0),
+        (@"C:\Windows\Fonts\msyh.ttc", 0),
+        (@"C:\Windows\Fonts\malgun.ttf", 0),
+    ];
 }

@@ -26,6 +26,12 @@ public interface IFontFaces
 
     /// <summary>The face used when a font has none of its own.</summary>
     IFontFace Default { get; }
+
+    /// <summary>
+    /// A face of the machine's that draws the code point, or null: the app's font files hold only
+    /// the characters of its own texts, and names and questions are typed in any script.
+    /// </summary>
+    IFontFace? ForCharacter(int codePoint) => null;
 }
 
 /// <summary>
@@ -35,22 +41,32 @@ public interface IFontFaces
 public sealed class FontAsset
 {
     private readonly List<IFontFace> _faces = new();
+    private readonly Func<int, IFontFace?>? _fallback;
+    // Characters none of the chain draws, and what the fallback found for them (texts are laid
+    // out on the main loop and pictures on workers, hence the lock).
+    private readonly Dictionary<int, IFontFace?> _fallen = new();
 
-    public FontAsset(string name, IEnumerable<IFontFace> faces)
+    public FontAsset(string name, IEnumerable<IFontFace> faces, Func<int, IFontFace?>? fallback = null)
     {
         Name = name;
         _faces.AddRange(faces.Where(f => f != null));
+        _fallback = fallback;
     }
 
     public string Name { get; }
     public IReadOnlyList<IFontFace> Faces => _faces;
 
-    /// <summary>The first face of the chain that has a glyph for the code point, or null.</summary>
+    /// <summary>The first face of the chain that has a glyph for the code point, else the fallback's, or null.</summary>
     public IFontFace? FaceFor(int codePoint)
     {
         foreach (var f in _faces)
             if (f.HasGlyph(codePoint)) return f;
-        return null;
+        if (_fallback == null || codePoint < 0x20) return null;
+        lock (_fallen)
+        {
+            if (!_fallen.TryGetValue(codePoint, out var face)) _fallen[codePoint] = face = _fallback(codePoint);
+            return face;
+        }
     }
 
     public bool Covers(int codePoint) => FaceFor(codePoint) != null;
@@ -82,9 +98,19 @@ public sealed class FontLibrary
             if (tf != null) faces.Add(tf);
         }
         if (faces.Count == 0) faces.Add(_faces.Default);
-        var font = new FontAsset(name, faces);
+        var font = new FontAsset(name, faces, Fallback);
         _fonts[name] = font;
         return font;
+    }
+
+    // A character the font lacks: the app's other fonts first (the Cyrillic file for a Russian
+    // name typed in English), then the machine's.
+    private IFontFace? Fallback(int codePoint)
+    {
+        foreach (var other in _fonts.Values.ToArray())
+            foreach (var f in other.Faces)
+                if (f.HasGlyph(codePoint)) return f;
+        return _faces.ForCharacter(codePoint);
     }
 
     public void Add(FontAsset font) => _fonts[font.Name] = font;

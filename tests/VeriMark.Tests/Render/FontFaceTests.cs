@@ -23,6 +23,46 @@ public class FontFaceTests
     {
         public IFontFace FromFile(string path) => null;
         public IFontFace Default { get; } = new FixedFace("abcdefghijklmnopqrstuvwxyz ", 10);
+        public IFontFace Machine { get; } = new FixedFace("本当食", 30);
+        public int Asked;
+        public IFontFace ForCharacter(int codePoint) { Asked++; return Machine.HasGlyph(codePoint) ? Machine : null; }
+    }
+
+    /// <summary>Assets that hold two font files, read as the faces named by their file names.</summary>
+    private sealed class TwoFiles(IFontFace latin, IFontFace cyrillic) : IAssets, IFontFaces
+    {
+        public string Root => "";
+        public bool Exists(string path) => path is "latin.otf" or "cyrillic.otf";
+        public string FullPath(string path) => path;
+        public byte[] ReadAllBytes(string path) => throw new NotSupportedException();
+        public string ReadAllText(string path) => throw new NotSupportedException();
+        public IFontFace FromFile(string path) => path == "latin.otf" ? latin : cyrillic;
+        public IFontFace Default => latin;
+        public FixedFaces Machine { get; } = new();
+        public IFontFace ForCharacter(int codePoint) => Machine.ForCharacter(codePoint);
+    }
+
+    [Fact]
+    public void ACharacterNoFaceOfTheFontDrawsIsTakenFromTheAppsOtherFontsThenTheMachines()
+    {
+        // A Russian name and a kanji question typed while the app speaks English: the English
+        // font's files lack both, and they were drawn as blanks.
+        var latin = new FixedFace("abcdefghijklmnopqrstuvwxyz ", 10);
+        var cyrillic = new FixedFace("борис", 12);
+        var files = new TwoFiles(latin, cyrillic);
+        var library = new FontLibrary(files, files);
+        var english = library.Register("default", "latin.otf");
+        library.Register("russian", "cyrillic.otf");
+
+        var line = Assert.Single(TextLayout.Layout("ann борис 本当", english, 10, float.PositiveInfinity).Lines);
+        Assert.Equal(["ann ", "борис ", "本当"], line.Runs.Select(r => r.Text));
+        Assert.Equal([latin, cyrillic, files.Machine.Machine], line.Runs.Select(r => r.Face));
+        // Asked of the machine once a character, not once a layout.
+        int asked = files.Machine.Asked;
+        TextLayout.Layout("本当 本当", english, 10, float.PositiveInfinity);
+        Assert.Equal(asked, files.Machine.Asked);
+        // What nothing draws stays undrawn, as before.
+        Assert.Null(english.FaceFor('ж'));
     }
 
     private static readonly IFontFace Latin = new FixedFace("abcdefghijklmnopqrstuvwxyz ", 10);
