@@ -137,7 +137,7 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         Text Label(SceneObject parent, string name, string text, float y, float size, Color color, bool bold = false)
         {
             var o = parent.CreateChild(name);
-            o.Place(0.5f, 0.5f, 0, y, 900, size * 1.6f);
+            o.Place(Box.At(Anchor.Center, 0, y).Sized(900, size * 1.6f));
             var t = o.AddComponent<Text>();
             t.Font = font; t.FontSize = size; t.Color = color; t.Bold = bold; t.Value = text; t.MinFontSize = size * 0.6f;
             return t;
@@ -146,23 +146,23 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         BannerRoot = scene.CreateRoot("AdBanner", SceneLayer.Ads);
         // A strip beside the app, not a layer of it: Tab never lands on the ad.
         BannerRoot.AddComponent<FocusScope>().skip = true;
-        BannerRoot.Place(0.5f, 0, 0, 0, scene.CanvasSize.X, 150, 0.5f, 0);
+        BannerRoot.Place(Box.At(Anchor.Bottom).Sized(scene.CanvasSize.X, 150).Pivoted(Anchor.Bottom));
         var bg = BannerRoot.AddComponent<Image>();
         bg.Color = Color.Hex("#1B1F3B");
         var card = BannerRoot.CreateChild("HouseAdBannerContent");
         card.Stretch(16, 12, 16, 12);
         card.AddComponent<Image>().Color = Color.Hex("#2A2F5A");
         var badge = card.CreateChild("AdBadge");
-        badge.Place(0, 1, 12, -12, 64, 36, 0, 1);
+        badge.Place(Box.At(Anchor.TopLeft, 12, -12).Sized(64, 36).Pivoted(Anchor.TopLeft));
         badge.AddComponent<Image>().Color = Color.Hex("#FACC15");
         var bt = Label(badge, "AdBadgeText", "Ad", 0, 24, Color.Hex("#1B1F3B"), true);
         bt.Object.Stretch();
         var headline = Label(card, "Headline", "Tessaline Games", 18, 40, Color.White, true);
-        headline.Object.Place(0.5f, 0.5f, -40, 18, 720, 56);
+        headline.Object.Place(Box.At(Anchor.Center, -40, 18).Sized(720, 56));
         var sub = Label(card, "Subline", "More party games for your next night in", -26, 28, Color.Hex("#C7D2FE"));
-        sub.Object.Place(0.5f, 0.5f, -40, -26, 720, 40);
+        sub.Object.Place(Box.At(Anchor.Center, -40, -26).Sized(720, 40));
         var cta = card.CreateChild("HouseAdBannerButton");
-        cta.Place(1, 0.5f, -24, 0, 180, 76, 1, 0.5f);
+        cta.Place(Box.At(Anchor.Right, -24).Sized(180, 76).Pivoted(Anchor.Right));
         cta.AddComponent<Image>().Color = Color.Hex("#22D3EE");
         var ctaButton = cta.AddComponent<Button>();
         ctaButton.OnClick.AddListener(() => _banner?.Click());
@@ -174,14 +174,14 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         InterstitialRoot.Stretch();
         InterstitialRoot.AddComponent<Image>().Color = Color.Hex("#0B1026");
         var panel = InterstitialRoot.CreateChild("HouseAdInterstitialContent");
-        panel.Place(0.5f, 0.5f, 0, 0, 900, 1300);
+        panel.Place(Box.At(Anchor.Center).Sized(900, 1300));
         var panelImage = panel.AddComponent<Image>();
         panelImage.Color = Color.Hex("#1E2452");
         panelImage.CornerRadius = 48;
         var clickArea = panel.AddComponent<Button>();
         clickArea.OnClick.AddListener(() => _shownInterstitial?.Click());
         var art = panel.CreateChild("Art");
-        art.Place(0.5f, 1, 0, -80, 560, 560, 0.5f, 1);
+        art.Place(Box.At(Anchor.Top, 0, -80).Square(560).Pivoted(Anchor.Top));
         var artImage = art.AddComponent<Image>();
         artImage.Sprite = scene.Services.Sprites.Load("Ads/house-interstitial");
         artImage.Color = artImage.Sprite == null ? Color.Hex("#22D3EE") : Color.White;
@@ -189,18 +189,18 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
         Label(panel, "Headline", "Tessaline Games", -140, 72, Color.White, true);
         Label(panel, "Subline", "Party games for every night in.", -240, 40, Color.Hex("#C7D2FE"));
         var install = panel.CreateChild("InstallButton");
-        install.Place(0.5f, 0, 0, 110, 560, 130, 0.5f, 0);
+        install.Place(Box.At(Anchor.Bottom, 0, 110).Sized(560, 130).Pivoted(Anchor.Bottom));
         var installImage = install.AddComponent<Image>();
         installImage.Color = Color.Hex("#22D3EE");
         installImage.CornerRadius = 65;
         installImage.RaycastTarget = false;
         Label(install, "Text", "INSTALL", 0, 52, Color.Hex("#0A0E14"), true).Object.Stretch();
         var badge2 = panel.CreateChild("AdBadge");
-        badge2.Place(0, 1, 24, -24, 80, 44, 0, 1);
+        badge2.Place(Box.At(Anchor.TopLeft, 24, -24).Sized(80, 44).Pivoted(Anchor.TopLeft));
         badge2.AddComponent<Image>().Color = Color.Hex("#FACC15");
         Label(badge2, "AdBadgeText", "Ad", 0, 28, Color.Hex("#1B1F3B"), true).Object.Stretch();
         var close = InterstitialRoot.CreateChild("AdCloseButton");
-        close.Place(1, 1, -40, -40, 110, 110, 1, 1);
+        close.Place(Box.At(Anchor.TopRight, -40, -40).Square(110).Pivoted(Anchor.TopRight));
         var closeImg = close.AddComponent<Image>();
         closeImg.Sprite = scene.Services.Sprites.Load("Ads/close");
         closeImg.Color = closeImg.Sprite == null ? new Color(1, 1, 1, 0.3f) : Color.White;
@@ -227,7 +227,7 @@ public sealed class HouseAdsSdk : IAdsSdk, ISceneAttached
             {
                 // Anchored at the bottom (or top), full width, the adaptive height.
                 float y = position == AdPosition.Bottom ? 0 : 1;
-                root.Place(0.5f, y, 0, 0, size.Width, size.Height, 0.5f, y);
+                root.Place(Box.At(new(0.5f, y)).Sized(size.Width, size.Height).Pivoted(new(0.5f, y)));
             }
         }
 

@@ -66,26 +66,26 @@ public sealed partial class PermissionSystem
         Solid(dialog, new Color(0, 0, 0, 0.6f));
 
         var card = dialog.CreateChild("Card");
-        card.Place(0.5f, 0.5f, 0, 0, 900, 700);
+        card.Place(Box.At(Anchor.Center).Sized(900, 700));
         Solid(card, Color.Hex("#2D2F31"), 48);
 
         var icon = card.CreateChild("Icon");
-        icon.Place(0.5f, 1, 0, -60, 84, 84, 0.5f, 1);
+        icon.Place(Box.At(Anchor.Top, 0, -60).Square(84).Pivoted(Anchor.Top));
         var iconImage = Solid(icon, Color.Clear);
         iconImage.RaycastTarget = false;
 
         var question = Label(card, "Question", "", font, 46, Color.Hex("#E3E3E3"));
-        question.Object.Place(0.5f, 1, 0, -170, 780, 180, 0.5f, 1);
+        question.Object.Place(Box.At(Anchor.Top, 0, -170).Sized(780, 180).Pivoted(Anchor.Top));
 
         var allow = card.CreateChild("AllowButton");
-        allow.Place(0.5f, 0, 0, 190, 780, 120, 0.5f, 0);
+        allow.Place(Box.At(Anchor.Bottom, 0, 190).Sized(780, 120).Pivoted(Anchor.Bottom));
         Solid(allow, Color.Hex("#3C4043"), 28);
         allow.AddComponent<Button>().OnClick.AddListener(() => Answer(true));
         var allowText = Label(allow, "Text", "Allow", font, 42, Color.Hex("#A8C7FA"), bold: true);
         allowText.Object.Stretch();
 
         var deny = card.CreateChild("DenyButton");
-        deny.Place(0.5f, 0, 0, 50, 780, 120, 0.5f, 0);
+        deny.Place(Box.At(Anchor.Bottom, 0, 50).Sized(780, 120).Pivoted(Anchor.Bottom));
         Solid(deny, Color.Hex("#3C4043"), 28);
         deny.AddComponent<Button>().OnClick.AddListener(() => Answer(false));
         var denyText = Label(deny, "Text", "Don't allow", font, 42, Color.Hex("#A8C7FA"), bold: true);
@@ -105,25 +105,25 @@ public sealed partial class PermissionSystem
         header.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 200));
         Solid(header, Color.Hex("#1F1F1F"));
         var back = header.CreateChild("BackButton");
-        back.Place(0, 0.5f, 40, 0, 120, 120, 0, 0.5f);
+        back.Place(Box.At(Anchor.Left, 40).Square(120).Pivoted(Anchor.Left));
         Solid(back, new Color(1, 1, 1, 0.08f), 60);
         back.AddComponent<Button>().OnClick.AddListener(CloseSettings);
         var arrow = back.CreateChild("Arrow");
-        arrow.Place(0.5f, 0.5f, 0, 0, 64, 64);
+        arrow.Place(Box.At(Anchor.Center).Square(64));
         var arrowImage = arrow.AddComponent<Image>();
         arrowImage.Sprite = scene.Services.Sprites.Load("Permission/system-back");
         arrowImage.Color = arrowImage.Sprite == null ? Color.Clear : Color.Hex("#E3E3E3");
         arrowImage.RaycastTarget = false;
         var title = Label(header, "Title", "App info", font, 56, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
-        title.Object.Place(0, 0.5f, 200, 0, 700, 100, 0, 0.5f);
+        title.Object.Place(Box.At(Anchor.Left, 200).Sized(700, 100).Pivoted(Anchor.Left));
 
         var app = page.CreateChild("AppRow");
         app.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(-80, 220));
         Solid(app, Color.Hex("#2D2F31"), 36);
         var appName = Label(app, "AppName", "VeriMark", font, 60, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft, true);
-        appName.Object.Place(0, 0.5f, 60, 24, 700, 80, 0, 0.5f);
+        appName.Object.Place(Box.At(Anchor.Left, 60, 24).Sized(700, 80).Pivoted(Anchor.Left));
         var pkg = Label(app, "Package", "com.tessaline.verimark", font, 34, Color.Hex("#9AA0A6"), TextAlign.MiddleLeft);
-        pkg.Object.Place(0, 0.5f, 60, -40, 700, 50, 0, 0.5f);
+        pkg.Object.Place(Box.At(Anchor.Left, 60, -40).Sized(700, 50).Pivoted(Anchor.Left));
 
         var section = Label(page, "PermissionsTitle", "Permissions", font, 40, Color.Hex("#A8C7FA"), TextAlign.MiddleLeft);
         section.Object.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -520), new Vector2(-120, 70));
@@ -143,16 +143,16 @@ public sealed partial class PermissionSystem
         row.SetRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(-80, 160));
         Solid(row, Color.Hex("#2D2F31"), 36);
         var t = Label(row, "Label", label, font, 46, Color.Hex("#E3E3E3"), TextAlign.MiddleLeft);
-        t.Object.Place(0, 0.5f, 60, 18, 600, 70, 0, 0.5f);
+        t.Object.Place(Box.At(Anchor.Left, 60, 18).Sized(600, 70).Pivoted(Anchor.Left));
         _switchLabels[permission] = t;
         var state = Label(row, "State", "", font, 32, Color.Hex("#9AA0A6"), TextAlign.MiddleLeft);
-        state.Object.Place(0, 0.5f, 60, -38, 600, 50, 0, 0.5f);
+        state.Object.Place(Box.At(Anchor.Left, 60, -38).Sized(600, 50).Pivoted(Anchor.Left));
 
         var sw = row.CreateChild(name);
-        sw.Place(1, 0.5f, -60, 0, 140, 76, 1, 0.5f);
+        sw.Place(Box.At(Anchor.Right, -60).Sized(140, 76).Pivoted(Anchor.Right));
         var track = Solid(sw, Color.Hex("#5F6368"), 38);
         var knob = sw.CreateChild("Knob");
-        knob.Place(0, 0.5f, 38, 0, 60, 60);
+        knob.Place(Box.At(Anchor.Left, 38).Square(60));
         var knobImage = Solid(knob, Color.Hex("#E3E3E3"), 30);
         knobImage.RaycastTarget = false;
         sw.AddComponent<Button>().OnClick.AddListener(() => SetFromSettings(permission, !HasPermission(permission)));

@@ -24,35 +24,6 @@ public static class Theme
     public static readonly Color OnAccent = Color.Hex("#04141A");
 }
 
-/// <summary>Points of a parent's rect, as fractions of its width and height from its bottom-left corner.</summary>
-public static class Anchor
-{
-    public static readonly Vector2 BottomLeft = new(0, 0), Bottom = new(0.5f, 0), BottomRight = new(1, 0);
-    public static readonly Vector2 Left = new(0, 0.5f), Center = new(0.5f, 0.5f), Right = new(1, 0.5f);
-    public static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), TopRight = new(1, 1);
-
-    public static Vector2 Of(float x, float y) => new(x, y);
-}
-
-/// <summary>
-/// Where an element sits: its centre <see cref="Offset"/> canvas units (y up) from the
-/// <see cref="Anchor"/> point of its parent, and its <see cref="Size"/>.
-/// Read as <c>Box.At(Anchor.Top, 0, -100).Sized(620, 110)</c>.
-/// </summary>
-public readonly record struct Box(Vector2 Anchor, Vector2 Offset, Vector2 Size)
-{
-    public static Box At(Vector2 anchor, float x = 0, float y = 0) => new(anchor, new Vector2(x, y), Vector2.Zero);
-
-    public Box Sized(float width, float height) => this with { Size = new Vector2(width, height) };
-
-    public Box Square(float side) => Sized(side, side);
-
-    public float Width => Size.X;
-    public float Height => Size.Y;
-
-    internal SceneObject PlaceOn(SceneObject o) => o.Place(Anchor.X, Anchor.Y, Offset.X, Offset.Y, Size.X, Size.Y);
-}
-
 /// <summary>
 /// Small makers for the scene's elements, so the builders read as layouts rather than as
 /// component plumbing. Positions are canvas units, y up, relative to the anchor point.
@@ -111,7 +82,7 @@ public sealed class UiKit
     /// <summary>An image placed at an anchor point.</summary>
     public Image Image(SceneObject parent, string name, string? sprite, Box box, Color? color = null)
     {
-        var o = box.PlaceOn(parent.CreateChild(name));
+        var o = parent.CreateChild(name).Place(box);
         var img = o.AddComponent<Image>();
         if (sprite != null) img.Sprite = Sprite(sprite);
         img.Color = color ?? Color.White;
@@ -123,7 +94,7 @@ public sealed class UiKit
     public Text Label(SceneObject parent, string name, string? key, Box box,
         float size = 44, Color? color = null, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
     {
-        var o = box.PlaceOn(parent.CreateChild(name));
+        var o = parent.CreateChild(name).Place(box);
         var t = o.AddComponent<Text>();
         t.Font = DefaultFont;
         t.FontSize = size;
@@ -146,7 +117,7 @@ public sealed class UiKit
     public Button Button(SceneObject parent, string name, string? sprite, Box box,
         Action? onClick = null, Color? color = null)
     {
-        var o = box.PlaceOn(parent.CreateChild(name));
+        var o = parent.CreateChild(name).Place(box);
         var img = o.AddComponent<Image>();
         if (sprite != null) img.Sprite = Sprite(sprite);
         img.Color = color ?? Color.White;
@@ -154,26 +125,10 @@ public sealed class UiKit
         if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
-
-    // The same makers with the place as six numbers (anchor x and y, offset x and y, width and
-    // height), for code not yet written with a Box.
-    public Image Image(SceneObject parent, string name, string? sprite, float anchorX, float anchorY, float x, float y, float w, float h, Color? color = null) =>
-        Image(parent, name, sprite, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), color);
-
-    public Text Label(SceneObject parent, string name, string? key, float anchorX, float anchorY, float x, float y, float w, float h,
-        float size = 44, Color? color = null, TextAlign align = TextAlign.MiddleCenter, bool bold = false) =>
-        Label(parent, name, key, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), size, color, align, bold);
-
-    public Button Button(SceneObject parent, string name, string? sprite, float anchorX, float anchorY, float x, float y, float w, float h,
-        Action? onClick = null, Color? color = null) =>
-        Button(parent, name, sprite, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), onClick, color);
 }
 
 public static class UiKitExtensions
 {
-    /// <summary>Places the object where the box says (pivot at its centre).</summary>
-    public static SceneObject Place(this SceneObject o, Box box) => box.PlaceOn(o);
-
     /// <summary>A pill-shaped button of a solid colour with a centred, localised caption named "Label".</summary>
     public static Button TextButton(this UiKit kit, SceneObject parent, string name, string? key, Box box,
         Action? onClick, Color fill, Color textColor, float size = 44)
@@ -185,10 +140,6 @@ public static class UiKitExtensions
         return b;
     }
 
-    public static Button TextButton(this UiKit kit, SceneObject parent, string name, string? key, float anchorX, float anchorY,
-        float x, float y, float w, float h, Action? onClick, Color fill, Color textColor, float size = 44) =>
-        kit.TextButton(parent, name, key, Box.At(Anchor.Of(anchorX, anchorY), x, y).Sized(w, h), onClick, fill, textColor, size);
-
     /// <summary>A square button showing a tinted icon over a transparent hit area of the same size.</summary>
     public static Button IconButton(this UiKit kit, SceneObject parent, string name, string? icon, Box box,
         Action? onClick, Color tint, float iconScale = 0.62f)
@@ -197,10 +148,6 @@ public static class UiKitExtensions
         kit.Image(b.Object, "Icon", icon, Box.At(Anchor.Center).Sized(box.Width * iconScale, box.Height * iconScale), tint);
         return b;
     }
-
-    public static Button IconButton(this UiKit kit, SceneObject parent, string name, string? icon, float anchorX, float anchorY,
-        float x, float y, float size, Action? onClick, Color tint, float iconScale = 0.62f) =>
-        kit.IconButton(parent, name, icon, Box.At(Anchor.Of(anchorX, anchorY), x, y).Square(size), onClick, tint, iconScale);
 }
 
 /// <summary>
