@@ -1,0 +1,120 @@
+using SDL;
+using static SDL.SDL3;
+
+namespace VeriMark.Platform.Rendering;
+
+/// <summary>
+/// Turns a picture by hand for SDL's software renderer, for only the pixels a frame draws
+/// again: SDL's own turn (and its triangle fill) works over the whole turned picture every
+/// time, and a held pad's ring is turned every frame at the window's scale. Each pixel is
+/// sampled nearest (as the software renderer samples triangles) from where its centre falls
+/// in the quad, computed from the pixel's own place, so a region drawn again gets exactly the
+/// pixels a full redraw gets; the result is blended in with SDL's plain copy.
+/// </summary>
+internal sealed unsafe class TurnedPicture
+{
+    private readonly SDL_Renderer* _r;
+    private SDL_Texture* _scratch;
+    private int _scratchW, _scratchH;
+
+    public TurnedPicture(SDL_Renderer* renderer) => _r = renderer;
+
+    /// <summary>Quads turned by hand so far (tests read it).</summary>
+    internal int Drawn;
+
+    /// <summary>
+    /// Draws the quad <paramref name="v"/> (four corners: top-left, top-right, bottom-right,
+    /// bottom-left, with texture coordinates) of <paramref name="pixels"/> within
+    /// <paramref name="area"/> (target pixels), blended. False when the quad is not a
+    /// parallelogram mapped affinely, or nothing could be drawn.
+    /// </summary>
+    public bool Draw(SDL_Surface* pixels, ReadOnlySpan<SDL_Vertex> v, SDL_Rect area, SDL_BlendMode blend)
+    {
+        if (area.w <= 0 || area.h <= 0) return true;
+        // Target point p = v0 + s·a + t·b, for s and t in [0, 1).
+        float ax = v[1].position.x - v[0].position.x, ay = v[1].position.y - v[0].position.y;
+        float bx = v[3].position.x - v[0].position.x, by = v[3].position.y - v[0].position.y;
+        if (MathF.Abs(v[2].position.x - (v[1].position.x + bx)) > 0.01f || MathF.Abs(v[2].position.y - (v[1].position.y + by)) > 0.01f) return false;
+        float det = ax * by - ay * bx;
+        if (MathF.Abs(det) < 1f) return false;
+        int tw = pixels->w, th = pixels->h;
+        // Texel = texel at v0 + s·(texels along a) + t·(texels along b).
+        float u0 = v[0].tex_coord.x * tw, t0 = v[0].tex_coord.y * th;
+        float dus = (v[1].tex_coord.x - v[0].tex_coord.x) * tw, dvs = (v[1].tex_coord.y - v[0].tex_coord.y) * th;
+        float dut = (v[3].tex_coord.x - v[0].tex_coord.x) * tw, dvt = (v[3].tex_coord.y - v[0].tex_coord.y) * th;
+        if (MathF.Abs(v[2].tex_coord.x * tw - (u0 + dus + dut)) > 0.01f || MathF.Abs(v[2].tex_coord.y * th - (t0 + dvs + dvt)) > 0.01f) return false;
+        if (!Scratch(area.w, area.h)) return false;
+
+        // s, t and the texel of pixel (x, y)'s centre are affine in x and y: in fixed point each is
+        // k0 + x·kx + y·ky exactly, so stepping along a row gives every pixel the value it has
+        // however much of the row is drawn.
+        double sx = by / det, sy = -bx / det, tx = -ay / det, ty = ax / det;
+        double cx = 0.5 - v[0].position.x, cy = 0.5 - v[0].position.y;
+        var s = Affine.Of(cx * sx + cy * sy, sx, sy);
+        var t = Affine.Of(cx * tx + cy * ty, tx, ty);
+        var tu = Affine.Of(u0 + (cx * sx + cy * sy) * dus + (cx * tx + cy * ty) * dut, sx * dus + tx * dut, sy * dus + ty * dut);
+        var tv = Affine.Of(t0 + (cx * sx + cy * sy) * dvs + (cx * tx + cy * ty) * dvt, sx * dvs + tx * dvt, sy * dvs + ty * dvt);
+        var rect = new SDL_Rect { x = 0, y = 0, w = area.w, h = area.h };
+        IntPtr dstPixels;
+        int dstPitch;
+        if (!SDL_LockTexture(_scratch, &rect, &dstPixels, &dstPitch)) return false;
+        uint* src = (uint*)pixels->pixels;
+        int srcStride = pixels->pitch / 4, maxU = tw - 1, maxV = th - 1;
+        const long One = Affine.One;
+        for (int row = 0; row < area.h; row++)
+        {
+            uint* d = (uint*)((byte*)dstPixels + (long)row * dstPitch);
+            int y = area.y + row;
+            long ss = s.At(area.x, y), tt = t.At(area.x, y), uu = tu.At(area.x, y), vv = tv.At(area.x, y);
+            for (int col = 0; col < area.w; col++)
+            {
+                if ((ulong)ss < (ulong)One && (ulong)tt < (ulong)One)
+                {
+                    int u = (int)(uu >> Affine.Bits), w = (int)(vv >> Affine.Bits);
+                    u = u < 0 ? 0 : u > maxU ? maxU : u;
+                    w = w < 0 ? 0 : w > maxV ? maxV : w;
+                    d[col] = src[w * srcStride + u];
+                }
+                else d[col] = 0;
+                ss += s.X; tt += t.X; uu += tu.X; vv += tv.X;
+            }
+        }
+        SDL_UnlockTexture(_scratch);
+        SDL_SetTextureBlendMode(_scratch, blend);
+        var from = new SDL_FRect { x = 0, y = 0, w = area.w, h = area.h };
+        var to = new SDL_FRect { x = area.x, y = area.y, w = area.w, h = area.h };
+        SDL_RenderTexture(_r, _scratch, &from, &to);
+        Drawn++;
+        return true;
+    }
+
+    /// <summary>k0 + x·kx + y·ky in fixed point (16 fraction bits).</summary>
+    private readonly record struct Affine(long K, long X, long Y)
+    {
+        public const int Bits = 16;
+        public const long One = 1L << Bits;
+
+        public static Affine Of(double k, double kx, double ky) =>
+            new((long)Math.Round(k * One), (long)Math.Round(kx * One), (long)Math.Round(ky * One));
+
+        public long At(int x, int y) => K + x * X + y * Y;
+    }
+
+    private bool Scratch(int w, int h)
+    {
+        if (_scratch != null && w <= _scratchW && h <= _scratchH) return true;
+        if (_scratch != null) SDL_DestroyTexture(_scratch);
+        _scratchW = Math.Max(w, _scratchW); _scratchH = Math.Max(h, _scratchH);
+        _scratch = SDL_CreateTexture(_r, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, _scratchW, _scratchH);
+        if (_scratch == null) { _scratchW = _scratchH = 0; return false; }
+        SDL_SetTextureScaleMode(_scratch, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        return true;
+    }
+
+    public void Release()
+    {
+        if (_scratch != null) SDL_DestroyTexture(_scratch);
+        _scratch = null;
+        _scratchW = _scratchH = 0;
+    }
+}
