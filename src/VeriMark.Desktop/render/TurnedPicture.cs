@@ -31,7 +31,7 @@ internal sealed unsafe class TurnedPicture
     public bool Draw(SDL_Surface* pixels, ReadOnlySpan<SDL_Vertex> v, SDL_Rect area, SDL_BlendMode blend)
     {
         if (area.w <= 0 || area.h <= 0) return true;
-        // Target point p = v0 + s·a + t·b, for s and t in [0, 1).
+        // Target point p = v0 + s·a + t·b, the quad for s and t in [0, 1).
         float ax = v[1].position.x - v[0].position.x, ay = v[1].position.y - v[0].position.y;
         float bx = v[3].position.x - v[0].position.x, by = v[3].position.y - v[0].position.y;
         if (MathF.Abs(v[2].position.x - (v[1].position.x + bx)) > 0.01f || MathF.Abs(v[2].position.y - (v[1].position.y + by)) > 0.01f) return false;
@@ -45,13 +45,18 @@ internal sealed unsafe class TurnedPicture
         if (MathF.Abs(v[2].tex_coord.x * tw - (u0 + dus + dut)) > 0.01f || MathF.Abs(v[2].tex_coord.y * th - (t0 + dvs + dvt)) > 0.01f) return false;
         if (!Scratch(area.w, area.h)) return false;
 
-        // s, t and the texel of pixel (x, y)'s centre are affine in x and y: in fixed point each is
-        // k0 + x·kx + y·ky exactly, so stepping along a row gives every pixel the value it has
-        // however much of the row is drawn.
+        // The texel under pixel (x, y)'s centre is affine in x and y: in fixed point each
+        // coordinate is k0 + x·kx + y·ky exactly, so stepping along a row gives every pixel the
+        // value it has however much of the row is drawn.
         double sx = by / det, sy = -bx / det, tx = -ay / det, ty = ax / det;
         double cx = 0.5 - v[0].position.x, cy = 0.5 - v[0].position.y;
-        var s = Affine.Of(cx * sx + cy * sy, sx, sy);
-        var t = Affine.Of(cx * tx + cy * ty, tx, ty);
+        // Which pixels the quad covers: its four edges as exact integer functions over corners
+        // snapped to 1/256 pixel, a pixel on an edge going to one side only, so quads that share
+        // an edge (a sliced picture's pieces) leave no gap and cover no pixel twice.
+        Span<Affine> edges = stackalloc Affine[4];
+        Span<int> order = det > 0 ? [0, 1, 2, 3] : [0, 3, 2, 1];
+        for (int i = 0; i < 4; i++)
+            edges[i] = Edge(v[order[i]].position, v[order[(i + 1) % 4]].position);
         var tu = Affine.Of(u0 + (cx * sx + cy * sy) * dus + (cx * tx + cy * ty) * dut, sx * dus + tx * dut, sy * dus + ty * dut);
         var tv = Affine.Of(t0 + (cx * sx + cy * sy) * dvs + (cx * tx + cy * ty) * dvt, sx * dvs + tx * dvt, sy * dvs + ty * dvt);
         var rect = new SDL_Rect { x = 0, y = 0, w = area.w, h = area.h };
@@ -60,15 +65,15 @@ internal sealed unsafe class TurnedPicture
         if (!SDL_LockTexture(_scratch, &rect, &dstPixels, &dstPitch)) return false;
         uint* src = (uint*)pixels->pixels;
         int srcStride = pixels->pitch / 4, maxU = tw - 1, maxV = th - 1;
-        const long One = Affine.One;
         for (int row = 0; row < area.h; row++)
         {
             uint* d = (uint*)((byte*)dstPixels + (long)row * dstPitch);
             int y = area.y + row;
-            long ss = s.At(area.x, y), tt = t.At(area.x, y), uu = tu.At(area.x, y), vv = tv.At(area.x, y);
+            long e0 = edges[0].At(area.x, y), e1 = edges[1].At(area.x, y), e2 = edges[2].At(area.x, y), e3 = edges[3].At(area.x, y);
+            long uu = tu.At(area.x, y), vv = tv.At(area.x, y);
             for (int col = 0; col < area.w; col++)
             {
-                if ((ulong)ss < (ulong)One && (ulong)tt < (ulong)One)
+                if (e0 > 0 && e1 > 0 && e2 > 0 && e3 > 0)
                 {
                     int u = (int)(uu >> Affine.Bits), w = (int)(vv >> Affine.Bits);
                     u = u < 0 ? 0 : u > maxU ? maxU : u;
@@ -76,7 +81,8 @@ internal sealed unsafe class TurnedPicture
                     d[col] = src[w * srcStride + u];
                 }
                 else d[col] = 0;
-                ss += s.X; tt += t.X; uu += tu.X; vv += tv.X;
+                e0 += edges[0].X; e1 += edges[1].X; e2 += edges[2].X; e3 += edges[3].X;
+                uu += tu.X; vv += tv.X;
             }
         }
         SDL_UnlockTexture(_scratch);
@@ -88,7 +94,7 @@ internal sealed unsafe class TurnedPicture
         return true;
     }
 
-    /// <summary>k0 + x·kx + y·ky in fixed point (16 fraction bits).</summary>
+    /// <summary>k0 + x·kx + y·ky, exact in integers (texels in fixed point, 16 fraction bits).</summary>
     private readonly record struct Affine(long K, long X, long Y)
     {
         public const int Bits = 16;
@@ -98,6 +104,20 @@ internal sealed unsafe class TurnedPicture
             new((long)Math.Round(k * One), (long)Math.Round(kx * One), (long)Math.Round(ky * One));
 
         public long At(int x, int y) => K + x * X + y * Y;
+    }
+
+    /// <summary>
+    /// Edge p→q as a function of pixel (x, y)'s centre, positive on its inner side (the quad's
+    /// corners going clockwise on screen); zero on the edge counts as inside only for an edge
+    /// going up or left, so that of two quads sharing it exactly one takes the pixel.
+    /// </summary>
+    private static Affine Edge(SDL_FPoint p, SDL_FPoint q)
+    {
+        long px = (long)MathF.Round(p.x * 256), py = (long)MathF.Round(p.y * 256);
+        long qx = (long)MathF.Round(q.x * 256), qy = (long)MathF.Round(q.y * 256);
+        long dx = qx - px, dy = qy - py;
+        long onEdge = dy < 0 || (dy == 0 && dx < 0) ? 1 : 0;
+        return new Affine(dx * (128 - py) - dy * (128 - px) + onEdge, -256 * dy, 256 * dx);
     }
 
     private bool Scratch(int w, int h)
