@@ -14,6 +14,9 @@ public sealed unsafe partial class SdlRenderer
     /// <summary>Share of the target redrawn by the last drawn frame (1 for a full redraw); benches and tests read it.</summary>
     internal float LastDrawnShare = 1f;
 
+    /// <summary>Quads turned by hand so far (<see cref="RenderOptions.TurnedByHand"/>); tests read it.</summary>
+    internal int TurnedByHandCount => _sink.HandTurned;
+
     /// <summary>Frames drawn as a clipped region rather than in full.</summary>
     internal int RegionFrames;
 

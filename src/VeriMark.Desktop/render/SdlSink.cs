@@ -26,6 +26,9 @@ internal sealed unsafe class SdlSink
 
     private readonly TurnedPicture _turned;
 
+    /// <summary>Quads turned by hand so far (tests read it).</summary>
+    internal int HandTurned => _turned.Drawn;
+
     /// <summary>The tinted pictures and the scratch picture are freed.</summary>
     public void Release()
     {
