@@ -209,7 +209,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
             _sink.SetTarget(_options.ToWindow ? null : _target);
             _sink.TurnedByHand = _options.TurnedByHand;
             Execute();
-            _sink.Tinted.EndFrame();
+            _sink.TextureReads.EndFrame();
             _sink.SetTarget(null);
             if (_options.VerifyRedraw) VerifyRedraw(scene.Time.FrameCount);
         }

@@ -14,13 +14,13 @@ internal sealed unsafe class SdlSink
     private bool _clipped;
     private SDL_Rect _clip;
 
-    private readonly TintedCopies _tinted;
+    private readonly TexturePixels _texels;
     private SDL_Texture* _target;
 
     public SdlSink(SDL_Renderer* renderer)
     {
         _r = renderer;
-        _tinted = new TintedCopies(renderer);
+        _texels = new TexturePixels(renderer);
         _turned = new TurnedPicture(renderer);
     }
 
@@ -29,15 +29,15 @@ internal sealed unsafe class SdlSink
     /// <summary>Quads turned by hand so far (tests read it).</summary>
     internal int HandTurned => _turned.Drawn;
 
-    /// <summary>The tinted pictures and the scratch picture are freed.</summary>
+    /// <summary>The texture pixels read and the scratch picture are freed.</summary>
     public void Release()
     {
-        _tinted.Clear();
+        _texels.Clear();
         _turned.Release();
     }
 
-    /// <summary>The tinted copies turned pictures are drawn from (tests read it).</summary>
-    internal TintedCopies Tinted => _tinted;
+    /// <summary>The texture pixels turned pictures are drawn from.</summary>
+    internal TexturePixels TextureReads => _texels;
 
     /// <summary>Draws into <paramref name="target"/> (null: the window) from here on, unclipped.</summary>
     public void SetTarget(SDL_Texture* target)
@@ -169,22 +169,22 @@ internal sealed unsafe class SdlSink
         if (pixels > MaxTurnedArea) return false;
         var c0 = c.Verts[0].color;
         if (!SameColor(c0, c.Verts[1].color) || !SameColor(c0, c.Verts[2].color) || !SameColor(c0, c.Verts[3].color)) return false;
-        var tinted = UseTinted(tex, c.TextureVersion, c0);
-        if (tinted == null) return false;
+        var texels = Texels(tex, c.TextureVersion);
+        if (texels == null) return false;
         ReadOnlySpan<SDL_Vertex> v = c.Verts;
-        return _turned.Draw(tinted, v, area, c.Blend == SDL_BlendMode.SDL_BLENDMODE_ADD ? c.Blend : SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        return _turned.Draw(texels, v, area, c.Blend == SDL_BlendMode.SDL_BLENDMODE_ADD ? c.Blend : SDL_BlendMode.SDL_BLENDMODE_BLEND, c0);
     }
 
-    /// <summary>The tinted pixels of a texture, the target and clip set again after making them; null when none could be made.</summary>
-    private SDL_Surface* UseTinted(SDL_Texture* tex, int version, in SDL_FColor color)
+    /// <summary>The pixels of a texture, the target and clip set again after reading them; null when they could not be read.</summary>
+    private SDL_Surface* Texels(SDL_Texture* tex, int version)
     {
-        int made = _tinted.Made;
-        var tinted = _tinted.Get(tex, version, color);
-        if (made == _tinted.Made) return tinted;
-        // Making them drew elsewhere: back to this target and its clip.
+        int read = _texels.Read;
+        var texels = _texels.Get(tex, version);
+        if (read == _texels.Read) return texels;
+        // Reading them drew elsewhere: back to this target and its clip.
         SDL_SetRenderTarget(_r, _target);
         fixed (SDL_Rect* clip = &_clip) SDL_SetRenderClipRect(_r, _clipped ? clip : null);
-        return tinted;
+        return texels;
     }
 
     private static bool SameColor(in SDL_FColor a, in SDL_FColor b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;

@@ -24,11 +24,11 @@ internal sealed unsafe class TurnedPicture
 
     /// <summary>
     /// Draws the quad <paramref name="v"/> (four corners: top-left, top-right, bottom-right,
-    /// bottom-left, with texture coordinates) of <paramref name="pixels"/> within
-    /// <paramref name="area"/> (target pixels), blended. False when the quad is not a
+    /// bottom-left, with texture coordinates) of <paramref name="pixels"/> times
+    /// <paramref name="tint"/> within <paramref name="area"/> (target pixels), blended. False when the quad is not a
     /// parallelogram mapped affinely, or nothing could be drawn.
     /// </summary>
-    public bool Draw(SDL_Surface* pixels, ReadOnlySpan<SDL_Vertex> v, SDL_Rect area, SDL_BlendMode blend)
+    public bool Draw(SDL_Surface* pixels, ReadOnlySpan<SDL_Vertex> v, SDL_Rect area, SDL_BlendMode blend, SDL_FColor tint)
     {
         if (area.w <= 0 || area.h <= 0) return true;
         // Target point p = v0 + s·a + t·b, the quad for s and t in [0, 1).
@@ -64,24 +64,39 @@ internal sealed unsafe class TurnedPicture
         int dstPitch;
         if (!SDL_LockTexture(_scratch, &rect, &dstPixels, &dstPitch)) return false;
         uint* src = (uint*)pixels->pixels;
+        // The tint multiplied into each texel taken (colour and alpha), in 1/256 steps.
+        uint mr = Step(tint.r), mg = Step(tint.g), mb = Step(tint.b), ma = Step(tint.a);
+        bool tinted = mr != 256 || mg != 256 || mb != 256 || ma != 256;
         int srcStride = pixels->pitch / 4, maxU = tw - 1, maxV = th - 1;
         for (int row = 0; row < area.h; row++)
         {
             uint* d = (uint*)((byte*)dstPixels + (long)row * dstPitch);
             int y = area.y + row;
-            long e0 = edges[0].At(area.x, y), e1 = edges[1].At(area.x, y), e2 = edges[2].At(area.x, y), e3 = edges[3].At(area.x, y);
-            long uu = tu.At(area.x, y), vv = tv.At(area.x, y);
-            for (int col = 0; col < area.w; col++)
+            // The run of the row inside all four edges, found exactly from each edge's value at
+            // the row's first pixel and its step: the pixels the per-pixel test would take.
+            int first = 0, end = area.w;
+            for (int i = 0; i < 4 && first < end; i++)
             {
-                if (e0 > 0 && e1 > 0 && e2 > 0 && e3 > 0)
-                {
-                    int u = (int)(uu >> Affine.Bits), w = (int)(vv >> Affine.Bits);
-                    u = u < 0 ? 0 : u > maxU ? maxU : u;
-                    w = w < 0 ? 0 : w > maxV ? maxV : w;
-                    d[col] = src[w * srcStride + u];
-                }
-                else d[col] = 0;
-                e0 += edges[0].X; e1 += edges[1].X; e2 += edges[2].X; e3 += edges[3].X;
+                long e = edges[i].At(area.x, y), step = edges[i].X;
+                if (step == 0) { if (e <= 0) end = 0; continue; }
+                // Columns k with e + k·step > 0.
+                if (step > 0) first = (int)Math.Max(first, Math.Min(area.w, FloorDiv(-e, step) + 1));
+                else end = (int)Math.Min(end, Math.Max(0, CeilDiv(e, -step)));
+            }
+            if (first >= end) { new Span<uint>(d, area.w).Clear(); continue; }
+            new Span<uint>(d, first).Clear();
+            new Span<uint>(d + end, area.w - end).Clear();
+            long uu = tu.At(area.x + first, y), vv = tv.At(area.x + first, y);
+            for (int col = first; col < end; col++)
+            {
+                int u = (int)(uu >> Affine.Bits), w = (int)(vv >> Affine.Bits);
+                u = u < 0 ? 0 : u > maxU ? maxU : u;
+                w = w < 0 ? 0 : w > maxV ? maxV : w;
+                uint p = src[w * srcStride + u];
+                if (tinted)
+                    p = ((p >> 24) * ma >> 8) << 24 | (((p >> 16) & 0xFF) * mr >> 8) << 16
+                        | (((p >> 8) & 0xFF) * mg >> 8) << 8 | ((p & 0xFF) * mb >> 8);
+                d[col] = p;
                 uu += tu.X; vv += tv.X;
             }
         }
@@ -93,6 +108,12 @@ internal sealed unsafe class TurnedPicture
         Drawn++;
         return true;
     }
+
+    private static long FloorDiv(long a, long b) { long q = a / b; return (a % b != 0 && (a < 0) != (b < 0)) ? q - 1 : q; }
+
+    private static long CeilDiv(long a, long b) { long q = a / b; return (a % b != 0 && (a < 0) == (b < 0)) ? q + 1 : q; }
+
+    private static uint Step(float f) => (uint)Math.Clamp((int)MathF.Round(f * 256), 0, 256);
 
     /// <summary>k0 + x·kx + y·ky, exact in integers (texels in fixed point, 16 fraction bits).</summary>
     private readonly record struct Affine(long K, long X, long Y)
