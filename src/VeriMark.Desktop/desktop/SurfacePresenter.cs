@@ -34,18 +34,21 @@ internal sealed unsafe class SurfacePresenter
     }
 
     /// <summary>
-    /// SDL's software renderer on the window's surface, for a window whose GPU renderer
-    /// <paramref name="gpu"/> is GL drawn by the CPU; null (the GPU renderer kept) otherwise.
+    /// The GPU renderer SDL picks for the window, unless it is GL drawn by the CPU or there is
+    /// none: then SDL's software renderer on the window's own surface (the GPU one again when
+    /// that cannot be made). Null when no renderer could be made.
     /// </summary>
-    public static SDL_Renderer* ReplaceSoftwareGl(SDL_Window* window, SDL_Renderer* gpu)
+    public static SDL_Renderer* ChooseRenderer(SDL_Window* window)
     {
-        if (!SoftwareGl.Draws(gpu)) return null;
-        SDL_DestroyRenderer(gpu);
-        return MakeRenderer(window);
+        var gpu = SDL_CreateRenderer(window, (byte*)null);
+        if (gpu != null && !SoftwareGl.Draws(gpu)) return gpu;
+        if (gpu != null) SDL_DestroyRenderer(gpu);
+        var soft = MakeRenderer(window);
+        return soft != null || gpu == null ? soft : SDL_CreateRenderer(window, (byte*)null);
     }
 
     /// <summary>SDL's software renderer drawing into the window system's own framebuffer, not a texture of a GL one.</summary>
-    public static SDL_Renderer* MakeRenderer(SDL_Window* window)
+    private static SDL_Renderer* MakeRenderer(SDL_Window* window)
     {
         SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         return SDL_CreateRenderer(window, "software");

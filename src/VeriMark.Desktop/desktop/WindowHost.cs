@@ -95,12 +95,9 @@ public sealed unsafe partial class WindowHost : IDisposable
 
         // The GPU renderer SDL picks, or software when there is none; headless always software
         // so shots are the same on every machine.
-        _sdlRenderer = _options.Headless ? null : SDL_CreateRenderer(_window, (byte*)null);
-        // GL drawn by the CPU swaps the whole window out every frame; the window's own surface
-        // drawn by SDL's software renderer sends the window system only what changed.
-        if (!_options.Headless && SurfacePresenter.ReplaceSoftwareGl(_window, _sdlRenderer) is var soft && soft != null)
-            _sdlRenderer = soft;
-        else if (!_options.Headless && _sdlRenderer == null) _sdlRenderer = SurfacePresenter.MakeRenderer(_window);
+        // GL drawn by the CPU swaps the whole window out every frame: there (and where there is
+        // no GPU renderer) SDL's software renderer on the window's own surface instead.
+        _sdlRenderer = _options.Headless ? null : SurfacePresenter.ChooseRenderer(_window);
         if (_sdlRenderer == null) _sdlRenderer = SDL_CreateRenderer(_window, "software");
         if (_sdlRenderer == null) throw new InvalidOperationException("SDL renderer could not be made: " + SDL_GetError());
         RendererName = SDL_GetRendererName(_sdlRenderer) ?? "";
