@@ -70,9 +70,13 @@ settle() {
   done
 }
 # A hold let go before its two seconds: the ring turns, then the screen goes back to rest.
+# The pictures are taken beside the hold, which a big screen's slow capture must not lengthen.
 xdotool mousemove "$px" "$py" mousedown 1
-for i in 1 2 3; do sleep 0.4; shot "held-$i"; done
+shots=()
+for i in 1 2 3; do (sleep "0.$((i * 3))"; shot "held-$i") & shots+=($!); done
+sleep 1.2
 xdotool mouseup 1
+wait "${shots[@]}"
 xdotool mousemove 2 2
 settle settled
 # Leaving full screen and taking it again draws the window from nothing.
