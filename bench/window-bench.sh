@@ -144,10 +144,8 @@ row "fingerprint screen, idle" idle \$S
 row "fingerprint screen, interstitial owed, no fill" idle-owed \$S --ads nofill
 row "fingerprint pad held" pad \$S
 if [ "\$SIZE" != phone ]; then row "fingerprint screen, put full screen while running" tofull \$S; fi
-if [ "\$SIZE" = phone ]; then
-  row "fingerprint pad held, window drawn whole" pad \$S --whole-window
-  row "voice scan, microphone file" voice \$S --permissions granted
-fi
+if [ "\$SIZE" = phone ]; then row "fingerprint pad held, window drawn whole" pad \$S --whole-window; fi
+row "voice scan, microphone file" voice \$S --permissions granted
 row "eye screen, virtual camera, no fill" eye \$S --camera virtual --permissions granted --ads nofill
 row "eye screen, interstitial owed, no fill" eye-owed \$S --camera virtual --permissions granted --ads nofill
 if [ "\$SIZE" = phone ]; then row "hidden window, pad held" hidden \$S; fi

@@ -83,6 +83,7 @@ public static unsafe class Program
             int drawn = app.Host.Renderer.FramesDrawn, presented = app.Host.FramesPresented;
             process.Refresh();
             var cpu = process.TotalProcessorTime;
+            long sentBefore = app.Host.SurfacePresenter?.PixelsSent ?? 0;
             var wall = Stopwatch.StartNew();
             var rss = new List<double>();
             while (wall.Elapsed.TotalSeconds < seconds)
@@ -98,7 +99,7 @@ public static unsafe class Program
             var full = GC.GetGCMemoryInfo(GCKind.FullBlocking);
             double perSecond = (process.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
             Console.WriteLine(FormattableString.Invariant(
-                $"cpu_per_s {perSecond:0.000} rss_mb {rss[rss.Count / 2]:0.0} size {w}x{h} managed_mb {gc.HeapSizeBytes / 1048576.0:0.0} loh_mb {(gc.GenerationInfo.Length > 3 ? gc.GenerationInfo[3].SizeAfterBytes : 0) / 1048576.0:0.0} gc_committed_mb {gc.TotalCommittedBytes / 1048576.0:0.0} threads {process.Threads.Count} full_gc_pause_ms {full.PauseDurations[0].TotalMilliseconds:0.0} skia_cache_kb {SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() / 1024} skia_fonts_kb {SkiaSharp.SKGraphics.GetFontCacheUsed() / 1024} drawn_per_s {(app.Host.Renderer.FramesDrawn - drawn) / wall.Elapsed.TotalSeconds:0.0} presented_per_s {(app.Host.FramesPresented - presented) / wall.Elapsed.TotalSeconds:0.0} renderer {app.Host.RendererName} underlay_builds {app.Host.Renderer.UnderlayBuilds} underlay_cmds {app.Host.Renderer.UnderlayCommands} underlay_open {app.Host.Renderer.UnderlayOpenShare:0.00} kept {app.Host.Renderer.KeptWindowFrames} refused {app.Host.Renderer.KeptWindowRefused}"));
+                $"cpu_per_s {perSecond:0.000} rss_mb {rss[rss.Count / 2]:0.0} size {w}x{h} managed_mb {gc.HeapSizeBytes / 1048576.0:0.0} loh_mb {(gc.GenerationInfo.Length > 3 ? gc.GenerationInfo[3].SizeAfterBytes : 0) / 1048576.0:0.0} gc_committed_mb {gc.TotalCommittedBytes / 1048576.0:0.0} threads {process.Threads.Count} full_gc_pause_ms {full.PauseDurations[0].TotalMilliseconds:0.0} skia_cache_kb {SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() / 1024} skia_fonts_kb {SkiaSharp.SKGraphics.GetFontCacheUsed() / 1024} drawn_per_s {(app.Host.Renderer.FramesDrawn - drawn) / wall.Elapsed.TotalSeconds:0.0} presented_per_s {(app.Host.FramesPresented - presented) / wall.Elapsed.TotalSeconds:0.0} renderer {app.Host.RendererName} underlay_builds {app.Host.Renderer.UnderlayBuilds} underlay_cmds {app.Host.Renderer.UnderlayCommands} underlay_open {app.Host.Renderer.UnderlayOpenShare:0.00} kept {app.Host.Renderer.KeptWindowFrames} refused {app.Host.Renderer.KeptWindowRefused} drawn_share {app.Host.Renderer.LastDrawnShare:0.000} sent_px_per_frame {((app.Host.SurfacePresenter?.PixelsSent ?? 0) - sentBefore) / Math.Max(1.0, app.Host.FramesPresented - presented):0}"));
             return 0;
         }
         finally

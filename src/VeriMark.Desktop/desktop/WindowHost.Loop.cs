@@ -18,6 +18,9 @@ public sealed unsafe partial class WindowHost
     // The icon being drawn on a worker thread (SetIconSoon).
     private (Task<byte[][]?> Drawing, Microsoft.Extensions.Logging.ILogger Log)? _icon;
 
+    /// <summary>The presenter sending changed rects of the window's surface; null where frames are swapped whole.</summary>
+    internal SurfacePresenter? SurfacePresenter => _surfacePresenter;
+
     /// <summary>Frames presented to the window so far.</summary>
     public int FramesPresented { get; private set; }
 
@@ -65,6 +68,7 @@ public sealed unsafe partial class WindowHost
             case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
                 _windowHidden = false;
                 _presentWanted = true;
+                _surfacePresenter?.OweWhole();
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_OCCLUDED:
                 _windowOccluded = true;
@@ -72,6 +76,7 @@ public sealed unsafe partial class WindowHost
             case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
                 _windowOccluded = false;
                 _presentWanted = true;
+                _surfacePresenter?.OweWhole();
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
             case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
@@ -81,6 +86,7 @@ public sealed unsafe partial class WindowHost
             case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
             case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
                 _presentWanted = true;
+                _surfacePresenter?.OweWhole();
                 break;
         }
     }
@@ -142,7 +148,7 @@ public sealed unsafe partial class WindowHost
     internal bool DirectToWindow = true;
 
     private bool DrawsToWindow() =>
-        DirectToWindow && !_options.Headless && _renderer.Options.Regions && TargetCoversWindow;
+        DirectToWindow && !_options.Headless && _surfacePresenter == null && _renderer.Options.Regions && TargetCoversWindow;
 
     /// <summary>The target is the window's picture pixel for pixel: the whole window drawn, or a canvas that fills it.</summary>
     private bool TargetCoversWindow =>
@@ -152,6 +158,15 @@ public sealed unsafe partial class WindowHost
     public void Present()
     {
         if (_options.Headless || _renderer.Target == null) return;
+        if (_surfacePresenter != null)
+        {
+            // A window-sized target lies at the window's corner; a canvas alone where the fit put it.
+            bool corner = _renderer.DrawsWindow;
+            if (_surfacePresenter.Present(_renderer.Target, _renderer.TargetWidth, _renderer.TargetHeight,
+                    _renderer.TakeUnpresented(), corner ? 0 : (int)_viewX, corner ? 0 : (int)_viewY, BarColor))
+                FramesPresented++;
+            return;
+        }
         if (_renderer.DrewToWindow)
         {
             SDL_RenderPresent(_sdlRenderer);

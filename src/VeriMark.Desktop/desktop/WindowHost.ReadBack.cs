@@ -43,8 +43,14 @@ public sealed unsafe partial class WindowHost
         }
     }
 
-    /// <summary>What the window holds now, before it is presented (tests).</summary>
-    internal SKBitmap ReadWindow() => ReadTarget(null, _renderer.TargetWidth, _renderer.TargetHeight, window: true);
+    /// <summary>What the window holds now, all of it (tests).</summary>
+    internal SKBitmap ReadWindow() => ReadTarget(null, _pixelW, _pixelH, window: true);
+
+    /// <summary>The renderer's target as it is, at its own size (tests).</summary>
+    internal SKBitmap ReadDrawn() => ReadTarget(_renderer.Target, _renderer.TargetWidth, _renderer.TargetHeight);
+
+    /// <summary>Where the canvas's top left lies in the window, in window pixels.</summary>
+    internal System.Numerics.Vector2 CanvasOrigin => new(_viewX, _viewY);
 
     private SKBitmap ReadTarget(SDL_Texture* target, int w, int h, bool window = false)
     {

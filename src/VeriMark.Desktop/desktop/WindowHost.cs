@@ -36,6 +36,8 @@ public sealed unsafe partial class WindowHost : IDisposable
     private SDL_Renderer* _sdlRenderer;
     private SdlRenderer _renderer;
     private Scene? _scene;
+    // Set when frames reach the window through its surface, changed rects alone.
+    private SurfacePresenter? _surfacePresenter;
     private bool _fullscreen;
     private bool _minimized;
     private bool _vsync;
@@ -93,13 +95,19 @@ public sealed unsafe partial class WindowHost : IDisposable
 
         // The GPU renderer SDL picks, or software when there is none; headless always software
         // so shots are the same on every machine.
-        _sdlRenderer = _options.Headless ? null : SDL_CreateRenderer(_window, (byte*)null);
+        // GL drawn by the CPU swaps the whole window out every frame: there (and where there is
+        // no GPU renderer) SDL's software renderer on the window's own surface instead.
+        _sdlRenderer = _options.Headless ? null : SurfacePresenter.ChooseRenderer(_window);
         if (_sdlRenderer == null) _sdlRenderer = SDL_CreateRenderer(_window, "software");
         if (_sdlRenderer == null) throw new InvalidOperationException("SDL renderer could not be made: " + SDL_GetError());
         RendererName = SDL_GetRendererName(_sdlRenderer) ?? "";
-        if (!_options.Headless) _vsync = SDL_SetRenderVSync(_sdlRenderer, 1);
+        if (!_options.Headless) _surfacePresenter = SurfacePresenter.For(_window, _sdlRenderer);
+        // The surface is sent without a swap: the loop paces its own frames.
+        if (!_options.Headless && _surfacePresenter == null) _vsync = SDL_SetRenderVSync(_sdlRenderer, 1);
 
         _renderer = new SdlRenderer(_sdlRenderer);
+        // Frames drawn into the target only where they changed, so that only that is presented.
+        if (_surfacePresenter != null) _renderer.Options = _renderer.Options with { Regions = true, TurnedByHand = true };
         UpdateViewport();
     }
 

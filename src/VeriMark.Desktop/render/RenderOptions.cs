@@ -27,6 +27,13 @@ public readonly record struct RenderOptions
     /// <summary>Send every quad through SDL_RenderGeometry (tests compare both paths).</summary>
     public bool GeometryOnly { get; init; }
 
+    /// <summary>
+    /// Turn textured quads by hand, within the pixels a frame draws again, instead of sending
+    /// SDL two triangles: SDL's software renderer fills a textured triangle several times slower
+    /// (and over its whole size). Sampled nearest, as SDL's triangles are.
+    /// </summary>
+    public bool TurnedByHand { get; init; }
+
     /// <summary>Walk and prepare everything but send no drawing to SDL (the benchmark's managed cost).</summary>
     public bool DryRun { get; init; }
 

@@ -14,6 +14,9 @@ public sealed unsafe partial class SdlRenderer
     /// <summary>Share of the target redrawn by the last drawn frame (1 for a full redraw); benches and tests read it.</summary>
     internal float LastDrawnShare = 1f;
 
+    /// <summary>Quads turned by hand so far (<see cref="RenderOptions.TurnedByHand"/>); tests read it.</summary>
+    internal int TurnedByHandCount => _sink.HandTurned;
+
     /// <summary>Frames drawn as a clipped region rather than in full.</summary>
     internal int RegionFrames;
 
@@ -29,6 +32,7 @@ public sealed unsafe partial class SdlRenderer
         var plan = PlanFrame();
         _redrawn = plan.Region ? plan.Dirty : Rects.Whole(_targetW, _targetH);
         _drawnWhole = !plan.Region;
+        if (!_options.ToWindow) _unpresented = Rects.Union(_unpresented, _redrawn);
         if (!plan.Region)
         {
             _sink.Clear(ClearColor);
@@ -44,6 +48,18 @@ public sealed unsafe partial class SdlRenderer
         (_cmds, _lastCmds) = (_lastCmds, _cmds);
         _cmds.Clear();
         _lastCmdsValid = true;
+    }
+
+    // What frames drew into the target since the window last took it: a presenter that sends
+    // the window system only changed pixels sends this.
+    private SDL_Rect _unpresented;
+
+    /// <summary>The rect of the target drawn again since the last call (empty: none), in target pixels.</summary>
+    internal SDL_Rect TakeUnpresented()
+    {
+        var r = _unpresented;
+        _unpresented = default;
+        return r;
     }
 
     private bool Tracked => (_options.Regions || _options.ToWindow) && _lastCmdsValid;

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using SDL;
 using static SDL.SDL3;
 
@@ -69,12 +68,7 @@ public sealed unsafe partial class SdlRenderer
     {
         string? name = SDL_GetRendererName(_r);
         if (name == "software") return true;
-        if (name != "opengl" || SDL_GetCurrentVideoDriver() != "x11" || SDL_GL_GetCurrentContext() == null) return false;
-        var getString = (delegate* unmanaged<int, byte*>)SDL_GL_GetProcAddress("glGetString");
-        if (getString == null) return false;
-        const int GlRenderer = 0x1F01;
-        string gl = Marshal.PtrToStringUTF8((IntPtr)getString(GlRenderer)) ?? "";
-        return gl.Contains("llvmpipe", StringComparison.Ordinal) || gl.Contains("softpipe", StringComparison.Ordinal);
+        return SoftwareGl.Draws(_r);
     }
 
     /// <summary>With the underlay the render target: notes its rows outside <paramref name="open"/> for the checks.</summary>

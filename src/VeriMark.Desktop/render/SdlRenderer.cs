@@ -207,7 +207,9 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
             if (_options.ToWindow) _targetStale = true;
             else if (_targetStale) { _targetStale = false; _lastCmdsValid = false; }
             _sink.SetTarget(_options.ToWindow ? null : _target);
+            _sink.TurnedByHand = _options.TurnedByHand;
             Execute();
+            _sink.TextureReads.EndFrame();
             _sink.SetTarget(null);
             if (_options.VerifyRedraw) VerifyRedraw(scene.Time.FrameCount);
         }
@@ -244,6 +246,7 @@ public sealed unsafe partial class SdlRenderer : IRenderer, IDisposable
     {
         foreach (var e in _entries) e.Release();
         _entries.Clear();
+        _sink.Release();
         foreach (var p in _pixels.Values) p.Release();
         _pixels.Clear();
         if (_roundCorner != null) { SDL_DestroyTexture(_roundCorner); _roundCorner = null; }

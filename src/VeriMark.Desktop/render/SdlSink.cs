@@ -14,11 +14,35 @@ internal sealed unsafe class SdlSink
     private bool _clipped;
     private SDL_Rect _clip;
 
-    public SdlSink(SDL_Renderer* renderer) => _r = renderer;
+    private readonly TexturePixels _texels;
+    private SDL_Texture* _target;
+
+    public SdlSink(SDL_Renderer* renderer)
+    {
+        _r = renderer;
+        _texels = new TexturePixels(renderer);
+        _turned = new TurnedPicture(renderer);
+    }
+
+    private readonly TurnedPicture _turned;
+
+    /// <summary>Quads turned by hand so far (tests read it).</summary>
+    internal int HandTurned => _turned.Drawn;
+
+    /// <summary>The texture pixels read and the scratch picture are freed.</summary>
+    public void Release()
+    {
+        _texels.Clear();
+        _turned.Release();
+    }
+
+    /// <summary>The texture pixels turned pictures are drawn from.</summary>
+    internal TexturePixels TextureReads => _texels;
 
     /// <summary>Draws into <paramref name="target"/> (null: the window) from here on, unclipped.</summary>
     public void SetTarget(SDL_Texture* target)
     {
+        _target = target;
         SDL_SetRenderTarget(_r, target);
         // Each target has a clip of its own.
         Unclip();
@@ -116,6 +140,7 @@ internal sealed unsafe class SdlSink
                 SendCopy(ref c, tex);
                 break;
             case CmdKind.Geometry:
+                if (tex != null && TurnedByHand && SendTurned(ref c, tex)) break;
                 if (tex == null) SDL_SetRenderDrawBlendMode(_r, c.Blend);
                 else if (c.Blend == SDL_BlendMode.SDL_BLENDMODE_ADD) SDL_SetTextureBlendMode(tex, c.Blend);
                 fixed (SDL_Vertex* v = &c.Verts[0])
@@ -125,6 +150,44 @@ internal sealed unsafe class SdlSink
                 break;
         }
     }
+
+    private const long MaxTurnedArea = 1536 * 1024;
+
+    /// <summary>Turned textured quads are turned by hand (see <see cref="RenderOptions.TurnedByHand"/>).</summary>
+    public bool TurnedByHand;
+
+    /// <summary>
+    /// A textured quad of one colour turned by hand within the pixels it may touch here (see
+    /// <see cref="TurnedPicture"/>); false (nothing sent) for shaded or huge ones, which stay triangles.
+    /// </summary>
+    private bool SendTurned(ref DrawCmd c, SDL_Texture* tex)
+    {
+        var area = c.Bounds;
+        if (_clipped && !Rects.Intersect(area, _clip, out area)) return true;
+        long pixels = Rects.Area(area);
+        // A huge one would need a huge scratch picture: SDL fills its triangles.
+        if (pixels > MaxTurnedArea) return false;
+        var c0 = c.Verts[0].color;
+        if (!SameColor(c0, c.Verts[1].color) || !SameColor(c0, c.Verts[2].color) || !SameColor(c0, c.Verts[3].color)) return false;
+        var texels = Texels(tex, c.TextureVersion);
+        if (texels == null) return false;
+        ReadOnlySpan<SDL_Vertex> v = c.Verts;
+        return _turned.Draw(texels, v, area, c.Blend == SDL_BlendMode.SDL_BLENDMODE_ADD ? c.Blend : SDL_BlendMode.SDL_BLENDMODE_BLEND, c0);
+    }
+
+    /// <summary>The pixels of a texture, the target and clip set again after reading them; null when they could not be read.</summary>
+    private SDL_Surface* Texels(SDL_Texture* tex, int version)
+    {
+        int read = _texels.Read;
+        var texels = _texels.Get(tex, version);
+        if (read == _texels.Read) return texels;
+        // Reading them drew elsewhere: back to this target and its clip.
+        SDL_SetRenderTarget(_r, _target);
+        fixed (SDL_Rect* clip = &_clip) SDL_SetRenderClipRect(_r, _clipped ? clip : null);
+        return texels;
+    }
+
+    private static bool SameColor(in SDL_FColor a, in SDL_FColor b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
 
     private void SendCopy(ref DrawCmd c, SDL_Texture* tex)
     {

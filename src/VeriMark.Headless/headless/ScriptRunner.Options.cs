@@ -31,7 +31,7 @@ public sealed class RunOptions
         new("shots-dir", "DIR", "base folder for relative shot paths (default: the current folder)", Runner: true),
         new("dump-scene", null, "print every object of the scene at the end of the run", Runner: true),
         new("assets", "DIR", "the assets folder (default: the one beside the program)", Runner: true),
-        new("redraw", "regions|full", "a headless run draws only the changed regions of a frame, or all of it (default full)", ["regions", "full"], Runner: true),
+        new("redraw", "regions|full|surface", "a headless run draws only the changed regions of a frame, or all of it (default full), or as a window presented through its surface does (regions, turned pictures turned by hand)", ["regions", "full", "surface"], Runner: true),
         new("window", "WxH", "a headless run draws the whole window of this size in pixels, the canvas fitted in it and the stage beside it (default: the canvas alone, 1080x1920)", Runner: true),
         new("verify-redraw", null, "a headless run draws every frame both ways and fails at the first pixel that differs", Runner: true),
         new("mic", "sdl|none", "microphone: SDL's first recording device, or none", ["sdl", "none"]),
@@ -74,7 +74,8 @@ public sealed class RunOptions
     public string? DataDir => Get("data-dir");
     public string? Locale => Get("locale");
     public string? AssetsRoot => Get("assets");
-    public bool RedrawRegions => Get("redraw") == "regions";
+    public bool RedrawRegions => Get("redraw") is "regions" or "surface";
+    public bool RedrawAsSurface => Get("redraw") == "surface";
     public bool VerifyRedraw => _values.ContainsKey("verify-redraw");
     /// <summary>The headless window's size (--window WxH), or null for the canvas alone.</summary>
     public (int Width, int Height)? Window => Get("window") is { } w ? ParseWindow(w) : null;

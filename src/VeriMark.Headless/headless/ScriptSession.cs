@@ -317,7 +317,7 @@ internal sealed class ScriptSession : IScriptRun
             _host = WindowHost.Create(new WindowOptions(Headless: true, HeadlessWindow: options.Window));
             // Verifying draws every frame as changed regions and checks each against a full redraw.
             bool verify = options.VerifyRedraw;
-            _host.Renderer.Options = _host.Renderer.Options with { Regions = verify || options.RedrawRegions, VerifyRedraw = verify };
+            _host.Renderer.Options = _host.Renderer.Options with { Regions = verify || options.RedrawRegions, TurnedByHand = options.RedrawAsSurface, VerifyRedraw = verify };
             _host.Attach(Scene);
             _drawer = _host.Renderer;
             Scene.Renderer = null;
