@@ -124,25 +124,9 @@ public sealed class JsonPreferenceStore : IPreferenceStore, ISceneAttached
 
     private void Load()
     {
-        AtomicFile.RemoveLeftover(FilePath);
-        if (!File.Exists(FilePath)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Moved out of the way rather than overwritten by the first write: what it holds stays on disk.
-            SetAside(ex.Message);
-            return;
-        }
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException ex)
-        {
-            SetAside(ex.Message);
-            return;
-        }
+        // A damaged file is moved out of the way rather than overwritten by the first write: what it holds stays on disk.
+        var doc = AtomicFile.ReadJson(FilePath, SetAside);
+        if (doc == null) return;
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)

@@ -125,24 +125,8 @@ public sealed class PartyRecordFile
     /// </summary>
     public void Load()
     {
-        AtomicFile.RemoveLeftover(FilePath);
-        if (!File.Exists(FilePath)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            SetAside(ex.Message);
-            return;
-        }
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException ex)
-        {
-            SetAside(ex.Message);
-            return;
-        }
+        var doc = AtomicFile.ReadJson(FilePath, SetAside);
+        if (doc == null) return;
         using (doc)
         {
             var root = doc.RootElement;

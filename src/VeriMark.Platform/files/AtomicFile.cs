@@ -33,6 +33,33 @@ public static partial class AtomicFile
         try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>
+    /// Opens the file as JSON for a reader that takes it value by value: a killed write's
+    /// leftover goes first; null when there is no file, or when it cannot be read or parsed, in
+    /// which case <paramref name="damaged"/> hears why (its owner sets the file aside). A UTF-8
+    /// byte order mark is allowed, as editors write one.
+    /// </summary>
+    public static System.Text.Json.JsonDocument? ReadJson(string path, Action<string> damaged)
+    {
+        RemoveLeftover(path);
+        if (!File.Exists(path)) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            damaged(ex.Message);
+            return null;
+        }
+        ReadOnlyMemory<byte> json = bytes;
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        try { return System.Text.Json.JsonDocument.Parse(json); }
+        catch (System.Text.Json.JsonException ex)
+        {
+            damaged(ex.Message);
+            return null;
+        }
+    }
+
     /// <summary>A free name beside <paramref name="path"/> for the file as it was, stamped with the time.</summary>
     public static string AsidePath(string path)
     {
