@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SDL;
 using static SDL.SDL3;
 
@@ -109,9 +110,12 @@ internal sealed unsafe class TurnedPicture
         return true;
     }
 
-    private static long FloorDiv(long a, long b) { long q = a / b; return (a % b != 0 && (a < 0) != (b < 0)) ? q - 1 : q; }
+    // One division each (the remainder from it), inlined: every drawn row of every quad takes four.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long FloorDiv(long a, long b) { long q = a / b; return (a - q * b != 0 && (a < 0) != (b < 0)) ? q - 1 : q; }
 
-    private static long CeilDiv(long a, long b) { long q = a / b; return (a % b != 0 && (a < 0) == (b < 0)) ? q + 1 : q; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long CeilDiv(long a, long b) { long q = a / b; return (a - q * b != 0 && (a < 0) == (b < 0)) ? q + 1 : q; }
 
     private static uint Step(float f) => (uint)Math.Clamp((int)MathF.Round(f * 256), 0, 256);
 
